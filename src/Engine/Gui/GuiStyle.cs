@@ -1,0 +1,6 @@
+using Bettascape.Engine.Mathematics;
+
+namespace Bettascape.Engine.Gui;
+
+/// <summary>How a label is drawn: font size in pixels, alignment in its rectangle, colour.</summary>
+public readonly record struct GuiStyle(int FontSize, TextAnchor Alignment, Color TextColor);

@@ -1,0 +1,9 @@
+namespace Bettascape.Engine.Logging;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}

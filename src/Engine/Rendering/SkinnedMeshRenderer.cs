@@ -1,0 +1,96 @@
+using System.Numerics;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Scene;
+
+namespace Bettascape.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh deformed by bone transforms. <see cref="Skin"/> computes the deformed surface
+/// (in this object's local space) at most once per frame; drawing and particle emission share it.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    private Vector3[] _positions = [];
+    private Vector3[] _normals = [];
+    private Matrix4x4[] _boneMatrices = [];
+    private long _skinnedFrame = -1;
+    private Bounds _skinnedBounds;
+
+    public Mesh? SharedMesh { get; set; }
+
+    /// <summary>Bone transforms, indexed as the mesh's bone weights and bind poses.</summary>
+    public Transform[] Bones { get; set; } = [];
+
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            Skin();
+            return _skinnedBounds;
+        }
+    }
+
+    /// <summary>The deformed vertex positions in local space (valid after <see cref="Skin"/>).</summary>
+    public ReadOnlySpan<Vector3> SkinnedPositions => _positions;
+
+    public ReadOnlySpan<Vector3> SkinnedNormals => _normals;
+
+    /// <summary>The frame of the last skinning; the renderer re-uploads when it changes.</summary>
+    public long SkinnedFrame => _skinnedFrame;
+
+    /// <summary>Deforms the mesh for this frame; does nothing if it already ran this frame.</summary>
+    public void Skin(bool force = false)
+    {
+        var mesh = SharedMesh;
+        if (mesh is null) return;
+        long frame = GameObject is null ? 0 : World.Time.FrameCount;
+        if (!force && frame == _skinnedFrame && _positions.Length == mesh.Vertices.Length) return;
+        _skinnedFrame = frame;
+
+        int n = mesh.Vertices.Length;
+        if (_positions.Length != n)
+        {
+            _positions = new Vector3[n];
+            _normals = new Vector3[n];
+        }
+        var weights = mesh.BoneWeights;
+        var bind = mesh.BindPoses;
+        if (weights is null || bind is null || Bones.Length == 0)
+        {
+            mesh.Vertices.AsSpan().CopyTo(_positions);
+            mesh.Normals.AsSpan(0, Math.Min(n, mesh.Normals.Length)).CopyTo(_normals);
+            _skinnedBounds = mesh.Bounds;
+            return;
+        }
+
+        if (_boneMatrices.Length != Bones.Length) _boneMatrices = new Matrix4x4[Bones.Length];
+        var worldToLocal = Transform.WorldToLocal;
+        for (int b = 0; b < Bones.Length; b++)
+            _boneMatrices[b] = bind[b] * Bones[b].LocalToWorld * worldToLocal;
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var verts = mesh.Vertices;
+        var norms = mesh.Normals;
+        bool hasNormals = norms.Length == n;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var w = ref weights[i];
+            var m = _boneMatrices[w.Bone0] * w.Weight0;
+            if (w.Weight1 > 0f) m += _boneMatrices[w.Bone1] * w.Weight1;
+            if (w.Weight2 > 0f) m += _boneMatrices[w.Bone2] * w.Weight2;
+            if (w.Weight3 > 0f) m += _boneMatrices[w.Bone3] * w.Weight3;
+            var p = Vector3.Transform(verts[i], m);
+            _positions[i] = p;
+            if (hasNormals)
+            {
+                var nn = Vector3.TransformNormal(norms[i], m);
+                float len = nn.Length();
+                _normals[i] = len > 1e-12f ? nn / len : Vector3.UnitY;
+            }
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        _skinnedBounds = n > 0 ? Bounds.FromMinMax(min, max) : default;
+    }
+}

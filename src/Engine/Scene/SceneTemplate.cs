@@ -1,0 +1,17 @@
+namespace Bettascape.Engine.Scene;
+
+/// <summary>A template that can be instantiated: a builder that makes a fresh subtree and returns its root.</summary>
+public sealed class SceneTemplate
+{
+    private readonly Func<World, GameObject> _build;
+
+    public SceneTemplate(string name, Func<World, GameObject> build)
+    {
+        Name = name;
+        _build = build ?? throw new ArgumentNullException(nameof(build));
+    }
+
+    public string Name { get; }
+
+    internal GameObject Build(World world) => _build(world);
+}

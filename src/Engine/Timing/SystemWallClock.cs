@@ -1,0 +1,9 @@
+namespace Bettascape.Engine.Timing;
+
+/// <summary>The machine's local time.</summary>
+public sealed class SystemWallClock : IWallClock
+{
+    public static readonly SystemWallClock Instance = new();
+
+    public DateTime Now => DateTime.Now;
+}

@@ -1,0 +1,398 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Gui;
+using Bettascape.Engine.Input;
+using Bettascape.Engine.Logging;
+using Bettascape.Engine.Particles;
+using Bettascape.Engine.Physics;
+using Bettascape.Engine.Rendering;
+using Bettascape.Engine.Scene;
+using Bettascape.Engine.Sensors;
+using Bettascape.Engine.Timing;
+
+namespace Bettascape.Engine;
+
+/// <summary>
+/// Owns the scene graph and steps frames. <see cref="Step"/> runs, in order: posted messages,
+/// pending creation steps, start steps, per-frame steps, late steps, physics, particles,
+/// end-of-frame destroys. Frame-loop thread only, except <see cref="PostMessage"/>.
+/// </summary>
+public sealed class World
+{
+    [Flags]
+    private enum Hooks
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
+        Gui = 4,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingCreate = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _guiUsers = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingRemove = new();
+    private readonly List<ParticleSystem> _particleSystems = new();
+    private readonly ConcurrentQueue<(string Target, string Method, string? Argument)> _messages = new();
+    private int _batchDepth;
+    private bool _running;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new Log();
+        Clock = options.Clock ?? SystemWallClock.Instance;
+        Display = options.Display ?? new DisplaySettings();
+        Random = new EngineRandom(options.Seed);
+    }
+
+    public Log Log { get; }
+    public IWallClock Clock { get; }
+    public DisplaySettings Display { get; }
+    public FrameTime Time { get; } = new();
+    public EngineRandom Random { get; }
+    public PointerInput Pointer { get; } = new();
+    public SensorHub Sensors { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
+    public GuiLayer Gui { get; } = new();
+
+    /// <summary>Every object not yet destroyed, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public int ObjectCount => _objects.Count;
+
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
+
+    /// <summary>Called once per step after the sensors are read and before per-frame steps (sensor providers).</summary>
+    public event Action<World, float>? BeforeUpdate;
+
+    /// <summary>The enabled camera tagged "MainCamera" on an active object, else any enabled camera, else null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? any = null;
+            foreach (var go in _objects)
+            {
+                if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+                var cam = go.GetComponent<Camera>();
+                if (cam is null || !cam.Enabled) continue;
+                if (go.Tag == Camera.MainCameraTag) return cam;
+                any ??= cam;
+            }
+            return any;
+        }
+    }
+
+    /// <summary>Makes a new, active object (under <paramref name="parent"/> if given).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var go = new GameObject(this, name);
+        _objects.Add(go);
+        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>
+    /// Builds <paramref name="template"/> at a world position and rotation. Every creation step
+    /// of the new subtree runs before this returns; start steps run at the next frame step.
+    /// </summary>
+    public GameObject Instantiate(SceneTemplate template, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        GameObject root;
+        _batchDepth++;
+        try
+        {
+            root = template.Build(this);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            _batchDepth--;
+        }
+        if (_running && _batchDepth == 0) FlushCreation();
+        return root;
+    }
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var go in _objects)
+            if (!go.IsDestroyed && go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    /// <summary>Every active object with this tag.</summary>
+    public void FindWithTag(string tag, List<GameObject> results)
+    {
+        foreach (var go in _objects)
+            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) results.Add(go);
+    }
+
+    /// <summary>Destroys the object and its descendants at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed || go.DestroyPending) return;
+        go.DestroyPending = true;
+        _pendingDestroy.Add(go);
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c is null || c.IsDestroyed) return;
+        _pendingRemove.Add(c);
+    }
+
+    /// <summary>Queues a by-name message for the named object, delivered at the start of the next step. Any thread.</summary>
+    public void PostMessage(string objectName, string method, string? argument)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentNullException.ThrowIfNull(method);
+        _messages.Enqueue((objectName, method, argument));
+    }
+
+    /// <summary>Advances one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (!float.IsFinite(deltaTime) || deltaTime < 0f)
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), $"{nameof(deltaTime)} must be finite and not negative, but is {deltaTime}.");
+        _running = true;
+        Time.Advance(deltaTime);
+        DeliverMessages();
+        FlushCreation();
+        RunStarts();
+        try { BeforeUpdate?.Invoke(this, Time.DeltaTime); }
+        catch (Exception ex) { Log.Error($"Sensor update failed: {ex.Message}", ex); }
+
+        RunHook(_updaters, Hooks.Update);
+        RunHook(_lateUpdaters, Hooks.LateUpdate);
+
+        try { Physics.Step(this, Time.DeltaTime); }
+        catch (Exception ex) { Log.Error($"Physics step failed: {ex.Message}", ex); }
+
+        for (int i = 0; i < _particleSystems.Count; i++)
+        {
+            var ps = _particleSystems[i];
+            try { ps.Simulate(Time.DeltaTime); }
+            catch (Exception ex) { LogHookError(ps, "Simulate", ex); }
+        }
+
+        ProcessDestroys();
+    }
+
+    /// <summary>The GUI pass: clears the labels and lets every component add its own.</summary>
+    public void RunGui()
+    {
+        Gui.Clear();
+        RunHook(_guiUsers, Hooks.Gui);
+    }
+
+    /// <summary>Runs pending creation steps now (the first step does this too).</summary>
+    public void FlushCreation()
+    {
+        if (_pendingCreate.Count == 0) return;
+        var batch = new List<Component>();
+        for (int i = 0; i < _pendingCreate.Count; i++)
+        {
+            var c = _pendingCreate[i];
+            if (c.IsDestroyed || c.Created || !c.GameObject.ActiveInHierarchy) continue;
+            batch.Add(c);
+        }
+        if (batch.Count == 0) return;
+        _pendingCreate.RemoveAll(c => c.Created || c.IsDestroyed || batch.Contains(c));
+        foreach (var c in batch) c.Created = true;
+        foreach (var c in batch) Invoke(c, static x => x.OnCreate(), "OnCreate");
+        foreach (var c in batch) RefreshEnabledState(c);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        var hooks = HookCache.GetOrAdd(c.GetType(), FindHooks);
+        if ((hooks & Hooks.Update) != 0) _updaters.Add(c);
+        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((hooks & Hooks.Gui) != 0) _guiUsers.Add(c);
+        _pendingCreate.Add(c);
+        if (_running && _batchDepth == 0) FlushCreation();
+    }
+
+    internal void RefreshActiveState(GameObject go)
+    {
+        bool anyPending = false;
+        Walk(go.Transform, c =>
+        {
+            if (!c.Created) anyPending = true;
+            else RefreshEnabledState(c);
+        });
+        if (anyPending && _running && _batchDepth == 0) FlushCreation();
+    }
+
+    internal void RefreshEnabledState(Component c)
+    {
+        if (!c.Created || c.Removed) return;
+        bool on = c.IsActiveAndEnabled;
+        if (on && !c.EnabledHookFired)
+        {
+            c.EnabledHookFired = true;
+            Invoke(c, static x => x.OnEnabled(), "OnEnabled");
+        }
+        else if (!on && c.EnabledHookFired)
+        {
+            c.EnabledHookFired = false;
+            Invoke(c, static x => x.OnDisabled(), "OnDisabled");
+        }
+    }
+
+    internal void RegisterParticleSystem(ParticleSystem ps)
+    {
+        if (!_particleSystems.Contains(ps)) _particleSystems.Add(ps);
+    }
+
+    internal void UnregisterParticleSystem(ParticleSystem ps) => _particleSystems.Remove(ps);
+
+    private void DeliverMessages()
+    {
+        while (_messages.TryDequeue(out var m))
+        {
+            try
+            {
+                var target = Find(m.Target) ?? throw new InvalidOperationException($"No active object named '{m.Target}' for message '{m.Method}'.");
+                target.SendMessage(m.Method, m.Argument);
+            }
+            catch (Exception ex)
+            {
+                var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
+                Log.Error($"Message '{m.Method}' to '{m.Target}' failed: {inner.Message}", inner);
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Index loop: a start step may add components; they start in this same pass.
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Invoke(c, static x => x.OnStart(), "OnStart");
+        }
+    }
+
+    private void RunHook(List<Component> list, Hooks hook)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case Hooks.Update: c.OnUpdate(); break;
+                    case Hooks.LateUpdate: c.OnLateUpdate(); break;
+                    case Hooks.Gui: c.OnGui(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                LogHookError(c, hook switch { Hooks.Update => "OnUpdate", Hooks.LateUpdate => "OnLateUpdate", _ => "OnGui" }, ex);
+            }
+        }
+    }
+
+    private void Invoke(Component c, Action<Component> hook, string name)
+    {
+        try { hook(c); }
+        catch (Exception ex) { LogHookError(c, name, ex); }
+    }
+
+    private void LogHookError(Component c, string hook, Exception ex) =>
+        Log.Error($"{c.GameObject?.Name ?? "?"}/{c.GetType().Name}.{hook}: {ex.GetType().Name}: {ex.Message}", ex);
+
+    private void ProcessDestroys()
+    {
+        if (_pendingRemove.Count > 0)
+        {
+            foreach (var c in _pendingRemove)
+            {
+                if (c.Removed) continue;
+                if (c.EnabledHookFired)
+                {
+                    c.EnabledHookFired = false;
+                    Invoke(c, static x => x.OnDisabled(), "OnDisabled");
+                }
+                if (c.Created) Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+                c.Removed = true;
+                c.GameObject.RemoveComponentNow(c);
+            }
+            _pendingRemove.Clear();
+        }
+        if (_pendingDestroy.Count == 0) return;
+        var doomed = new List<GameObject>();
+        foreach (var go in _pendingDestroy) CollectSubtree(go.Transform, doomed);
+        _pendingDestroy.Clear();
+        foreach (var go in doomed)
+        {
+            foreach (var c in go.Components)
+            {
+                if (c.EnabledHookFired)
+                {
+                    c.EnabledHookFired = false;
+                    Invoke(c, static x => x.OnDisabled(), "OnDisabled");
+                }
+                if (c.Created) Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+            }
+        }
+        foreach (var go in doomed)
+        {
+            go.MarkDestroyed();
+            foreach (var c in go.Components) c.Removed = true;
+        }
+        foreach (var go in doomed) if (go.Transform.Parent is { IsDestroyed: false }) go.Transform.DetachFromParentForDestroy();
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _components.RemoveAll(static c => c.Removed);
+        _updaters.RemoveAll(static c => c.Removed);
+        _lateUpdaters.RemoveAll(static c => c.Removed);
+        _guiUsers.RemoveAll(static c => c.Removed);
+        _pendingCreate.RemoveAll(static c => c.Removed);
+        _particleSystems.RemoveAll(static p => p.Removed);
+    }
+
+    private static void CollectSubtree(Transform t, List<GameObject> into)
+    {
+        if (!into.Contains(t.GameObject)) into.Add(t.GameObject);
+        foreach (var c in t.Children) CollectSubtree(c, into);
+    }
+
+    private static void Walk(Transform t, Action<Component> action)
+    {
+        foreach (var c in t.GameObject.Components) action(c);
+        foreach (var child in t.Children) Walk(child, action);
+    }
+
+    private static Hooks FindHooks(Type type)
+    {
+        var h = Hooks.None;
+        if (Overrides(type, nameof(Component.OnUpdate))) h |= Hooks.Update;
+        if (Overrides(type, nameof(Component.OnLateUpdate))) h |= Hooks.LateUpdate;
+        if (Overrides(type, nameof(Component.OnGui))) h |= Hooks.Gui;
+        return h;
+    }
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.DeclaringType != typeof(Component);
+}

@@ -1,0 +1,14 @@
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Logging;
+using Bettascape.Engine.Timing;
+
+namespace Bettascape.Engine;
+
+/// <summary>What a world is made with; every part can be scripted for tests.</summary>
+public sealed class WorldOptions
+{
+    public Log? Log { get; init; }
+    public IWallClock? Clock { get; init; }
+    public DisplaySettings? Display { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Bettascape.Engine.Scene;
+
+namespace Bettascape.Wallpaper.behaviours;
+
+/// <summary>The idle sway: two angles oscillating with time, read by the motion camera.</summary>
+public sealed class RotateSinCos : Component
+{
+    public static RotateSinCos? ins;
+    public static float speed = 2f;
+    public static float multiply = 5f;
+    public static Vector3 rot;
+
+    protected override void OnCreate() => ins = this;
+
+    /// <summary>Sway amplitude in degrees from the camera power level 0..4; other levels are ignored.</summary>
+    public void SetSpeedCamera(int p)
+    {
+        switch (p)
+        {
+            case 0: multiply = 3f; break;
+            case 1: multiply = 4f; break;
+            case 2: multiply = 5f; break;
+            case 3: multiply = 7f; break;
+            case 4: multiply = 9f; break;
+        }
+    }
+}
