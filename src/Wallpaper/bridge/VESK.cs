@@ -1,28 +1,168 @@
+using System.Text;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Interop;
+using Bettascape.Engine.Logging;
 using Bettascape.Engine.Scene;
 
 namespace Bettascape.Wallpaper.bridge;
 
-// Placeholder surface so the settings and scene code can compile against the bridge;
-// the bridge work replaces every body.
-public sealed class VESK : Component
+/// <summary>
+/// The one gateway to the host plugin: connection, display defaults, resolution matching, the
+/// typed preference store, the main-thread queue, the host's events and services, and the ads.
+/// All state is class-level. The component's creation step captures its world's display
+/// settings and log for the static operations (tests may inject them with <c>UseEngine</c>).
+/// </summary>
+public sealed partial class VESK : Component
 {
-    public static void setVESKListener(VESKListener listener) => throw new NotImplementedException();
-    public static void runInUpdate(Action action) => throw new NotImplementedException();
-    public static void setFPS(int fps) => throw new NotImplementedException();
-    public static void setResolutionScale(float resolutionScale) => throw new NotImplementedException();
+    internal const string VeskInterfaceClass = "com.corvane.android.tessplugin.vesk.VeskInterface";
+    internal const string VeskCallbackInterface = "com.corvane.android.tessplugin.vesk.VeskInterface$VeskCallback";
+    internal const string AdMobInterfaceClass = "com.corvane.android.tessplugin.vesk.admob.VeskAdMobInterface";
+    internal const string AdMobCallbackInterface = "com.corvane.android.tessplugin.vesk.admob.VeskAdMobInterface$VeskAdMobCallback";
+    internal const string DisabledWarning = "Not running on Android: VESK will be disabled !";
 
-    public static void setPrefInt(string key, int value) => throw new NotImplementedException();
-    public static int getPrefInt(string key, int defaultValue = 0) => throw new NotImplementedException();
-    public static void setPrefFloat(string key, float value) => throw new NotImplementedException();
-    public static float getPrefFloat(string key, float defaultValue = 0f) => throw new NotImplementedException();
-    public static void setPrefString(string key, string? value) => throw new NotImplementedException();
-    public static string? getPrefString(string key, string? defaultValue = "") => throw new NotImplementedException();
-    public static void setPrefBool(string key, bool value) => throw new NotImplementedException();
-    public static bool getPrefBool(string key, bool defaultValue = false) => throw new NotImplementedException();
+    private static volatile float mResolutionScale = 1f;
+    private static volatile int mWidth;
+    private static volatile int mHeight;
+    private static readonly StringBuilder builder = new();
+    private static volatile HostClass? sVeskInterface;
+    private static volatile HostClass? sVeskAdmobInterface;
+    private static volatile VESKListener? sVESKListener;
+    private static volatile AdMobListener? sAdMobListener;
+    private static readonly object syncLock = new();
+    private static readonly MainThreadQueue queue = new();
 
-    public static void setPreferenceName(string? name, string?[]? excludeKeys) => throw new NotImplementedException();
-    public static void setPreferenceLayoutName(string? name) => throw new NotImplementedException();
-    public static void setPreferenceKeysActivation(string? enabledKeys, string? disabledKeys) => throw new NotImplementedException();
-    public static void setResetButtonEnabled(bool enabled) => throw new NotImplementedException();
-    public static void showToast(string? label) => throw new NotImplementedException();
+    // The engine parts the static operations act on; captured from the world at creation.
+    private static volatile DisplaySettings? sDisplay;
+    private static volatile Log? sLog;
+    private static readonly Lazy<Log> FallbackLog = new(() =>
+    {
+        var log = new Log();
+        log.AddSink(new StandardErrorSink());
+        return log;
+    });
+
+    private static Log log => sLog ?? FallbackLog.Value;
+
+    protected override void OnCreate()
+    {
+        sDisplay = World.Display;
+        sLog = World.Log;
+        if (sVeskInterface == null) init();
+    }
+
+    protected override void OnUpdate()
+    {
+        matchResolution();
+        drain();
+    }
+
+    /// <summary>Registers the receiver of host events and tells the host that events may flow.</summary>
+    public static void setVESKListener(VESKListener listener)
+    {
+        if (sVeskInterface == null) init();
+        sVESKListener = listener;
+        var host = sVeskInterface;
+        if (HostRegistry.IsRunningOnHost && host != null) host.CallStatic("setReady");
+    }
+
+    /// <summary>Queues an action for the next frame step; any thread.</summary>
+    public static void runInUpdate(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (syncLock) queue.Enqueue(action);
+    }
+
+    /// <summary>Turns vertical sync off and aims the frame loop at <paramref name="fps"/> frames per second.</summary>
+    public static void setFPS(int fps)
+    {
+        var display = sDisplay;
+        if (display == null) return;
+        display.VSyncCount = 0;
+        display.TargetFrameRate = fps;
+    }
+
+    /// <summary>Sets the factor from surface size to render resolution; applied at the next frame step or size report.</summary>
+    public static void setResolutionScale(float resolutionScale)
+    {
+        if (!float.IsFinite(resolutionScale) || resolutionScale <= 0f)
+            throw new ArgumentOutOfRangeException(nameof(resolutionScale), $"{nameof(resolutionScale)} must be finite and above 0, but is {resolutionScale}.");
+        mResolutionScale = resolutionScale;
+    }
+
+    private static void init()
+    {
+        var display = sDisplay;
+        if (display != null)
+        {
+            display.Orientation = ScreenOrientation.AutoRotation;
+            display.VSyncCount = 0;
+            display.TargetFrameRate = 60;
+        }
+        mResolutionScale = 1f;
+        if (HostRegistry.IsRunningOnHost)
+        {
+            var host = new HostClass(VeskInterfaceClass);
+            sVeskInterface = host;
+            host.CallStatic("setVeskCallback", new VeskCallback());
+        }
+        else
+        {
+            log.Warning(DisabledWarning);
+        }
+    }
+
+    private static void matchResolution()
+    {
+        int width = mWidth;
+        int height = mHeight;
+        var display = sDisplay;
+        if (width <= 0 || height <= 0 || display == null) return;
+        float scale = mResolutionScale;
+        int w = (int)(width * scale);
+        int h = (int)(height * scale);
+        // A scale too small for this surface gives no pixels; keep the resolution we have.
+        if (w <= 0 || h <= 0) return;
+        var current = display.Resolution;
+        if (current.Width != w || current.Height != h) display.SetResolution(w, h, fullScreen: true);
+    }
+
+    private static void drain()
+    {
+        lock (syncLock)
+            queue.Drain(static ex => log.Error($"A queued action failed and was dropped: {ex.GetType().Name}: {ex.Message}", ex));
+    }
+
+    /// <summary>Points the static operations at these display settings and log, as the component's creation does.</summary>
+    internal static void UseEngine(DisplaySettings? display, Log? engineLog)
+    {
+        sDisplay = display;
+        sLog = engineLog;
+    }
+
+    internal static int QueuedActionCount
+    {
+        get { lock (syncLock) return queue.Count; }
+    }
+
+    internal static (int Width, int Height) ReportedSize => (mWidth, mHeight);
+
+    internal static float ResolutionScale => mResolutionScale;
+
+    internal static string EncodeBuffer => builder.ToString();
+
+    /// <summary>Puts every class-level field back to its first value (tests).</summary>
+    internal static void ResetForTests()
+    {
+        lock (syncLock) queue.Clear();
+        mResolutionScale = 1f;
+        mWidth = 0;
+        mHeight = 0;
+        builder.Clear();
+        sVeskInterface = null;
+        sVeskAdmobInterface = null;
+        sVESKListener = null;
+        sAdMobListener = null;
+        sDisplay = null;
+        sLog = null;
+    }
 }

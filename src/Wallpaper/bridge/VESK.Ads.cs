@@ -1,0 +1,48 @@
+using Bettascape.Engine.Interop;
+
+namespace Bettascape.Wallpaper.bridge;
+
+public sealed partial class VESK
+{
+    /// <summary>Registers the ads listener, initialises the host's ads and loads the given ad units.</summary>
+    public static void adMobInitialize(AdMobListener adMobListener, string? interstitialAdUnitId, string? rewardedVideoAdUnitId)
+    {
+        if (sVeskAdmobInterface == null) init();
+        // Stored before any ads call, so it stays registered when a later step fails.
+        sAdMobListener = adMobListener;
+        var ads = adMob();
+        if (ads == null) return;
+        ads.CallStatic("adMobInitialize", Array.Empty<object?>());
+        if (interstitialAdUnitId != null) ads.CallStatic("adMobLoadInterstitialAd", new object?[] { interstitialAdUnitId });
+        if (rewardedVideoAdUnitId != null) ads.CallStatic("adMobLoadRewardedVideoAd", new object?[] { rewardedVideoAdUnitId });
+    }
+
+    /// <summary>Shows the loaded interstitial ad.</summary>
+    public static void adMobShowInterstitial()
+    {
+        if (sVeskAdmobInterface == null) init();
+        adMob()?.CallStatic("adMobShowInterstitial", Array.Empty<object?>());
+    }
+
+    /// <summary>Shows the loaded rewarded video ad.</summary>
+    public static void adMobShowRewardedVideo()
+    {
+        if (sVeskAdmobInterface == null) init();
+        adMob()?.CallStatic("adMobShowRewardedVideo", Array.Empty<object?>());
+    }
+
+    /// <summary>
+    /// The host's ads class, connected on first use: its handle, then a fresh ads proxy handed over
+    /// with "setVeskAdMobCallback". Null off the host. If the hand-over fails the handle stays set.
+    /// </summary>
+    private static HostClass? adMob()
+    {
+        var ads = sVeskAdmobInterface;
+        if (ads != null) return ads;
+        if (!HostRegistry.IsRunningOnHost) return null;
+        ads = new HostClass(AdMobInterfaceClass);
+        sVeskAdmobInterface = ads;
+        ads.CallStatic("setVeskAdMobCallback", new VeskAdMobCallback());
+        return ads;
+    }
+}

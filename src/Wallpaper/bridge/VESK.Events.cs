@@ -1,0 +1,46 @@
+using Bettascape.Engine.Scene;
+
+namespace Bettascape.Wallpaper.bridge;
+
+public sealed partial class VESK
+{
+    private static readonly (string Text, State State)[] StateTexts =
+    [
+        ("invisible", State.INVISIBLE),
+        ("activity", State.ACTIVITY),
+        ("preview", State.PREVIEW),
+        ("wallpaper", State.WALLPAPER),
+        ("preferences", State.PREFERENCES),
+    ];
+
+    /// <summary>The host's scroll position, sent by name to this component's object as decimal text.</summary>
+    [MessageEntry]
+    private void onScrollChanged(string data)
+    {
+        var listener = sVESKListener;
+        if (listener == null) return;
+        listener.onScrollChanged(parseFloat(data));
+    }
+
+    private static State toState(string? text)
+    {
+        foreach (var (t, s) in StateTexts)
+            if (string.Equals(t, text, StringComparison.Ordinal)) return s;
+        throw new ArgumentException("Unknown state: " + text);
+    }
+
+    private static void hostStateChanged(string? text)
+    {
+        var listener = sVESKListener;
+        if (listener == null) return;
+        listener.onStateChanged(toState(text));
+    }
+
+    private static void hostSizeChanged(int width, int height)
+    {
+        mWidth = width;
+        mHeight = height;
+        matchResolution();
+        sVESKListener?.onSizeChanged(mWidth, mHeight);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Globalization;
+using Bettascape.Wallpaper.bridge;
+using Xunit;
+
+namespace Bettascape.Tests.Wallpaper.bridge;
+
+[Collection("Wallpaper statics")]
+public sealed class VeskConversionTests
+{
+    public static TheoryData<string?[]?, string?> Encodings => new()
+    {
+        { null, null },
+        { new string?[0], "0:" },
+        { new string?[] { "a", "bc", "" }, "3:1:2:0:abc" },
+        { new string?[] { "ab", "c" }, "2:2:1:abc" },
+        { new string?[] { "Reset_pref" }, "Reset_pref" },
+        { new string?[] { "a:b" }, "a:b" },
+        { new string?[] { null }, null },
+        { new string?[] { "a", null }, "2:1:4:anull" },
+        { new string?[] { "\U0001F41F", "é" }, "2:2:1:\U0001F41Fé" },
+        { new string?[] { "0123456789", "x" }, "2:10:1:0123456789x" },
+    };
+
+    [Theory, MemberData(nameof(Encodings))]
+    public void encode_writes_the_counted_string_list(string?[]? list, string? expected) => Assert.Equal(expected, VESK.encode(list));
+
+    [Fact]
+    public void encode_reuses_its_builder_and_starts_clean_each_time()
+    {
+        Assert.Equal("2:1:1:ab", VESK.encode(["a", "b"]));
+        Assert.Equal("2:1:1:cd", VESK.encode(["c", "d"]));
+        Assert.Equal("0:", VESK.encode([]));
+    }
+
+    public static TheoryData<string?, string[]?> Decodings => new()
+    {
+        { null, null },
+        { "0:", new string[0] },
+        { "plain", new[] { "plain" } },
+        { "", new[] { "" } },
+        { "2:2:1:abcXYZ", new[] { "ab", "c" } },
+        { "2:1:4:anull", new[] { "a", "null" } },
+        { "3:1:2:0:abc", new[] { "a", "bc", "" } },
+        { "2:2:1:a:b", new[] { "a:", "b" } },
+        { " 2 : 1 :1:ab", new[] { "a", "b" } },
+        { "2:2:1:\U0001F41Fé", new[] { "\U0001F41F", "é" } },
+    };
+
+    [Theory, MemberData(nameof(Decodings))]
+    public void decode_reads_the_counted_string_list(string? text, string[]? expected) => Assert.Equal(expected, VESK.decode(text));
+
+    public static TheoryData<string[]> RoundTrips => new()
+    {
+        new[] { "x", "", "yz" },
+        new[] { "a:1:", "2:", ":" },
+        new string[0],
+    };
+
+    [Theory, MemberData(nameof(RoundTrips))]
+    public void decode_inverts_encode_for_lists_other_than_one(string[] list) => Assert.Equal(list, VESK.decode(VESK.encode(list)));
+
+    [Fact]
+    public void A_one_element_list_with_a_colon_does_not_come_back_as_itself()
+    {
+        Assert.Equal("key:x", VESK.encode(["key:x"]));
+        Assert.Throws<FormatException>(() => VESK.decode("key:x"));
+        Assert.Equal("1:5:abcde", VESK.encode(["1:5:abcde"]));
+        Assert.Equal(new[] { "abcde" }, VESK.decode("1:5:abcde"));
+    }
+
+    [Theory]
+    [InlineData("x:1:a")]
+    [InlineData("1:x:a")]
+    [InlineData("1::a")]
+    [InlineData("1.5:1:a")]
+    [InlineData("99999999999:1:a")]
+    public void decode_of_a_count_or_length_that_is_no_decimal_number_is_a_format_error(string text)
+    {
+        var ex = Record.Exception(() => VESK.decode(text));
+        Assert.True(ex is FormatException or OverflowException, $"got {ex?.GetType().Name ?? "nothing"}");
+    }
+
+    [Theory]
+    [InlineData("-1:")]
+    [InlineData("3:1:1:ab")]
+    [InlineData("2:1:")]
+    [InlineData("2:5:1:abc")]
+    [InlineData("1:-1:abc")]
+    [InlineData("2000000000:")]
+    public void decode_of_a_negative_count_missing_lengths_or_lengths_past_the_end_is_a_range_error(string text) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => VESK.decode(text));
+
+    [Theory]
+    [InlineData(unchecked((int)0xFF00B5FF), 0f, 181f / 255f, 1f, 1f)]
+    [InlineData(0x00FFFFFF, 1f, 1f, 1f, 0f)]
+    [InlineData(unchecked((int)0x80102030), 16f / 255f, 32f / 255f, 48f / 255f, 128f / 255f)]
+    [InlineData(0, 0f, 0f, 0f, 0f)]
+    [InlineData(-1, 1f, 1f, 1f, 1f)]
+    public void argbToColor_splits_the_bytes_alpha_red_green_blue(int argb, float r, float g, float b, float a)
+    {
+        var c = VESK.argbToColor(argb);
+        Assert.Equal((r, g, b, a), (c.R, c.G, c.B, c.A));
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("42", 42)]
+    [InlineData("-17", -17)]
+    [InlineData("+5", 5)]
+    [InlineData("  12 ", 12)]
+    [InlineData("007", 7)]
+    [InlineData("2147483647", int.MaxValue)]
+    [InlineData("-2147483648", int.MinValue)]
+    public void parseInt_reads_decimal_integers(string text, int expected) => Assert.Equal(expected, VESK.ParseIntForTests(text));
+
+    [Theory]
+    [InlineData("0", 0f)]
+    [InlineData("1.5", 1.5f)]
+    [InlineData("0.25", 0.25f)]
+    [InlineData("-3", -3f)]
+    [InlineData(" 2.5e2 ", 250f)]
+    [InlineData("1,000.5", 1000.5f)]
+    [InlineData("1,5", 15f)]
+    [InlineData(".5", 0.5f)]
+    public void parseFloat_reads_the_invariant_form(string text, float expected) => Assert.Equal(expected, VESK.ParseFloatForTests(text));
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    [InlineData("ar-SA")]
+    public void The_parsers_ignore_the_language_of_the_machine(string culture)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            Assert.Equal(1.5f, VESK.ParseFloatForTests("1.5"));
+            Assert.Equal(15f, VESK.ParseFloatForTests("1,5"));
+            Assert.Equal(-12, VESK.ParseIntForTests("-12"));
+            Assert.Equal("2:10:1:0123456789x", VESK.encode(["0123456789", "x"]));
+            Assert.Equal(new[] { "0123456789", "x" }, VESK.decode("2:10:1:0123456789x"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("1.5")]
+    [InlineData("0x10")]
+    [InlineData("1 2")]
+    public void parseInt_of_text_that_is_no_integer_is_a_format_error(string text) =>
+        Assert.Throws<FormatException>(() => VESK.ParseIntForTests(text));
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("1.5.5")]
+    public void parseFloat_of_text_that_is_no_number_is_a_format_error(string text) =>
+        Assert.Throws<FormatException>(() => VESK.ParseFloatForTests(text));
+
+    [Fact]
+    public void The_parsers_refuse_a_missing_text_with_an_argument_error()
+    {
+        Assert.Throws<ArgumentNullException>(() => VESK.ParseIntForTests(null!));
+        Assert.Throws<ArgumentNullException>(() => VESK.ParseFloatForTests(null!));
+    }
+}
