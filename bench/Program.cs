@@ -1,6 +1,35 @@
+using Bettascape.Bench.Drawn;
+using Bettascape.Bench.Floor;
+
 namespace Bettascape.Bench;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
+    [
+        ("floor", "a window that only clears and presents (--fps N --seconds S --size WxH)", FloorProgram.Run),
+        ("drawn", "CPU per drawn frame: wallpaper vs floor vs atlantis, A B A B, under X", DrawnBenchmark.Run),
+    ];
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            PrintHelp();
+            return args.Length == 0 ? 2 : 0;
+        }
+        foreach (var (name, _, run) in Commands)
+        {
+            if (name == args[0]) return run(args[1..]);
+        }
+        Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
+        PrintHelp();
+        return 2;
+    }
+
+    private static void PrintHelp()
+    {
+        Console.WriteLine("usage: dotnet run -c Release --project bench -- <benchmark> [options]");
+        foreach (var (name, help, _) in Commands) Console.WriteLine($"  {name,-10} {help}");
+    }
 }

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Bettascape.Bench.Harness;
+
+namespace Bettascape.Bench.Drawn;
+
+/// <summary>
+/// CPU per presented frame of whole programs under X: the wallpaper in its settings, the floor,
+/// and XScreenSaver's atlantis, run in turns (A B C A B C ...) so drift hits all alike; medians.
+/// </summary>
+internal static class DrawnBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var o = new Options(args);
+        var rounds = o.Int("rounds", 3);
+        var seconds = o.Double("seconds", 5);
+        var warmup = o.Double("warmup", 2);
+        var (w, h) = o.Size("size", (1280, 720));
+        var all = Subjects(w, h);
+        var chosen = o.Text("subjects", string.Join(',', all.Keys)).Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
+        {
+            Console.Error.WriteLine("drawn: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 2;
+        }
+
+        Console.WriteLine($"drawn frame, {w}x{h}, {rounds} rounds of {seconds} s after {warmup} s warm-up; {Machine.Describe()}");
+        var results = chosen.ToDictionary(n => n, _ => new List<ProcessMeasurement>());
+        for (var r = 0; r < rounds; r++)
+        {
+            foreach (var name in chosen)
+            {
+                if (!all.TryGetValue(name, out var subject))
+                {
+                    Console.Error.WriteLine($"drawn: unknown subject '{name}' (known: {string.Join(", ", all.Keys)})");
+                    return 2;
+                }
+                var m = ProcessRunner.Measure(subject, warmup, seconds);
+                results[name].Add(m);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  round {r + 1} {name,-18} {m.Fps,6:F1} fps  {m.CpuPerSecond * 100,6:F1} % core  {m.CpuMsPerFrame,7:F3} ms/frame  X {m.ServerMsPerFrame,6:F3} ms/frame"));
+            }
+        }
+
+        double Med(string n, Func<ProcessMeasurement, double> f) => Stats.Median(results[n].Select(f).ToList());
+        double? PerFrame(string n) => results.ContainsKey(n) ? Med(n, m => m.CpuMsPerFrame) : null;
+        var floor = PerFrame("floor");
+        var atlantis = PerFrame("atlantis");
+        var table = new Table("subject", "fps", "CPU % of a core", "CPU ms/frame", "X server ms/frame", "x floor", "x atlantis", "peak RSS MiB");
+        foreach (var n in chosen)
+        {
+            var perFrame = Med(n, m => m.CpuMsPerFrame);
+            var baseline = n.EndsWith("30fps", StringComparison.Ordinal) && PerFrame("floor-30fps") is { } f30 ? f30 : floor;
+            table.Add(
+                n,
+                F(Med(n, m => m.Fps), 1),
+                F(Med(n, m => m.CpuPerSecond * 100), 1),
+                F(perFrame, 3),
+                F(Med(n, m => m.ServerMsPerFrame), 3),
+                baseline is { } b ? F(perFrame / b, 2) : "-",
+                atlantis is { } a ? F(perFrame / a, 2) : "-",
+                F(Med(n, m => m.PeakRssMiB), 0));
+        }
+        Console.WriteLine();
+        table.Print();
+        return 0;
+    }
+
+    private static string F(double v, int digits) => double.IsNaN(v) ? "-" : v.ToString("F" + digits, CultureInfo.InvariantCulture);
+
+    private static Dictionary<string, Subject> Subjects(int w, int h)
+    {
+        var (self, prefix) = BenchPaths.Self();
+        var size = $"{w}x{h}";
+        Subject Floor(string name, int fps) => new(name, self, [.. prefix, "floor", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--size", size]);
+        return new Dictionary<string, Subject>(StringComparer.Ordinal)
+        {
+            ["floor"] = Floor("floor", 60),
+            ["floor-30fps"] = Floor("floor-30fps", 30),
+            // atlantis sleeps -delay microseconds after each frame; 16666 asks for about 60 fps.
+            ["atlantis"] = new("atlantis", BenchPaths.Atlantis, ["-window", "-fps", "-geometry", size, "-delay", "16666"]),
+        };
+    }
+}

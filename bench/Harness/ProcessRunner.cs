@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bettascape.Bench.Harness;
+
+/// <summary>
+/// Starts a subject with the frame counter preloaded, lets it settle, then measures CPU time
+/// (from /proc/PID/stat) and presented frames over a fixed wall time, and stops it.
+/// </summary>
+internal static class ProcessRunner
+{
+    public static ProcessMeasurement Measure(Subject subject, double warmupSeconds, double seconds, bool countFrames = true)
+    {
+        subject.Prepare?.Invoke();
+        var framesFile = Path.Combine(Path.GetTempPath(), $"bettascape-frames-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var psi = new ProcessStartInfo(subject.File)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in subject.Arguments) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in subject.Environment) psi.Environment[k] = v;
+        if (countFrames)
+        {
+            psi.Environment["LD_PRELOAD"] = BenchPaths.SwapCounter();
+            psi.Environment["BENCH_FRAMES_FILE"] = framesFile;
+        }
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{subject.Name} did not start");
+        // Drain output so a chatty program never blocks on a full pipe.
+        var stderr = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var server = XServer.Find();
+        try
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(warmupSeconds));
+            if (p.HasExited) throw new InvalidOperationException($"{subject.Name} exited early ({p.ExitCode}): {stderr}");
+            var clock = Stopwatch.StartNew();
+            var cpu0 = ProcStat.CpuSeconds(p.Id);
+            var srv0 = server is { } s0 ? ProcStat.CpuSeconds(s0) : 0;
+            var frames0 = ReadFrames(framesFile);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            var cpu1 = ProcStat.CpuSeconds(p.Id);
+            var srv1 = server is { } s1 ? ProcStat.CpuSeconds(s1) : 0;
+            var frames1 = ReadFrames(framesFile);
+            var wall = clock.Elapsed.TotalSeconds;
+            var rss = ProcStat.PeakRssMiB(p.Id);
+            return new ProcessMeasurement(wall, cpu1 - cpu0, srv1 - srv0, frames1 - frames0, rss);
+        }
+        finally
+        {
+            Stop(p);
+            try { File.Delete(framesFile); } catch (IOException) { }
+        }
+    }
+
+    public static void Stop(Process p)
+    {
+        if (p.HasExited) return;
+        try
+        {
+            // SIGTERM first, so the program closes its window cleanly; then kill.
+            using (var term = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])) term?.WaitForExit();
+            if (!p.WaitForExit(3000)) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private static long ReadFrames(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            Span<byte> b = stackalloc byte[8];
+            return f.Read(b) == 8 ? BitConverter.ToInt64(b) : 0;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+    }
+}

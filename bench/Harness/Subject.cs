@@ -1,0 +1,10 @@
+namespace Bettascape.Bench.Harness;
+
+/// <summary>A program measured as a whole process: what to start and how.</summary>
+internal sealed record Subject(string Name, string File, IReadOnlyList<string> Arguments)
+{
+    public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Runs before each start (for example, writing the preference file it reads).</summary>
+    public Action? Prepare { get; init; }
+}

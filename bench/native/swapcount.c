@@ -1,0 +1,73 @@
+/* Counts presented frames of any GL program: LD_PRELOAD this library and set
+ * BENCH_FRAMES_FILE; the count lives in the first 8 bytes of that file (shared mapping),
+ * so the harness reads it at any moment without disturbing the program.
+ * glXSwapBuffers and eglSwapBuffers are caught both when linked directly (atlantis uses EGL)
+ * and when looked up with dlsym (GLFW inside raylib opens libGL itself). */
+#define _GNU_SOURCE
+#include <dlfcn.h>
+#include <fcntl.h>
+#include <stdint.h>
+#include <stdlib.h>
+#include <string.h>
+#include <sys/mman.h>
+#include <unistd.h>
+
+typedef void (*swap_fn)(void *, unsigned long);
+typedef unsigned int (*eglswap_fn)(void *, void *);
+typedef void *(*dlsym_fn)(void *, const char *);
+
+static volatile uint64_t *counter;
+static swap_fn real_swap;
+static eglswap_fn real_eglswap;
+static dlsym_fn real_dlsym;
+
+static void ensure_counter(void)
+{
+    if (counter) return;
+    const char *path = getenv("BENCH_FRAMES_FILE");
+    if (!path) return;
+    int fd = open(path, O_RDWR | O_CREAT, 0644);
+    if (fd < 0) return;
+    if (ftruncate(fd, 4096) != 0) { close(fd); return; }
+    void *p = mmap(NULL, 4096, PROT_READ | PROT_WRITE, MAP_SHARED, fd, 0);
+    close(fd);
+    if (p != MAP_FAILED) counter = (volatile uint64_t *)p;
+}
+
+static void *lookup_real(void *handle, const char *name)
+{
+    if (!real_dlsym) real_dlsym = (dlsym_fn)dlvsym(RTLD_NEXT, "dlsym", "GLIBC_2.34");
+    if (!real_dlsym) real_dlsym = (dlsym_fn)dlvsym(RTLD_NEXT, "dlsym", "GLIBC_2.2.5");
+    return real_dlsym(handle, name);
+}
+
+void glXSwapBuffers(void *dpy, unsigned long drawable)
+{
+    if (!real_swap) real_swap = (swap_fn)lookup_real(RTLD_NEXT, "glXSwapBuffers");
+    ensure_counter();
+    if (real_swap) real_swap(dpy, drawable);
+    if (counter) __atomic_add_fetch(counter, 1, __ATOMIC_RELAXED);
+}
+
+unsigned int eglSwapBuffers(void *dpy, void *surface)
+{
+    if (!real_eglswap) real_eglswap = (eglswap_fn)lookup_real(RTLD_NEXT, "eglSwapBuffers");
+    ensure_counter();
+    unsigned int ok = real_eglswap ? real_eglswap(dpy, surface) : 0;
+    if (counter) __atomic_add_fetch(counter, 1, __ATOMIC_RELAXED);
+    return ok;
+}
+
+void *dlsym(void *handle, const char *name)
+{
+    void *sym = lookup_real(handle, name);
+    if (sym && strcmp(name, "eglSwapBuffers") == 0) {
+        if (!real_eglswap) real_eglswap = (eglswap_fn)sym;
+        return (void *)eglSwapBuffers;
+    }
+    if (sym && strcmp(name, "glXSwapBuffers") == 0) {
+        if (!real_swap) real_swap = (swap_fn)sym;
+        return (void *)glXSwapBuffers;
+    }
+    return sym;
+}
