@@ -1,0 +1,44 @@
+using System.CommandLine;
+using Bettascape.App.Desktop;
+
+namespace Bettascape.App.Commands;
+
+/// <summary>`bettascape autostart on|off`: starts the desktop wallpaper with the session, or stops doing so.</summary>
+public static class AutostartCommand
+{
+    public static Command Create()
+    {
+        var state = new Argument<string>("state") { Description = "on: start the wallpaper with the session; off: remove the entries." };
+        state.AcceptOnlyFromAmong("on", "off");
+        var command = new Command("autostart", "Start the desktop wallpaper with the session (XDG autostart) and add a settings launcher.");
+        command.Arguments.Add(state);
+        command.SetAction(result => Run(result.GetValue(state) == "on", Console.Out, Console.Error));
+        return command;
+    }
+
+    public static int Run(bool on, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var installer = AutostartInstaller.ForCurrentUser();
+            if (on)
+            {
+                installer.Enable();
+                output.WriteLine($"Autostart on: {installer.AutostartPath}");
+                output.WriteLine($"Settings launcher: {installer.SettingsPath}");
+            }
+            else
+            {
+                output.WriteLine(installer.Disable()
+                    ? $"Autostart off: removed {installer.AutostartPath} and {installer.SettingsPath}"
+                    : "Autostart was already off.");
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            error.WriteLine($"bettascape: autostart {(on ? "on" : "off")} failed: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Bettascape.App.Desktop;
+using Bettascape.Engine.Logging;
+using Bettascape.Render.Desktop;
+using Raylib_cs;
+
+namespace Bettascape.App.Commands;
+
+/// <summary>
+/// `bettascape --wallpaper [--monitor N]`: the wallpaper as the X11 desktop background. Raylib
+/// has one window per process, so with several monitors this process starts one child per
+/// monitor, passes termination signals on and waits for them.
+/// </summary>
+public static class WallpaperCommand
+{
+    /// <summary>Exit code when there is no X11 display to draw the desktop on.</summary>
+    public const int NoX11ExitCode = 2;
+
+    public static Option<bool> WallpaperOption { get; } = new("--wallpaper")
+    {
+        Description = "Run as the desktop background of an X11 session (one window per monitor).",
+    };
+
+    public static Option<int?> MonitorOption { get; } = new("--monitor")
+    {
+        Description = "With --wallpaper: cover only monitor N (0 is the primary monitor).",
+    };
+
+    /// <summary>Runs the desktop wallpaper; <paramref name="childArguments"/> are handed to per-monitor children.</summary>
+    public static int Run(int? monitor, IReadOnlyList<string> childArguments, TextWriter error)
+    {
+        using var connection = XConnection.TryOpen(out string problem);
+        if (connection is null)
+        {
+            error.WriteLine($"bettascape: --wallpaper is not available: {problem}");
+            error.WriteLine("bettascape: run without --wallpaper to open the aquarium in a window instead.");
+            return NoX11ExitCode;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            error.WriteLine("bettascape: warning: this is a Wayland session; the compositor may not keep an XWayland window behind the desktop.");
+
+        var monitors = MonitorLayout.Query(connection);
+        if (monitor is int chosen)
+        {
+            if (chosen < 0 || chosen >= monitors.Count)
+            {
+                error.WriteLine($"bettascape: there is no monitor {chosen}; the monitors are:");
+                foreach (var m in monitors) error.WriteLine($"  {m.Index}: {m.Name} {m.Bounds}{(m.Primary ? " (primary)" : "")}");
+                return 1;
+            }
+            return RunOne(connection, monitors[chosen], error);
+        }
+        if (monitors.Count == 1) return RunOne(connection, monitors[0], error);
+        connection.Dispose();
+        return Supervise(monitors, childArguments, error);
+    }
+
+    private static int RunOne(XConnection connection, MonitorInfo monitor, TextWriter error)
+    {
+        var log = new Log();
+        log.AddSink(new StandardErrorSink());
+        using var stop = new ManualResetEventSlim();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stop.Set(); });
+
+        DesktopSession session;
+        try
+        {
+            session = DesktopSession.Open(connection, monitor, "Bettascape", log);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"bettascape: {e.Message}");
+            return 1;
+        }
+        using (session)
+        {
+            log.Info($"Wallpaper on monitor {monitor.Index} ({monitor.Name} {monitor.Bounds}), window 0x{session.Window:x}.");
+            session.Visibility.VisibilityChanged += visible =>
+                log.Info($"Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
+            DesktopFrameLoop.Run(session, stop.WaitHandle, setting: 60);
+        }
+        return 0;
+    }
+
+    private static int Supervise(IReadOnlyList<MonitorInfo> monitors, IReadOnlyList<string> childArguments, TextWriter error)
+    {
+        var command = AutostartInstaller.CurrentCommand();
+        var children = new List<Process>();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Forward(children); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Forward(children); });
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; Forward(children); });
+        foreach (var m in monitors)
+        {
+            var start = new ProcessStartInfo(command[0]) { UseShellExecute = false };
+            foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
+            foreach (var a in childArguments) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("--wallpaper");
+            start.ArgumentList.Add("--monitor");
+            start.ArgumentList.Add(m.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            try
+            {
+                lock (children) children.Add(Process.Start(start)!);
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
+                error.WriteLine($"bettascape: cannot start the wallpaper for monitor {m.Index}: {e.Message}");
+            }
+        }
+        int worst = 0;
+        foreach (var child in children)
+        {
+            child.WaitForExit();
+            worst = Math.Max(worst, child.ExitCode);
+            child.Dispose();
+        }
+        return children.Count == 0 ? 1 : worst;
+    }
+
+    private static void Forward(List<Process> children)
+    {
+        lock (children)
+        {
+            foreach (var child in children)
+            {
+                try
+                {
+                    if (!child.HasExited) ProcessSignals.Terminate(child.Id);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Already reaped.
+                }
+            }
+        }
+    }
+}

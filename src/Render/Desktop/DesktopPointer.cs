@@ -1,0 +1,58 @@
+using System.Numerics;
+using Bettascape.Render.Desktop.Native;
+
+namespace Bettascape.Render.Desktop;
+
+/// <summary>
+/// Reads the pointer from the X server, for when the desktop window gets no pointer events
+/// (another client, such as a file manager's icon layer, takes them). Frame-loop thread only.
+/// </summary>
+public sealed class DesktopPointer : IDisposable
+{
+    private readonly XConnection _connection;
+    private readonly PixelRect _monitor;
+    private readonly nuint _window;
+    private nuint _topLevel;
+    private long _topLevelCheckedAt = long.MinValue;
+
+    /// <summary>Takes ownership of the connection.</summary>
+    public DesktopPointer(XConnection connection, PixelRect monitor, ulong window)
+    {
+        _connection = connection ?? throw new ArgumentNullException(nameof(connection));
+        _monitor = monitor;
+        _window = (nuint)window;
+    }
+
+    /// <summary>The pointer in monitor pixels (origin top left), and whether it rests over the desktop window.</summary>
+    public bool TryRead(out Vector2 position, out bool overDesktop)
+    {
+        position = default;
+        overDesktop = false;
+        if (X11.XQueryPointer(_connection.Handle, _connection.Root, out _, out nuint child, out int x, out int y,
+                out _, out _, out _) == 0)
+            return false;
+        position = new Vector2(x - _monitor.X, y - _monitor.Y);
+        if (!_monitor.Contains(x, y)) return true;
+        overDesktop = child == _window || child == TopLevel();
+        return true;
+    }
+
+    // The window manager may wrap our window in a frame; the pointer reports that frame.
+    private nuint TopLevel()
+    {
+        long now = Environment.TickCount64;
+        if (now - _topLevelCheckedAt < 1000) return _topLevel;
+        _topLevelCheckedAt = now;
+        nuint w = _window;
+        for (int depth = 0; depth < 16; depth++)
+        {
+            _connection.Children(w, out nuint parent);
+            if (parent == 0 || parent == _connection.Root) break;
+            w = parent;
+        }
+        _topLevel = w;
+        return w;
+    }
+
+    public void Dispose() => _connection.Dispose();
+}

@@ -1,0 +1,37 @@
+using Bettascape.Render.Desktop.Native;
+
+using Bettascape.Render.Desktop;
+
+namespace Bettascape.Tests.Render.Desktop;
+
+/// <summary>Plain X11 windows for checking the desktop mode against a real window manager.</summary>
+internal static class TestWindowFactory
+{
+    /// <summary>Creates and maps a window; a full-screen one asks for that state before its first map.</summary>
+    public static ulong Create(XConnection connection, PixelRect bounds, string title, bool fullScreen)
+    {
+        nuint window = X11.XCreateSimpleWindow(connection.Handle, connection.Root, bounds.X, bounds.Y,
+            (uint)bounds.Width, (uint)bounds.Height, 0, 0, 0x336699);
+        var name = System.Text.Encoding.UTF8.GetBytes(title);
+        unsafe
+        {
+            fixed (byte* p = name)
+                X11.XChangeProperty(connection.Handle, window, connection.Atom("WM_NAME"), X11.XaString, 8,
+                    X11.PropModeReplace, p, name.Length);
+        }
+        if (fullScreen) connection.WriteAtoms(window, "_NET_WM_STATE", "_NET_WM_STATE_FULLSCREEN");
+        X11.XMapWindow(connection.Handle, window);
+        connection.Sync();
+        return window;
+    }
+
+    public static void Destroy(XConnection connection, ulong window)
+    {
+        X11.XDestroyWindow(connection.Handle, (nuint)window);
+        connection.Sync();
+    }
+
+    /// <summary>The window manager's stacking order, bottom first.</summary>
+    public static ulong[] Stacking(XConnection connection) =>
+        (connection.ReadLongs(connection.Root, "_NET_CLIENT_LIST_STACKING") ?? []).Select(w => (ulong)w).ToArray();
+}

@@ -1,0 +1,15 @@
+using Xunit;
+
+namespace Bettascape.Tests.Render.Desktop;
+
+/// <summary>A fact that needs Xvfb, openbox and xprop; skipped where any of them is missing.</summary>
+public sealed class XServerFactAttribute : FactAttribute
+{
+    public XServerFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "X11 tests run on Linux only.";
+        else if (ToolPath.Find("Xvfb") is null) Skip = "Xvfb is not installed (apt-get install xvfb).";
+        else if (ToolPath.Find("openbox") is null) Skip = "openbox is not installed (apt-get install openbox).";
+        else if (ToolPath.Find("xprop") is null) Skip = "xprop is not installed (apt-get install x11-utils).";
+    }
+}
