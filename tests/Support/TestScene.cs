@@ -222,7 +222,10 @@ public sealed class TestScene
         for (int i = 0; i < PathCount; i++)
         {
             Paths[i] = world.CreateObject($"Path{i}");
-            Paths[i].AddComponent<BezierSpline>();
+            Paths[i].Transform.Position = new Vector3(-1.5f, i - 1f, 1f);
+            var spline = Paths[i].AddComponent<BezierSpline>();
+            spline.Initialize(4);
+            spline.Loop = true;
         }
 
         Target = world.CreateObject("Target");

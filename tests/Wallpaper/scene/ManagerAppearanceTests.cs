@@ -130,6 +130,10 @@ public class ManagerAppearanceTests
         Assert.True(scene.TouchCircle.ActiveSelf);
         Assert.True(scene.Target.ActiveSelf);
         Assert.True(scene.TargetWalker.Enabled);
+        scene.Manager.SetTargetPath(1);
+        var before = scene.Target.Transform.Position;
+        scene.Step(10);
+        Assert.NotEqual(before, scene.Target.Transform.Position);
 
         scene.Manager.SetTouchCircle(true);
         scene.Manager.SetFishTargetON(true);
