@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bettascape.Engine;
 using Bettascape.Engine.Display;
+using Bettascape.Engine.Interop;
 using Bettascape.Engine.Logging;
 using Bettascape.Engine.Mathematics;
 using Bettascape.Engine.Particles;
@@ -31,6 +32,9 @@ public sealed record TestSceneOptions
     /// <summary>Adds the bridge component (it connects to a registered host, or logs that it is disabled).</summary>
     public bool WithBridge { get; init; } = true;
 
+    /// <summary>Registers a <see cref="RecordingHost"/> with an empty store before the scene is built.</summary>
+    public bool WithHost { get; init; } = true;
+
     /// <summary>Adds the settings component and <see cref="LWStart2"/>, so the first step loads and initialises the scene.</summary>
     public bool WithStartup { get; init; } = true;
 
@@ -44,8 +48,17 @@ public sealed record TestSceneOptions
 /// the bubbles, eleven fish materials, the fish template and the initial "fish", the aquarium
 /// "BOX", the manager with its touch follow, the settings component, the start-up component
 /// and the bridge. Every part is reachable from here, so tests can read the scene back.
+/// Creating one starts from a clean bridge and host registry; disposing it leaves them clean.
+/// For tests in the "Wallpaper statics" collection:
+/// <code>
+/// using var scene = TestScene.Create();
+/// scene.Host!.Strings["FishDistance_key"] = "2";
+/// scene.Step();                                  // loads the settings and initialises the scene
+/// scene.Host.ChangeByUser("Bubbles_key", false); // reported from another thread
+/// scene.Step();                                  // the queued action hides the bubbles
+/// </code>
 /// </summary>
-public sealed class TestScene
+public sealed class TestScene : IDisposable
 {
     public const int MaterialCount = 11;
     public const int PathCount = 3;
@@ -54,16 +67,20 @@ public sealed class TestScene
     public static readonly Vector3 FishStartPosition = new(0.5f, -0.25f, 2f);
     public static readonly Quaternion FishStartRotation = Euler.ToQuaternion(0f, 30f, 0f);
 
-    private TestScene(World world, ScriptedWallClock clock, MemoryLogSink logSink)
+    private TestScene(World world, ScriptedWallClock clock, MemoryLogSink logSink, RecordingHost? host)
     {
         World = world;
         Clock = clock;
         LogSink = logSink;
+        Host = host;
     }
 
     public World World { get; }
     public ScriptedWallClock Clock { get; }
     public MemoryLogSink LogSink { get; }
+
+    /// <summary>The test host with its in-memory store, or null when the scene runs off the host.</summary>
+    public RecordingHost? Host { get; }
 
     public GameObject Cam { get; private set; } = null!;
     public GameObject CameraObject { get; private set; } = null!;
@@ -109,6 +126,9 @@ public sealed class TestScene
     public static TestScene Create(TestSceneOptions? options = null)
     {
         options ??= new TestSceneOptions();
+        VESK.ResetForTests();
+        HostRegistry.Clear();
+        var host = options.WithHost ? new RecordingHost() : null;
         var clock = new ScriptedWallClock(options.ClockStart);
         var log = new Log(LogLevel.Debug);
         var sink = new MemoryLogSink();
@@ -120,9 +140,16 @@ public sealed class TestScene
             Display = new DisplaySettings(options.ScreenWidth, options.ScreenHeight),
             Seed = options.Seed,
         });
-        var scene = new TestScene(world, clock, sink);
+        var scene = new TestScene(world, clock, sink, host);
         scene.Populate(options);
         return scene;
+    }
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        VESK.ResetForTests();
+        HostRegistry.Clear();
     }
 
     /// <summary>Sets the render resolution, the screen shape that framing reads.</summary>

@@ -41,7 +41,7 @@ public class GradientPresetTests
     [MemberData(nameof(Presets))]
     public void Each_preset_puts_its_keys_on_the_fish_particles(int preset, int colorCount, string colorKeys, int alphaCount, string alphaKeys)
     {
-        var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
+        using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
         scene.World.FlushCreation();
         var before = scene.FishParticles.ColorOverLifetime.Color;
 
@@ -101,7 +101,7 @@ public class GradientPresetTests
     [Fact]
     public void The_same_preset_twice_gives_an_equal_gradient_in_a_new_object()
     {
-        var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
+        using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
         scene.World.FlushCreation();
         scene.Manager.SetColorGradientType(5);
         var first = scene.FishParticles.ColorOverLifetime.Color.Gradient!;
@@ -118,7 +118,7 @@ public class GradientPresetTests
     [InlineData(int.MaxValue)]
     public void A_number_outside_the_table_still_replaces_the_gradient_with_one_without_keys(int preset)
     {
-        var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
+        using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
         scene.World.FlushCreation();
         scene.Manager.SetColorGradientType(3);
         scene.FishParticles.ColorOverLifetime.Enabled = false;
@@ -135,7 +135,7 @@ public class GradientPresetTests
     [Fact]
     public void GetColors_writes_preset_0_as_key_assignments_then_a_rule()
     {
-        var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
+        using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
         scene.World.FlushCreation();
         scene.Manager.SetColorGradientType(0);
         scene.LogSink.Clear();
@@ -170,7 +170,7 @@ public class GradientPresetTests
     [Fact]
     public void GetColors_writes_times_with_the_locale_decimal_separator()
     {
-        var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
+        using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
         scene.World.FlushCreation();
         scene.Manager.SetColorGradientType(0);
         scene.LogSink.Clear();
@@ -194,7 +194,7 @@ public class GradientPresetTests
     [Fact]
     public void GetColors_without_a_gradient_fails_and_logs_nothing()
     {
-        var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
+        using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
         scene.World.FlushCreation();
         scene.FishParticles.ColorOverLifetime.Color = new MinMaxGradient { Mode = GradientMode.Gradient };
         scene.LogSink.Clear();
@@ -205,7 +205,7 @@ public class GradientPresetTests
     [Fact]
     public void A_missing_fish_particle_object_fails_before_anything_changes()
     {
-        var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
+        using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
         scene.World.FlushCreation();
         var before = scene.FishParticles.ColorOverLifetime.Color;
         scene.Manager.fishParticle = null;

@@ -24,7 +24,7 @@ public class ManagerAppearanceTests
     [Fact]
     public void SetMaterialType_logs_the_number_and_assigns_the_material_to_body_and_eyes()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         var storedColor = scene.Prefs.fishColor;
         scene.LogSink.Clear();
 
@@ -40,7 +40,7 @@ public class ManagerAppearanceTests
     [InlineData(-1)]
     public void SetMaterialType_with_a_bad_index_logs_then_fails_and_changes_nothing(int m)
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.LogSink.Clear();
         Assert.Throws<IndexOutOfRangeException>(() => scene.Manager.SetMaterialType(m, false));
         Assert.Equal([$"SET MATERIAL NR:{m}"], scene.LogSink.Messages(LogLevel.Info));
@@ -50,7 +50,7 @@ public class ManagerAppearanceTests
     [Fact]
     public void Fish_colours_go_to_own_copies_and_leave_the_theme_materials_as_authored()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         var authored = TestScene.MaterialColors(0);
 
         scene.Manager.SetFishColor(Teal);
@@ -72,7 +72,7 @@ public class ManagerAppearanceTests
     [Fact]
     public void Assigning_a_material_again_shows_its_own_colours_until_the_next_colour_change()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.SetFishColor(Teal);
         scene.Manager.SetMaterialType(0, false);
         Assert.All(FishParts(scene), r =>
@@ -87,7 +87,7 @@ public class ManagerAppearanceTests
     [Fact]
     public void Background_and_light_take_their_colours()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.SetBackgroundColor(Teal);
         scene.Manager.SetLightColor(new Color(1f, 0.5f, 0f, 1f));
         Assert.Equal(Teal, scene.Camera.BackgroundColor);
@@ -100,7 +100,7 @@ public class ManagerAppearanceTests
     [InlineData(2)]
     public void SetTargetPath_shows_only_that_path_and_puts_the_target_on_its_spline(int p)
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.SetTargetPath(p);
         for (int i = 0; i < TestScene.PathCount; i++) Assert.Equal(i == p, scene.Paths[i].ActiveSelf);
         Assert.Same(scene.Paths[p].GetComponent<Bettascape.Packages.Splines.BezierSpline>(), scene.TargetWalker.Spline);
@@ -111,7 +111,7 @@ public class ManagerAppearanceTests
     [InlineData(-1)]
     public void SetTargetPath_with_a_bad_index_hides_every_path_and_keeps_the_spline(int p)
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.SetTargetPath(1);
         var spline = scene.TargetWalker.Spline;
         Assert.Throws<IndexOutOfRangeException>(() => scene.Manager.SetTargetPath(p));
@@ -122,7 +122,7 @@ public class ManagerAppearanceTests
     [Fact]
     public void Touch_circle_and_target_switch_only_their_drawing()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.SetTouchCircle(false);
         scene.Manager.SetFishTargetON(false);
         Assert.False(scene.TouchCircleRenderer.Enabled);
@@ -144,7 +144,7 @@ public class ManagerAppearanceTests
     [Fact]
     public void Particles_and_bubbles_switch_their_objects()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.SetFishParticle(false);
         scene.Manager.SetBubbles(false);
         Assert.False(scene.FishParticle.ActiveSelf);
@@ -158,7 +158,7 @@ public class ManagerAppearanceTests
     [Fact]
     public void Marker_colours_go_to_the_markers_own_material_copies()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.SetFishTargetColor(Teal);
         scene.Manager.SetTouchFishCircleColor(Color.White);
         Assert.Equal(Teal, scene.TargetRenderer.SharedMaterial!.Color);
@@ -170,7 +170,7 @@ public class ManagerAppearanceTests
     [Fact]
     public void Missing_references_fail_with_the_field_named()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.camera = null;
         scene.Manager.okoR = null;
         var ex = Assert.Throws<InvalidOperationException>(() => scene.Manager.SetBackgroundColor(Teal));

@@ -24,7 +24,7 @@ public class ManagerFishTests
     [Fact]
     public void CreateFish_replaces_the_fish_in_place_and_rewires_particles_and_touch_follow()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         var oldFish = scene.InitialFish;
         var oldBody = scene.Manager.fish;
 
@@ -48,7 +48,7 @@ public class ManagerFishTests
     [Fact]
     public void Without_a_fish_in_the_scene_the_new_one_starts_at_the_origin()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.World.Destroy(scene.InitialFish);
         scene.Step();
         scene.Manager.CreateFish();
@@ -60,7 +60,7 @@ public class ManagerFishTests
     [Fact]
     public void A_template_without_its_parts_fails_and_the_old_fish_stays()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         var body = scene.Manager.fish;
         scene.Manager.fishTemplate = new SceneTemplate("broken", w => w.CreateObject("broken"));
         var ex = Assert.Throws<InvalidOperationException>(() => scene.Manager.CreateFish());
@@ -74,7 +74,7 @@ public class ManagerFishTests
     [Fact]
     public void A_refresh_keeps_the_material_and_the_custom_colours()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Prefs.materialsFish = 5;
         scene.Prefs.customFishColors = true;
         scene.Prefs.fishColor = new Color(0.2f, 0.4f, 0.6f, 1f);
@@ -100,7 +100,7 @@ public class ManagerFishTests
     [Fact]
     public void A_refresh_leaves_gradient_markers_bubbles_and_light_alone()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         var gradient = scene.FishParticles.ColorOverLifetime.Color;
         scene.Manager.SetTouchCircle(false);
         scene.Manager.SetBubbles(false);

@@ -25,7 +25,7 @@ public class ManagerFramingTests
     [InlineData(int.MinValue, 0f)]
     public void Fish_distance_puts_the_rig_back_on_its_local_z_axis(int level, float z)
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Cam.Transform.LocalPosition = new Vector3(2f, -1f, 7f);
         var result = scene.Manager.SetFishDistance(level);
         Assert.Equal(new Vector3(0f, 0f, z), result);
@@ -45,7 +45,7 @@ public class ManagerFramingTests
     [InlineData(2340, 1080, 3f, 5f, 2.55f)]
     public void Orthographic_size_follows_the_screen_and_the_aquarium(int width, int height, float boxWidth, float boxHeight, float expected)
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.SetScreen(width, height);
         scene.SetAquariumSize(new Vector3(boxWidth, boxHeight, 2f));
         scene.Cam.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
@@ -59,7 +59,7 @@ public class ManagerFramingTests
     [Fact]
     public void Without_an_aquarium_landscape_keeps_the_size_and_portrait_still_sets_it()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Box.SetActive(false);
         scene.SetScreen(1920, 1080);
         scene.Cam.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
@@ -75,7 +75,7 @@ public class ManagerFramingTests
     [Fact]
     public void An_object_named_SCENE_serves_when_there_is_no_BOX()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Box.Name = "SCENE";
         scene.SetAquariumSize(new Vector3(6f, 3f, 1f));
         scene.SetScreen(1920, 1080);
@@ -86,7 +86,7 @@ public class ManagerFramingTests
     [Fact]
     public void An_aquarium_without_active_renderers_measures_as_a_point()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Box.SetActive(false);
         var empty = scene.World.CreateObject("BOX");
         empty.Transform.Position = new Vector3(1f, 2f, 3f);
@@ -103,7 +103,7 @@ public class ManagerFramingTests
     [Fact]
     public void Bounds_hold_the_object_position_and_every_active_renderer_below_it()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         var root = scene.World.CreateObject("root");
         root.Transform.Position = new Vector3(10f, 0f, 0f);
         var part = scene.World.CreateObject("part", root.Transform);
@@ -127,7 +127,7 @@ public class ManagerFramingTests
     [Fact]
     public void Speed_forwarders_reach_the_motion_camera_and_the_sway()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.SetSpeedGyro(4);
         Assert.Equal(10f, scene.Gyro!.speedGyro);
         scene.Manager.SetSpeedGyro(7);
@@ -143,7 +143,7 @@ public class ManagerFramingTests
     [Fact]
     public void A_missing_rig_is_an_error()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.CAM = null;
         Assert.Throws<InvalidOperationException>(() => scene.Manager.SetFishDistance(1));
         Assert.Throws<InvalidOperationException>(() => scene.Manager.SetCameraInit());

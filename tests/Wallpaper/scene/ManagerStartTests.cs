@@ -24,7 +24,7 @@ public class ManagerStartTests
     [Fact]
     public void Init_with_default_settings_lays_every_default_onto_the_scene()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.Init();
         SceneAssert.ShowsDefaults(scene);
         Assert.Empty(scene.Errors);
@@ -33,7 +33,7 @@ public class ManagerStartTests
     [Fact]
     public void Init_applies_stored_custom_colours_only_when_they_are_on_and_leaves_them_stored()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         var custom = new Color(0.2f, 0.4f, 0.6f, 1f);
         scene.Prefs.fishColor = custom;
         scene.Prefs.fishDetailsColor = new Color(0.25f, 0f, 0f, 1f);
@@ -56,7 +56,7 @@ public class ManagerStartTests
     [Fact]
     public void Init_applies_each_stored_value()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         var p = scene.Prefs;
         p.fishDistance = 2;
         p.gyroPower = 0;
@@ -97,7 +97,7 @@ public class ManagerStartTests
     [Fact]
     public void Init_stops_at_a_bad_path_index_and_the_next_frame_runs_normally()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Prefs.targetPaths = 9;
         scene.Prefs.touchFishCircle = false;
         Assert.Throws<IndexOutOfRangeException>(() => scene.Manager.Init());
@@ -110,7 +110,7 @@ public class ManagerStartTests
     [Fact]
     public void SetRandom_starts_a_theme_period_only_while_the_theme_change_is_on()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Manager.SetRandom();
         Assert.Null(scene.Manager.startTimer);
         scene.Prefs.randomFish = true;
@@ -122,7 +122,7 @@ public class ManagerStartTests
     [Fact]
     public void SetRandom_from_another_thread_writes_the_whole_time()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Prefs.randomFish = true;
         var stamps = Enumerable.Range(0, 200).Select(i => scene.Clock.Now.AddSeconds(i * 7919)).ToHashSet();
         var writer = new Thread(() =>

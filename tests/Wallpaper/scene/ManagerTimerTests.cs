@@ -24,7 +24,7 @@ public partial class ManagerTimerTests
     [Fact]
     public void The_refresh_fires_once_when_its_period_has_passed_and_restarts()
     {
-        var scene = NewScene(reloadSeconds: 60);
+        using var scene = NewScene(reloadSeconds: 60);
         var fish = scene.CurrentFish;
         scene.Clock.Advance(TimeSpan.FromSeconds(59.5));
         scene.Step();
@@ -44,7 +44,7 @@ public partial class ManagerTimerTests
     [Fact]
     public void A_refresh_period_of_zero_fires_in_every_late_frame()
     {
-        var scene = NewScene(reloadSeconds: 0);
+        using var scene = NewScene(reloadSeconds: 0);
         var seen = new HashSet<GameObject>();
         for (int i = 0; i < 4; i++)
         {
@@ -57,7 +57,7 @@ public partial class ManagerTimerTests
     [Fact]
     public void A_clock_set_forward_fires_once_and_a_clock_set_back_delays()
     {
-        var scene = NewScene(reloadSeconds: 3600);
+        using var scene = NewScene(reloadSeconds: 3600);
         var fish = scene.CurrentFish;
 
         scene.Clock.Advance(TimeSpan.FromDays(3));
@@ -80,7 +80,7 @@ public partial class ManagerTimerTests
     [Fact]
     public void A_daylight_saving_shift_lengthens_the_running_period()
     {
-        var scene = NewScene(reloadSeconds: 7200);
+        using var scene = NewScene(reloadSeconds: 7200);
         var fish = scene.CurrentFish;
         scene.Clock.Advance(TimeSpan.FromHours(1.5));
         // Clocks go back an hour: the local wall clock reads an hour earlier.
@@ -96,7 +96,7 @@ public partial class ManagerTimerTests
     [Fact]
     public void With_the_theme_change_off_no_change_ever_happens_but_the_refresh_still_runs()
     {
-        var scene = NewScene(reloadSeconds: 100);
+        using var scene = NewScene(reloadSeconds: 100);
         scene.Prefs.randomTimer = 0;
         scene.LogSink.Clear();
         var fish = scene.CurrentFish;
@@ -112,7 +112,7 @@ public partial class ManagerTimerTests
     [Fact]
     public void An_empty_theme_list_changes_nothing_and_restarts_the_period()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Prefs.randomFish = true;
         scene.Prefs.randomTimer = 10;
         scene.Prefs.randomFishList = [];
@@ -132,7 +132,7 @@ public partial class ManagerTimerTests
     [InlineData("4.5")]
     public void A_bad_theme_entry_abandons_the_change_and_the_period_restarts(string entry)
     {
-        var scene = NewScene(reloadSeconds: 10);
+        using var scene = NewScene(reloadSeconds: 10);
         scene.Prefs.randomFish = true;
         scene.Prefs.randomTimer = 10;
         scene.Prefs.randomFishList = [entry];
@@ -157,7 +157,7 @@ public partial class ManagerTimerTests
     [Fact]
     public void A_theme_change_switched_on_by_the_scene_itself_starts_its_period_at_the_first_late_frame()
     {
-        var scene = NewScene();
+        using var scene = NewScene();
         scene.Prefs.randomTimer = 0;
         scene.Prefs.randomFishList = ["x"];
         scene.Prefs.randomFish = true;
