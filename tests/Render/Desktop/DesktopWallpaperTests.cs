@@ -58,6 +58,34 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
         Assert.True(wallpaper.WaitForLine(l => l.Contains("800x600+0+0"), TimeSpan.FromSeconds(2)));
     }
 
+    [XServerFact]
+    public void Several_monitors_get_one_window_each_and_end_together()
+    {
+        using var x = XvfbSession.Start(1280, 720);
+        TestRandr.AddMonitor(x.Connection, "LEFT", new PixelRect(0, 0, 640, 720));
+        TestRandr.AddMonitor(x.Connection, "RIGHT", new PixelRect(640, 0, 640, 720));
+        var monitors = MonitorLayout.Query(x.Connection);
+        Assert.Contains(monitors, m => m.Bounds == new PixelRect(640, 0, 640, 720));
+
+        using var wallpaper = WallpaperProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = x.Display }, "--wallpaper");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowIds().Count == monitors.Count, Patience),
+            "not one window per monitor:\n" + string.Join('\n', wallpaper.Lines));
+        var shown = new List<PixelRect>();
+        foreach (var window in wallpaper.WindowIds())
+        {
+            Assert.True(XvfbSession.Eventually(() => IsViewable(x.Connection, window, out _), Patience));
+            IsViewable(x.Connection, window, out var bounds);
+            shown.Add(bounds);
+            Assert.Equal(["_NET_WM_WINDOW_TYPE_DESKTOP"], DesktopWindowMarker.ReadAtoms(x.Connection, window, "_NET_WM_WINDOW_TYPE"));
+        }
+        Assert.Equal(monitors.Select(m => m.Bounds).OrderBy(b => b.ToString()), shown.OrderBy(b => b.ToString()));
+
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)), "the parent did not end on SIGTERM");
+        Assert.Equal(0, wallpaper.Process.ExitCode);
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowIds().All(w => !IsViewable(x.Connection, w, out _)), Patience),
+            "a monitor's wallpaper outlived the parent");
+    }
+
     private static bool IsViewable(XConnection connection, ulong window, out PixelRect bounds) =>
         connection.TryGetRootBounds((nuint)window, out bounds, out var attributes) && attributes.MapState == 2;
 

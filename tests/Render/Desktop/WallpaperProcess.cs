@@ -44,16 +44,20 @@ public sealed class WallpaperProcess : IDisposable
     public int CountLines(string text) => _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
     /// <summary>The window id the wallpaper logs once its window is up; 0 before.</summary>
-    public ulong WindowId()
+    public ulong WindowId() => WindowIds().FirstOrDefault();
+
+    /// <summary>Every window id logged so far (one per monitor process).</summary>
+    public IReadOnlyList<ulong> WindowIds()
     {
+        var ids = new List<ulong>();
         foreach (var line in _lines)
         {
             int at = line.IndexOf("window 0x", StringComparison.Ordinal);
             if (at < 0) continue;
             string hex = new(line[(at + 9)..].TakeWhile(Uri.IsHexDigit).ToArray());
-            return ulong.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            ids.Add(ulong.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
         }
-        return 0;
+        return ids;
     }
 
     /// <summary>Processor seconds used (user and system) so far, from /proc.</summary>

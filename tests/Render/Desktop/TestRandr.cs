@@ -1,0 +1,30 @@
+using System.Runtime.InteropServices;
+using Bettascape.Render.Desktop;
+using Bettascape.Render.Desktop.Native;
+
+namespace Bettascape.Tests.Render.Desktop;
+
+/// <summary>Defines RandR monitors on a test server, so one Xvfb screen can act as several monitors.</summary>
+internal static unsafe partial class TestRandr
+{
+    public static void AddMonitor(XConnection connection, string name, PixelRect bounds)
+    {
+        XRRMonitorInfo* monitor = XRRAllocateMonitor(connection.Handle, 0);
+        monitor->Name = connection.Atom(name);
+        monitor->X = bounds.X;
+        monitor->Y = bounds.Y;
+        monitor->Width = bounds.Width;
+        monitor->Height = bounds.Height;
+        monitor->MillimetreWidth = bounds.Width / 4;
+        monitor->MillimetreHeight = bounds.Height / 4;
+        XRRSetMonitor(connection.Handle, connection.Root, monitor);
+        XRandr.XRRFreeMonitors(monitor);
+        connection.Sync();
+    }
+
+    [LibraryImport(XRandr.Library)]
+    private static partial XRRMonitorInfo* XRRAllocateMonitor(nint display, int outputCount);
+
+    [LibraryImport(XRandr.Library)]
+    private static partial void XRRSetMonitor(nint display, nuint window, XRRMonitorInfo* monitor);
+}
