@@ -15,8 +15,8 @@ using Bettascape.Engine.Timing;
 namespace Bettascape.Engine;
 
 /// <summary>
-/// Owns the scene graph and steps frames. <see cref="Step"/> runs, in order: posted messages,
-/// pending creation steps, start steps, per-frame steps, late steps, physics, particles,
+/// Owns the scene graph and steps frames. <see cref="Step"/> runs, in order: pending creation
+/// steps, posted messages, start steps, per-frame steps, late steps, physics, particles,
 /// end-of-frame destroys. Frame-loop thread only, except <see cref="PostMessage"/>.
 /// </summary>
 public sealed class World
@@ -103,8 +103,10 @@ public sealed class World
     }
 
     /// <summary>
-    /// Builds <paramref name="template"/> at a world position and rotation. Every creation step
-    /// of the new subtree runs before this returns; start steps run at the next frame step.
+    /// Builds <paramref name="template"/> at a world position and rotation. Once the world runs
+    /// (from the first step on), every creation step of the new subtree runs before this returns;
+    /// before that they wait for the first step, with the rest of the scene. Start steps run at
+    /// the next frame step.
     /// </summary>
     public GameObject Instantiate(SceneTemplate template, Vector3 position, Quaternion rotation)
     {
@@ -170,8 +172,9 @@ public sealed class World
             throw new ArgumentOutOfRangeException(nameof(deltaTime), $"{nameof(deltaTime)} must be finite and not negative, but is {deltaTime}.");
         _running = true;
         Time.Advance(deltaTime);
-        DeliverMessages();
+        // Creation first, so a message never reaches a component whose creation step has not run.
         FlushCreation();
+        DeliverMessages();
         RunStarts();
         try { BeforeUpdate?.Invoke(this, Time.DeltaTime); }
         catch (Exception ex) { Log.Error($"Sensor update failed: {ex.Message}", ex); }
@@ -273,8 +276,7 @@ public sealed class World
             }
             catch (Exception ex)
             {
-                var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
-                Log.Error($"Message '{m.Method}' to '{m.Target}' failed: {inner.Message}", inner);
+                Log.Error($"Message '{m.Method}' to '{m.Target}' failed: {ex.Message}", ex);
             }
         }
     }

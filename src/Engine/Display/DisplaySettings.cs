@@ -15,6 +15,10 @@ public sealed class DisplaySettings
     private int _orientation = (int)ScreenOrientation.AutoRotation;
     private int _fullScreen;
 
+    // Writers of the size pair take this, so a surface report cannot overwrite a resolution
+    // that another thread set between its check and its write. Readers never wait.
+    private readonly object _writeLock = new();
+
     public DisplaySettings(int surfaceWidth = 1280, int surfaceHeight = 720)
     {
         _surface = Pack(surfaceWidth, surfaceHeight);
@@ -65,9 +69,13 @@ public sealed class DisplaySettings
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"Resolution must be positive, but is {width}x{height}.");
-        Volatile.Write(ref _fullScreen, fullScreen ? 1 : 0);
-        Volatile.Write(ref _resolutionSet, 1);
-        var old = Interlocked.Exchange(ref _resolution, Pack(width, height));
+        long old;
+        lock (_writeLock)
+        {
+            Volatile.Write(ref _fullScreen, fullScreen ? 1 : 0);
+            Volatile.Write(ref _resolutionSet, 1);
+            old = Interlocked.Exchange(ref _resolution, Pack(width, height));
+        }
         if (old != Pack(width, height)) ResolutionChanged?.Invoke(width, height);
     }
 
@@ -75,12 +83,13 @@ public sealed class DisplaySettings
     public void SetSurfaceSize(int width, int height)
     {
         if (width <= 0 || height <= 0) return;
-        Interlocked.Exchange(ref _surface, Pack(width, height));
-        if (!ResolutionWasSet)
+        bool changed = false;
+        lock (_writeLock)
         {
-            var old = Interlocked.Exchange(ref _resolution, Pack(width, height));
-            if (old != Pack(width, height)) ResolutionChanged?.Invoke(width, height);
+            Interlocked.Exchange(ref _surface, Pack(width, height));
+            if (!ResolutionWasSet) changed = Interlocked.Exchange(ref _resolution, Pack(width, height)) != Pack(width, height);
         }
+        if (changed) ResolutionChanged?.Invoke(width, height);
     }
 
     private static long Pack(int w, int h) => ((long)w << 32) | (uint)h;

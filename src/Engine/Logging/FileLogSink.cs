@@ -3,11 +3,13 @@ using System.Text;
 namespace Bettascape.Engine.Logging;
 
 /// <summary>
-/// Appends entries to a file whose size stays bounded: when it passes the limit it is moved
-/// to "NAME.1" (replacing an older one) and a fresh file begins.
+/// Appends entries to a file whose size stays bounded: when it would pass the limit it is moved
+/// to "NAME.1" (replacing an older one) and a fresh file begins, so the two together never hold
+/// more than twice the limit. An entry longer than the limit is cut to fit.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    private const string CutMark = " [cut]\n";
     private readonly string _path;
     private readonly long _maxBytes;
     private FileStream? _stream;
@@ -34,19 +36,46 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        _stream ??= new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        var bytes = Encoding.UTF8.GetBytes(entry.ToString() + "\n");
+        var bytes = Encode(entry.ToString());
+        _stream ??= Open();
         if (_stream.Length + bytes.Length > _maxBytes && _stream.Length > 0) Rotate();
         _stream.Write(bytes);
         _stream.Flush();
     }
 
-    private void Rotate()
+    private byte[] Encode(string text)
     {
-        _stream!.Dispose();
-        File.Move(_path, _path + ".1", overwrite: true);
-        _stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        var bytes = Encoding.UTF8.GetBytes(text + "\n");
+        if (bytes.Length <= _maxBytes) return bytes;
+        // Cut on a character boundary so the file stays valid UTF-8.
+        int room = (int)_maxBytes - Encoding.UTF8.GetByteCount(CutMark);
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Encoding.UTF8.GetByteCount(text.AsSpan(0, mid)) <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        int chars = lo;
+        if (chars > 0 && char.IsHighSurrogate(text[chars - 1])) chars--;
+        return Encoding.UTF8.GetBytes(string.Concat(text.AsSpan(0, chars), CutMark));
     }
 
-    public void Dispose() => _stream?.Dispose();
+    private FileStream Open() => new(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+
+    private void Rotate()
+    {
+        var old = _stream!;
+        // Forget the stream first: if the move fails, the next entry reopens the file.
+        _stream = null;
+        old.Dispose();
+        File.Move(_path, _path + ".1", overwrite: true);
+        _stream = Open();
+    }
+
+    public void Dispose()
+    {
+        _stream?.Dispose();
+        _stream = null;
+    }
 }

@@ -121,7 +121,15 @@ public sealed class GameObject : EngineObject
             var m = MessageEntries.GetOrAdd((c.GetType(), name), static key => FindEntry(key.Item1, key.Item2));
             if (m is null) continue;
             delivered = true;
-            m.Invoke(c, m.GetParameters().Length == 0 ? null : new object?[] { argument });
+            try
+            {
+                m.Invoke(c, m.GetParameters().Length == 0 ? null : new object?[] { argument });
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                // The sender sees the entry's own failure, not the reflection wrapper.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            }
         }
         if (!delivered)
             throw new InvalidOperationException($"'{Name}' has no message entry named '{name}'.");
