@@ -25,7 +25,7 @@ public sealed partial class SettingsScreenModel
     /// </summary>
     public bool Choose(string key, PreferenceValue value)
     {
-        var entry = Screen?.Find(key);
+        var entry = IsReady ? Screen!.Find(key) : null;
         if (entry is null || IsExcluded(entry) || !IsEnabled(entry)) return false;
         string? problem = PreferenceValueText.Check(entry, value);
         if (problem is not null)
