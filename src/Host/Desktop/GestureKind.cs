@@ -1,0 +1,10 @@
+namespace Bettascape.Host.Desktop;
+
+/// <summary>The touch gestures the host reports, named as its callbacks are.</summary>
+public enum GestureKind
+{
+    SingleTapUp,
+    SingleTapConfirmed,
+    DoubleTap,
+    LongPress,
+}

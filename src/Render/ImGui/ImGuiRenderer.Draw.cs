@@ -1,0 +1,79 @@
+using ImGuiNET;
+using Raylib_cs;
+
+namespace Bettascape.Render.ImGui;
+
+public sealed unsafe partial class ImGuiRenderer
+{
+    private static void Draw(ImDrawDataPtr data)
+    {
+        if (data.NativePtr == null || data.CmdListsCount == 0) return;
+        int fbWidth = Raylib.GetRenderWidth();
+        int fbHeight = Raylib.GetRenderHeight();
+        if (fbWidth <= 0 || fbHeight <= 0) return;
+        var scale = data.FramebufferScale;
+        var origin = data.DisplayPos;
+
+        // Whatever the scene left in the batch goes out first, under the panel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableScissorTest();
+
+        for (int n = 0; n < data.CmdListsCount; n++)
+        {
+            var list = data.CmdLists[n];
+            var vertices = (ImDrawVert*)list.VtxBuffer.Data;
+            var indices = (ushort*)list.IdxBuffer.Data;
+            for (int c = 0; c < list.CmdBuffer.Size; c++)
+            {
+                var cmd = list.CmdBuffer[c];
+                if (cmd.UserCallback != IntPtr.Zero || cmd.ElemCount == 0) continue;
+                var clip = cmd.ClipRect;
+                float x0 = (clip.X - origin.X) * scale.X, y0 = (clip.Y - origin.Y) * scale.Y;
+                float x1 = (clip.Z - origin.X) * scale.X, y1 = (clip.W - origin.Y) * scale.Y;
+                x0 = Math.Max(x0, 0f);
+                y0 = Math.Max(y0, 0f);
+                x1 = Math.Min(x1, fbWidth);
+                y1 = Math.Min(y1, fbHeight);
+                if (x1 <= x0 || y1 <= y0) continue;
+                // GL's scissor counts rows from the bottom.
+                Rlgl.Scissor((int)x0, (int)(fbHeight - y1), (int)(x1 - x0), (int)(y1 - y0));
+                DrawTriangles(vertices + cmd.VtxOffset, indices + cmd.IdxOffset, cmd.ElemCount, (uint)cmd.TextureId);
+                // Each command's scissor holds only for its own triangles.
+                Rlgl.DrawRenderBatchActive();
+            }
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawTriangles(ImDrawVert* vertices, ushort* indices, uint count, uint textureId)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+        for (uint i = 0; i + 2 < count; i += 3)
+        {
+            if (Rlgl.CheckRenderBatchLimit(3))
+            {
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(textureId);
+            }
+            Vertex(vertices + indices[i]);
+            Vertex(vertices + indices[i + 1]);
+            Vertex(vertices + indices[i + 2]);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(ImDrawVert* v)
+    {
+        uint col = v->col;
+        // ImGui packs colours as ABGR: red in the low byte.
+        Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
+        Rlgl.TexCoord2f(v->uv.X, v->uv.Y);
+        Rlgl.Vertex2f(v->pos.X, v->pos.Y);
+    }
+}

@@ -1,0 +1,114 @@
+using ImGuiNET;
+using Raylib_cs;
+using Gui = ImGuiNET.ImGui;
+
+namespace Bettascape.Render.ImGui;
+
+/// <summary>
+/// Draws Dear ImGui through raylib's rlgl: owns the ImGui context and the font atlas texture,
+/// feeds raylib's mouse, wheel, keys and text into ImGui, and draws the frame's vertex and index
+/// buffers with a scissor per command. Frame-loop thread only; needs an open window; allocation-free per frame.
+/// </summary>
+public sealed unsafe partial class ImGuiRenderer : IDisposable
+{
+    private readonly IntPtr _context;
+    private Texture2D _fontTexture;
+    private bool _disposed;
+
+    /// <summary>Creates the context and uploads the font atlas; <paramref name="fontPath"/> null uses ImGui's own font.</summary>
+    public ImGuiRenderer(string? fontPath = null, float fontSize = 16f)
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The ImGui renderer needs an open window.");
+        _context = Gui.CreateContext();
+        Gui.SetCurrentContext(_context);
+        var io = Gui.GetIO();
+        // No imgui.ini next to the program: the panel's place is fixed by the layout.
+        io.NativePtr->IniFilename = null;
+        io.NativePtr->LogFilename = null;
+        io.BackendFlags |= ImGuiBackendFlags.RendererHasVtxOffset;
+        io.ConfigFlags |= ImGuiConfigFlags.NavEnableKeyboard;
+        LoadFont(io, fontPath, fontSize);
+        StyleDefaults();
+    }
+
+    /// <summary>Whether ImGui wants the mouse this frame (a window or popup is under it).</summary>
+    public bool WantsMouse => Gui.GetIO().WantCaptureMouse;
+
+    /// <summary>Whether ImGui wants the keyboard this frame (a text field has focus).</summary>
+    public bool WantsKeyboard => Gui.GetIO().WantCaptureKeyboard;
+
+    /// <summary>Starts an ImGui frame of <paramref name="deltaTime"/> seconds with this frame's input.</summary>
+    public void NewFrame(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Gui.SetCurrentContext(_context);
+        var io = Gui.GetIO();
+        io.DisplaySize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float sx = io.DisplaySize.X > 0 ? Raylib.GetRenderWidth() / io.DisplaySize.X : 1f;
+        float sy = io.DisplaySize.Y > 0 ? Raylib.GetRenderHeight() / io.DisplaySize.Y : 1f;
+        io.DisplayFramebufferScale = new System.Numerics.Vector2(sx, sy);
+        io.DeltaTime = deltaTime > 0f && float.IsFinite(deltaTime) ? deltaTime : 1f / 60f;
+        FeedInput(io);
+        Gui.NewFrame();
+    }
+
+    /// <summary>Ends the ImGui frame and draws it over whatever is on the screen; call inside raylib's drawing.</summary>
+    public void Render()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Gui.Render();
+        Draw(Gui.GetDrawData());
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_fontTexture.Id != 0) Raylib.UnloadTexture(_fontTexture);
+        Gui.DestroyContext(_context);
+    }
+
+    private void LoadFont(ImGuiIOPtr io, string? fontPath, float fontSize)
+    {
+        var fonts = io.Fonts;
+        bool loaded = false;
+        if (fontPath is not null && File.Exists(fontPath))
+            loaded = fonts.AddFontFromFileTTF(fontPath, fontSize).NativePtr != null;
+        if (!loaded)
+        {
+            var config = ImGuiNative.ImFontConfig_ImFontConfig();
+            config->SizePixels = MathF.Round(fontSize * 0.85f);
+            config->OversampleH = 1;
+            config->PixelSnapH = 1;
+            fonts.AddFontDefault(config);
+            ImGuiNative.ImFontConfig_destroy(config);
+        }
+        fonts.GetTexDataAsRGBA32(out byte* pixels, out int width, out int height, out _);
+        var image = new Image
+        {
+            Data = pixels,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        // LoadTextureFromImage copies to the GPU; ImGui keeps owning the pixels until ClearTexData.
+        _fontTexture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(_fontTexture, TextureFilter.Bilinear);
+        fonts.SetTexID(new IntPtr(_fontTexture.Id));
+        fonts.ClearTexData();
+    }
+
+    private static void StyleDefaults()
+    {
+        Gui.StyleColorsDark();
+        var style = Gui.GetStyle();
+        style.WindowRounding = 8f;
+        style.FrameRounding = 4f;
+        style.GrabRounding = 4f;
+        style.PopupRounding = 6f;
+        style.WindowPadding = new System.Numerics.Vector2(12, 10);
+        style.ItemSpacing = new System.Numerics.Vector2(8, 6);
+        style.Colors[(int)ImGuiCol.WindowBg] = new System.Numerics.Vector4(0.07f, 0.09f, 0.13f, 0.94f);
+    }
+}
