@@ -86,11 +86,19 @@ public sealed class GestureRecognizer
         }
     }
 
-    /// <summary>Forgets a gesture in progress (the pointer went to the settings panel).</summary>
-    public void Cancel()
+    /// <summary>
+    /// Forgets a press on its way (the pointer went to the settings panel); a finished tap still
+    /// gets its confirmation once its time is up.
+    /// </summary>
+    public void Cancel(double now, List<Gesture> output)
     {
-        _phase = Phase.Idle;
+        if (_phase == Phase.WaitingForSecond)
+        {
+            if (now - _firstUpTime <= DoubleTapSeconds) return;
+            if (_firstReleased) output.Add(new Gesture(GestureKind.SingleTapConfirmed, _firstDownAt.X, _firstDownAt.Y));
+        }
         _firstReleased = false;
+        _phase = Phase.Idle;
     }
 
     private void Press(double now, Vector2 position, Phase phase)

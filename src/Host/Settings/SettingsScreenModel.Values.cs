@@ -70,8 +70,9 @@ public sealed partial class SettingsScreenModel
         PreferenceValue value;
         lock (_pending)
         {
-            if (!_pending.Remove(key, out value)) return;
+            if (!_pending.TryGetValue(key, out value)) return;
         }
+        bool stored = true;
         try
         {
             _store.Set([new(key, value)]);
@@ -80,9 +81,18 @@ public sealed partial class SettingsScreenModel
         {
             // The panel falls back to the stored value; nothing is reported for a value not kept.
             _log.Error($"Settings screen: could not store {key}: {ex.Message}", ex);
-            return;
+            stored = false;
         }
-        Report(() => _events.PreferenceChanged(key), key);
+        bool again;
+        lock (_pending)
+        {
+            // The pending value stays until the store holds it, so the panel never shows the old one
+            // in between; one chosen meanwhile gets its own turn.
+            again = _pending.TryGetValue(key, out var latest) && latest != value;
+            if (!again) _pending.Remove(key);
+        }
+        if (again) _postToHostThread(() => StorePending(key));
+        if (stored) Report(() => _events.PreferenceChanged(key), key);
     }
 
     private void Report(Action report, string what)
