@@ -1,5 +1,6 @@
 using Bettascape.Bench.Drawn;
 using Bettascape.Bench.Floor;
+using Bettascape.Bench.Logic;
 
 namespace Bettascape.Bench;
 
@@ -7,6 +8,7 @@ internal static class Program
 {
     private static readonly (string Name, string Help, Func<string[], int> Run)[] Commands =
     [
+        ("logic", "the authored scene stepped headless: time and bytes allocated per frame", LogicBenchmark.Run),
         ("floor", "a window that only clears and presents (--fps N --seconds S --size WxH)", FloorProgram.Run),
         ("drawn", "CPU per drawn frame: wallpaper vs floor vs atlantis, A B A B, under X", DrawnBenchmark.Run),
     ];
