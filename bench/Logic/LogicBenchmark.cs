@@ -19,6 +19,7 @@ internal static class LogicBenchmark
         var o = new Options(args);
         var frames = o.Int("frames", 30_000);
         var warmup = o.Int("warmup", 20_000);
+        using var sampler = o.Flag("alloc-types") ? new AllocationSampler() : null;
         Console.WriteLine($"logic frame, headless, {frames} frames after {warmup} warm-up frames; {Machine.Describe()}");
         var table = new Table("scenario", "median us/frame", "mean us/frame", "worst batch us/frame", "bytes/frame", "frames that allocated", "most bytes in one frame", "objects");
         foreach (var (name, change) in Scenarios())
@@ -31,8 +32,7 @@ internal static class LogicBenchmark
                 w.Step();
             }
             var batchMeans = new List<double>(frames / Batch + 1);
-            long allocatingFrames = 0, worstFrameBytes = 0;
-            var total0 = GC.GetAllocatedBytesForCurrentThread();
+            long allocatingFrames = 0, worstFrameBytes = 0, frameBytes = 0;
             var gc0 = GC.CollectionCount(0);
             var sw = new Stopwatch();
             var all = Stopwatch.StartNew();
@@ -45,6 +45,7 @@ internal static class LogicBenchmark
                     change?.Invoke(w, changes++);
                     w.Step();
                     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    frameBytes += bytes;
                     if (bytes > 0)
                     {
                         allocatingFrames++;
@@ -54,7 +55,7 @@ internal static class LogicBenchmark
                 batchMeans.Add(sw.Elapsed.TotalMicroseconds / Batch);
             }
             var measured = frames / Batch * Batch;
-            var perFrameBytes = (double)(GC.GetAllocatedBytesForCurrentThread() - total0) / measured;
+            var perFrameBytes = (double)frameBytes / measured;
             var errors = w.Log.Messages(LogLevel.Error).Count;
             table.Add(
                 name,
@@ -70,6 +71,12 @@ internal static class LogicBenchmark
         }
         Console.WriteLine();
         table.Print();
+        if (sampler is not null)
+        {
+            Console.WriteLine();
+            Console.WriteLine("allocation ticks by type (one tick per ~100 KB):");
+            foreach (var (type, n) in sampler.Types.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {n,6}  {type}");
+        }
         return 0;
     }
 

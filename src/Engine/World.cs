@@ -205,7 +205,14 @@ public sealed class World
     /// <summary>Runs pending creation steps now (the first step does this too).</summary>
     public void FlushCreation()
     {
+        // Kept apart so the every-frame call with nothing pending allocates nothing (the
+        // closure below would otherwise be allocated on entry).
         if (_pendingCreate.Count == 0) return;
+        FlushPendingCreation();
+    }
+
+    private void FlushPendingCreation()
+    {
         var batch = new List<Component>();
         for (int i = 0; i < _pendingCreate.Count; i++)
         {
