@@ -47,6 +47,34 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
     }
 
     [XServerFact]
+    public void Blanked_or_locked_screen_makes_the_wallpaper_invisible()
+    {
+        using var x = XvfbSession.Start(800, 600);
+        using var wallpaper = WallpaperProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = x.Display }, "--wallpaper");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience));
+        ulong window = wallpaper.WindowId();
+        Assert.True(XvfbSession.Eventually(() => IsViewable(x.Connection, window, out _), Patience));
+
+        TestScreenSaver.Activate(x.Connection);
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: invisible"), Patience),
+            "the screen saver did not hide it:\n" + string.Join('\n', wallpaper.Lines));
+        TestScreenSaver.Deactivate(x.Connection);
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: wallpaper"), Patience),
+            "never came back after the screen saver:\n" + string.Join('\n', wallpaper.Lines));
+
+        // A locker's unmanaged window over the whole screen hides it too; a small one (a menu) does not.
+        ulong menu = TestWindowFactory.CreateUnmanaged(x.Connection, new PixelRect(10, 10, 200, 300));
+        ulong locker = TestWindowFactory.CreateUnmanaged(x.Connection, new PixelRect(0, 0, 800, 600));
+        Assert.True(XvfbSession.Eventually(() => wallpaper.CountLines("Wallpaper state: invisible") == 2, Patience),
+            "the locker did not hide it:\n" + string.Join('\n', wallpaper.Lines));
+        TestWindowFactory.Destroy(x.Connection, locker);
+        Assert.True(XvfbSession.Eventually(() => wallpaper.CountLines("Wallpaper state: wallpaper") == 2, Patience),
+            "a menu kept it hidden:\n" + string.Join('\n', wallpaper.Lines));
+        TestWindowFactory.Destroy(x.Connection, menu);
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
+    [XServerFact]
     public void Unknown_monitor_is_refused_with_the_list()
     {
         using var x = XvfbSession.Start(800, 600);

@@ -5,8 +5,45 @@ using Bettascape.Render.Desktop;
 namespace Bettascape.Tests.Render.Desktop;
 
 /// <summary>Plain X11 windows for checking the desktop mode against a real window manager.</summary>
-internal static class TestWindowFactory
+internal static partial class TestWindowFactory
 {
+    private const nuint OverrideRedirectMask = 1 << 9;
+
+    /// <summary>Maps a window the window manager never sees, as screen lockers do.</summary>
+    public static ulong CreateUnmanaged(XConnection connection, PixelRect bounds)
+    {
+        nuint window = X11.XCreateSimpleWindow(connection.Handle, connection.Root, bounds.X, bounds.Y,
+            (uint)bounds.Width, (uint)bounds.Height, 0, 0, 0);
+        var attributes = new SetWindowAttributes { OverrideRedirect = 1 };
+        XChangeWindowAttributes(connection.Handle, window, OverrideRedirectMask, ref attributes);
+        X11.XMapWindow(connection.Handle, window);
+        connection.Sync();
+        return window;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport(X11.Library)]
+    private static partial int XChangeWindowAttributes(nint display, nuint window, nuint mask, ref SetWindowAttributes attributes);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct SetWindowAttributes
+    {
+        public nuint BackgroundPixmap;
+        public nuint BackgroundPixel;
+        public nuint BorderPixmap;
+        public nuint BorderPixel;
+        public int BitGravity;
+        public int WinGravity;
+        public int BackingStore;
+        public nuint BackingPlanes;
+        public nuint BackingPixel;
+        public int SaveUnder;
+        public nint EventMask;
+        public nint DoNotPropagateMask;
+        public int OverrideRedirect;
+        public nuint Colormap;
+        public nuint Cursor;
+    }
+
     /// <summary>Creates and maps a window; a full-screen one asks for that state before its first map.</summary>
     public static ulong Create(XConnection connection, PixelRect bounds, string title, bool fullScreen)
     {
