@@ -1,0 +1,214 @@
+using System.Numerics;
+using Bettascape.Engine.Scene;
+
+namespace Bettascape.Content.Fish;
+
+/// <summary>
+/// Animates the betta's skeleton from how its object moves: a wave runs down the spine to the
+/// tail, faster and wider with speed; the body curves and banks into turns; the fins trail with
+/// lag and ripple, fold back at speed and flare when the fish hovers. The visible body turns
+/// smoothly towards the direction of travel, so a sudden change of course never snaps it round.
+/// </summary>
+public sealed class BettaSwim : Component
+{
+    private Vector3 _previous;
+    private bool _hasPrevious;
+    private float _speed;
+    private float _turn;
+    private float _finTurn;
+    private float _phase;
+    private float _time;
+    private Quaternion _heading = Quaternion.Identity;
+    private bool _headingSet;
+
+    /// <summary>The skeleton's transforms, indexed as <see cref="BettaSkeleton.Bones"/>.</summary>
+    public Transform[] Bones { get; set; } = [];
+
+    /// <summary>The object that carries the visible fish (turned and banked here).</summary>
+    public Transform? Body { get; set; }
+
+    /// <summary>Tail beats per second while hovering.</summary>
+    public float IdleBeat { get; set; } = 0.8f;
+
+    /// <summary>Extra beats per second for each unit of speed.</summary>
+    public float BeatPerSpeed { get; set; } = 2.4f;
+
+    public float MaxBeat { get; set; } = 4.2f;
+
+    /// <summary>How quickly the visible body turns towards its course (per second).</summary>
+    public float TurnResponse { get; set; } = 3f;
+
+    /// <summary>Bank angle per radian per second of turning, in radians.</summary>
+    public float BankPerTurn { get; set; } = 0.32f;
+
+    public float MaxBank { get; set; } = 0.55f;
+
+    /// <summary>Speed in units per second at which the fins are fully folded back.</summary>
+    public float CruiseSpeed { get; set; } = 1.1f;
+
+    public float Speed => _speed;
+
+    public float TurnRate => _turn;
+
+    /// <summary>The phase of the tail beat in radians.</summary>
+    public float Phase => _phase;
+
+    protected override void OnStart()
+    {
+        _previous = Transform.Position;
+        _hasPrevious = true;
+        _heading = Transform.Rotation;
+        _headingSet = true;
+        Pose(0f);
+    }
+
+    protected override void OnLateUpdate() => Animate(World.Time.DeltaTime);
+
+    /// <summary>Advances the animation by <paramref name="dt"/> seconds.</summary>
+    public void Animate(float dt)
+    {
+        if (!(dt > 0f)) return;
+        var pos = Transform.Position;
+        var velocity = _hasPrevious ? (pos - _previous) / dt : Vector3.Zero;
+        _previous = pos;
+        _hasPrevious = true;
+        if (!_headingSet)
+        {
+            _heading = Transform.Rotation;
+            _headingSet = true;
+        }
+
+        float raw = velocity.Length();
+        // A teleport (a refresh, a respawn) is not a sprint.
+        if (raw > 20f) raw = 0f;
+        _speed += (raw - _speed) * (1f - MathF.Exp(-dt * 4f));
+
+        var before = Vector3.Transform(Vector3.UnitZ, _heading);
+        if (raw > 0.06f && raw <= 20f)
+        {
+            var dir = velocity / raw;
+            // Fish climb and dive at an angle; they never stand on their tail.
+            float pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+            float limit = 0.75f;
+            if (MathF.Abs(pitch) > limit)
+            {
+                var flat = new Vector3(dir.X, 0f, dir.Z);
+                flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.Transform(Vector3.UnitZ, _heading) with { Y = 0f };
+                if (flat.LengthSquared() < 1e-8f) flat = Vector3.UnitZ;
+                flat = Vector3.Normalize(flat);
+                dir = flat * MathF.Cos(limit) + Vector3.UnitY * (MathF.Sin(limit) * MathF.Sign(pitch));
+            }
+            var want = Transform.LookRotation(dir, Vector3.UnitY);
+            _heading = Quaternion.Normalize(Quaternion.Slerp(_heading, want, 1f - MathF.Exp(-dt * TurnResponse)));
+        }
+        var after = Vector3.Transform(Vector3.UnitZ, _heading);
+        float yawBefore = MathF.Atan2(before.X, before.Z);
+        float yawAfter = MathF.Atan2(after.X, after.Z);
+        float dyaw = yawAfter - yawBefore;
+        if (dyaw > MathF.PI) dyaw -= MathF.Tau;
+        if (dyaw < -MathF.PI) dyaw += MathF.Tau;
+        float rate = dyaw / dt;
+        _turn += (rate - _turn) * (1f - MathF.Exp(-dt * 5f));
+        _finTurn += (_turn - _finTurn) * (1f - MathF.Exp(-dt * 1.8f));
+
+        float beat = MathF.Min(MaxBeat, IdleBeat + BeatPerSpeed * _speed);
+        _phase = (_phase + MathF.Tau * beat * dt) % (MathF.Tau * 1000f);
+        _time += dt;
+
+        if (Body is not null)
+        {
+            float bank = Math.Clamp(-_turn * BankPerTurn, -MaxBank, MaxBank);
+            Body.Rotation = _heading * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, bank);
+        }
+        Pose(_time);
+    }
+
+    private void Pose(float t)
+    {
+        var specs = BettaSkeleton.Bones;
+        if (Bones.Length != specs.Count) return;
+        float speedNorm = Math.Clamp(_speed / CruiseSpeed, 0f, 1f);
+        float bodyAmp = MathF.Min(0.32f, 0.06f + 0.22f * _speed);
+        float turn = Math.Clamp(_turn, -3f, 3f);
+        float finTurn = Math.Clamp(_finTurn, -3f, 3f);
+        const float waveLength = 0.95f;
+
+        // Spine: absolute angles along the body, applied as differences down the chain.
+        float previous = 0f;
+        float tailAngle = 0f;
+        for (int i = 0; i < BettaSkeleton.SpineCount; i++)
+        {
+            float x = specs[i].Along;
+            float env = 0.12f + 0.88f * x * x;
+            float angle = bodyAmp * env * MathF.Sin(_phase - MathF.Tau * x / waveLength) - 0.22f * turn * x;
+            Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle - previous);
+            previous = angle;
+            tailAngle = angle;
+        }
+        _ = tailAngle;
+
+        float caudalAmp = MathF.Min(0.5f, 0.14f + 0.3f * _speed);
+        for (int i = BettaSkeleton.SpineCount; i < specs.Count; i++)
+        {
+            var spec = specs[i];
+            switch (spec.Role)
+            {
+                case BoneRole.Caudal:
+                {
+                    int centre = (BettaShape.CaudalRays - 1) / 2;
+                    float outer = MathF.Abs(spec.Chain - centre) / (float)centre;
+                    float lag = 0.75f * (spec.Segment + 1) + 0.45f * outer;
+                    float flow = 0.07f * MathF.Sin(0.9f * t + spec.Chain * 1.3f + spec.Segment * 0.8f);
+                    float swing = (caudalAmp * MathF.Sin(_phase - MathF.Tau / waveLength - lag) + flow - 0.12f * finTurn) / BettaShape.CaudalSegments;
+                    var q = Quaternion.CreateFromAxisAngle(spec.SwingAxis, swing);
+                    if (spec.Segment == 0)
+                    {
+                        float side = MathF.Sign(BettaShape.CaudalRayAngle(spec.Chain));
+                        // At speed the tail narrows; hovering, it breathes open and shut.
+                        float spread = side * (-0.2f * speedNorm + 0.05f * MathF.Sin(0.45f * t)) ;
+                        q = q * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spread);
+                    }
+                    else
+                    {
+                        // The outer rays droop a little more the further they reach.
+                        q = q * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.03f * (1f - speedNorm) * MathF.Sign(BettaShape.CaudalRayAngle(spec.Chain)));
+                    }
+                    Bones[i].LocalRotation = q;
+                    break;
+                }
+                case BoneRole.Dorsal:
+                case BoneRole.Anal:
+                {
+                    bool dorsal = spec.Role == BoneRole.Dorsal;
+                    int stations = dorsal ? BettaShape.DorsalStations : BettaShape.AnalStations;
+                    float k = spec.Chain / (float)(stations - 1);
+                    float amp = (dorsal ? 0.12f : 0.1f) + 0.16f * MathF.Min(1.5f, _speed);
+                    float swing = amp * (0.5f + k) * MathF.Sin(_phase - MathF.Tau * spec.Along / waveLength - 0.9f - 0.6f * k)
+                        + 0.06f * MathF.Sin(0.8f * t + spec.Chain * 0.9f + (dorsal ? 0f : 2f))
+                        - 0.1f * finTurn * (0.5f + k);
+                    float fold = (dorsal ? -1f : 1f) * (0.32f * speedNorm - 0.05f * MathF.Sin(0.5f * t + 1f));
+                    Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(spec.SwingAxis, swing) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, fold * (0.4f + 0.6f * k));
+                    break;
+                }
+                case BoneRole.Pectoral:
+                {
+                    float sign = spec.Chain == 0 ? 1f : -1f;
+                    // Pectorals never rest: fast little beats, alternating sides, tucked in at speed.
+                    float flutter = 0.45f * MathF.Sin(MathF.Tau * 3.4f * t + spec.Chain * MathF.PI);
+                    float tuck = -0.35f * speedNorm;
+                    Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, sign * (flutter * (1f - 0.5f * speedNorm) + tuck + 0.1f))
+                        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f * MathF.Sin(MathF.Tau * 3.4f * t + 1f + spec.Chain * MathF.PI));
+                    break;
+                }
+                case BoneRole.Ventral:
+                {
+                    float sign = spec.Chain == 0 ? 1f : -1f;
+                    float sway = 0.16f * MathF.Sin(1.4f * t + spec.Chain * 1.7f) - 0.12f * finTurn;
+                    Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sway + sign * 0.05f)
+                        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.45f * speedNorm);
+                    break;
+                }
+            }
+        }
+    }
+}

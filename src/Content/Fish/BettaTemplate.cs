@@ -1,0 +1,115 @@
+using System.Numerics;
+using Bettascape.Engine;
+using Bettascape.Engine.Rendering;
+using Bettascape.Engine.Scene;
+
+namespace Bettascape.Content.Fish;
+
+/// <summary>
+/// The betta as a template. Each instance is:
+/// <code>
+/// (root)                      BettaSwim, plus whatever <c>decorate</c> adds (steering, sensors)
+///   betta7                    the visible fish, turned and banked by BettaSwim
+///     betta4.008              body, SkinnedMeshRenderer (the fish material)
+///     fins                    fins, SkinnedMeshRenderer, translucent, FinMaterialFollower
+///     Armature.004
+///       Bone                  head
+///         okoL, okoR          eyes, MeshRenderer (the fish material)
+///         Bone.001 .. Bone.005, Caudal.r.s, Dorsal.k, Anal.k
+///         PectoralL/R, VentralL/R
+/// </code>
+/// Meshes are made once and shared by every instance.
+/// </summary>
+public sealed class BettaTemplate
+{
+    public const string VisualPath = "betta7";
+    public const string BodyPath = "betta7/betta4.008";
+    public const string FinsPath = "betta7/fins";
+    public const string LeftEyePath = "betta7/Armature.004/Bone/okoL";
+    public const string RightEyePath = "betta7/Armature.004/Bone/okoR";
+
+    private readonly Mesh _body;
+    private readonly Mesh _fins;
+    private readonly Mesh _eyeL;
+    private readonly Mesh _eyeR;
+    private readonly Material _material;
+    private readonly Action<GameObject>? _decorate;
+
+    public BettaTemplate(Material material, Action<GameObject>? decorate = null)
+    {
+        _material = material ?? throw new ArgumentNullException(nameof(material));
+        _decorate = decorate;
+        var bind = BindPoses();
+        _body = BettaBodyMesh.Build();
+        _body.BindPoses = bind;
+        _fins = BettaFinMesh.Build();
+        _fins.BindPoses = bind;
+        _eyeL = BettaEyeMesh.Build(0);
+        _eyeR = BettaEyeMesh.Build(1);
+        Template = new SceneTemplate("betta", Build);
+    }
+
+    public SceneTemplate Template { get; }
+
+    public Mesh BodyMesh => _body;
+
+    public Mesh FinMesh => _fins;
+
+    /// <summary>Bones rest unrotated, so each bind pose only undoes the bone's rest position.</summary>
+    internal static Matrix4x4[] BindPoses()
+    {
+        var bones = BettaSkeleton.Bones;
+        var bind = new Matrix4x4[bones.Count];
+        for (int i = 0; i < bind.Length; i++) bind[i] = Matrix4x4.CreateTranslation(-bones[i].RestPosition);
+        return bind;
+    }
+
+    private GameObject Build(World world)
+    {
+        var root = world.CreateObject("betta");
+        var visual = world.CreateObject("betta7", root.Transform);
+        var bodyObject = world.CreateObject("betta4.008", visual.Transform);
+        var finsObject = world.CreateObject("fins", visual.Transform);
+        var armature = world.CreateObject("Armature.004", visual.Transform);
+
+        var specs = BettaSkeleton.Bones;
+        var bones = new Transform[specs.Count];
+        for (int i = 0; i < specs.Count; i++)
+        {
+            var spec = specs[i];
+            var parent = spec.Parent < 0 ? armature.Transform : bones[spec.Parent];
+            var go = world.CreateObject(spec.Name, parent);
+            var parentRest = spec.Parent < 0 ? Vector3.Zero : specs[spec.Parent].RestPosition;
+            go.Transform.LocalPosition = spec.RestPosition - parentRest;
+            bones[i] = go.Transform;
+        }
+
+        var body = bodyObject.AddComponent<SkinnedMeshRenderer>();
+        body.SharedMesh = _body;
+        body.Bones = bones;
+        body.SharedMaterial = _material;
+
+        var fins = finsObject.AddComponent<SkinnedMeshRenderer>();
+        fins.SharedMesh = _fins;
+        fins.Bones = bones;
+        // Fins draw over the body where they overlap it.
+        fins.SortingOrder = 1;
+        var follower = new FinMaterialFollower { Body = body, Fins = fins };
+        finsObject.AddComponent(follower);
+
+        var head = bones[0];
+        for (int side = 0; side < 2; side++)
+        {
+            var eye = world.CreateObject(side == 0 ? "okoL" : "okoR", head);
+            eye.Transform.LocalPosition = BettaShape.EyeCentre(side) - specs[0].RestPosition;
+            var r = eye.AddComponent<MeshRenderer>();
+            r.Mesh = side == 0 ? _eyeL : _eyeR;
+            r.SharedMaterial = _material;
+        }
+
+        var swim = new BettaSwim { Bones = bones, Body = visual.Transform };
+        root.AddComponent(swim);
+        _decorate?.Invoke(root);
+        return root;
+    }
+}

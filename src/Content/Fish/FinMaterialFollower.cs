@@ -1,0 +1,51 @@
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Rendering;
+using Bettascape.Engine.Scene;
+
+namespace Bettascape.Content.Fish;
+
+/// <summary>
+/// Keeps the translucent fin material in step with the body's material: whatever theme or custom
+/// colours the body wears, the fins take its colour (tinted towards the detail colour), specular
+/// and emission, at the theme's fin opacity.
+/// </summary>
+public sealed class FinMaterialFollower : Component
+{
+    private Material? _source;
+    private int _sourceVersion = -1;
+
+    public SkinnedMeshRenderer? Body { get; set; }
+
+    public Renderer? Fins { get; set; }
+
+    /// <summary>The fins' own material, edited in place.</summary>
+    public Material FinMaterial { get; } = new("Fish fins", ShaderKind.LitTranslucent);
+
+    protected override void OnCreate()
+    {
+        if (Fins is not null) Fins.SharedMaterial = FinMaterial;
+        Follow();
+    }
+
+    protected override void OnLateUpdate() => Follow();
+
+    /// <summary>Copies the body's colours when they changed since the last look.</summary>
+    public void Follow()
+    {
+        var src = Body is null ? null : Body.SharedMaterial;
+        if (src is null) return;
+        if (ReferenceEquals(src, _source) && src.Version == _sourceVersion) return;
+        _source = src;
+        _sourceVersion = src.Version;
+        var colour = src.GetColor(Material.ColorProperty);
+        var emission = src.GetColor(Material.EmissionColorProperty);
+        var details = emission * (1f / FishThemes.EmissionScale);
+        float tint = Math.Clamp(src.GetFloat(FishThemes.FinTintProperty, 0.2f), 0f, 1f);
+        float alpha = Math.Clamp(src.GetFloat(FishThemes.FinAlphaProperty, 0.8f), 0.05f, 1f);
+        var membrane = Color.Lerp(colour, new Color(details.R, details.G, details.B, 1f), tint);
+        FinMaterial.SetColor(Material.ColorProperty, membrane.WithAlpha(alpha));
+        FinMaterial.SetColor(Material.SpecColorProperty, src.GetColor(Material.SpecColorProperty));
+        FinMaterial.SetColor(Material.EmissionColorProperty, emission);
+        if (Fins is not null && !ReferenceEquals(Fins.SharedMaterial, FinMaterial)) Fins.SharedMaterial = FinMaterial;
+    }
+}

@@ -1,0 +1,57 @@
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Rendering;
+
+namespace Bettascape.Content.Fish;
+
+/// <summary>The eleven fish materials the settings screen offers, as betta colour morphs.</summary>
+public static class FishThemes
+{
+    /// <summary>Emission is stored four times the detail colour, so it can glow past white.</summary>
+    public const float EmissionScale = 4f;
+
+    /// <summary>How much of the detail colour tints the fin membranes (material float).</summary>
+    public const string FinTintProperty = "_FinTint";
+
+    /// <summary>The fins' opacity (material float).</summary>
+    public const string FinAlphaProperty = "_FinAlpha";
+
+    public static readonly IReadOnlyList<FishTheme> All =
+    [
+        // Theme 0 is the stored colours' defaults: blue with copper-orange rays.
+        new("Royal blue", Hex(0x00B5FF), Hex(0x001735), Hex(0xBF3800), 0.12f, 0.80f),
+        new("Red veiltail", Hex(0xC0121F), Hex(0x6A2A2A), Hex(0xFF4A1C), 0.35f, 0.82f),
+        new("Koi", Hex(0xEDE6DC), Hex(0x7A7068), Hex(0xFF4210), 0.55f, 0.78f),
+        new("Black orchid", Hex(0x1B1030), Hex(0x8A6CD8), Hex(0x7A3CFF), 0.30f, 0.86f),
+        new("Mustard gas", Hex(0x1D5E86), Hex(0x4E6A80), Hex(0xE8B000), 0.62f, 0.80f),
+        new("Turquoise", Hex(0x00CDBE), Hex(0x5FE0D8), Hex(0x7DFFF2), 0.25f, 0.72f),
+        new("White platinum", Hex(0xF2F4F8), Hex(0xD8E4FF), Hex(0x9CD0FF), 0.18f, 0.70f),
+        new("Copper", Hex(0xA8561F), Hex(0xFFAE66), Hex(0xFFB870), 0.30f, 0.80f),
+        new("Lavender", Hex(0xAE93F5), Hex(0xD8C8FF), Hex(0xFF82D2), 0.35f, 0.74f),
+        new("Galaxy", Hex(0x0C1E5E), Hex(0x9CCBFF), Hex(0x3FE0FF), 0.22f, 0.84f),
+        new("Dragon scale", Hex(0x8C1410), Hex(0xFFF4E6), Hex(0xF2E2C8), 0.28f, 0.84f),
+    ];
+
+    /// <summary>Fresh materials for every theme, in settings order.</summary>
+    public static Material[] CreateMaterials()
+    {
+        var list = new Material[All.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = CreateMaterial(All[i]);
+        return list;
+    }
+
+    public static Material CreateMaterial(FishTheme theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        var m = new Material("Fish " + theme.Name, ShaderKind.Lit);
+        m.SetColor(Material.ColorProperty, theme.Color);
+        m.SetColor(Material.SpecColorProperty, theme.Specular);
+        m.SetColor(Material.EmissionColorProperty, theme.Details * EmissionScale);
+        m.SetFloat(FinTintProperty, theme.FinTint);
+        m.SetFloat(FinAlphaProperty, theme.FinAlpha);
+        return m;
+    }
+
+    /// <summary>An opaque colour from 0xRRGGBB, each channel divided by 255.</summary>
+    public static Color Hex(int rgb) =>
+        new ByteColor((byte)((rgb >> 16) & 0xFF), (byte)((rgb >> 8) & 0xFF), (byte)(rgb & 0xFF), 255);
+}
