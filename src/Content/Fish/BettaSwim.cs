@@ -128,7 +128,7 @@ public sealed class BettaSwim : Component
         var specs = BettaSkeleton.Bones;
         if (Bones.Length != specs.Count) return;
         float speedNorm = Math.Clamp(_speed / CruiseSpeed, 0f, 1f);
-        float bodyAmp = MathF.Min(0.32f, 0.06f + 0.22f * _speed);
+        float bodyAmp = MathF.Min(0.36f, 0.08f + 0.25f * _speed);
         float turn = Math.Clamp(_turn, -3f, 3f);
         float finTurn = Math.Clamp(_finTurn, -3f, 3f);
         const float waveLength = 0.95f;

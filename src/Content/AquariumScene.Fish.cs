@@ -1,0 +1,58 @@
+using System.Numerics;
+using Bettascape.Content.Fish;
+using Bettascape.Engine;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Scene;
+using Bettascape.Packages.Sensing;
+
+namespace Bettascape.Content;
+
+public static partial class AquariumScene
+{
+    /// <summary>Where the fish may swim: the middle of the tank, in front of the decorations.</summary>
+    public static readonly Bounds SwimBounds = new(new Vector3(0f, 0.05f, 0.8f), new Vector3(2.0f, 0.85f, 1.5f));
+
+    public const string PickupSensorName = "pickupSensor";
+    public const string GetSensorName = "getSensor";
+
+    private static void BuildFish(World world, ScenePartsBuilder parts)
+    {
+        var template = new BettaTemplate(parts.Materials[0], DecorateFish);
+        parts.FishTemplate = template;
+        var fish = world.Instantiate(template.Template, new Vector3(-0.4f, 0.05f, 0.6f), Euler.ToQuaternion(0f, 90f, 0f));
+        fish.Name = FishName;
+        parts.Fish = fish;
+        parts.Steering = fish.GetComponent<Steering>();
+    }
+
+    /// <summary>
+    /// What every fish made from the template carries besides its body: the steering that swims it,
+    /// a wide sensor that finds targets and a short one at the snout that tells when it got there.
+    /// </summary>
+    private static void DecorateFish(GameObject fish)
+    {
+        var world = fish.World;
+        var steering = fish.AddComponent<Steering>();
+        steering.MaxSpeed = 1.25f;
+        steering.Acceleration = 1.1f;
+        steering.TurnSpeed = 120f;
+        steering.StoppingDistance = 0.2f;
+        steering.SlowingDistance = 0.9f;
+        steering.MaxPitch = 35f;
+        steering.TankBounds = SwimBounds;
+        steering.WallMargin = 0.55f;
+
+        var pickup = world.CreateObject(PickupSensorName, fish.Transform);
+        var wide = pickup.AddComponent<RangeSensor>();
+        wide.SensorRange = 30f;
+
+        var mouth = world.CreateObject(GetSensorName, fish.Transform);
+        mouth.Transform.LocalPosition = new Vector3(0f, 0f, BettaShape.SnoutZ - 0.05f);
+        var near = mouth.AddComponent<RangeSensor>();
+        near.SensorRange = 0.22f;
+
+        DecorateFishBehaviour(fish, steering, wide, near);
+    }
+
+    static partial void DecorateFishBehaviour(GameObject fish, Steering steering, RangeSensor pickup, RangeSensor near);
+}

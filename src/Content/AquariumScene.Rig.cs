@@ -1,0 +1,45 @@
+using System.Numerics;
+using Bettascape.Content.Rig;
+using Bettascape.Engine;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Rendering;
+
+namespace Bettascape.Content;
+
+public static partial class AquariumScene
+{
+    /// <summary>How far the camera stands from the tank's centre at fish distance 0.</summary>
+    public const float CameraDistance = 6f;
+
+    /// <summary>The rig's resting downward look, in degrees, before any tilt.</summary>
+    public const float RigPitch = 7f;
+
+    /// <summary>
+    /// The tilt turns the whole rig about the middle of the tank, where the fish swims, so tilting
+    /// shows the decorations sliding behind the fish rather than swinging the fish off screen.
+    /// The fish distance then moves the camera back along its own line of sight.
+    /// </summary>
+    private static void BuildCameraRig(World world, ScenePartsBuilder parts)
+    {
+        var rig = world.CreateObject("CameraRig");
+        rig.Transform.Position = new Vector3(0f, 0.05f, 0.4f);
+        rig.Transform.Rotation = Euler.ToQuaternion(RigPitch, 0f, 0f);
+        var spirit = world.CreateObject("camSpirit", rig.Transform);
+        var cam = world.CreateObject("CAM", spirit.Transform);
+        var camObject = world.CreateObject("Main Camera", cam.Transform);
+        camObject.Tag = Camera.MainCameraTag;
+        camObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
+        var camera = camObject.AddComponent<Camera>();
+        camera.BackgroundColor = Color.Black;
+        camera.NearClip = 0.2f;
+        camera.FarClip = 60f;
+        var (w, h) = world.Display.Resolution;
+        // The framing the tank gets on this screen shape, until the manager frames it itself.
+        camera.OrthographicSize = h > w ? 2.55f : (float)w / h < 1.9f ? 1.43f : 1.22f;
+        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance });
+        parts.CameraRig = rig;
+        parts.CamSpirit = spirit;
+        parts.Cam = cam;
+        parts.Camera = camera;
+    }
+}

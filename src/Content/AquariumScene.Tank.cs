@@ -1,0 +1,173 @@
+using System.Numerics;
+using Bettascape.Content.Tank;
+using Bettascape.Engine;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Particles;
+using Bettascape.Engine.Rendering;
+using Bettascape.Engine.Scene;
+
+namespace Bettascape.Content;
+
+public static partial class AquariumScene
+{
+    public const float FloorY = -1.35f;
+
+    /// <summary>
+    /// The aquarium "BOX": a sand bed running back into the haze, stones, swaying eelgrass,
+    /// floating crystals and shafts of light from above, with motes drifting through the water.
+    /// Its measured box is as wide as it is high (within a unit), which gives a landscape
+    /// screen the close framing.
+    /// </summary>
+    private static GameObject BuildTank(World world)
+    {
+        var box = world.CreateObject("BOX");
+
+        var sand = Child(world, "Sand", box, new Vector3(0f, FloorY, 0f));
+        var sandRenderer = sand.AddComponent<MeshRenderer>();
+        sandRenderer.Mesh = Shapes.Sand(-2.5f, 16f, 3.6f, 7.6f, seed: 11);
+        sandRenderer.SharedMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.56f, 0.49f, 0.38f), new Color(0.06f, 0.05f, 0.04f));
+
+        var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.26f, 0.28f, 0.31f), new Color(0.12f, 0.13f, 0.15f));
+        var stones = Child(world, "Stones", box, Vector3.Zero);
+        (Vector3 At, Vector3 Size, float Turn)[] stonePlaces =
+        [
+            (new(-1.95f, FloorY, 2.7f), new(0.55f, 0.42f, 0.45f), 20f),
+            (new(-1.35f, FloorY, 3.25f), new(0.28f, 0.2f, 0.25f), 70f),
+            (new(2.05f, FloorY, 1.7f), new(0.38f, 0.3f, 0.34f), -15f),
+            (new(1.35f, FloorY, 4.7f), new(0.95f, 0.72f, 0.7f), 40f),
+            (new(-3.6f, FloorY, 6.5f), new(1.3f, 0.95f, 1.0f), 5f),
+            (new(0.2f, FloorY, 2.2f), new(0.16f, 0.11f, 0.14f), 0f),
+        ];
+        for (int i = 0; i < stonePlaces.Length; i++)
+        {
+            var (at, size, turn) = stonePlaces[i];
+            var s = Child(world, $"Stone.{i}", stones, at);
+            s.Transform.LocalRotation = Euler.ToQuaternion(0f, turn, 0f);
+            var r = s.AddComponent<MeshRenderer>();
+            r.Mesh = Shapes.Stone(size, 100 + i);
+            r.SharedMaterial = stoneMaterial;
+        }
+
+        BuildPlants(world, box);
+        BuildCrystals(world, box);
+        BuildLightShafts(world, box);
+        BuildMotes(world, box);
+        return box;
+    }
+
+    private static void BuildPlants(World world, GameObject box)
+    {
+        var plants = Child(world, "Plants", box, Vector3.Zero);
+        var green = NewMaterial("Eelgrass", ShaderKind.LitTranslucent, new Color(0.2f, 0.52f, 0.28f, 0.93f), new Color(0.12f, 0.2f, 0.1f));
+        var deep = NewMaterial("Eelgrass dark", ShaderKind.LitTranslucent, new Color(0.12f, 0.36f, 0.3f, 0.9f), new Color(0.08f, 0.14f, 0.1f));
+        (Vector3 At, int Count, float MinH, float MaxH, Material Mat)[] clumps =
+        [
+            (new(-2.35f, FloorY, 3.3f), 8, 1.5f, 2.6f, green),
+            (new(2.7f, FloorY, 3.9f), 7, 1.3f, 2.3f, deep),
+            (new(0.6f, FloorY, 7.5f), 9, 2.4f, 3.6f, green),
+            (new(-4.8f, FloorY, 9f), 8, 2.2f, 3.4f, deep),
+        ];
+        var rnd = new Random(7);
+        int n = 0;
+        foreach (var (at, count, minH, maxH, mat) in clumps)
+        {
+            for (int k = 0; k < count; k++)
+            {
+                float h = minH + (maxH - minH) * (float)rnd.NextDouble();
+                var offset = new Vector3((float)rnd.NextDouble() - 0.5f, 0f, (float)rnd.NextDouble() - 0.5f) * 0.6f;
+                var blade = Child(world, $"Blade.{n}", plants, at + offset);
+                blade.Transform.LocalRotation = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
+                var r = blade.AddComponent<MeshRenderer>();
+                r.Mesh = Shapes.Blade(h, 0.06f + 0.04f * (float)rnd.NextDouble(), 0.25f + 0.5f * (float)rnd.NextDouble(), 1.5f, n);
+                r.SharedMaterial = mat;
+                blade.AddComponent(new PlantSway
+                {
+                    Height = h,
+                    Amplitude = 0.1f + 0.08f * (float)rnd.NextDouble(),
+                    Frequency = 0.22f + 0.12f * (float)rnd.NextDouble(),
+                    Phase = (float)rnd.NextDouble() * MathF.Tau,
+                });
+                n++;
+            }
+        }
+    }
+
+    private static void BuildCrystals(World world, GameObject box)
+    {
+        var crystals = Child(world, "Crystals", box, Vector3.Zero);
+        (Vector3 At, float Size, Color Tint, Color Glow)[] places =
+        [
+            (new(-1.95f, FloorY + 0.85f, 2.7f), 0.22f, new Color(0.45f, 0.85f, 1f, 0.72f), new Color(0.1f, 0.5f, 0.7f)),
+            (new(1.35f, FloorY + 1.25f, 4.7f), 0.3f, new Color(0.75f, 0.55f, 1f, 0.72f), new Color(0.45f, 0.2f, 0.8f)),
+            (new(2.05f, FloorY + 0.65f, 1.7f), 0.14f, new Color(0.5f, 1f, 0.85f, 0.72f), new Color(0.1f, 0.6f, 0.45f)),
+        ];
+        for (int i = 0; i < places.Length; i++)
+        {
+            var (at, size, tint, glow) = places[i];
+            var c = Child(world, $"Crystal.{i}", crystals, at);
+            var r = c.AddComponent<MeshRenderer>();
+            r.Mesh = Shapes.Crystal(300 + i, size);
+            r.SharedMaterial = NewMaterial($"Crystal {i}", ShaderKind.LitTranslucent, tint, new Color(0.9f, 0.95f, 1f), glow);
+            c.AddComponent(new Hover { Amplitude = 0.06f, Frequency = 0.18f + 0.05f * i, Phase = i * 2.1f });
+        }
+    }
+
+    private static void BuildLightShafts(World world, GameObject box)
+    {
+        var shafts = Child(world, "LightShafts", box, Vector3.Zero);
+        var mat = NewMaterial("Light shaft", ShaderKind.UnlitAdditive, new Color(0.07f, 0.11f, 0.13f));
+        // Tall enough to reach down from above the view; their height also squares up the tank's box.
+        const float top = 14f;
+        (float X, float Z, float Roll, float Width)[] places =
+        [
+            (-1.9f, 3.4f, 9f, 0.9f),
+            (-0.4f, 5.2f, 6f, 1.3f),
+            (1.1f, 2.6f, 11f, 0.7f),
+            (2.6f, 6.0f, 7f, 1.1f),
+            (-3.2f, 7.5f, 5f, 1.4f),
+        ];
+        for (int i = 0; i < places.Length; i++)
+        {
+            var (x, z, roll, width) = places[i];
+            var s = Child(world, $"Shaft.{i}", shafts, new Vector3(x, top, z));
+            s.Transform.LocalRotation = Euler.ToQuaternion(0f, 0f, roll);
+            var r = s.AddComponent<MeshRenderer>();
+            r.Mesh = Shapes.Shaft(top - FloorY, width * 0.45f, width);
+            r.SharedMaterial = mat;
+        }
+    }
+
+    private static void BuildMotes(World world, GameObject box)
+    {
+        var motes = Child(world, "Motes", box, new Vector3(0f, 0.1f, 3f));
+        var ps = new ParticleSystem
+        {
+            StartLifetime = new FloatRange(9f, 16f),
+            StartSpeed = new FloatRange(0.005f, 0.03f),
+            StartSize = new FloatRange(0.008f, 0.022f),
+            StartColor = new Color(0.65f, 0.85f, 0.9f, 0.55f),
+            Drag = 0.3f,
+            MaxParticles = 320,
+            Burst = 150,
+            Material = new Material("Mote", ShaderKind.ParticleAdditive) { Color = Color.White },
+        };
+        ps.Shape.Kind = ShapeKind.Box;
+        ps.Shape.BoxSize = new Vector3(9f, 3.4f, 8f);
+        ps.Emission.RateOverTime = 14f;
+        ps.Noise.Enabled = true;
+        ps.Noise.Strength = 0.04f;
+        ps.Noise.Frequency = 0.15f;
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = FadeInOut(Color.White, 0.15f, 0.8f);
+        motes.AddComponent(ps);
+    }
+
+    /// <summary>A colour that fades in until <paramref name="inEnd"/> and out after <paramref name="outStart"/>.</summary>
+    private static MinMaxGradient FadeInOut(Color color, float inEnd, float outStart)
+    {
+        var g = new Gradient();
+        g.SetKeys([new GradientColorKey(color, 0f), new GradientColorKey(color, 1f)],
+            [new GradientAlphaKey(0f, 0f), new GradientAlphaKey(1f, inEnd), new GradientAlphaKey(1f, outStart), new GradientAlphaKey(0f, 1f)]);
+        return new MinMaxGradient { Mode = GradientMode.Gradient, Gradient = g };
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Bettascape.Content.Rig;
+using Bettascape.Content.Tank;
+using Bettascape.Engine;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Particles;
+using Bettascape.Engine.Physics;
+using Bettascape.Engine.Rendering;
+using Bettascape.Engine.Scene;
+using Bettascape.Packages.Splines;
+
+namespace Bettascape.Content;
+
+public static partial class AquariumScene
+{
+    public const string TargetTag = "target";
+
+    /// <summary>Physics layer of the target (objects on it never collide with each other).</summary>
+    public const int TargetLayer = 2;
+
+    /// <summary>The target paths in settings order, as the settings screen may name them.</summary>
+    public static readonly IReadOnlyList<string> TargetPathNames = ["Lazy loop", "Figure of eight", "Serpentine", "Dive", "Wander"];
+
+    /// <summary>Closed loops through the middle of the tank, where the camera always sees them.</summary>
+    private static void BuildPaths(World world, ScenePartsBuilder parts)
+    {
+        var root = world.CreateObject("Paths");
+        var centre = new Vector3(0f, 0.05f, 0.6f);
+        var shapes = new Func<float, Vector3>[]
+        {
+            a => new Vector3(1.45f * MathF.Cos(a), 0.22f * MathF.Sin(2f * a), 1.0f * MathF.Sin(a)),
+            a => new Vector3(1.5f * MathF.Sin(a), 0.42f * MathF.Sin(2f * a), 0.6f * MathF.Cos(a)),
+            a => new Vector3(1.5f * MathF.Cos(a), 0.5f * MathF.Sin(3f * a), 0.9f * MathF.Sin(a)),
+            a => new Vector3(1.1f * MathF.Cos(a), 0.72f * MathF.Sin(a), 0.5f * MathF.Sin(2f * a)),
+            a => new Vector3(1.4f * MathF.Cos(a) + 0.3f * MathF.Sin(3f * a), 0.35f * MathF.Sin(2f * a + 1f) + 0.15f * MathF.Cos(5f * a), 0.9f * MathF.Sin(a) + 0.25f * MathF.Cos(2f * a)),
+        };
+        int[] pointCounts = [8, 10, 12, 8, 12];
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var path = world.CreateObject($"Path{i}", root.Transform);
+            path.Transform.LocalPosition = centre;
+            var spline = path.AddComponent<BezierSpline>();
+            int n = pointCounts[i];
+            spline.Initialize(n);
+            for (int k = 0; k < n; k++) spline[k].LocalPosition = shapes[i](k / (float)n * MathF.Tau);
+            spline.Loop = true;
+            spline.AutoConstructSpline();
+            path.SetActive(i == 0);
+            parts.Paths.Add(path);
+        }
+    }
+
+    /// <summary>The glowing orb the fish chases, riding the chosen path, with its hit burst.</summary>
+    private static void BuildTarget(World world, ScenePartsBuilder parts)
+    {
+        var target = world.CreateObject("target");
+        target.Tag = TargetTag;
+        target.Layer = TargetLayer;
+        var orb = target.AddComponent<MeshRenderer>();
+        orb.Mesh = Shapes.Sphere(0.045f);
+        orb.SharedMaterial = NewMaterial("Target", ShaderKind.UnlitAdditive, new Color(0.72f, 1f, 0.99f));
+        var collider = target.AddComponent<SphereCollider>();
+        collider.Radius = 0.06f;
+        collider.IsTrigger = true;
+        var walker = target.AddComponent<BezierWalker>();
+        walker.Spline = parts.Paths[0].GetComponent<BezierSpline>();
+        walker.Speed = 0.6f;
+        walker.TravelMode = TravelMode.Loop;
+        target.AddComponent<TargetPace>();
+
+        var halo = world.CreateObject("Halo", target.Transform);
+        var haloRenderer = halo.AddComponent<MeshRenderer>();
+        haloRenderer.Mesh = Shapes.Glow(0.2f);
+        haloRenderer.SharedMaterial = NewMaterial("Target halo", ShaderKind.UnlitAdditive, new Color(0.3f, 0.45f, 0.45f));
+        halo.AddComponent<Billboard>();
+        halo.AddComponent(new GlowFollower { Source = orb, Strength = 0.45f });
+
+        var hit = world.CreateObject("HitEffect", target.Transform);
+        var burst = new ParticleSystem
+        {
+            PlayOnAwake = false,
+            Loop = false,
+            Duration = 0.25f,
+            Burst = 48,
+            StartLifetime = new FloatRange(0.5f, 1.1f),
+            StartSpeed = new FloatRange(0.35f, 1.1f),
+            StartSize = new FloatRange(0.02f, 0.05f),
+            StartColor = new Color(0.75f, 1f, 1f, 1f),
+            Drag = 2.2f,
+            MaxParticles = 64,
+            Material = new Material("Hit spark", ShaderKind.ParticleAdditive) { Color = Color.White },
+        };
+        burst.Shape.Kind = ShapeKind.Sphere;
+        burst.Shape.Radius = 0.05f;
+        burst.Shape.Shell = true;
+        burst.Emission.Enabled = false;
+        burst.ColorOverLifetime.Enabled = true;
+        burst.ColorOverLifetime.Color = FadeInOut(Color.White, 0.02f, 0.35f);
+        burst.SizeOverLifetime.Enabled = true;
+        burst.SizeOverLifetime.Start = 1f;
+        burst.SizeOverLifetime.End = 0.2f;
+        hit.AddComponent(burst);
+
+        var flash = world.CreateObject("HitFlash", hit.Transform);
+        var pop = new ParticleSystem
+        {
+            PlayOnAwake = false,
+            Loop = false,
+            Duration = 0.1f,
+            Burst = 1,
+            StartLifetime = new FloatRange(0.35f, 0.35f),
+            StartSpeed = new FloatRange(0f, 0f),
+            StartSize = new FloatRange(0.5f, 0.5f),
+            StartColor = new Color(0.6f, 0.95f, 1f, 0.8f),
+            MaxParticles = 2,
+            Material = new Material("Hit flash", ShaderKind.ParticleAdditive) { Color = Color.White },
+        };
+        pop.Shape.Kind = ShapeKind.Point;
+        pop.Emission.Enabled = false;
+        pop.ColorOverLifetime.Enabled = true;
+        pop.ColorOverLifetime.Color = FadeInOut(Color.White, 0.05f, 0.1f);
+        pop.SizeOverLifetime.Enabled = true;
+        pop.SizeOverLifetime.Start = 0.2f;
+        pop.SizeOverLifetime.PeakTime = 0.3f;
+        pop.SizeOverLifetime.End = 0.6f;
+        flash.AddComponent(pop);
+
+        parts.Target = target;
+        parts.HitEffect = burst;
+    }
+
+    /// <summary>The marker shown under the finger: a ring with a soft glow, always seen face on.</summary>
+    private static void BuildTouchMarker(World world, ScenePartsBuilder parts)
+    {
+        var marker = world.CreateObject("TouchMarker");
+        marker.AddComponent<Billboard>();
+        var circle = world.CreateObject("touchCircle", marker.Transform);
+        var ring = circle.AddComponent<MeshRenderer>();
+        ring.Mesh = Shapes.Ring(0.16f, 0.012f);
+        ring.SharedMaterial = NewMaterial("Touch circle", ShaderKind.UnlitAdditive, new Color(0.72f, 1f, 0.99f));
+        var glow = world.CreateObject("Glow", marker.Transform);
+        var glowRenderer = glow.AddComponent<MeshRenderer>();
+        glowRenderer.Mesh = Shapes.Glow(0.22f);
+        glowRenderer.SharedMaterial = NewMaterial("Touch glow", ShaderKind.UnlitAdditive, new Color(0.2f, 0.3f, 0.3f));
+        glow.AddComponent(new GlowFollower { Source = ring, Strength = 0.3f });
+        parts.TouchMarker = marker;
+        parts.TouchCircle = circle;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Bettascape.Content.Fish;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Rendering;
+
+namespace Bettascape.Content.Tank;
+
+/// <summary>Meshes for the tank: sand, stones, plant blades, crystals, light shafts, rings and orbs.</summary>
+public static class Shapes
+{
+    /// <summary>A rippled sand bed, wider at the back than at the front, lying at y = 0.</summary>
+    public static Mesh Sand(float frontZ, float backZ, float frontHalfWidth, float backHalfWidth, int seed)
+    {
+        var mb = new MeshBuilder();
+        const int nx = 72, nz = 64;
+        var ids = new int[nz + 1, nx + 1];
+        for (int j = 0; j <= nz; j++)
+        {
+            float tz = j / (float)nz;
+            float z = frontZ + (backZ - frontZ) * tz;
+            float half = frontHalfWidth + (backHalfWidth - frontHalfWidth) * tz;
+            for (int i = 0; i <= nx; i++)
+            {
+                float x = (i / (float)nx * 2f - 1f) * half;
+                var p = new Vector3(x, 0f, z);
+                // Long low dunes with fine ripples running across them.
+                float dune = 0.12f * Noise.Fractal(p * 0.45f, 3, seed);
+                float ripple = 0.012f * MathF.Sin(z * 9f + 2.5f * Noise.Value(p * 1.3f, seed + 7));
+                p.Y = dune + ripple;
+                float grain = 0.85f + 0.15f * Noise.Value(p * 14f, seed + 3);
+                float shade = 0.78f + 0.22f * Math.Clamp(0.5f + dune * 4f, 0f, 1f);
+                float v = grain * shade;
+                ids[j, i] = mb.Add(p, Vector3.UnitY, new Vector2(x, z), new Color(v, v * 0.97f, v * 0.9f, 0f));
+            }
+        }
+        // Rows run away from the camera, columns to the right: this winding faces up.
+        mb.Grid(ids, flip: true);
+        return mb.Build("sand", recalculateNormals: true);
+    }
+
+    /// <summary>A weathered stone: a squashed sphere pushed about by noise, darker in its hollows.</summary>
+    public static Mesh Stone(Vector3 size, int seed)
+    {
+        var mb = new MeshBuilder();
+        const int lat = 18, lon = 28;
+        var ids = new int[lat + 1, lon + 1];
+        for (int i = 0; i <= lat; i++)
+        {
+            float v = i / (float)lat * MathF.PI;
+            for (int j = 0; j <= lon; j++)
+            {
+                float a = (j % lon) / (float)lon * MathF.Tau;
+                var n = new Vector3(MathF.Sin(v) * MathF.Cos(a), MathF.Cos(v), MathF.Sin(v) * MathF.Sin(a));
+                float bump = 1f + 0.22f * Noise.Fractal(n * 1.6f, 4, seed);
+                var p = n * bump * size;
+                // Stones sit flat on the sand.
+                if (p.Y < -0.35f * size.Y) p.Y = -0.35f * size.Y + (p.Y + 0.35f * size.Y) * 0.15f;
+                float shade = Math.Clamp(0.55f + 1.6f * (bump - 1f), 0.3f, 1f);
+                ids[i, j] = mb.Add(p, n, new Vector2(j / (float)lon, i / (float)lat), new Color(shade, shade, shade * 1.03f, 0f));
+            }
+        }
+        mb.Grid(ids, flip: false);
+        return mb.Build("stone", recalculateNormals: true);
+    }
+
+    /// <summary>A ribbon-like blade of eelgrass rising from the origin, curling over with height.</summary>
+    public static Mesh Blade(float height, float width, float lean, float twist, int seed)
+    {
+        var mb = new MeshBuilder();
+        const int rows = 22;
+        var ids = new int[rows + 1, 3];
+        for (int r = 0; r <= rows; r++)
+        {
+            float t = r / (float)rows;
+            float bend = lean * t * t;
+            var centre = new Vector3(bend * 0.6f, height * t * (1f - 0.15f * t * t), bend);
+            float ang = twist * t + seed;
+            var across = new Vector3(MathF.Cos(ang), 0f, MathF.Sin(ang));
+            float w = width * (1f - 0.75f * t * t) * 0.5f;
+            float tint = 0.55f + 0.45f * t;
+            for (int c = 0; c < 3; c++)
+            {
+                var p = centre + across * (w * (c - 1));
+                ids[r, c] = mb.Add(p, Vector3.Cross(across, Vector3.UnitY), new Vector2(c * 0.5f, t), new Color(tint, tint, tint, c == 1 ? 0.04f * t : 0f));
+            }
+        }
+        mb.Grid(ids, flip: false);
+        return mb.Build("blade", recalculateNormals: true);
+    }
+
+    /// <summary>A crystal cluster: a few long double-ended prisms from a common root.</summary>
+    public static Mesh Crystal(int seed, float scale)
+    {
+        var mb = new MeshBuilder();
+        var rnd = new Random(seed);
+        for (int k = 0; k < 5; k++)
+        {
+            var axis = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, 1.2f, (float)rnd.NextDouble() - 0.5f));
+            if (k == 0) axis = Vector3.UnitY;
+            float len = scale * (k == 0 ? 1f : 0.45f + 0.4f * (float)rnd.NextDouble());
+            float rad = len * 0.2f;
+            var side = Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitX + new Vector3(0f, 0f, 0.3f)));
+            var side2 = Vector3.Cross(axis, side);
+            const int facets = 6;
+            var ring = new Vector3[facets];
+            for (int f = 0; f < facets; f++)
+            {
+                float a = f / (float)facets * MathF.Tau;
+                ring[f] = (side * MathF.Cos(a) + side2 * MathF.Sin(a)) * rad;
+            }
+            var top = axis * len;
+            var low = -axis * len * 0.25f;
+            var mid = axis * len * 0.72f;
+            for (int f = 0; f < facets; f++)
+            {
+                var a0 = ring[f];
+                var a1 = ring[(f + 1) % facets];
+                // Flat facets: each face has its own vertices, so its edges flash.
+                Face(mb, low + a0 * 0.4f, low + a1 * 0.4f, mid + a1, mid + a0, 0.35f);
+                Tri(mb, mid + a0, mid + a1, top, 0.6f);
+            }
+        }
+        return mb.Build("crystal", recalculateNormals: true);
+    }
+
+    /// <summary>A flat shaft of light hanging down from above, brightest in its middle and fading at both ends.</summary>
+    public static Mesh Shaft(float length, float topWidth, float bottomWidth)
+    {
+        var mb = new MeshBuilder();
+        const int rows = 12, cols = 6;
+        var ids = new int[rows + 1, cols + 1];
+        for (int r = 0; r <= rows; r++)
+        {
+            float t = r / (float)rows;
+            float w = topWidth + (bottomWidth - topWidth) * t;
+            for (int c = 0; c <= cols; c++)
+            {
+                float s = c / (float)cols;
+                float fade = MathF.Sin(MathF.PI * s) * MathF.Pow(MathF.Sin(MathF.PI * MathF.Min(1f, t * 1.15f)), 1.5f);
+                ids[r, c] = mb.Add(new Vector3((s - 0.5f) * w, -length * t, 0f), -Vector3.UnitZ, new Vector2(s, t), new Color(fade, fade, fade, 0f));
+            }
+        }
+        mb.Grid(ids, flip: false);
+        return mb.Build("light shaft", recalculateNormals: false);
+    }
+
+    /// <summary>A flat ring in the XY plane facing -Z, soft on both rims.</summary>
+    public static Mesh Ring(float radius, float thickness, int segments = 64)
+    {
+        var mb = new MeshBuilder();
+        var ids = new int[3, segments + 1];
+        for (int r = 0; r < 3; r++)
+        {
+            float rr = radius + thickness * (r - 1);
+            float v = r == 1 ? 1f : 0f;
+            for (int s = 0; s <= segments; s++)
+            {
+                float a = s / (float)segments * MathF.Tau;
+                ids[r, s] = mb.Add(new Vector3(MathF.Cos(a) * rr, MathF.Sin(a) * rr, 0f), -Vector3.UnitZ, new Vector2(s / (float)segments, r * 0.5f), new Color(v, v, v, v));
+            }
+        }
+        mb.Grid(ids, flip: false);
+        return mb.Build("ring", recalculateNormals: false);
+    }
+
+    /// <summary>A sphere with optional radial fade in the vertex colours (for glows seen from the front).</summary>
+    public static Mesh Sphere(float radius, int lat = 16, int lon = 24)
+    {
+        var mb = new MeshBuilder();
+        var ids = new int[lat + 1, lon + 1];
+        for (int i = 0; i <= lat; i++)
+        {
+            float v = i / (float)lat * MathF.PI;
+            for (int j = 0; j <= lon; j++)
+            {
+                float a = j / (float)lon * MathF.Tau;
+                var n = new Vector3(MathF.Sin(v) * MathF.Cos(a), MathF.Cos(v), MathF.Sin(v) * MathF.Sin(a));
+                ids[i, j] = mb.Add(n * radius, n, new Vector2(j / (float)lon, i / (float)lat), new Color(1f, 1f, 1f, 1f));
+            }
+        }
+        mb.Grid(ids, flip: false);
+        var mesh = mb.Build("sphere", recalculateNormals: false);
+        return mesh;
+    }
+
+    /// <summary>A soft disc facing -Z: bright in the middle, fading to nothing at its rim (for additive glows).</summary>
+    public static Mesh Glow(float radius, int segments = 40)
+    {
+        var mb = new MeshBuilder();
+        const int rings = 6;
+        var ids = new int[rings + 1, segments + 1];
+        for (int r = 0; r <= rings; r++)
+        {
+            float t = r / (float)rings;
+            float v = MathF.Pow(1f - t, 2.2f);
+            for (int s = 0; s <= segments; s++)
+            {
+                float a = s / (float)segments * MathF.Tau;
+                // A tiny inner radius keeps the fan free of degenerate triangles.
+                float rr = radius * MathF.Max(t, 0.01f);
+                ids[r, s] = mb.Add(new Vector3(MathF.Cos(a) * rr, MathF.Sin(a) * rr, 0f), -Vector3.UnitZ, new Vector2(s / (float)segments, t), new Color(v, v, v, 0f));
+            }
+        }
+        mb.Grid(ids, flip: false);
+        return mb.Build("glow", recalculateNormals: false);
+    }
+
+    private static void Face(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, float glow)
+    {
+        var col = new Color(1f, 1f, 1f, glow);
+        int ia = mb.Add(a, Vector3.UnitY, Vector2.Zero, col), ib = mb.Add(b, Vector3.UnitY, Vector2.UnitX, col);
+        int ic = mb.Add(c, Vector3.UnitY, Vector2.One, col), id = mb.Add(d, Vector3.UnitY, Vector2.UnitY, col);
+        mb.Quad(ia, ib, ic, id);
+    }
+
+    private static void Tri(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, float glow)
+    {
+        var col = new Color(1f, 1f, 1f, glow);
+        mb.Triangle(mb.Add(a, Vector3.UnitY, Vector2.Zero, col), mb.Add(b, Vector3.UnitY, Vector2.UnitX, col), mb.Add(c, Vector3.UnitY, Vector2.One, col));
+    }
+}
