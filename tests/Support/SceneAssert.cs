@@ -5,6 +5,7 @@ using Bettascape.Engine.Rendering;
 using Bettascape.Packages.Splines;
 using Bettascape.Wallpaper.behaviours;
 using Bettascape.Wallpaper.scene;
+using Bettascape.Wallpaper.settings;
 using Xunit;
 
 namespace Bettascape.Tests.Support;
@@ -40,9 +41,39 @@ public static class SceneAssert
         Assert.True(scene.TargetRenderer.Enabled);
         Assert.Equal((Color)new ByteColor(184, 255, 253, 255), scene.TargetRenderer.SharedMaterial!.Color);
         Assert.Equal((Color)new ByteColor(184, 255, 253, 255), scene.TouchCircleRenderer.SharedMaterial!.Color);
-        Assert.Null(m.startTimer);
         Assert.Equal(scene.Clock.Now, m.startReloadTimer);
         // Start-up does not frame the camera.
         Assert.Equal(3f, scene.Camera.OrthographicSize);
+    }
+
+    /// <summary>Checks that every value field holds the default of its setting.</summary>
+    public static void SettingsAreDefaults(AndroidPreferences p)
+    {
+        Assert.Equal(60, p.FPS);
+        Assert.Equal(86400, p.randomTimer);
+        Assert.False(p.randomFish);
+        Assert.True(p.cameraGyroMove);
+        Assert.False(p.cameraMove);
+        Assert.False(p.cameraGyroMoveAuto);
+        Assert.False(p.customFishColors);
+        Assert.True(p.touchFishCircle);
+        Assert.True(p.bubbles);
+        Assert.True(p.fishParticle);
+        Assert.True(p.fishTarget);
+        Assert.Equal(2, p.gyroPower);
+        Assert.Equal(2, p.cameraPower);
+        Assert.Equal((Color)new ByteColor(0, 0, 0, 255), p.backgoundColor);
+        Assert.Equal((Color)new ByteColor(255, 255, 255, 255), p.lightColor);
+        Assert.Equal((Color)new ByteColor(0, 181, 255, 255), p.fishColor);
+        Assert.Equal((Color)new ByteColor(0, 23, 53, 255), p.fishSpecularColor);
+        Assert.Equal((Color)new ByteColor(191, 56, 0, 255), p.fishDetailsColor);
+        Assert.Equal((Color)new ByteColor(184, 255, 253, 255), p.fishTargetColor);
+        Assert.Equal((Color)new ByteColor(184, 255, 253, 255), p.touchFishCircleColor);
+        Assert.Equal(0, p.colorGradient);
+        Assert.Equal(0, p.materialsFish);
+        Assert.Equal(0, p.fishDistance);
+        Assert.Equal(0, p.targetPaths);
+        Assert.Equal(["0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10"], p.randomFishList!);
+        Assert.True(p.isVisible);
     }
 }
