@@ -12,8 +12,12 @@ using Xunit;
 namespace Bettascape.Tests.Content;
 
 [Collection("Wallpaper statics")]
-public class AquariumSceneTests
+public sealed class AquariumSceneTests : IDisposable
 {
+    public AquariumSceneTests() => Bettascape.Wallpaper.bridge.VESK.ResetForTests();
+
+    public void Dispose() => Bettascape.Wallpaper.bridge.VESK.ResetForTests();
+
     private static (World World, MemoryLogSink Log) Scene(int width = 1280, int height = 720)
     {
         var log = new Log(LogLevel.Debug);
