@@ -54,6 +54,12 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = Color.Black;
 
+    /// <summary>View depth where the fog towards the background colour begins.</summary>
+    public float FogStart { get; set; } = 12f;
+
+    /// <summary>View depth where everything has faded into the background colour; at or below <see cref="FogStart"/> there is no fog.</summary>
+    public float FogEnd { get; set; } = 60f;
+
     /// <summary>Width over height of the current render resolution.</summary>
     public float Aspect
     {

@@ -20,7 +20,10 @@ public sealed class Mesh
     public Vector2[] Uvs { get; set; } = [];
     public Color[]? Colors { get; set; }
 
-    /// <summary>Triangle list, three indices per triangle, counter-clockwise seen from the front.</summary>
+    /// <summary>
+    /// Triangle list, three indices per triangle. The front is the side the normals point to:
+    /// cross(b - a, c - a) points there, which is clockwise seen from the front in this left-handed scene.
+    /// </summary>
     public int[] Indices { get; set; } = [];
 
     public BoneWeight[]? BoneWeights { get; set; }

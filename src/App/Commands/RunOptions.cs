@@ -1,0 +1,13 @@
+namespace Bettascape.App.Commands;
+
+/// <summary>What the run command was asked to do.</summary>
+internal sealed record RunOptions
+{
+    public (int Width, int Height)? Size { get; init; }
+    public bool FullScreen { get; init; }
+    public string? PrefsPath { get; init; }
+    public SensorChoice Sensor { get; init; } = SensorChoice.Auto;
+    public bool ShowFps { get; init; }
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+}

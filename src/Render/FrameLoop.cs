@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Bettascape.Engine;
+
+namespace Bettascape.Render;
+
+/// <summary>
+/// The frame loop on the window's thread: window events and display settings, the host's
+/// start-of-frame hook, pointer input, <see cref="World.Step"/>, the GUI pass, drawing and
+/// presenting, then pacing by sleep. While the window is paused it only handles events.
+/// </summary>
+public sealed class FrameLoop
+{
+    /// <summary>The longest step one frame may take, so a pause or a stall never jumps the scene.</summary>
+    public const float MaxDeltaTime = 0.25f;
+
+    private static readonly TimeSpan PausedPoll = TimeSpan.FromMilliseconds(100);
+    private static readonly string[] FpsTexts = Enumerable.Range(0, 1000).Select(i => $"{i} fps").ToArray();
+
+    private readonly RenderWindow _window;
+    private readonly SceneRenderer _renderer;
+    private readonly World _world;
+    private readonly FramePacer _pacer = new();
+
+    public FrameLoop(RenderWindow window, SceneRenderer renderer, World world)
+    {
+        _window = window ?? throw new ArgumentNullException(nameof(window));
+        _renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+    }
+
+    /// <summary>Raised on the frame loop at the start of each drawn frame, before the world steps (the host reports here).</summary>
+    public event Action<World>? FrameStarting;
+
+    /// <summary>Whether something over the scene (a settings screen) has the mouse, so the scene gets no pointer.</summary>
+    public Func<bool>? PointerCaptured { get; set; }
+
+    /// <summary>Show the measured frame rate in the corner.</summary>
+    public bool ShowFps { get; set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// Runs until the window closes, or until <paramref name="maxFrames"/> frames are drawn
+    /// when it is positive; then returns the last frame if <paramref name="captureLast"/>.
+    /// </summary>
+    public FrameImage? Run(int maxFrames = 0, bool captureLast = false)
+    {
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        long fpsStart = last;
+        int fpsFrames = 0;
+        FrameImage? image = null;
+        bool wasPaused = false;
+        while (!_window.ShouldClose)
+        {
+            var display = _world.Display;
+            _window.BeginFrame(display);
+            // Any thread may change these; this frame keeps what they were at its start.
+            var interval = FramePacer.Interval(display.VSyncCount, display.TargetFrameRate, _window.RefreshRate);
+            if (_window.Paused && maxFrames <= 0)
+            {
+                _window.PollEvents();
+                Thread.Sleep(PausedPoll);
+                wasPaused = true;
+                continue;
+            }
+            if (wasPaused)
+            {
+                // Resume without a jump: the scene carries on as if no time passed.
+                wasPaused = false;
+                last = clock.ElapsedTicks;
+                _pacer.Reset();
+            }
+            long now = clock.ElapsedTicks;
+            float dt = Math.Clamp((float)((now - last) / (double)Stopwatch.Frequency), 0f, MaxDeltaTime);
+            last = now;
+
+            try { FrameStarting?.Invoke(_world); }
+            catch (Exception ex) { _world.Log.Error($"Frame start failed: {ex.Message}", ex); }
+            bool captured = false;
+            try { captured = PointerCaptured?.Invoke() ?? false; }
+            catch (Exception ex) { _world.Log.Error($"Pointer capture check failed: {ex.Message}", ex); }
+            _window.FeedPointer(_world.Pointer, display, captured);
+
+            try
+            {
+                _world.Step(dt);
+                _world.RunGui();
+            }
+            catch (Exception ex)
+            {
+                _world.Log.Error($"Frame step failed: {ex.Message}", ex);
+            }
+
+            bool capture = captureLast && maxFrames > 0 && FramesDrawn + 1 >= maxFrames;
+            _renderer.OverlayText = ShowFps ? _fpsText : null;
+            var frame = _renderer.Render(_world, _window.SurfaceWidth, _window.SurfaceHeight, capture);
+            if (capture) image = frame;
+            FramesDrawn++;
+            fpsFrames++;
+            long sinceFps = clock.ElapsedTicks - fpsStart;
+            if (sinceFps >= Stopwatch.Frequency / 2)
+            {
+                int fps = (int)Math.Round(fpsFrames * (double)Stopwatch.Frequency / sinceFps);
+                _fpsText = FpsTexts[Math.Clamp(fps, 0, FpsTexts.Length - 1)];
+                fpsStart = clock.ElapsedTicks;
+                fpsFrames = 0;
+            }
+            if (maxFrames > 0 && FramesDrawn >= maxFrames) break;
+
+            _pacer.Wait(interval);
+        }
+        return image;
+    }
+
+    private string _fpsText = FpsTexts[0];
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Input;
+using Raylib_cs;
+
+namespace Bettascape.Render;
+
+/// <summary>
+/// The one raylib window of the process: opening and closing, the surface size, full screen
+/// (F11), vertical sync, mouse input and the paused state. Every member except
+/// <see cref="Hidden"/> and <see cref="RequestClose"/> belongs to the thread that opened it.
+/// </summary>
+public sealed class RenderWindow : IDisposable
+{
+    private static int _open;
+    private readonly (int Id, Vector2 Position)[] _down = new (int, Vector2)[1];
+    private volatile bool _hidden;
+    private volatile bool _closeRequested;
+    private int _appliedVSync = -1;
+    private bool _disposed;
+
+    private RenderWindow(int width, int height)
+    {
+        SurfaceWidth = width;
+        SurfaceHeight = height;
+    }
+
+    /// <summary>The drawable size in pixels, as of the last <see cref="BeginFrame"/>.</summary>
+    public int SurfaceWidth { get; private set; }
+
+    public int SurfaceHeight { get; private set; }
+
+    /// <summary>Raised on the frame loop, at the start of a frame, when the drawable size changed.</summary>
+    public event Action<int, int>? SurfaceSizeChanged;
+
+    /// <summary>
+    /// While set (by the host when the wallpaper is not visible, from any thread) the loop draws
+    /// nothing and sleeps; a minimised window counts as hidden too.
+    /// </summary>
+    public bool Hidden
+    {
+        get => _hidden;
+        set => _hidden = value;
+    }
+
+    /// <summary>Hidden, or minimised by the window system.</summary>
+    public bool Paused => _hidden || Raylib.IsWindowMinimized();
+
+    /// <summary>Whether the user closed the window or someone asked it to close.</summary>
+    public bool ShouldClose => _closeRequested || Raylib.WindowShouldClose();
+
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>The monitor's refresh rate in Hz, 60 when the window system does not say.</summary>
+    public double RefreshRate
+    {
+        get
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return hz > 0 ? hz : 60.0;
+        }
+    }
+
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    public static RenderWindow Open(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"Window size must be positive, but is {options.Width}x{options.Height}.");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new DisplayUnavailableException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run it in a desktop session, or under xvfb-run.");
+        if (Interlocked.Exchange(ref _open, 1) != 0)
+            throw new InvalidOperationException("A window is already open in this process.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Volatile.Write(ref _open, 0);
+            throw new DisplayUnavailableException("The window system refused to open a window (is the display reachable, with OpenGL 3.3?).");
+        }
+        // Escape leaves full screen instead of quitting; the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var w = new RenderWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) { _appliedVSync = 1 };
+        if (options.FullScreen) w.ToggleFullScreen();
+        return w;
+    }
+
+    /// <summary>Asks the loop to end after the current frame; any thread (signal handlers).</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Switches between the window and a borderless window covering the monitor.</summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>
+    /// Start of a frame: handles F11 and Escape, applies vertical sync, reports a changed
+    /// surface size to <paramref name="display"/> and to <see cref="SurfaceSizeChanged"/>.
+    /// </summary>
+    public void BeginFrame(DisplaySettings display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape) && IsFullScreen) ToggleFullScreen();
+        ApplyVSync(display.VSyncCount);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w > 0 && h > 0)
+        {
+            bool changed = w != SurfaceWidth || h != SurfaceHeight;
+            SurfaceWidth = w;
+            SurfaceHeight = h;
+            if (display.SurfaceSize != (w, h)) display.SetSurfaceSize(w, h);
+            if (changed) SurfaceSizeChanged?.Invoke(w, h);
+        }
+    }
+
+    /// <summary>
+    /// Feeds the mouse to <paramref name="pointer"/>: the left button as pointer 0, positions
+    /// in render pixels of <paramref name="display"/> with the origin at the bottom left.
+    /// </summary>
+    public void FeedPointer(PointerInput pointer, DisplaySettings display, bool captured = false)
+    {
+        ArgumentNullException.ThrowIfNull(pointer);
+        ArgumentNullException.ThrowIfNull(display);
+        var (rw, rh) = display.Resolution;
+        var m = Raylib.GetMousePosition();
+        float sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        var pos = new Vector2(m.X / sw * rw, (sh - m.Y) / sh * rh);
+        bool inside = !captured && Raylib.IsCursorOnScreen();
+        pointer.FeedMouse(pos, inside, captured ? 0f : Raylib.GetMouseWheelMove());
+        int n = 0;
+        if (!captured && Raylib.IsMouseButtonDown(MouseButton.Left)) _down[n++] = (0, pos);
+        pointer.Feed(new ReadOnlySpan<(int, Vector2)>(_down, 0, n));
+    }
+
+    /// <summary>Handles window events without drawing (while paused).</summary>
+    public void PollEvents() => Raylib.PollInputEvents();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.CloseWindow();
+        Volatile.Write(ref _open, 0);
+    }
+
+    private void ApplyVSync(int vSyncCount)
+    {
+        int want = vSyncCount > 0 ? 1 : 0;
+        if (want == _appliedVSync) return;
+        // raylib only switches the swap interval off if it believes it is on, so set it first.
+        Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        if (want == 0) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        _appliedVSync = want;
+    }
+}

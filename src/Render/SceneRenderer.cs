@@ -1,0 +1,236 @@
+using System.Numerics;
+using Bettascape.Engine;
+using Bettascape.Engine.Logging;
+using Bettascape.Engine.Particles;
+using Bettascape.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Bettascape.Engine.Mathematics.Color;
+using EngineMesh = Bettascape.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Bettascape.Render;
+
+/// <summary>
+/// Draws a world's scene with our own shaders: every enabled renderer of an active object,
+/// opaque first, then translucent surfaces and particle systems back to front, then the GUI
+/// labels. The scene is drawn at the display's render resolution: straight into the window
+/// when that equals the window size (with the window's multisampling), otherwise into an
+/// offscreen target that is scaled to fill the window. Needs the window's GL context; one
+/// frame allocates nothing once meshes, fonts and buffers are warm.
+/// </summary>
+public sealed unsafe partial class SceneRenderer : IDisposable
+{
+    // rlgl's cull modes: GL's front faces are the counter-clockwise ones on screen.
+    private const int CullGlFront = 0;
+    private const int CullGlBack = 1;
+    private const int EvictAfterFrames = 600;
+
+    private readonly Log _log;
+    private readonly ShaderProgram _lit;
+    private readonly ShaderProgram _unlit;
+    private readonly ShaderProgram _particle;
+    private readonly RlMaterial _litMaterial;
+    private readonly RlMaterial _unlitMaterial;
+    private readonly RlMaterial _particleMaterial;
+    private readonly uint _whiteTexture;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private long _frame;
+
+    /// <summary>Loads the shaders; call after the window is open, on the window's thread.</summary>
+    public SceneRenderer(Log log, string? fontPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        _lit = ShaderProgram.Load("mesh.vs", "lit.fs");
+        _unlit = ShaderProgram.Load("mesh.vs", "unlit.fs");
+        _particle = ShaderProgram.Load("particle.vs", "particle.fs");
+        _litMaterial = MakeMaterial(_lit);
+        _unlitMaterial = MakeMaterial(_unlit);
+        _particleMaterial = MakeMaterial(_particle);
+        _whiteTexture = Rlgl.GetTextureIdDefault();
+        _fonts = new FontCache(fontPath ?? FontCache.FindSystemFont());
+        if (!_fonts.HasSystemFont) _log.Warning("No scalable system font found through fontconfig; GUI labels use the built-in font.");
+    }
+
+    /// <summary>Light that reaches every surface regardless of the key light.</summary>
+    public EngineColor Ambient { get; set; } = new(0.04f, 0.05f, 0.07f);
+
+    /// <summary>The part of the key light's colour that also lights surfaces from all sides.</summary>
+    public float AmbientFromLight { get; set; } = 0.3f;
+
+    /// <summary>The size the last frame's scene was drawn at.</summary>
+    public (int Width, int Height) LastRenderSize { get; private set; }
+
+    /// <summary>Whether the last frame went through the offscreen target.</summary>
+    public bool LastFrameUsedOffscreenTarget { get; private set; }
+
+    /// <summary>Draw calls of the last frame's scene (meshes and particle systems).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Text drawn in the top-left corner over everything (a frame-rate readout), or null.</summary>
+    public string? OverlayText { get; set; }
+
+    /// <summary>Called after the scene and labels are drawn in window pixels, before the frame is shown (settings screens).</summary>
+    public event Action<int, int>? DrawingOverlay;
+
+    /// <summary>
+    /// Draws one frame of <paramref name="world"/> into a window of the given size and presents
+    /// it. With <paramref name="capture"/> the presented frame is also read back and returned.
+    /// </summary>
+    public FrameImage? Render(World world, int windowWidth, int windowHeight, bool capture = false)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        _frame++;
+        FrameImage? image = null;
+        var (rw, rh) = world.Display.Resolution;
+        rw = Math.Max(1, rw);
+        rh = Math.Max(1, rh);
+        bool direct = rw == windowWidth && rh == windowHeight;
+        var cam = world.MainCamera;
+        var bg = cam is null ? EngineColor.Black : cam.BackgroundColor;
+
+        Raylib.BeginDrawing();
+        try
+        {
+            if (!direct)
+            {
+                EnsureTarget(rw, rh);
+                Raylib.BeginTextureMode(_target);
+            }
+            Raylib.ClearBackground(ToRl(bg.WithAlpha(1f)));
+            LastDrawCalls = 0;
+            if (cam is not null)
+            {
+                try { DrawScene(world, cam, rw, rh); }
+                catch (Exception ex) { _log.Error($"Drawing the scene failed: {ex.Message}", ex); RestoreState(); }
+            }
+            if (!direct)
+            {
+                Raylib.EndTextureMode();
+                // The target already holds the finished picture, so copy it without blending.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            LastRenderSize = (rw, rh);
+            LastFrameUsedOffscreenTarget = !direct;
+
+            DrawLabels(world, (float)windowWidth / rw, (float)windowHeight / rh);
+            DrawOverlayText();
+            try { DrawingOverlay?.Invoke(windowWidth, windowHeight); }
+            catch (Exception ex) { _log.Error($"Drawing the overlay failed: {ex.Message}", ex); }
+
+            if (capture)
+            {
+                Rlgl.DrawRenderBatchActive();
+                image = ReadScreen();
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+        if (_frame % EvictAfterFrames == 0) EvictUnused();
+        return image;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) m.Dispose();
+        foreach (var m in _skinned.Values) m.Dispose();
+        foreach (var p in _particleBuffers.Values) p.Dispose();
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _meshes.Clear();
+        _skinned.Clear();
+        _particleBuffers.Clear();
+        _textures.Clear();
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+        _fonts.Dispose();
+        _lit.Dispose();
+        _unlit.Dispose();
+        _particle.Dispose();
+        // The materials' map arrays were allocated by raylib; their shaders are unloaded above.
+        Raylib.MemFree(_litMaterial.Maps);
+        Raylib.MemFree(_unlitMaterial.Maps);
+        Raylib.MemFree(_particleMaterial.Maps);
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        _hasTarget = _target.Id != 0;
+        if (!_hasTarget) throw new InvalidOperationException($"Could not make a {w}x{h} offscreen render target.");
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    private FrameImage ReadScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            int w = img.Width, h = img.Height;
+            var rgba = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
+            int size = 0;
+            byte[] png;
+            fixed (byte* ext = ".png\0"u8)
+            {
+                byte* data = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+                if (data is null || size <= 0) throw new InvalidOperationException("Encoding the frame as PNG failed.");
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+            return new FrameImage(w, h, rgba, png);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private void EvictUnused()
+    {
+        Evict(_meshes, static m => m.LastUsedFrame);
+        Evict(_skinned, static m => m.LastUsedFrame);
+        Evict(_particleBuffers, static p => p.LastUsedFrame);
+    }
+
+    private void Evict<TKey, TValue>(Dictionary<TKey, TValue> cache, Func<TValue, long> lastUsed)
+        where TKey : notnull
+        where TValue : IDisposable
+    {
+        _evictKeys.Clear();
+        foreach (var kv in cache)
+            if (_frame - lastUsed(kv.Value) > EvictAfterFrames) _evictKeys.Add(kv.Key);
+        foreach (var k in _evictKeys)
+        {
+            cache[(TKey)k].Dispose();
+            cache.Remove((TKey)k);
+        }
+        _evictKeys.Clear();
+    }
+
+    private readonly List<object> _evictKeys = new();
+
+    private static RlMaterial MakeMaterial(ShaderProgram program)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = program.Shader;
+        return m;
+    }
+
+    internal static RlColor ToRl(EngineColor c) =>
+        new((byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
+            (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static Vector4 Rgba(EngineColor c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,51 @@
+#version 330
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec4 u_color;        // _Color: albedo, alpha is opacity
+uniform vec3 u_specColor;    // _SpecColor
+uniform vec3 u_emission;     // _EmissionColor, weighted by the vertex alpha
+uniform float u_shininess;
+uniform float u_rim;
+uniform int u_twoSided;
+uniform int u_translucent;
+
+uniform vec3 u_lightDir;     // the way the key light travels
+uniform vec3 u_lightColor;
+uniform vec3 u_ambient;
+uniform vec3 u_viewPos;
+uniform vec3 u_viewForward;
+uniform int u_ortho;
+uniform vec3 u_fogColor;
+uniform vec2 u_fog;          // start, end (view depth)
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 tex = texture(texture0, fragTexCoord);
+    vec3 albedo = u_color.rgb * fragColor.rgb * tex.rgb;
+    vec3 n = normalize(fragNormal);
+    vec3 v = u_ortho == 1 ? -u_viewForward : normalize(u_viewPos - fragPosition);
+    // Thin double-sided surfaces are lit from whichever side faces the viewer.
+    if (u_twoSided == 1 && dot(n, v) < 0.0) n = -n;
+    vec3 l = -u_lightDir;
+    float ndl = max(dot(n, l), 0.0);
+    vec3 h = normalize(l + v);
+    float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), u_shininess) : 0.0;
+    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * u_rim;
+
+    vec3 col = albedo * (u_ambient + u_lightColor * ndl)
+             + u_specColor * u_lightColor * spec
+             + (albedo + u_lightColor) * 0.5 * rim
+             + u_emission * fragColor.a;
+
+    float depth = dot(fragPosition - u_viewPos, u_viewForward);
+    float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
+    col = mix(col, u_fogColor, fog);
+    float alpha = u_translucent == 1 ? clamp(u_color.a * tex.a + spec * 0.5, 0.0, 1.0) : 1.0;
+    finalColor = vec4(col, alpha);
+}

@@ -1,0 +1,20 @@
+namespace Bettascape.Render;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Bettascape";
+
+    /// <summary>Start as a borderless window covering the monitor.</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>Ask the window system for 4x multisampling.</summary>
+    public bool Multisample { get; init; } = true;
+
+    /// <summary>Let the user resize the window.</summary>
+    public bool Resizable { get; init; } = true;
+}
