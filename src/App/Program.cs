@@ -7,7 +7,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var root = new RootCommand("Bettascape: a live aquarium wallpaper.");
+        var root = new RootCommand(
+            "Bettascape: a live 3D aquarium with a betta fish.\n" +
+            "Without options it opens the aquarium in a window with your stored settings.\n" +
+            "F11 toggles full screen; close the window (or press Ctrl+C) to quit.");
+        RunCommand.AddOptions(root);
         root.Options.Add(WallpaperCommand.WallpaperOption);
         root.Options.Add(WallpaperCommand.MonitorOption);
         root.Subcommands.Add(AutostartCommand.Create());
@@ -15,7 +19,7 @@ internal static class Program
         {
             if (result.GetValue(WallpaperCommand.WallpaperOption))
                 return WallpaperCommand.Run(result.GetValue(WallpaperCommand.MonitorOption), [], Console.Error);
-            return 0;
+            return RunCommand.Run(RunCommand.Read(result), Console.Error);
         });
         return root.Parse(args).Invoke();
     }

@@ -48,7 +48,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.SetBlendMode(BlendMode.Alpha);
         for (int i = 0; i < _opaqueCount; i++) DrawItemNow(ref _opaque[i]);
 
-        Array.Sort(_translucent, 0, _translucentCount, BackToFront.Instance);
+        _translucent.AsSpan(0, _translucentCount).Sort(BackToFront);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _translucentCount; i++) DrawItemNow(ref _translucent[i]);
 
@@ -306,14 +306,9 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Farthest first; at equal depth the higher sorting order draws later.</summary>
-    private sealed class BackToFront : IComparer<DrawItem>
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) =>
     {
-        public static readonly BackToFront Instance = new();
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int d = b.Depth.CompareTo(a.Depth);
-            return d != 0 ? d : a.SortingOrder.CompareTo(b.SortingOrder);
-        }
-    }
+        int d = b.Depth.CompareTo(a.Depth);
+        return d != 0 ? d : a.SortingOrder.CompareTo(b.SortingOrder);
+    };
 }

@@ -1,12 +1,14 @@
+using Bettascape.Engine.Sensors;
+
 namespace Bettascape.App.Commands;
 
 /// <summary>What the run command was asked to do.</summary>
-internal sealed record RunOptions
+public sealed record RunOptions
 {
     public (int Width, int Height)? Size { get; init; }
     public bool FullScreen { get; init; }
     public string? PrefsPath { get; init; }
-    public SensorChoice Sensor { get; init; } = SensorChoice.Auto;
+    public SensorSource Sensor { get; init; } = SensorSource.Auto;
     public bool ShowFps { get; init; }
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }

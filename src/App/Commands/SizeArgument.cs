@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Bettascape.App.Commands;
 
 /// <summary>Parses a window size written as WIDTHxHEIGHT ("1280x720").</summary>
-internal static class SizeArgument
+public static class SizeArgument
 {
     public const int MaxSide = 16384;
 

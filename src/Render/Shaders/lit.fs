@@ -46,6 +46,8 @@ void main()
     float depth = dot(fragPosition - u_viewPos, u_viewForward);
     float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
     col = mix(col, u_fogColor, fog);
-    float alpha = u_translucent == 1 ? clamp(u_color.a * tex.a + spec * 0.5, 0.0, 1.0) : 1.0;
+    // A glint on a fin is opaque where it shines.
+    float glint = spec * max(u_specColor.r, max(u_specColor.g, u_specColor.b));
+    float alpha = u_translucent == 1 ? clamp(u_color.a * tex.a + glint * 0.5, 0.0, 1.0) : 1.0;
     finalColor = vec4(col, alpha);
 }

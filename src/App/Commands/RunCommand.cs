@@ -1,0 +1,205 @@
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using Bettascape.Content;
+using Bettascape.Engine;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Logging;
+using Bettascape.Engine.Sensors;
+using Bettascape.Render;
+
+namespace Bettascape.App.Commands;
+
+/// <summary>
+/// `bettascape` itself: opens the aquarium in a window with the user's stored settings and runs
+/// it until the window closes (or for a fixed number of frames, for a screenshot).
+/// </summary>
+public static class RunCommand
+{
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    public static Option<string?> SizeOption { get; } = new("--size")
+    {
+        Description = "Window size in pixels, WIDTHxHEIGHT (default 1280x720).",
+        HelpName = "WxH",
+    };
+
+    public static Option<bool> FullScreenOption { get; } = new("--fullscreen")
+    {
+        Description = "Start full screen (a borderless window over the whole monitor). F11 toggles it at any time.",
+    };
+
+    public static Option<FileInfo?> PrefsOption { get; } = new("--prefs")
+    {
+        Description = "Use this settings file instead of the one under ~/.config/bettascape.",
+        HelpName = "FILE",
+    };
+
+    public static Option<string> SensorOption { get; } = new("--sensor")
+    {
+        Description = "Where the tilt camera's motion comes from: auto (an IIO accelerometer if present, else the mouse), pointer (the mouse), iio, or none.",
+        HelpName = "auto|pointer|iio|none",
+        DefaultValueFactory = _ => "auto",
+    };
+
+    public static Option<bool> ShowFpsOption { get; } = new("--show-fps")
+    {
+        Description = "Show the measured frame rate in the top-left corner.",
+    };
+
+    public static Option<int?> FramesOption { get; } = new("--frames")
+    {
+        Description = "Draw N frames, then exit (with --screenshot: save the last one).",
+        HelpName = "N",
+    };
+
+    public static Option<FileInfo?> ScreenshotOption { get; } = new("--screenshot")
+    {
+        Description = "With --frames N: save the last frame as a PNG of the window's size to FILE.",
+        HelpName = "FILE",
+    };
+
+    static RunCommand()
+    {
+        SensorOption.AcceptOnlyFromAmong("auto", "pointer", "iio", "none");
+        SizeOption.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text is not null && !SizeArgument.TryParse(text, out _, out var error)) r.AddError(error);
+        });
+        FramesOption.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is int n && n < 1) r.AddError($"--frames must be at least 1, but is {n}.");
+        });
+    }
+
+    /// <summary>Adds the run options to the root command, with their checks.</summary>
+    public static void AddOptions(Command root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.Options.Add(SizeOption);
+        root.Options.Add(FullScreenOption);
+        root.Options.Add(PrefsOption);
+        root.Options.Add(SensorOption);
+        root.Options.Add(ShowFpsOption);
+        root.Options.Add(FramesOption);
+        root.Options.Add(ScreenshotOption);
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(ScreenshotOption) is not null && r.GetValue(FramesOption) is null)
+                r.AddError("--screenshot needs --frames N: the number of frames to draw before the picture is taken.");
+        });
+    }
+
+    /// <summary>The options as given on the command line.</summary>
+    public static RunOptions Read(ParseResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        (int, int)? size = null;
+        if (result.GetValue(SizeOption) is { } text && SizeArgument.TryParse(text, out var s, out _)) size = s;
+        return new RunOptions
+        {
+            Size = size,
+            FullScreen = result.GetValue(FullScreenOption),
+            PrefsPath = result.GetValue(PrefsOption)?.FullName,
+            Sensor = SensorProviders.Parse(result.GetValue(SensorOption) ?? "auto"),
+            ShowFps = result.GetValue(ShowFpsOption),
+            Frames = result.GetValue(FramesOption) ?? 0,
+            ScreenshotPath = result.GetValue(ScreenshotOption)?.FullName,
+        };
+    }
+
+    /// <summary>Runs the wallpaper in a window; returns the process exit code.</summary>
+    public static int Run(RunOptions options, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(error);
+        if (options.ScreenshotPath is { } shot && Path.GetDirectoryName(shot) is { } dir && !Directory.Exists(dir))
+        {
+            error.WriteLine($"bettascape: cannot save the screenshot: the folder '{dir}' does not exist.");
+            return 1;
+        }
+
+        var log = new Log(LogLevel.Info);
+        log.AddSink(new LevelFilterSink(new StandardErrorSink(), LogLevel.Warning));
+        FileLogSink? fileSink = null;
+        try
+        {
+            fileSink = new FileLogSink(FileLogSink.DefaultPath());
+            log.AddSink(fileSink);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"No log file ({ex.Message}); logging to standard error only.");
+        }
+
+        var (width, height) = options.Size ?? (1280, 720);
+        RenderWindow window;
+        try
+        {
+            window = RenderWindow.Open(new WindowOptions { Width = width, Height = height, FullScreen = options.FullScreen });
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            error.WriteLine($"bettascape: cannot open a window: {ex.Message}");
+            fileSink?.Dispose();
+            return NoDisplayExitCode;
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestClose(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestClose(); });
+        SceneRenderer? renderer = null;
+        SensorProvider? sensors = null;
+        try
+        {
+            var world = new World(new WorldOptions
+            {
+                Log = log,
+                Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight),
+            });
+            try
+            {
+                sensors = SensorProviders.Attach(world, options.Sensor);
+            }
+            catch (InvalidOperationException ex)
+            {
+                error.WriteLine($"bettascape: {ex.Message}");
+                return 1;
+            }
+            AquariumScene.Build(world);
+            renderer = new SceneRenderer(log);
+            var loop = new FrameLoop(window, renderer, world) { ShowFps = options.ShowFps };
+            var image = loop.Run(options.Frames, captureLast: options.ScreenshotPath is not null);
+            if (options.ScreenshotPath is { } path)
+            {
+                if (image is null)
+                {
+                    error.WriteLine("bettascape: the window closed before the screenshot frame was drawn.");
+                    return 1;
+                }
+                try
+                {
+                    image.SavePng(path);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"bettascape: cannot save the screenshot to '{path}': {ex.Message}");
+                    return 1;
+                }
+            }
+            return 0;
+        }
+        catch (InvalidOperationException ex)
+        {
+            error.WriteLine($"bettascape: {ex.Message}");
+            return 1;
+        }
+        finally
+        {
+            sensors?.Dispose();
+            renderer?.Dispose();
+            window.Dispose();
+            fileSink?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Bettascape.Tests.Render.Window;
+using Xunit;
+
+namespace Bettascape.Tests.App;
+
+/// <summary>The `bettascape` command run as a child process, as a user would run it.</summary>
+public class RunCommandProcessTests
+{
+    private static (int Code, string Error) RunApp(IReadOnlyDictionary<string, string?> env, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "bettascape"))
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Keep the child's log file out of the user's home.
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "bettascape-test-state");
+        foreach (var (k, v) in env)
+        {
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("bettascape did not finish.");
+        }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    private static Dictionary<string, string?> OnTestDisplay() => new() { ["DISPLAY"] = TestDisplay.Name, ["WAYLAND_DISPLAY"] = null };
+
+    [WindowFact]
+    public void Frames_and_screenshot_write_a_png_of_the_asked_size_and_exit_0()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"bettascape-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, error) = RunApp(OnTestDisplay(), "--size", "200x120", "--frames", "3", "--screenshot", file);
+            Assert.True(code == 0, error);
+            var bytes = File.ReadAllBytes(file);
+            Assert.True(bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }), "PNG signature");
+            Assert.Equal("IHDR"u8.ToArray(), bytes[12..16]);
+            Assert.Equal(200, BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+            Assert.Equal(120, BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+            Assert.Empty(Directory.GetFiles(Path.GetTempPath(), $".{Path.GetFileName(file)}*"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_2()
+    {
+        var (code, error) = RunApp(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("DISPLAY", error);
+    }
+
+    [Theory]
+    [InlineData("--size", "wide")]
+    [InlineData("--size", "0x100")]
+    [InlineData("--frames", "0")]
+    [InlineData("--sensor", "gyro")]
+    [InlineData("--screenshot", "x.png")]
+    public void Bad_options_are_refused_before_any_window_opens(string option, string value)
+    {
+        var (code, error) = RunApp(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, option, value);
+        Assert.Equal(1, code);
+        Assert.True(error.Contains(option, StringComparison.Ordinal) || error.Contains(value, StringComparison.Ordinal), error);
+    }
+
+    [Fact]
+    public void Help_names_every_option()
+    {
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "bettascape")) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--help");
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        Assert.Equal(0, p.ExitCode);
+        foreach (var o in new[] { "--size", "--fullscreen", "--prefs", "--sensor", "--show-fps", "--frames", "--screenshot" })
+            Assert.Contains(o, text);
+    }
+}

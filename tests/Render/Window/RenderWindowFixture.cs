@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using Bettascape.Engine;
+using Bettascape.Engine.Logging;
+using Bettascape.Render;
+using Xunit;
+
+namespace Bettascape.Tests.Render.Window;
+
+/// <summary>
+/// The test process's one raylib window and renderer. GL wants every call on the thread that
+/// made the context, so the window lives on a thread of its own and tests send it work.
+/// </summary>
+public sealed class RenderWindowFixture : IDisposable
+{
+    public const int Width = 256;
+    public const int Height = 192;
+
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread _thread;
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private RenderWindow? _window;
+    private SceneRenderer? _renderer;
+
+    public RenderWindowFixture()
+    {
+        Log = new Log(LogLevel.Debug);
+        Log.AddSink(Messages);
+        _thread = new Thread(Loop) { IsBackground = true, Name = "render-window" };
+        if (TestDisplay.SkipReason is not null) return;
+        _thread.Start();
+    }
+
+    public Log Log { get; }
+
+    public MemoryLogSink Messages { get; } = new();
+
+    /// <summary>Runs <paramref name="work"/> on the window thread and returns its result.</summary>
+    public T Run<T>(Func<RenderWindow, SceneRenderer, T> work)
+    {
+        if (!_ready.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The test window did not open.");
+        if (_ready.Task.IsFaulted) throw _ready.Task.Exception!.InnerException!;
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Add(() =>
+        {
+            try { done.SetResult(work(_window!, _renderer!)); }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        if (!done.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("Window work took too long.");
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps <paramref name="world"/> and draws it <paramref name="frames"/> times; returns the last frame.</summary>
+    public FrameImage Render(World world, int frames = 1, float dt = 1f / 60f) => Run((window, renderer) =>
+    {
+        FrameImage? image = null;
+        for (int i = 0; i < frames; i++)
+        {
+            window.BeginFrame(world.Display);
+            world.Step(dt);
+            world.RunGui();
+            image = renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: i == frames - 1);
+        }
+        return image!;
+    });
+
+    public void Dispose()
+    {
+        _work.CompleteAdding();
+        if (_thread.IsAlive) _thread.Join(TimeSpan.FromSeconds(10));
+    }
+
+    private void Loop()
+    {
+        try
+        {
+            TestDisplay.UseForThisProcess();
+            _window = RenderWindow.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false });
+            _renderer = new SceneRenderer(Log);
+            _ready.SetResult();
+        }
+        catch (Exception ex)
+        {
+            _ready.SetException(ex);
+            return;
+        }
+        foreach (var job in _work.GetConsumingEnumerable()) job();
+        _renderer.Dispose();
+        _window.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class RenderWindowCollection : ICollectionFixture<RenderWindowFixture>
+{
+    public const string Name = "Render window";
+}
