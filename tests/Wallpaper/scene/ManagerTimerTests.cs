@@ -42,6 +42,45 @@ public partial class ManagerTimerTests
     }
 
     [Fact]
+    public void A_timed_refresh_keeps_place_heading_material_and_custom_colours()
+    {
+        using var scene = NewScene(reloadSeconds: 60);
+        scene.Prefs.materialsFish = 9;
+        scene.Prefs.customFishColors = true;
+        scene.Prefs.fishColor = new Bettascape.Engine.Mathematics.Color(0.25f, 0.5f, 0.75f, 1f);
+        scene.Manager.SetMaterialType(9, false);
+        scene.Manager.SetFishColor(scene.Prefs.fishColor);
+        var fish = scene.CurrentFish!;
+        var place = fish.Transform.Position;
+        var heading = fish.Transform.Rotation;
+
+        scene.Clock.Advance(TimeSpan.FromSeconds(60));
+        scene.Step();
+
+        var fresh = scene.CurrentFish!;
+        Assert.NotSame(fish, fresh);
+        Assert.True(System.Numerics.Vector3.Distance(place, fresh.Transform.Position) < 1e-5f);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(heading, fresh.Transform.Rotation)) > 0.99999f);
+        Assert.StartsWith("fish 9", scene.Manager.fish!.SharedMaterial!.Name);
+        Assert.Equal(scene.Prefs.fishColor, scene.Manager.okoL!.SharedMaterial!.Color);
+        Assert.Empty(scene.Errors);
+    }
+
+    [Fact]
+    public void A_refresh_that_fails_is_logged_and_tried_again_only_after_the_next_period()
+    {
+        using var scene = NewScene(reloadSeconds: 60);
+        scene.Manager.fishTemplate = new SceneTemplate("broken", w => w.CreateObject("broken"));
+        scene.Clock.Advance(TimeSpan.FromSeconds(60));
+        scene.Step(3);
+        Assert.Single(scene.Errors, e => e.Contains("CreateAndUpdateFishData"));
+        Assert.Same(scene.InitialFish, scene.CurrentFish);
+        scene.Clock.Advance(TimeSpan.FromSeconds(60));
+        scene.Step();
+        Assert.Equal(2, scene.Errors.Count);
+    }
+
+    [Fact]
     public void A_refresh_period_of_zero_fires_in_every_late_frame()
     {
         using var scene = NewScene(reloadSeconds: 0);
