@@ -69,8 +69,12 @@ internal static class PreferenceScreenReader
         string? confirm = JsonShape.OptionalString(e, "confirm", what);
         if (confirm is not null && kind != PreferenceEntryKind.Action) throw new FormatException($"{what}: only actions ask for confirmation.");
 
-        return new PreferenceEntry(key, kind, store, JsonShape.RequiredString(e, "title", what), JsonShape.OptionalString(e, "summary", what),
-            defaultValue, choices, JsonShape.OptionalString(e, "dependency", what), confirm, minSelected);
+        string title = JsonShape.RequiredString(e, "title", what);
+        string? summary = JsonShape.OptionalString(e, "summary", what);
+        // Some GUI calls read their text as a format; a '%' would be taken for a placeholder.
+        foreach (var text in choices.Select(c => c.Label).Append(title).Append(summary).Append(confirm))
+            if (text is not null && text.Contains('%')) throw new FormatException($"{what}: '%' is not allowed in its texts.");
+        return new PreferenceEntry(key, kind, store, title, summary, defaultValue, choices, JsonShape.OptionalString(e, "dependency", what), confirm, minSelected);
     }
 
     private static List<PreferenceChoice> ReadChoices(JsonElement e, string what, List<PreferenceEntry> earlier)

@@ -33,10 +33,10 @@ public sealed partial class ImGuiRenderer
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f) io.AddMouseWheelEvent(wheel.X, wheel.Y);
 
-        Modifier(io, ImGuiKey.ModCtrl, ref _ctrl, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
-        Modifier(io, ImGuiKey.ModShift, ref _shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
-        Modifier(io, ImGuiKey.ModAlt, ref _alt, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-        Modifier(io, ImGuiKey.ModSuper, ref _super, Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper));
+        Modifier(io, ImGuiKey.ImGuiMod_Ctrl, ref _ctrl, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+        Modifier(io, ImGuiKey.ImGuiMod_Shift, ref _shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        Modifier(io, ImGuiKey.ImGuiMod_Alt, ref _alt, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        Modifier(io, ImGuiKey.ImGuiMod_Super, ref _super, Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper));
 
         var pairs = ImGuiKeyMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)

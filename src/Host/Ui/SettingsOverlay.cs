@@ -1,0 +1,174 @@
+using System.Numerics;
+using Bettascape.Host.Desktop;
+using Bettascape.Host.Settings;
+using ImGuiNET;
+using Gui = ImGuiNET.ImGui;
+
+namespace Bettascape.Host.Ui;
+
+/// <summary>
+/// The ImGui layer over the scene: the gear button, the settings panel with its grouped entries,
+/// the confirmation dialog and the toast. Call <see cref="Draw"/> between the ImGui renderer's
+/// new frame and render, on the frame loop; it also hands the frame's mouse and keys to the host.
+/// </summary>
+public sealed partial class SettingsOverlay
+{
+    private const float Margin = 12f;
+    private const float GearSize = 40f;
+
+    private readonly DesktopHost _host;
+    private readonly Dictionary<PreferenceEntry, EntryIds> _ids = new();
+    private PreferenceScreen? _idsFor;
+
+    public SettingsOverlay(DesktopHost host) => _host = host ?? throw new ArgumentNullException(nameof(host));
+
+    /// <summary>Draws this frame's overlay and passes the input the GUI does not use to the host.</summary>
+    public void Draw(double now)
+    {
+        var io = Gui.GetIO();
+        bool popupOpen = Gui.IsPopupOpen("", ImGuiPopupFlags.AnyPopupId | ImGuiPopupFlags.AnyPopupLevel);
+        var pointer = new DesktopPointer(
+            io.MousePos,
+            Gui.IsMouseDown(ImGuiMouseButton.Left),
+            Gui.IsMouseClicked(ImGuiMouseButton.Right),
+            io.MouseWheel,
+            Gui.IsKeyPressed(ImGuiKey.S, false),
+            Gui.IsKeyPressed(ImGuiKey.Escape, false) && !popupOpen,
+            io.WantCaptureMouse,
+            io.WantTextInput);
+        _host.ProcessPointer(pointer, now);
+
+        var display = io.DisplaySize;
+        DrawGear(display);
+        if (_host.PanelOpen) DrawPanel(display);
+        DrawToast(display);
+    }
+
+    private void DrawPanel(Vector2 display)
+    {
+        var model = _host.Settings;
+        var screen = model.Screen;
+        var layout = model.Layout;
+        float width = Math.Min(layout?.Width ?? 460f, display.X - 2 * Margin);
+        Gui.SetNextWindowPos(new Vector2(display.X - width - Margin, Margin), ImGuiCond.Always);
+        Gui.SetNextWindowSize(new Vector2(width, display.Y - 2 * Margin - GearSize - 8), ImGuiCond.Always);
+        bool open = true;
+        const ImGuiWindowFlags flags = ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse | ImGuiWindowFlags.NoSavedSettings;
+        if (Gui.Begin(layout?.Title ?? "Settings", ref open, flags))
+        {
+            if (screen is null || layout is null || !model.IsReady)
+            {
+                Gui.TextUnformatted("The wallpaper has not chosen its settings screen yet.");
+            }
+            else
+            {
+                EnsureIds(screen);
+                Hint("Every change applies at once. Esc or the gear closes this panel.");
+                Gui.Spacing();
+                foreach (var group in layout.Groups)
+                {
+                    if (!Gui.CollapsingHeader(group.Title, ImGuiTreeNodeFlags.DefaultOpen)) continue;
+                    Gui.Indent(4f);
+                    foreach (var key in group.Keys)
+                    {
+                        var entry = screen.Find(key);
+                        if (entry is not null && !model.IsExcluded(entry)) DrawEntry(model, entry);
+                    }
+                    Gui.Unindent(4f);
+                    Gui.Spacing();
+                }
+                DrawFooter(model, screen, layout);
+            }
+            DrawConfirmation(model);
+        }
+        Gui.End();
+        if (!open) _host.ClosePanel();
+    }
+
+    private void DrawFooter(SettingsScreenModel model, PreferenceScreen screen, PreferenceLayout layout)
+    {
+        Gui.Separator();
+        foreach (var key in layout.Footer)
+        {
+            var entry = screen.Find(key);
+            if (entry is null || model.IsExcluded(entry)) continue;
+            Gui.BeginDisabled(!model.IsEnabled(entry));
+            if (Gui.Button(Ids(entry).Label)) model.RequestAction(entry.Key);
+            Gui.EndDisabled();
+            if (entry.Summary is not null && Gui.IsItemHovered(ImGuiHoveredFlags.AllowWhenDisabled)) Gui.SetTooltip(entry.Summary);
+            Gui.SameLine();
+        }
+        if (model.ResetButtonEnabled)
+        {
+            if (Gui.Button("Restore defaults##host-reset")) model.RequestHostReset();
+            Gui.SameLine();
+        }
+        if (Gui.Button("Close##panel")) _host.ClosePanel();
+    }
+
+    private void DrawConfirmation(SettingsScreenModel model)
+    {
+        const string popup = "Please confirm##settings";
+        string? question = model.ConfirmationText;
+        if (question is not null && !Gui.IsPopupOpen(popup)) Gui.OpenPopup(popup);
+        var center = Gui.GetMainViewport().GetCenter();
+        Gui.SetNextWindowPos(center, ImGuiCond.Appearing, new Vector2(0.5f, 0.5f));
+        bool keep = true;
+        if (!Gui.BeginPopupModal(popup, ref keep, ImGuiWindowFlags.AlwaysAutoResize | ImGuiWindowFlags.NoSavedSettings))
+        {
+            // Closed with its own close button: that is a no.
+            if (!keep) model.Cancel();
+            return;
+        }
+        if (question is null)
+        {
+            Gui.CloseCurrentPopup();
+        }
+        else
+        {
+            Gui.PushTextWrapPos(360f);
+            Gui.TextUnformatted(question);
+            Gui.PopTextWrapPos();
+            Gui.Spacing();
+            if (Gui.Button("Yes, reset", new Vector2(120, 0)))
+            {
+                model.Confirm();
+                Gui.CloseCurrentPopup();
+            }
+            Gui.SameLine();
+            if (Gui.Button("Cancel", new Vector2(120, 0)) || Gui.IsKeyPressed(ImGuiKey.Escape, false))
+            {
+                model.Cancel();
+                Gui.CloseCurrentPopup();
+            }
+        }
+        Gui.EndPopup();
+    }
+
+    private static void Hint(string text)
+    {
+        Gui.PushStyleColor(ImGuiCol.Text, Gui.GetColorU32(ImGuiCol.TextDisabled));
+        Gui.PushTextWrapPos(0f);
+        Gui.TextUnformatted(text);
+        Gui.PopTextWrapPos();
+        Gui.PopStyleColor();
+    }
+
+    // ImGui ids are made once per screen, so drawing makes no strings.
+    private void EnsureIds(PreferenceScreen screen)
+    {
+        if (ReferenceEquals(_idsFor, screen)) return;
+        _ids.Clear();
+        foreach (var e in screen.Entries)
+        {
+            var choices = new string[e.Choices.Count];
+            for (int i = 0; i < choices.Length; i++) choices[i] = $"{e.Choices[i].Label}##{e.Key}/{i}";
+            _ids[e] = new EntryIds($"{e.Title}##{e.Key}", $"##{e.Key}", choices);
+        }
+        _idsFor = screen;
+    }
+
+    private EntryIds Ids(PreferenceEntry entry) => _ids[entry];
+
+    private sealed record EntryIds(string Label, string Hidden, string[] Choices);
+}
