@@ -20,12 +20,12 @@ public sealed partial class SettingsOverlay
         {
             if (Gui.InvisibleButton("##gear-button", new Vector2(GearSize, GearSize)))
             {
-                if (_host.PanelOpen) _host.ClosePanel();
-                else _host.OpenPanel();
+                if (_shell.PanelOpen) _shell.ClosePanel();
+                else _shell.OpenPanel();
             }
             bool hovered = Gui.IsItemHovered();
-            if (hovered) Gui.SetTooltip(_host.PanelOpen ? "Close the settings (Esc)" : "Settings (S or right click)");
-            DrawGearShape(Gui.GetWindowDrawList(), pos + new Vector2(GearSize / 2, GearSize / 2), hovered || _host.PanelOpen);
+            if (hovered) Gui.SetTooltip(_shell.PanelOpen ? "Close the settings (Esc)" : "Settings (S or right click)");
+            DrawGearShape(Gui.GetWindowDrawList(), pos + new Vector2(GearSize / 2, GearSize / 2), hovered || _shell.PanelOpen);
         }
         Gui.End();
         Gui.PopStyleVar();
@@ -49,7 +49,7 @@ public sealed partial class SettingsOverlay
 
     private void DrawToast(Vector2 display)
     {
-        if (_host.Toasts.Current() is not { } toast) return;
+        if (_shell.Toasts.Current() is not { } toast) return;
         var draw = Gui.GetForegroundDrawList();
         var size = Gui.CalcTextSize(toast.Text);
         var pad = new Vector2(16, 10);

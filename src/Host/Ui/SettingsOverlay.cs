@@ -16,11 +16,11 @@ public sealed partial class SettingsOverlay
     private const float Margin = 12f;
     private const float GearSize = 40f;
 
-    private readonly DesktopHost _host;
+    private readonly DesktopShell _shell;
     private readonly Dictionary<PreferenceEntry, EntryIds> _ids = new();
     private PreferenceScreen? _idsFor;
 
-    public SettingsOverlay(DesktopHost host) => _host = host ?? throw new ArgumentNullException(nameof(host));
+    public SettingsOverlay(DesktopShell shell) => _shell = shell ?? throw new ArgumentNullException(nameof(shell));
 
     /// <summary>Draws this frame's overlay and passes the input the GUI does not use to the host.</summary>
     public void Draw(double now)
@@ -36,17 +36,17 @@ public sealed partial class SettingsOverlay
             Gui.IsKeyPressed(ImGuiKey.Escape, false) && !popupOpen,
             io.WantCaptureMouse,
             io.WantTextInput);
-        _host.ProcessPointer(pointer, now);
+        _shell.ProcessPointer(pointer, now);
 
         var display = io.DisplaySize;
         DrawGear(display);
-        if (_host.PanelOpen) DrawPanel(display);
+        if (_shell.PanelOpen) DrawPanel(display);
         DrawToast(display);
     }
 
     private void DrawPanel(Vector2 display)
     {
-        var model = _host.Settings;
+        var model = _shell.Settings;
         var screen = model.Screen;
         var layout = model.Layout;
         float width = Math.Min(layout?.Width ?? 460f, display.X - 2 * Margin);
@@ -82,7 +82,7 @@ public sealed partial class SettingsOverlay
             DrawConfirmation(model);
         }
         Gui.End();
-        if (!open) _host.ClosePanel();
+        if (!open) _shell.ClosePanel();
     }
 
     private void DrawFooter(SettingsScreenModel model, PreferenceScreen screen, PreferenceLayout layout)
@@ -103,7 +103,7 @@ public sealed partial class SettingsOverlay
             if (Gui.Button("Restore defaults##host-reset")) model.RequestHostReset();
             Gui.SameLine();
         }
-        if (Gui.Button("Close##panel")) _host.ClosePanel();
+        if (Gui.Button("Close##panel")) _shell.ClosePanel();
     }
 
     private void DrawConfirmation(SettingsScreenModel model)

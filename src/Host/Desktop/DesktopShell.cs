@@ -9,7 +9,7 @@ namespace Bettascape.Host.Desktop;
 /// surface size, gestures and scrolling from the mouse, toasts and the desktop forms of the
 /// other host services. Frame work runs on the frame loop; events go out through the channel.
 /// </summary>
-public sealed partial class DesktopHost
+public sealed partial class DesktopShell
 {
     private readonly IHostEventChannel _channel;
     private readonly World _world;
@@ -21,7 +21,7 @@ public sealed partial class DesktopHost
     private volatile string _state = HostStateText.Wallpaper;
 
     /// <param name="scrollTarget">The name of the scene object that carries the bridge component; scroll messages go to it.</param>
-    public DesktopHost(SettingsScreenModel settings, ToastBoard toasts, IHostEventChannel channel, World world, string scrollTarget, IntentOpener intents, Log log)
+    public DesktopShell(SettingsScreenModel settings, ToastBoard toasts, IHostEventChannel channel, World world, string scrollTarget, IntentOpener intents, Log log)
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         Toasts = toasts ?? throw new ArgumentNullException(nameof(toasts));

@@ -1,6 +1,6 @@
 namespace Bettascape.Host.Desktop;
 
-public sealed partial class DesktopHost
+public sealed partial class DesktopShell
 {
     /// <summary>The settings screen opens as the panel over the scene.</summary>
     public void LaunchPreferencesActivity() => OpenPanel();

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Bettascape.Host.Desktop;
 
-public sealed partial class DesktopHost
+public sealed partial class DesktopShell
 {
     private const float ScrollStep = 0.125f;
 
