@@ -124,4 +124,38 @@ public class TouchInputTests
         var ex = Assert.Throws<InvalidOperationException>(() => finger!.GetLastWorldPosition(5f));
         Assert.Contains("main camera", ex.Message);
     }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_others_still_run()
+    {
+        var sink = new Bettascape.Engine.Logging.MemoryLogSink();
+        var log = new Bettascape.Engine.Logging.Log();
+        log.AddSink(sink);
+        var world = new World(new WorldOptions { Log = log });
+        var touch = TouchInput.For(world);
+        var seen = new List<string>();
+        touch.FingerDown += _ => throw new InvalidOperationException("broken");
+        touch.FingerDown += f => seen.Add("down");
+        touch.FingerSet += f => seen.Add("set");
+        Frame(world, (1, 5));
+        Assert.Equal(["down", "set"], seen);
+        Assert.Contains(sink.Messages(Bettascape.Engine.Logging.LogLevel.Error), m => m.Contains("finger-down") && m.Contains("broken"));
+    }
+
+    [Fact]
+    public void A_handler_removed_during_the_events_stops_from_the_next_event()
+    {
+        var world = new World();
+        var touch = TouchInput.For(world);
+        int calls = 0;
+        void Once(TouchFinger f)
+        {
+            calls++;
+            touch.FingerSet -= Once;
+        }
+        touch.FingerSet += Once;
+        Frame(world, (1, 5), (2, 6));
+        Frame(world, (1, 5), (2, 6));
+        Assert.Equal(1, calls);
+    }
 }

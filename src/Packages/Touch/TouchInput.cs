@@ -18,6 +18,11 @@ public sealed class TouchInput
     private readonly List<TouchFinger> _fingers = new();
     private long _lastFrame = -1;
 
+    // Copied on change, so a handler may (un)register while the events are raised.
+    private Action<TouchFinger>[] _down = [];
+    private Action<TouchFinger>[] _set = [];
+    private Action<TouchFinger>[] _up = [];
+
     private TouchInput(World world)
     {
         _world = world;
@@ -25,13 +30,25 @@ public sealed class TouchInput
     }
 
     /// <summary>Raised in the first frame of a touch.</summary>
-    public event Action<TouchFinger>? FingerDown;
+    public event Action<TouchFinger>? FingerDown
+    {
+        add => Add(ref _down, value);
+        remove => Remove(ref _down, value);
+    }
 
     /// <summary>Raised in every frame while a finger touches, in its first frame right after <see cref="FingerDown"/>.</summary>
-    public event Action<TouchFinger>? FingerSet;
+    public event Action<TouchFinger>? FingerSet
+    {
+        add => Add(ref _set, value);
+        remove => Remove(ref _set, value);
+    }
 
     /// <summary>Raised in the first frame after a finger left the screen.</summary>
-    public event Action<TouchFinger>? FingerUp;
+    public event Action<TouchFinger>? FingerUp
+    {
+        add => Add(ref _up, value);
+        remove => Remove(ref _up, value);
+    }
 
     /// <summary>The fingers of this frame in the order they first touched; during the events a lifting finger is still listed, with <see cref="TouchFinger.Up"/> set.</summary>
     public IReadOnlyList<TouchFinger> Fingers => _fingers;
@@ -89,13 +106,46 @@ public sealed class TouchInput
             var f = _fingers[i];
             if (f.Up)
             {
-                FingerUp?.Invoke(f);
+                Raise(_up, f, "finger-up");
                 continue;
             }
-            if (f.Down) FingerDown?.Invoke(f);
-            FingerSet?.Invoke(f);
+            if (f.Down) Raise(_down, f, "finger-down");
+            Raise(_set, f, "finger-set");
         }
         _fingers.RemoveAll(static f => f.Up);
+    }
+
+    /// <summary>Calls every handler; one that fails is logged and the others still run.</summary>
+    private void Raise(Action<TouchFinger>[] handlers, TouchFinger finger, string name)
+    {
+        foreach (var h in handlers)
+        {
+            try { h(finger); }
+            catch (Exception ex)
+            {
+                _world.Log.Error($"{DescribeTarget(h)} {name} handler failed: {ex.GetType().Name}: {ex.Message}", ex);
+            }
+        }
+    }
+
+    private static string DescribeTarget(Action<TouchFinger> h) =>
+        h.Target is { } t ? t.ToString() ?? t.GetType().Name : h.Method.Name;
+
+    private static void Add(ref Action<TouchFinger>[] list, Action<TouchFinger>? handler)
+    {
+        if (handler is null) return;
+        list = [.. list, handler];
+    }
+
+    private static void Remove(ref Action<TouchFinger>[] list, Action<TouchFinger>? handler)
+    {
+        if (handler is null) return;
+        int i = Array.LastIndexOf(list, handler);
+        if (i < 0) return;
+        var copy = new Action<TouchFinger>[list.Length - 1];
+        Array.Copy(list, 0, copy, 0, i);
+        Array.Copy(list, i + 1, copy, i, list.Length - i - 1);
+        list = copy;
     }
 
     private TouchFinger? FindTouching(int id)

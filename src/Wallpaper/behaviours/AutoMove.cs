@@ -1,4 +1,5 @@
 using Bettascape.Engine.Scene;
+using Bettascape.Packages.Touch;
 
 namespace Bettascape.Wallpaper.behaviours;
 
@@ -7,4 +8,46 @@ public sealed class AutoMove : Component
 {
     public GameObject? targetTouch;
     public GameObject? fish;
+
+    protected override void OnEnabled()
+    {
+        var touch = TouchInput.For(World);
+        touch.FingerDown += OnFingerDown;
+        touch.FingerSet += OnFingerSet;
+        touch.FingerUp += OnFingerUp;
+    }
+
+    protected override void OnDisabled()
+    {
+        var touch = TouchInput.For(World);
+        touch.FingerDown -= OnFingerDown;
+        touch.FingerSet -= OnFingerSet;
+        touch.FingerUp -= OnFingerUp;
+    }
+
+    protected override void OnStart() => targetTouch!.SetActive(false);
+
+    public void OnFingerDown(TouchFinger finger)
+    {
+        // Work out the spot first: a failure leaves the marker as it was.
+        var spot = MarkerPosition(finger);
+        targetTouch!.SetActive(true);
+        targetTouch.Transform.Position = spot;
+    }
+
+    public void OnFingerSet(TouchFinger finger)
+    {
+        var spot = MarkerPosition(finger);
+        targetTouch!.Transform.Position = spot;
+    }
+
+    public void OnFingerUp(TouchFinger finger) => targetTouch!.SetActive(false);
+
+    private System.Numerics.Vector3 MarkerPosition(TouchFinger finger)
+    {
+        var camera = World.MainCamera ?? throw new InvalidOperationException("There is no main camera for the touch marker.");
+        _ = targetTouch ?? throw new InvalidOperationException("The touch marker is not set.");
+        float d = fish!.Transform.Position.Z - camera.Transform.Position.Z;
+        return finger.GetLastWorldPosition(d, camera);
+    }
 }

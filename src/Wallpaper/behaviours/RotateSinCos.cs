@@ -13,6 +13,13 @@ public sealed class RotateSinCos : Component
 
     protected override void OnCreate() => ins = this;
 
+    protected override void OnUpdate()
+    {
+        float t = World.Time.Time;
+        rot.X = MathF.Sin(t * 0.3f * speed) * multiply;
+        rot.Y = MathF.Cos(t * 0.5f * speed) * multiply;
+    }
+
     /// <summary>Sway amplitude in degrees from the camera power level 0..4; other levels are ignored.</summary>
     public void SetSpeedCamera(int p)
     {

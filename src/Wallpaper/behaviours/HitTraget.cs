@@ -1,0 +1,17 @@
+using Bettascape.Engine.Particles;
+using Bettascape.Engine.Scene;
+
+namespace Bettascape.Wallpaper.behaviours;
+
+/// <summary>Plays the hit effect, when the target setting is on; the scene binds it to an event.</summary>
+public sealed class HitTraget : Component
+{
+    public ParticleSystem? hitParticle;
+
+    /// <summary>Starts the hit effect and its child systems if the target is switched on.</summary>
+    [MessageEntry]
+    public void HitTragetON()
+    {
+        if (MotionSettings.FishTarget) hitParticle!.Play(true);
+    }
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Bettascape.Engine.Scene;
+using Bettascape.Packages.Splines;
+
+namespace Bettascape.Wallpaper.behaviours;
+
+/// <summary>Lays out the "BEZIER" path from the fish's start position through two fixed points.</summary>
+public sealed class MoveFish : Component
+{
+    public GameObject? fish;
+
+    protected override void OnStart()
+    {
+        var path = World.CreateObject("New Game Object");
+        var spline = path.AddComponent<BezierSpline>();
+        path.Name = "BEZIER";
+        spline.Initialize(2);
+        spline.InsertNewPointAt(spline.Count);
+        spline[0].LocalPosition = fish!.Transform.Position;
+        spline[1].LocalPosition = new Vector3(15f, 0f, -2f);
+        spline[2].LocalPosition = new Vector3(-3f, 10f, 15f);
+        spline.AutoConstructSpline();
+    }
+
+    /// <summary>Marks the end of the path in the log; the scene binds it to an event.</summary>
+    [MessageEntry]
+    public void EndEspline() => World.Log.Info("END");
+}

@@ -1,0 +1,23 @@
+using Bettascape.Engine.Scene;
+using Bettascape.Packages.Sensing;
+
+namespace Bettascape.Wallpaper.behaviours;
+
+/// <summary>Gives the fish's steering the nearest detected "target" and holds it until it is destroyed.</summary>
+public sealed class ScanTargets : Component
+{
+    public RangeSensor? getSensor;
+    public RangeSensor? pickupSensor;
+    public Steering? stering;
+    public GameObject? target;
+
+    protected override void OnUpdate()
+    {
+        // A destroyed target compares equal to null, so the search starts again.
+        if (target != null) return;
+        target = pickupSensor!.GetNearestByTag("target");
+        if (target == null) return;
+        World.Log.Info("get target");
+        stering!.Destination = target.Transform;
+    }
+}
