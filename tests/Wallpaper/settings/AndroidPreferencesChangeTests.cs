@@ -72,7 +72,8 @@ public class AndroidPreferencesChangeTests
         ["6 custom colours off"] = new("CustomFishColors_key", Flag("CustomFishColors_key", false),
             p => p.customFishColors, false, s => FishLook(s, Material.ColorProperty), s => Same(s, "", TestScene.MaterialColors(0).Color)),
         ["7 touch circle"] = new("TouchFishCircle_key", Flag("TouchFishCircle_key", false),
-            p => p.touchFishCircle, false, s => (s.TouchCircleRenderer.Enabled, s.TouchCircle.ActiveSelf), s => (false, true)),
+            // The marker object itself is hidden by AutoMove from its start until a finger touches.
+            p => p.touchFishCircle, false, s => (s.TouchCircleRenderer.Enabled, s.TouchCircle.ActiveSelf), s => (false, false)),
         ["8 bubbles"] = new("Bubbles_key", Flag("Bubbles_key", false),
             p => p.bubbles, false, s => s.Bubbles.ActiveSelf, s => false),
         ["9 fish particles off"] = new("FishParticle_key", Flag("FishParticle_key", false),
