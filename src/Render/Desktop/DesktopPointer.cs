@@ -12,6 +12,7 @@ public sealed class DesktopPointer : IDisposable
     private readonly XConnection _connection;
     private readonly PixelRect _monitor;
     private readonly nuint _window;
+    private readonly Dictionary<nuint, bool> _desktopTopLevels = new();
     private nuint _topLevel;
     private long _topLevelCheckedAt = long.MinValue;
 
@@ -23,7 +24,10 @@ public sealed class DesktopPointer : IDisposable
         _window = (nuint)window;
     }
 
-    /// <summary>The pointer in monitor pixels (origin top left), and whether it rests over the desktop window.</summary>
+    /// <summary>
+    /// The pointer in monitor pixels (origin top left), and whether it rests over the desktop: our
+    /// window, or another desktop-type window above it (a file manager's icon layer).
+    /// </summary>
     public bool TryRead(out Vector2 position, out bool overDesktop)
     {
         position = default;
@@ -33,8 +37,32 @@ public sealed class DesktopPointer : IDisposable
             return false;
         position = new Vector2(x - _monitor.X, y - _monitor.Y);
         if (!_monitor.Contains(x, y)) return true;
-        overDesktop = child == _window || child == TopLevel();
+        overDesktop = child == _window || child == TopLevel() || IsDesktopWindow(child);
         return true;
+    }
+
+    private bool IsDesktopWindow(nuint topLevel)
+    {
+        if (topLevel == 0) return false;
+        if (_desktopTopLevels.TryGetValue(topLevel, out bool known)) return known;
+        // The window type sits on the client, which the window manager may have put in a frame.
+        bool desktop = HasDesktopType(topLevel);
+        if (!desktop)
+        {
+            foreach (var client in _connection.Children(topLevel, out _))
+            {
+                if (HasDesktopType(client)) { desktop = true; break; }
+            }
+        }
+        if (_desktopTopLevels.Count > 256) _desktopTopLevels.Clear();
+        _desktopTopLevels[topLevel] = desktop;
+        return desktop;
+    }
+
+    private bool HasDesktopType(nuint window)
+    {
+        var types = _connection.ReadLongs(window, "_NET_WM_WINDOW_TYPE");
+        return types != null && Array.IndexOf(types, _connection.Atom("_NET_WM_WINDOW_TYPE_DESKTOP")) >= 0;
     }
 
     // The window manager may wrap our window in a frame; the pointer reports that frame.

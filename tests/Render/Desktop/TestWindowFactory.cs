@@ -21,6 +21,27 @@ internal static partial class TestWindowFactory
         return window;
     }
 
+    /// <summary>Creates a window, marks it as the desktop as the wallpaper does, then maps it.</summary>
+    public static ulong CreateDesktop(XConnection connection, PixelRect bounds)
+    {
+        nuint window = X11.XCreateSimpleWindow(connection.Handle, connection.Root, 0, 0, 10, 10, 0, 0, 0x204060);
+        DesktopWindowMarker.Mark(connection, window, bounds);
+        X11.XMapWindow(connection.Handle, window);
+        connection.Sync();
+        return window;
+    }
+
+    /// <summary>Moves the pointer to a place on the screen.</summary>
+    public static void MovePointer(XConnection connection, int x, int y)
+    {
+        XWarpPointer(connection.Handle, 0, connection.Root, 0, 0, 0, 0, x, y);
+        connection.Sync();
+    }
+
+    [System.Runtime.InteropServices.LibraryImport(X11.Library)]
+    private static partial int XWarpPointer(nint display, nuint source, nuint destination, int sourceX, int sourceY,
+        uint sourceWidth, uint sourceHeight, int destinationX, int destinationY);
+
     [System.Runtime.InteropServices.LibraryImport(X11.Library)]
     private static partial int XChangeWindowAttributes(nint display, nuint window, nuint mask, ref SetWindowAttributes attributes);
 
@@ -56,6 +77,9 @@ internal static partial class TestWindowFactory
                 X11.XChangeProperty(connection.Handle, window, connection.Atom("WM_NAME"), X11.XaString, 8,
                     X11.PropModeReplace, p, name.Length);
         }
+        // A user-given position keeps the window manager's placement from moving it.
+        nuint[] hints = [1 | 2, (nuint)bounds.X, (nuint)bounds.Y, (nuint)bounds.Width, (nuint)bounds.Height, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1];
+        connection.WriteLongs(window, "WM_NORMAL_HINTS", X11.XaWmSizeHints, hints);
         if (fullScreen) connection.WriteAtoms(window, "_NET_WM_STATE", "_NET_WM_STATE_FULLSCREEN");
         X11.XMapWindow(connection.Handle, window);
         connection.Sync();

@@ -52,12 +52,28 @@ public sealed class XvfbSession : IDisposable
         wm.BeginOutputReadLine();
         wm.BeginErrorReadLine();
         var session = new XvfbSession(server, wm, display, connection);
-        if (!Eventually(() => connection.ReadLongs(connection.Root, "_NET_SUPPORTING_WM_CHECK") is [_], TimeSpan.FromSeconds(10)))
+        if (!Eventually(() => connection.ReadLongs(connection.Root, "_NET_SUPPORTING_WM_CHECK") is [_], TimeSpan.FromSeconds(10))
+            || !WindowManagerTakesWindows(connection))
         {
             session.Dispose();
             throw new InvalidOperationException("openbox did not start managing the display.");
         }
         return session;
+    }
+
+    // openbox announces itself before it has finished starting, and a window mapped in between
+    // can be lost; a window it does manage shows that it is ready.
+    private static bool WindowManagerTakesWindows(XConnection connection)
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            ulong probe = TestWindowFactory.Create(connection, new PixelRect(0, 0, 50, 50), "probe", fullScreen: false);
+            bool managed = Eventually(() => TestWindowFactory.Stacking(connection).Contains(probe), TimeSpan.FromSeconds(0.5));
+            TestWindowFactory.Destroy(connection, probe);
+            if (managed)
+                return Eventually(() => !TestWindowFactory.Stacking(connection).Contains(probe), TimeSpan.FromSeconds(0.5));
+        }
+        return false;
     }
 
     /// <summary>Polls <paramref name="condition"/> until it holds or the time is up.</summary>
