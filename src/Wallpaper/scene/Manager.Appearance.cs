@@ -12,7 +12,11 @@ public sealed partial class Manager
     public void SetMaterialType(int m, bool save)
     {
         World.Log.Info("SET MATERIAL NR:" + m.ToString(CultureInfo.InvariantCulture));
-        var material = materialsFish[m];
+        var materials = materialsFish;
+        // The index comes from a stored setting: the error names it, so the log says what was refused.
+        if ((uint)m >= (uint)materials.Length)
+            throw new IndexOutOfRangeException($"There is no fish material {m}; the scene has {materials.Length}.");
+        var material = materials[m];
         var body = Require(fish, nameof(fish));
         var left = Require(okoL, nameof(okoL));
         var right = Require(okoR, nameof(okoR));
@@ -39,6 +43,8 @@ public sealed partial class Manager
     {
         var paths = targetPaths;
         for (int i = 0; i < paths.Length; i++) Require(paths[i], $"{nameof(targetPaths)}[{i}]").SetActive(false);
+        if ((uint)p >= (uint)paths.Length)
+            throw new IndexOutOfRangeException($"There is no target path {p}; the scene has {paths.Length}.");
         var path = Require(paths[p], $"{nameof(targetPaths)}[{p}]");
         path.SetActive(true);
         var walker = RequireComponent<BezierWalker>(Require(target, nameof(target)), nameof(target));
