@@ -12,7 +12,7 @@ public static partial class AquariumScene
     public const float CameraDistance = 6f;
 
     /// <summary>The rig's resting downward look, in degrees, before any tilt.</summary>
-    public const float RigPitch = 7f;
+    public const float RigPitch = 5f;
 
     /// <summary>
     /// The tilt turns the whole rig about the middle of the tank, where the fish swims, so tilting
@@ -33,6 +33,9 @@ public static partial class AquariumScene
         camera.BackgroundColor = Color.Black;
         camera.NearClip = 0.2f;
         camera.FarClip = 60f;
+        // Haze: the far sand, plants and stones fade into the background colour.
+        camera.FogStart = 6f;
+        camera.FogEnd = 17f;
         var (w, h) = world.Display.Resolution;
         // The framing the tank gets on this screen shape, until the manager frames it itself.
         camera.OrthographicSize = h > w ? 2.55f : (float)w / h < 1.9f ? 1.43f : 1.22f;

@@ -10,7 +10,7 @@ namespace Bettascape.Content;
 
 public static partial class AquariumScene
 {
-    public const float FloorY = -1.35f;
+    public const float FloorY = -1.55f;
 
     /// <summary>
     /// The aquarium "BOX": a sand bed running back into the haze, stones, swaying eelgrass,
@@ -25,18 +25,22 @@ public static partial class AquariumScene
         var sand = Child(world, "Sand", box, new Vector3(0f, FloorY, 0f));
         var sandRenderer = sand.AddComponent<MeshRenderer>();
         sandRenderer.Mesh = Shapes.Sand(-2.5f, 16f, 3.6f, 7.6f, seed: 11);
-        sandRenderer.SharedMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.56f, 0.49f, 0.38f), new Color(0.06f, 0.05f, 0.04f));
+        sandRenderer.SharedMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.42f, 0.37f, 0.3f), new Color(0.05f, 0.045f, 0.04f));
+        sandRenderer.SharedMaterial.SetFloat("_Shininess", 10f);
+        sandRenderer.SharedMaterial.SetFloat("_RimStrength", 0.05f);
 
-        var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.26f, 0.28f, 0.31f), new Color(0.12f, 0.13f, 0.15f));
+        var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.2f, 0.22f, 0.25f), new Color(0.1f, 0.11f, 0.13f));
+        stoneMaterial.SetFloat("_Shininess", 18f);
+        stoneMaterial.SetFloat("_RimStrength", 0.12f);
         var stones = Child(world, "Stones", box, Vector3.Zero);
         (Vector3 At, Vector3 Size, float Turn)[] stonePlaces =
         [
-            (new(-1.95f, FloorY, 2.7f), new(0.55f, 0.42f, 0.45f), 20f),
-            (new(-1.35f, FloorY, 3.25f), new(0.28f, 0.2f, 0.25f), 70f),
-            (new(2.05f, FloorY, 1.7f), new(0.38f, 0.3f, 0.34f), -15f),
-            (new(1.35f, FloorY, 4.7f), new(0.95f, 0.72f, 0.7f), 40f),
-            (new(-3.6f, FloorY, 6.5f), new(1.3f, 0.95f, 1.0f), 5f),
-            (new(0.2f, FloorY, 2.2f), new(0.16f, 0.11f, 0.14f), 0f),
+            (new(-2.2f, FloorY, 3.6f), new(0.48f, 0.36f, 0.4f), 20f),
+            (new(-1.6f, FloorY, 4.1f), new(0.24f, 0.17f, 0.22f), 70f),
+            (new(2.3f, FloorY, 2.9f), new(0.32f, 0.24f, 0.3f), -15f),
+            (new(1.5f, FloorY, 5.6f), new(0.85f, 0.65f, 0.65f), 40f),
+            (new(-3.8f, FloorY, 7.5f), new(1.2f, 0.9f, 1.0f), 5f),
+            (new(0.35f, FloorY, 3.2f), new(0.13f, 0.09f, 0.12f), 0f),
         ];
         for (int i = 0; i < stonePlaces.Length; i++)
         {
@@ -62,8 +66,9 @@ public static partial class AquariumScene
         var deep = NewMaterial("Eelgrass dark", ShaderKind.LitTranslucent, new Color(0.12f, 0.36f, 0.3f, 0.9f), new Color(0.08f, 0.14f, 0.1f));
         (Vector3 At, int Count, float MinH, float MaxH, Material Mat)[] clumps =
         [
-            (new(-2.35f, FloorY, 3.3f), 8, 1.5f, 2.6f, green),
-            (new(2.7f, FloorY, 3.9f), 7, 1.3f, 2.3f, deep),
+            (new(-2.6f, FloorY, 4.0f), 9, 1.6f, 2.8f, green),
+            (new(2.9f, FloorY, 4.4f), 8, 1.4f, 2.5f, deep),
+            (new(-0.9f, FloorY, 5.5f), 5, 1.2f, 2.0f, deep),
             (new(0.6f, FloorY, 7.5f), 9, 2.4f, 3.6f, green),
             (new(-4.8f, FloorY, 9f), 8, 2.2f, 3.4f, deep),
         ];
@@ -97,9 +102,9 @@ public static partial class AquariumScene
         var crystals = Child(world, "Crystals", box, Vector3.Zero);
         (Vector3 At, float Size, Color Tint, Color Glow)[] places =
         [
-            (new(-1.95f, FloorY + 0.85f, 2.7f), 0.22f, new Color(0.45f, 0.85f, 1f, 0.72f), new Color(0.1f, 0.5f, 0.7f)),
-            (new(1.35f, FloorY + 1.25f, 4.7f), 0.3f, new Color(0.75f, 0.55f, 1f, 0.72f), new Color(0.45f, 0.2f, 0.8f)),
-            (new(2.05f, FloorY + 0.65f, 1.7f), 0.14f, new Color(0.5f, 1f, 0.85f, 0.72f), new Color(0.1f, 0.6f, 0.45f)),
+            (new(-2.2f, FloorY + 0.8f, 3.6f), 0.3f, new Color(0.45f, 0.85f, 1f, 0.72f), new Color(0.1f, 0.5f, 0.7f)),
+            (new(1.5f, FloorY + 1.2f, 5.6f), 0.42f, new Color(0.75f, 0.55f, 1f, 0.72f), new Color(0.45f, 0.2f, 0.8f)),
+            (new(2.3f, FloorY + 0.6f, 2.9f), 0.2f, new Color(0.5f, 1f, 0.85f, 0.72f), new Color(0.1f, 0.6f, 0.45f)),
         ];
         for (int i = 0; i < places.Length; i++)
         {
@@ -115,7 +120,7 @@ public static partial class AquariumScene
     private static void BuildLightShafts(World world, GameObject box)
     {
         var shafts = Child(world, "LightShafts", box, Vector3.Zero);
-        var mat = NewMaterial("Light shaft", ShaderKind.UnlitAdditive, new Color(0.07f, 0.11f, 0.13f));
+        var mat = NewMaterial("Light shaft", ShaderKind.UnlitAdditive, new Color(0.09f, 0.14f, 0.16f));
         // Tall enough to reach down from above the view; their height also squares up the tank's box.
         const float top = 14f;
         (float X, float Z, float Roll, float Width)[] places =

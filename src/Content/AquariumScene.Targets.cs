@@ -19,22 +19,26 @@ public static partial class AquariumScene
     public const int TargetLayer = 2;
 
     /// <summary>The target paths in settings order, as the settings screen may name them.</summary>
-    public static readonly IReadOnlyList<string> TargetPathNames = ["Lazy loop", "Figure of eight", "Serpentine", "Dive", "Wander"];
+    public static readonly IReadOnlyList<string> TargetPathNames = ["Loop", "Figure eight", "Wave", "Dive"];
 
-    /// <summary>Closed loops through the middle of the tank, where the camera always sees them.</summary>
+    /// <summary>
+    /// Closed loops through the middle of the tank, where the camera always sees them. They run
+    /// mostly across the view and only a little in depth, so the fish is seen side on, as a betta
+    /// shows best, most of the time.
+    /// </summary>
     private static void BuildPaths(World world, ScenePartsBuilder parts)
     {
         var root = world.CreateObject("Paths");
         var centre = new Vector3(0f, 0.05f, 0.6f);
+        root.AddComponent<PathFit>();
         var shapes = new Func<float, Vector3>[]
         {
-            a => new Vector3(1.45f * MathF.Cos(a), 0.22f * MathF.Sin(2f * a), 1.0f * MathF.Sin(a)),
-            a => new Vector3(1.5f * MathF.Sin(a), 0.42f * MathF.Sin(2f * a), 0.6f * MathF.Cos(a)),
-            a => new Vector3(1.5f * MathF.Cos(a), 0.5f * MathF.Sin(3f * a), 0.9f * MathF.Sin(a)),
-            a => new Vector3(1.1f * MathF.Cos(a), 0.72f * MathF.Sin(a), 0.5f * MathF.Sin(2f * a)),
-            a => new Vector3(1.4f * MathF.Cos(a) + 0.3f * MathF.Sin(3f * a), 0.35f * MathF.Sin(2f * a + 1f) + 0.15f * MathF.Cos(5f * a), 0.9f * MathF.Sin(a) + 0.25f * MathF.Cos(2f * a)),
+            a => new Vector3(1.6f * MathF.Cos(a), 0.18f * MathF.Sin(2f * a), 0.55f * MathF.Sin(a)),
+            a => new Vector3(1.6f * MathF.Sin(a), 0.42f * MathF.Sin(2f * a), 0.35f * MathF.Cos(a)),
+            a => new Vector3(1.6f * MathF.Cos(a), 0.45f * MathF.Sin(3f * a), 0.5f * MathF.Sin(a)),
+            a => new Vector3(1.2f * MathF.Cos(a), 0.7f * MathF.Sin(a), 0.35f * MathF.Sin(2f * a)),
         };
-        int[] pointCounts = [8, 10, 12, 8, 12];
+        int[] pointCounts = [8, 10, 12, 8];
         for (int i = 0; i < shapes.Length; i++)
         {
             var path = world.CreateObject($"Path{i}", root.Transform);
@@ -143,6 +147,8 @@ public static partial class AquariumScene
         glowRenderer.Mesh = Shapes.Glow(0.22f);
         glowRenderer.SharedMaterial = NewMaterial("Touch glow", ShaderKind.UnlitAdditive, new Color(0.2f, 0.3f, 0.3f));
         glow.AddComponent(new GlowFollower { Source = ring, Strength = 0.3f });
+        // Hidden until a finger touches the screen.
+        marker.SetActive(false);
         parts.TouchMarker = marker;
         parts.TouchCircle = circle;
     }

@@ -43,7 +43,15 @@ public sealed class AquariumSceneTests : IDisposable
     public void The_scene_has_its_named_objects(string name)
     {
         var (world, _) = Scene();
-        Assert.NotNull(world.Find(name));
+        // The touch marker waits hidden, so look among all objects, not just active ones.
+        Assert.Contains(world.Objects, o => o.Name == name);
+    }
+
+    [Fact]
+    public void The_touch_marker_is_hidden_until_a_touch()
+    {
+        var (world, _) = Scene();
+        Assert.False(world.Objects.Single(o => o.Name == "TouchMarker").ActiveSelf);
     }
 
     [Fact]
@@ -54,7 +62,7 @@ public sealed class AquariumSceneTests : IDisposable
         Assert.True(paths.Length >= 4);
         Assert.Equal(AquariumScene.TargetPathNames.Count, paths.Length);
         Assert.All(paths, p => Assert.True(p.GetComponent<BezierSpline>() is { Loop: true, Count: >= 4 }));
-        Assert.Equal([true, false, false, false, false], paths.Select(p => p.ActiveSelf));
+        Assert.Equal([true, false, false, false], paths.Select(p => p.ActiveSelf));
         var target = world.Find("target")!;
         Assert.Equal("target", target.Tag);
         Assert.Same(paths[0].GetComponent<BezierSpline>(), target.GetComponent<BezierWalker>()!.Spline);

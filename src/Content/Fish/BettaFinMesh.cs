@@ -112,8 +112,8 @@ public static class BettaFinMesh
         int bone = BettaSkeleton.VentralBone(side);
         Sheet(mb, ColumnsPerRay, 10, median: false, (c, s, _) =>
         {
-            float across = (c / (float)ColumnsPerRay - 0.5f) * 0.032f * (1f - 0.7f * s);
-            var p = basePoint + down * (0.25f * s) + new Vector3(0f, 0f, across) + new Vector3(0f, 0f, -0.05f * s * s);
+            float across = (c / (float)ColumnsPerRay - 0.5f) * 0.05f * (1f - 0.75f * s);
+            var p = basePoint + down * (0.3f * s) + new Vector3(0f, 0f, across) + new Vector3(0f, 0f, -0.06f * s * s);
             float w = BettaBodyMesh.SmoothStep(0f, 0.3f, s);
             return (p, MeshBuilder.Weights((0, 1f - w), (bone, w)));
         }, flip: side == 1);
@@ -148,6 +148,12 @@ public static class BettaFinMesh
             {
                 float rayPhase = c / (float)ColumnsPerRay;
                 float ray = MathF.Pow(MathF.Abs(MathF.Cos(MathF.PI * rayPhase)), 6f);
+                if (median)
+                {
+                    // Towards the rim each ray forks in two, as betta fin rays do.
+                    float fork = MathF.Pow(MathF.Abs(MathF.Cos(MathF.Tau * rayPhase)), 6f) * BettaBodyMesh.SmoothStep(0.45f, 0.7f, s);
+                    ray = MathF.Max(ray, 0.8f * fork);
+                }
                 var (p, w) = place(c, s, ray);
                 if (median)
                 {
@@ -157,7 +163,8 @@ public static class BettaFinMesh
                 float edge = BettaBodyMesh.SmoothStep(0.8f, 1f, s);
                 // Weight 0.25 shows the detail colour itself (emission is stored four times over).
                 float glow = MathF.Max(ray * (0.05f + 0.2f * s), edge * 0.32f);
-                float tint = MathF.Min(1f, 0.78f + 0.18f * s + 0.06f * ray);
+                // Rays are darker in the membrane colour, so the detail colour reads on them rather than washing out.
+                float tint = (0.8f + 0.2f * s) * (1f - 0.45f * ray);
                 ids[r, c] = mb.Add(p, Vector3.UnitX, new Vector2(c / (float)cols, s), new Color(tint, tint, tint, glow), w);
             }
         }

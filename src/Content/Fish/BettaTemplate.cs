@@ -28,6 +28,9 @@ public sealed class BettaTemplate
     public const string LeftEyePath = "betta7/Armature.004/Bone/okoL";
     public const string RightEyePath = "betta7/Armature.004/Bone/okoR";
 
+    /// <summary>The fish is modelled a unit long and shown a little larger in the tank.</summary>
+    public const float Scale = 1.15f;
+
     private readonly Mesh _body;
     private readonly Mesh _fins;
     private readonly Mesh _eyeL;
@@ -68,6 +71,7 @@ public sealed class BettaTemplate
     {
         var root = world.CreateObject("betta");
         var visual = world.CreateObject("betta7", root.Transform);
+        visual.Transform.LocalScale = new Vector3(Scale);
         var bodyObject = world.CreateObject("betta4.008", visual.Transform);
         var finsObject = world.CreateObject("fins", visual.Transform);
         var armature = world.CreateObject("Armature.004", visual.Transform);

@@ -46,6 +46,8 @@ public sealed class FinMaterialFollower : Component
         FinMaterial.SetColor(Material.ColorProperty, membrane.WithAlpha(alpha));
         FinMaterial.SetColor(Material.SpecColorProperty, src.GetColor(Material.SpecColorProperty));
         FinMaterial.SetColor(Material.EmissionColorProperty, emission);
+        FinMaterial.SetFloat(FishThemes.ShininessProperty, 40f);
+        FinMaterial.SetFloat(FishThemes.RimProperty, src.GetFloat(FishThemes.RimProperty, 0.3f) * 0.7f);
         if (Fins is not null && !ReferenceEquals(Fins.SharedMaterial, FinMaterial)) Fins.SharedMaterial = FinMaterial;
     }
 }

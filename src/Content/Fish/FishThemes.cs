@@ -15,6 +15,12 @@ public static class FishThemes
     /// <summary>The fins' opacity (material float).</summary>
     public const string FinAlphaProperty = "_FinAlpha";
 
+    /// <summary>Specular exponent (material float read by the renderer).</summary>
+    public const string ShininessProperty = "_Shininess";
+
+    /// <summary>Rim light strength (material float read by the renderer).</summary>
+    public const string RimProperty = "_RimStrength";
+
     public static readonly IReadOnlyList<FishTheme> All =
     [
         // Theme 0 is the stored colours' defaults: blue with copper-orange rays.
@@ -48,6 +54,9 @@ public static class FishThemes
         m.SetColor(Material.EmissionColorProperty, theme.Details * EmissionScale);
         m.SetFloat(FinTintProperty, theme.FinTint);
         m.SetFloat(FinAlphaProperty, theme.FinAlpha);
+        // Tight highlights, so single scales flash rather than the whole flank.
+        m.SetFloat(ShininessProperty, 64f);
+        m.SetFloat(RimProperty, 0.3f);
         return m;
     }
 

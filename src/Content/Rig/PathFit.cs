@@ -1,0 +1,30 @@
+using System.Numerics;
+using Bettascape.Engine.Scene;
+
+namespace Bettascape.Content.Rig;
+
+/// <summary>
+/// Narrows the target paths on a tall screen: their width follows what the camera sees across
+/// the middle of the tank, so the target, and the fish chasing it, stay in view in portrait too.
+/// </summary>
+public sealed class PathFit : Component
+{
+    /// <summary>Half the paths' width as built.</summary>
+    public float HalfWidth { get; set; } = 1.6f;
+
+    /// <summary>Room kept free at each side for the fish's body and tail.</summary>
+    public float Margin { get; set; } = 0.75f;
+
+    /// <summary>Distance from the camera to the middle of the paths.</summary>
+    public float Depth { get; set; } = 6.2f;
+
+    protected override void OnLateUpdate()
+    {
+        var cam = World.MainCamera;
+        if (cam is null) return;
+        float visible = cam.HalfHeightAt(Depth) * cam.Aspect - Margin;
+        float k = Math.Clamp(visible / HalfWidth, 0.35f, 1f);
+        var s = Transform.LocalScale;
+        if (MathF.Abs(s.X - k) > 1e-3f) Transform.LocalScale = new Vector3(k, 1f, 1f);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Numerics;
+using Bettascape.Content;
+using Bettascape.Engine;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Logging;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Sensors;
+using Bettascape.Render;
+using Bettascape.Wallpaper.scene;
+
+namespace Bettascape.Shots;
+
+/// <summary>
+/// Draws the authored scene with chosen settings at a fixed frame step and saves the last frame:
+/// the pictures in docs/ are made with it. Settings go through the scene manager, as a change in
+/// the settings screen would.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var a = Parse(args);
+        if (!a.TryGetValue("out", out var output))
+        {
+            Console.Error.WriteLine("usage: bettascape-shots --out FILE [--size WxH] [--frames N] [--theme I] [--gradient G] [--distance D] [--path P] [--background RRGGBB] [--touch X,Y] [--seed S]");
+            return 1;
+        }
+        var size = (a.GetValueOrDefault("size") ?? "640x360").Split('x');
+        int w = int.Parse(size[0], CultureInfo.InvariantCulture), h = int.Parse(size[1], CultureInfo.InvariantCulture);
+        int frames = Int(a, "frames", 240);
+        var log = new Log(LogLevel.Warning);
+        log.AddSink(new StandardErrorSink());
+        using var window = RenderWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false });
+        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = Int(a, "seed", 7) });
+        using var sensors = SensorProviders.Attach(world, SensorSource.None);
+        AquariumScene.Build(world);
+        using var renderer = new SceneRenderer(log);
+        Vector2? touch = null;
+        if (a.TryGetValue("touch", out var t))
+        {
+            var p = t.Split(',');
+            touch = new Vector2(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture));
+        }
+        FrameImage? image = null;
+        for (int i = 0; i < frames; i++)
+        {
+            window.BeginFrame(world.Display);
+            // Settings land once the start-up load has run, as a live change would.
+            if (i == 2) Apply(a);
+            if (touch is { } at && i >= frames - 30) world.Pointer.Feed([(1, new Vector2(at.X, h - at.Y))]);
+            else world.Pointer.Feed([]);
+            world.Step(1f / 60f);
+            world.RunGui();
+            image = renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: i == frames - 1);
+        }
+        image!.SavePng(output);
+        return 0;
+    }
+
+    private static void Apply(Dictionary<string, string> a)
+    {
+        var m = Manager.ins ?? throw new InvalidOperationException("The scene has no manager.");
+        if (a.ContainsKey("theme")) m.SetMaterialType(Int(a, "theme", 0), false);
+        if (a.ContainsKey("gradient")) m.SetColorGradientType(Int(a, "gradient", 0));
+        if (a.ContainsKey("distance")) m.SetFishDistance(Int(a, "distance", 0));
+        if (a.ContainsKey("path")) m.SetTargetPath(Int(a, "path", 0));
+        if (a.TryGetValue("background", out var bg))
+        {
+            int v = int.Parse(bg, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            m.SetBackgroundColor(new ByteColor((byte)(v >> 16), (byte)(v >> 8), (byte)v, 255));
+        }
+    }
+
+    private static int Int(Dictionary<string, string> a, string key, int fallback) =>
+        a.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+
+    private static Dictionary<string, string> Parse(string[] args)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i + 1 < args.Length; i += 2) d[args[i].TrimStart('-')] = args[i + 1];
+        return d;
+    }
+}
