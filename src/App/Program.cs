@@ -18,7 +18,8 @@ internal static class Program
         root.SetAction(result =>
         {
             if (result.GetValue(WallpaperCommand.WallpaperOption))
-                return WallpaperCommand.Run(result.GetValue(WallpaperCommand.MonitorOption), [], Console.Error);
+                return WallpaperCommand.Run(result.GetValue(WallpaperCommand.MonitorOption), RunCommand.Read(result),
+                    WallpaperCommand.ChildArguments(args), Console.Error);
             return RunCommand.Run(RunCommand.Read(result), Console.Error);
         });
         return root.Parse(args).Invoke();

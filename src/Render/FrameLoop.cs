@@ -31,6 +31,12 @@ public sealed class FrameLoop
     /// <summary>Raised on the frame loop at the start of each drawn frame, before the world steps (the host reports here).</summary>
     public event Action<World>? FrameStarting;
 
+    /// <summary>Raised on the frame loop about ten times a second while the window is paused (nothing is drawn then).</summary>
+    public event Action<World>? PausedTick;
+
+    /// <summary>Maps the target frame rate before each frame is paced (the desktop mode raises it while the pointer moves).</summary>
+    public Func<int, int>? FrameRateFilter { get; set; }
+
     /// <summary>Whether something over the scene (a settings screen) has the mouse, so the scene gets no pointer.</summary>
     public Func<bool>? PointerCaptured { get; set; }
 
@@ -57,10 +63,15 @@ public sealed class FrameLoop
             var display = _world.Display;
             _window.BeginFrame(display);
             // Any thread may change these; this frame keeps what they were at its start.
-            var interval = FramePacer.Interval(display.VSyncCount, display.TargetFrameRate, _window.RefreshRate);
+            int targetRate = display.TargetFrameRate;
+            try { targetRate = FrameRateFilter?.Invoke(targetRate) ?? targetRate; }
+            catch (Exception ex) { _world.Log.Error($"Frame rate filter failed: {ex.Message}", ex); }
+            var interval = FramePacer.Interval(display.VSyncCount, targetRate, _window.RefreshRate);
             if (_window.Paused && maxFrames <= 0)
             {
                 _window.PollEvents();
+                try { PausedTick?.Invoke(_world); }
+                catch (Exception ex) { _world.Log.Error($"Paused tick failed: {ex.Message}", ex); }
                 Thread.Sleep(PausedPoll);
                 wasPaused = true;
                 continue;

@@ -75,12 +75,27 @@ public sealed class RenderWindow : IDisposable
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (options.BeforeFirstShow != null) flags |= ConfigFlags.HiddenWindow | ConfigFlags.UndecoratedWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Volatile.Write(ref _open, 0);
             throw new DisplayUnavailableException("The window system refused to open a window (is the display reachable, with OpenGL 3.3?).");
+        }
+        if (options.BeforeFirstShow is { } beforeShow)
+        {
+            try
+            {
+                beforeShow();
+            }
+            catch
+            {
+                Raylib.CloseWindow();
+                Volatile.Write(ref _open, 0);
+                throw;
+            }
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         // Escape leaves full screen instead of quitting; the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -17,4 +17,10 @@ public sealed record WindowOptions
 
     /// <summary>Let the user resize the window.</summary>
     public bool Resizable { get; init; } = true;
+
+    /// <summary>
+    /// When set, the window opens hidden and borderless, this runs, and only then is the window
+    /// shown (the desktop mode marks the window as the desktop here, before its first map).
+    /// </summary>
+    public Action? BeforeFirstShow { get; init; }
 }

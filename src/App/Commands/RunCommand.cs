@@ -137,7 +137,8 @@ public static class RunCommand
         RenderWindow window;
         try
         {
-            window = RenderWindow.Open(new WindowOptions { Width = width, Height = height, FullScreen = options.FullScreen });
+            var windowOptions = new WindowOptions { Width = width, Height = height, FullScreen = options.FullScreen };
+            window = RenderWindow.Open(options.ConfigureWindow?.Invoke(windowOptions) ?? windowOptions);
         }
         catch (DisplayUnavailableException ex)
         {
@@ -169,6 +170,7 @@ public static class RunCommand
             AquariumScene.Build(world);
             renderer = new SceneRenderer(log);
             var loop = new FrameLoop(window, renderer, world) { ShowFps = options.ShowFps };
+            options.AttachLoop?.Invoke(window, loop);
             var image = loop.Run(options.Frames, captureLast: options.ScreenshotPath is not null);
             if (options.ScreenshotPath is { } path)
             {

@@ -1,4 +1,5 @@
 using Bettascape.Engine.Sensors;
+using Bettascape.Render;
 
 namespace Bettascape.App.Commands;
 
@@ -12,4 +13,10 @@ public sealed record RunOptions
     public bool ShowFps { get; init; }
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Changes the window options before the window opens (the desktop mode sizes and marks it).</summary>
+    public Func<WindowOptions, WindowOptions>? ConfigureWindow { get; init; }
+
+    /// <summary>Runs once the window and the frame loop exist, before the first frame.</summary>
+    public Action<RenderWindow, FrameLoop>? AttachLoop { get; init; }
 }

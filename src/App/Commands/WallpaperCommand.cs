@@ -2,9 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Bettascape.App.Desktop;
-using Bettascape.Engine.Logging;
 using Bettascape.Render.Desktop;
-using Raylib_cs;
 
 namespace Bettascape.App.Commands;
 
@@ -28,9 +26,14 @@ public static class WallpaperCommand
         Description = "With --wallpaper: cover only monitor N (0 is the primary monitor).",
     };
 
-    /// <summary>Runs the desktop wallpaper; <paramref name="childArguments"/> are handed to per-monitor children.</summary>
-    public static int Run(int? monitor, IReadOnlyList<string> childArguments, TextWriter error)
+    /// <summary>
+    /// Runs the desktop wallpaper with the run options (settings file, sensors, frames...);
+    /// <paramref name="childArguments"/> are handed to per-monitor children.
+    /// </summary>
+    public static int Run(int? monitor, RunOptions options, IReadOnlyList<string> childArguments, TextWriter error)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(error);
         using var connection = XConnection.TryOpen(out string problem);
         if (connection is null)
         {
@@ -40,6 +43,8 @@ public static class WallpaperCommand
         }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             error.WriteLine("bettascape: warning: this is a Wayland session; the compositor may not keep an XWayland window behind the desktop.");
+        if (options.Size is not null || options.FullScreen)
+            error.WriteLine("bettascape: warning: --size and --fullscreen do not apply to --wallpaper, which covers the monitor.");
 
         var monitors = MonitorLayout.Query(connection);
         if (monitor is int chosen)
@@ -50,40 +55,48 @@ public static class WallpaperCommand
                 foreach (var m in monitors) error.WriteLine($"  {m.Index}: {m.Name} {m.Bounds}{(m.Primary ? " (primary)" : "")}");
                 return 1;
             }
-            return RunOne(connection, monitors[chosen], error);
+            return RunOne(connection, monitors[chosen], options, error);
         }
-        if (monitors.Count == 1) return RunOne(connection, monitors[0], error);
+        if (monitors.Count == 1) return RunOne(connection, monitors[0], options, error);
         connection.Dispose();
         return Supervise(monitors, childArguments, error);
     }
 
-    private static int RunOne(XConnection connection, MonitorInfo monitor, TextWriter error)
+    /// <summary>The command line without the desktop options, for the per-monitor children.</summary>
+    public static IReadOnlyList<string> ChildArguments(IReadOnlyList<string> arguments)
     {
-        var log = new Log();
-        log.AddSink(new StandardErrorSink());
-        using var stop = new ManualResetEventSlim();
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stop.Set(); });
+        ArgumentNullException.ThrowIfNull(arguments);
+        var kept = new List<string>();
+        for (int i = 0; i < arguments.Count; i++)
+        {
+            string a = arguments[i];
+            if (a == WallpaperOption.Name || a.StartsWith(MonitorOption.Name + "=", StringComparison.Ordinal)
+                || a.StartsWith(MonitorOption.Name + ":", StringComparison.Ordinal))
+                continue;
+            if (a == MonitorOption.Name)
+            {
+                i++;
+                continue;
+            }
+            kept.Add(a);
+        }
+        return kept;
+    }
 
-        DesktopSession session;
-        try
+    private static int RunOne(XConnection connection, MonitorInfo monitor, RunOptions options, TextWriter error)
+    {
+        using var session = new DesktopSession(connection, monitor);
+        return RunCommand.Run(options with
         {
-            session = DesktopSession.Open(connection, monitor, "Bettascape", log);
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine($"bettascape: {e.Message}");
-            return 1;
-        }
-        using (session)
-        {
-            log.Info($"Wallpaper on monitor {monitor.Index} ({monitor.Name} {monitor.Bounds}), window 0x{session.Window:x}.");
-            session.Visibility.VisibilityChanged += visible =>
-                log.Info($"Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
-            DesktopFrameLoop.Run(session, stop.WaitHandle, setting: 60);
-        }
-        return 0;
+            ConfigureWindow = session.ConfigureWindow,
+            AttachLoop = (window, loop) =>
+            {
+                session.Attach(window, loop);
+                error.WriteLine($"bettascape: wallpaper on monitor {monitor.Index} ({monitor.Name} {monitor.Bounds}), window 0x{session.Window:x}.");
+                session.Visibility!.VisibilityChanged += visible =>
+                    error.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
+            },
+        }, error);
     }
 
     private static int Supervise(IReadOnlyList<MonitorInfo> monitors, IReadOnlyList<string> childArguments, TextWriter error)

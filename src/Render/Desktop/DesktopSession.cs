@@ -6,89 +6,115 @@ using Raylib_cs;
 namespace Bettascape.Render.Desktop;
 
 /// <summary>
-/// The desktop wallpaper of one monitor: its window, its visibility monitor (own X connection,
-/// own thread), the pointer as the X server reports it, and the idle-aware frame rate.
+/// The desktop wallpaper of one monitor. Before the window opens it sizes it to the monitor and,
+/// before the first map, marks it as the desktop. Once the frame loop exists it pauses the loop
+/// while the wallpaper cannot be seen (its own X connection and thread), follows the pointer as
+/// the X server reports it, and raises the frame rate while the pointer moves.
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
-    private readonly VisibilityMonitor _visibility;
-    private readonly X11VisibilityProbe _probe;
-    private readonly DesktopPointer _pointer;
+    private readonly XConnection _connection;
+    private readonly Log? _log;
+    private readonly string _title;
+    private readonly string _marker;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private VisibilityMonitor? _visibility;
+    private X11VisibilityProbe? _probe;
+    private DesktopPointer? _pointer;
+    private int _refreshRate;
 
-    private DesktopSession(MonitorInfo monitor, ulong window, X11VisibilityProbe probe, DesktopPointer pointer, Log? log)
+    /// <summary>Uses <paramref name="connection"/> (which stays the caller's) on the frame-loop thread to mark the window.</summary>
+    public DesktopSession(XConnection connection, MonitorInfo monitor, string title = "Bettascape", Log? log = null)
     {
-        Monitor = monitor;
-        Window = window;
-        _probe = probe;
-        _pointer = pointer;
-        _visibility = new VisibilityMonitor(probe.IsVisible, VisibilityMonitor.DefaultPeriod, log);
-        int monitorIndex = Raylib.GetCurrentMonitor();
-        RefreshRate = Math.Max(0, Raylib.GetMonitorRefreshRate(monitorIndex));
+        _connection = connection ?? throw new ArgumentNullException(nameof(connection));
+        Monitor = monitor ?? throw new ArgumentNullException(nameof(monitor));
+        _title = title;
+        _log = log;
+        // Raylib's window handle on Linux is the GLFW window, not the X11 id: the window is found
+        // on the server by this title and our process id instead.
+        _marker = $"bettascape-wallpaper-{Environment.ProcessId}-{monitor.Index}";
     }
 
     public MonitorInfo Monitor { get; }
 
-    /// <summary>The X11 id of the wallpaper window.</summary>
-    public ulong Window { get; }
+    /// <summary>The X11 id of the wallpaper window, once it is open; 0 before.</summary>
+    public ulong Window { get; private set; }
 
-    /// <summary>The monitor's refresh rate as the window library reports it; 0 when unknown.</summary>
-    public int RefreshRate { get; }
-
-    public IVisibilitySource Visibility => _visibility;
+    /// <summary>Tells whether the wallpaper can be seen; null until <see cref="Attach"/>.</summary>
+    public IVisibilitySource? Visibility => _visibility;
 
     public DesktopPacing Pacing { get; } = new();
 
     /// <summary>The last pointer position in monitor pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>Whether the pointer last rested over the desktop window rather than over another window.</summary>
+    /// <summary>Whether the pointer last rested over the desktop rather than over another window.</summary>
     public bool PointerOverDesktop { get; private set; }
 
-    /// <summary>Opens the window on <paramref name="monitor"/> through <paramref name="connection"/>, which stays the caller's.</summary>
-    public static DesktopSession Open(XConnection connection, MonitorInfo monitor, string title, Log? log = null,
-        ConfigFlags extraFlags = 0)
+    /// <summary>The window options for this monitor: its exact size, fixed, marked before it is shown.</summary>
+    public WindowOptions ConfigureWindow(WindowOptions options)
     {
-        ArgumentNullException.ThrowIfNull(connection);
-        ulong window = WallpaperWindow.Open(connection, monitor, title, extraFlags);
-        XConnection? probeConnection = null, pointerConnection = null;
-        try
+        ArgumentNullException.ThrowIfNull(options);
+        return options with
         {
-            probeConnection = XConnection.TryOpen(connection.DisplayName, out string problem) ?? throw new InvalidOperationException(problem);
-            pointerConnection = XConnection.TryOpen(connection.DisplayName, out problem) ?? throw new InvalidOperationException(problem);
-            var session = new DesktopSession(monitor, window,
-                new X11VisibilityProbe(probeConnection, monitor.Bounds, window),
-                new DesktopPointer(pointerConnection, monitor.Bounds, window), log);
-            session._visibility.Start();
-            return session;
-        }
-        catch
-        {
-            probeConnection?.Dispose();
-            pointerConnection?.Dispose();
-            Raylib.CloseWindow();
-            throw;
-        }
+            Width = Monitor.Bounds.Width,
+            Height = Monitor.Bounds.Height,
+            Title = _marker,
+            FullScreen = false,
+            Resizable = false,
+            BeforeFirstShow = MarkWindow,
+        };
     }
 
-    /// <summary>Reads the pointer and notes its movement for the idle check; call once per drawn frame.</summary>
+    /// <summary>Hooks the session into the frame loop and starts watching visibility.</summary>
+    public void Attach(RenderWindow window, FrameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(loop);
+        if (Window == 0) throw new InvalidOperationException("The window was not opened with this session's window options.");
+        if (_visibility != null) throw new InvalidOperationException("The session is already attached.");
+        _refreshRate = (int)Math.Round(window.RefreshRate);
+        var probeConnection = XConnection.TryOpen(_connection.DisplayName, out string problem)
+            ?? throw new InvalidOperationException(problem);
+        _probe = new X11VisibilityProbe(probeConnection, Monitor.Bounds, Window);
+        var pointerConnection = XConnection.TryOpen(_connection.DisplayName, out problem)
+            ?? throw new InvalidOperationException(problem);
+        _pointer = new DesktopPointer(pointerConnection, Monitor.Bounds, Window);
+        _visibility = new VisibilityMonitor(_probe.IsVisible, VisibilityMonitor.DefaultPeriod, _log);
+        _visibility.VisibilityChanged += visible => window.Hidden = !visible;
+        loop.FrameRateFilter = FrameRate;
+        loop.FrameStarting += _ => UpdatePointer();
+        _visibility.Start();
+    }
+
+    /// <summary>Reads the pointer and notes its movement for the idle check; the frame loop calls this each drawn frame.</summary>
     public void UpdatePointer()
     {
-        if (!_pointer.TryRead(out var position, out bool over)) return;
+        if (_pointer is null || !_pointer.TryRead(out var position, out bool over)) return;
         PointerPosition = position;
         PointerOverDesktop = over;
-        Pacing.ObservePointer(position, Monitor.Bounds.Contains(Monitor.Bounds.X + (int)position.X, Monitor.Bounds.Y + (int)position.Y),
-            _clock.Elapsed.TotalSeconds);
+        bool onMonitor = new PixelRect(0, 0, Monitor.Bounds.Width, Monitor.Bounds.Height).Contains((int)position.X, (int)position.Y);
+        Pacing.ObservePointer(position, onMonitor, _clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>The frame rate to aim for now, given the wallpaper's own frame-rate setting.</summary>
-    public int FrameRate(int setting) => Pacing.FrameRate(setting, RefreshRate, _clock.Elapsed.TotalSeconds);
+    public int FrameRate(int setting) => Pacing.FrameRate(setting, _refreshRate, _clock.Elapsed.TotalSeconds);
+
+    private void MarkWindow()
+    {
+        ulong window = DesktopWindowMarker.FindOwnWindow(_connection, _marker);
+        if (window == 0)
+            throw new DisplayUnavailableException("the new window was not found on the X server (is the window library using X11?).");
+        DesktopWindowMarker.Mark(_connection, window, Monitor.Bounds);
+        Raylib.SetWindowPosition(Monitor.Bounds.X, Monitor.Bounds.Y);
+        Raylib.SetWindowTitle(_title);
+        Window = window;
+    }
 
     public void Dispose()
     {
-        _visibility.Dispose();
-        _probe.Dispose();
-        _pointer.Dispose();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        _visibility?.Dispose();
+        _probe?.Dispose();
+        _pointer?.Dispose();
     }
 }
