@@ -4,10 +4,11 @@ using Bettascape.Engine.Scene;
 
 namespace Bettascape.Engine.Physics;
 
-/// <summary>
-/// A shape that takes part in contacts and overlap queries, on its object's layer. It belongs to
-/// the nearest <see cref="Rigidbody"/> on its object or an ancestor; without one it is static.
-/// </summary>
+/// <summary>A shape that takes part in contacts and overlap queries, on its object's layer.</summary>
+/// <remarks>
+/// It belongs to the nearest <see cref="Rigidbody"/> on its object or an ancestor; without one
+/// it is static.
+/// </remarks>
 public abstract class Collider : Component
 {
     private float _bounciness;

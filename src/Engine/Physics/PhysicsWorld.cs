@@ -2,11 +2,11 @@ using System.Numerics;
 
 namespace Bettascape.Engine.Physics;
 
-/// <summary>
-/// The physics world: gravity, the layer collision matrix, the enabled bodies and colliders.
+/// <summary>The physics world: gravity, the layer collision matrix, the enabled bodies and colliders.</summary>
+/// <remarks>
 /// Stepped by the world after the late steps: bodies move, then touching colliders are pushed
 /// apart and their contact events raised. A step allocates nothing once the scene has settled.
-/// </summary>
+/// </remarks>
 public sealed partial class PhysicsWorld
 {
     public const int LayerCount = 32;

@@ -3,11 +3,11 @@ using Bettascape.Engine.Scene;
 
 namespace Bettascape.Engine.Physics;
 
-/// <summary>
-/// Makes its object a moving body: the physics step applies gravity and velocity and pushes it
-/// out of the colliders it meets. A kinematic body is moved only by code but still pushes others.
-/// Bodies do not spin; contacts change their velocity along the contact normal only.
-/// </summary>
+/// <summary>Makes its object a moving body: the physics step applies gravity and velocity and pushes it out of the colliders it meets.</summary>
+/// <remarks>
+/// A kinematic body is moved only by code but still pushes others. Bodies do not spin; contacts
+/// change their velocity along the contact normal only.
+/// </remarks>
 public sealed class Rigidbody : Component
 {
     private float _mass = 1f;

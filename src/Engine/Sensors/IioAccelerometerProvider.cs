@@ -5,12 +5,12 @@ using Bettascape.Engine.Logging;
 
 namespace Bettascape.Engine.Sensors;
 
-/// <summary>
-/// A Linux IIO accelerometer read from sysfs (in_accel_{x,y,z}_raw times the scale, plus the
-/// offset when there is one). Reads happen on a background thread at <see cref="IntervalMilliseconds"/>,
-/// so the frame loop only picks up the latest whole reading. There is no gyroscope.
-/// Readings are turned into g with the sign flipped, so a device lying face up reads (0, 0, -1).
-/// </summary>
+/// <summary>A Linux IIO accelerometer read from sysfs (in_accel_{x,y,z}_raw times the scale, plus the offset when there is one).</summary>
+/// <remarks>
+/// Reads happen on a background thread at <see cref="IntervalMilliseconds"/>, so the frame loop
+/// only picks up the latest whole reading. There is no gyroscope. Readings are turned into g
+/// with the sign flipped, so a device lying face up reads (0, 0, -1).
+/// </remarks>
 public sealed class IioAccelerometerProvider : SensorProvider
 {
     /// <summary>Where the kernel lists IIO devices.</summary>

@@ -3,12 +3,12 @@ using Bettascape.Engine.Input;
 
 namespace Bettascape.Engine.Sensors;
 
-/// <summary>
-/// A virtual gyroscope for desktops: pointer motion (the mouse over the window, or a drag) turns
-/// it. Moving right turns about +Y (the view turns right), moving up turns about -X (it looks
-/// up). A sweep over the window's full height is <see cref="RadiansPerSweep"/> of rotation.
-/// The device lies flat, so the accelerometer reads (0, 0, -1) g.
-/// </summary>
+/// <summary>A virtual gyroscope for desktops: pointer motion (the mouse over the window, or a drag) turns it.</summary>
+/// <remarks>
+/// Moving right turns about +Y (the view turns right), moving up turns about -X (it looks up).
+/// A sweep over the window's full height is <see cref="RadiansPerSweep"/> of rotation. The
+/// device lies flat, so the accelerometer reads (0, 0, -1) g.
+/// </remarks>
 public sealed class PointerGyroscopeProvider : SensorProvider
 {
     private Vector2 _last;

@@ -1,9 +1,10 @@
 namespace Bettascape.Engine.Sensors;
 
-/// <summary>
-/// Feeds a world's <see cref="SensorHub"/> once per frame step, before the per-frame steps.
-/// Attaching sets the hub's gyroscope presence at once, so the scene sees it from its first start step.
-/// </summary>
+/// <summary>Feeds a world's <see cref="SensorHub"/> once per frame step, before the per-frame steps.</summary>
+/// <remarks>
+/// Attaching sets the hub's gyroscope presence at once, so the scene sees it from its first
+/// start step.
+/// </remarks>
 public abstract class SensorProvider : IDisposable
 {
     private World? _world;

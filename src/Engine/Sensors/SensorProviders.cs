@@ -5,10 +5,8 @@ namespace Bettascape.Engine.Sensors;
 /// <summary>Makes the sensor provider for a <see cref="SensorSource"/> and hooks it into a world.</summary>
 public static class SensorProviders
 {
-    /// <summary>
-    /// Makes the provider for <paramref name="source"/>, attaches it to <paramref name="world"/> and
-    /// returns it (dispose it to stop it). <paramref name="sysfsRoot"/> replaces /sys/bus/iio/devices.
-    /// </summary>
+    /// <summary>Makes the provider for <paramref name="source"/>, attaches it to <paramref name="world"/> and returns it.</summary>
+    /// <remarks>Dispose the provider to stop it. <paramref name="sysfsRoot"/> replaces /sys/bus/iio/devices.</remarks>
     public static SensorProvider Attach(World world, SensorSource source, string? sysfsRoot = null)
     {
         ArgumentNullException.ThrowIfNull(world);

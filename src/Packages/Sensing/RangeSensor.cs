@@ -3,12 +3,12 @@ using Bettascape.Engine.Scene;
 
 namespace Bettascape.Packages.Sensing;
 
-/// <summary>
-/// Detects the objects whose colliders lie within <see cref="SensorRange"/> of its object, on the
-/// layers of <see cref="DetectsOnLayers"/>. Its own object, ancestors and descendants are never
-/// detected; nor are objects that are destroyed or inactive. The detections are refreshed each
-/// frame, and on the first query of a frame if the sensor has not yet looked in it.
-/// </summary>
+/// <summary>Detects the objects whose colliders lie within <see cref="SensorRange"/> of its object, on the layers of <see cref="DetectsOnLayers"/>.</summary>
+/// <remarks>
+/// Its own object, ancestors and descendants are never detected; nor are objects that are
+/// destroyed or inactive. The detections are refreshed each frame, and on the first query of a
+/// frame if the sensor has not yet looked in it.
+/// </remarks>
 public sealed class RangeSensor : Component
 {
     private readonly List<Collider> _hits = new();

@@ -4,12 +4,13 @@ using Bettascape.Engine.Scene;
 
 namespace Bettascape.Packages.Sensing;
 
-/// <summary>
-/// Swims its object towards <see cref="Destination"/> the way a fish does: it always moves along
-/// its heading, turns at most <see cref="TurnSpeed"/> degrees per second, speeds up and slows down
-/// within <see cref="Acceleration"/>, eases off when the destination is behind it, slows on arrival
-/// and keeps clear of the walls of <see cref="TankBounds"/>. It faces where it swims.
-/// </summary>
+/// <summary>Swims its object towards <see cref="Destination"/> the way a fish does.</summary>
+/// <remarks>
+/// It always moves along its heading, turns at most <see cref="TurnSpeed"/> degrees per second,
+/// speeds up and slows down within <see cref="Acceleration"/>, eases off while the destination is
+/// behind it, slows on arrival, keeps clear of the walls of <see cref="TankBounds"/> and faces
+/// where it swims.
+/// </remarks>
 public sealed class Steering : Component
 {
     private Vector3 _heading = Vector3.UnitZ;

@@ -3,12 +3,12 @@ using Bettascape.Engine.Scene;
 
 namespace Bettascape.Packages.Splines;
 
-/// <summary>
-/// A curve of cubic Bezier segments through end points kept in the object's local space.
+/// <summary>A curve of cubic Bezier segments through end points kept in the object's local space.</summary>
+/// <remarks>
 /// Positions along it are given by a normalised t: 0 is the first point, 1 the last (or the
 /// first again on a loop), each segment taking an equal share. Arc lengths come from a table
 /// that is rebuilt only after a point or the object's transform changed.
-/// </summary>
+/// </remarks>
 public sealed class BezierSpline : Component
 {
     private const int SamplesPerSegment = 32;

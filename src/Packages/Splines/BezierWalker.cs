@@ -3,11 +3,11 @@ using Bettascape.Engine.Scene;
 
 namespace Bettascape.Packages.Splines;
 
-/// <summary>
-/// Moves its object along <see cref="Spline"/> at <see cref="Speed"/> world units per second,
-/// facing the direction of travel. The position along the curve is kept as a normalised t,
-/// so the walk carries on sensibly when the spline is edited or replaced.
-/// </summary>
+/// <summary>Moves its object along <see cref="Spline"/> at <see cref="Speed"/> world units per second, facing the direction of travel.</summary>
+/// <remarks>
+/// The position along the curve is kept as a normalised t, so the walk carries on sensibly when
+/// the spline is edited or replaced.
+/// </remarks>
 public sealed class BezierWalker : Component
 {
     private float _speed = 5f;

@@ -4,7 +4,8 @@ using Bettascape.Engine.Rendering;
 
 namespace Bettascape.Packages.Touch;
 
-/// <summary>One finger (or the mouse button) as the touch events see it. Screen points are render pixels, origin bottom left.</summary>
+/// <summary>One finger (or the mouse button) as the touch events see it.</summary>
+/// <remarks>Screen points are render pixels, origin bottom left.</remarks>
 public sealed class TouchFinger
 {
     private readonly World _world;

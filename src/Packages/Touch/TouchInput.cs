@@ -4,12 +4,12 @@ using Bettascape.Engine.Input;
 
 namespace Bettascape.Packages.Touch;
 
-/// <summary>
-/// Per-finger touch events for one world, raised once per frame step before the per-frame
-/// steps: for every finger in the order it first touched, <see cref="FingerDown"/> in its first
-/// frame, then <see cref="FingerSet"/> in every frame it touches, and <see cref="FingerUp"/> in
-/// the first frame after it left. Fed by the world's <see cref="PointerInput"/>.
-/// </summary>
+/// <summary>Per-finger touch events for one world, fed by its <see cref="PointerInput"/>.</summary>
+/// <remarks>
+/// Raised once per frame step, before the per-frame steps: for every finger in the order it first
+/// touched, <see cref="FingerDown"/> in its first frame, then <see cref="FingerSet"/> in every frame
+/// it touches, or <see cref="FingerUp"/> in the first frame after it left.
+/// </remarks>
 public sealed class TouchInput
 {
     private static readonly ConditionalWeakTable<World, TouchInput> Instances = new();
