@@ -37,6 +37,12 @@ public sealed class FrameLoop
     /// <summary>Maps the target frame rate before each frame is paced (the desktop mode raises it while the pointer moves).</summary>
     public Func<int, int>? FrameRateFilter { get; set; }
 
+    /// <summary>
+    /// Feeds the frame's pointer instead of the window when it returns true (the desktop mode
+    /// reads the pointer from the X server where another client takes the window's events).
+    /// </summary>
+    public Func<World, bool>? PointerOverride { get; set; }
+
     /// <summary>Whether something over the scene (a settings screen) has the mouse, so the scene gets no pointer.</summary>
     public Func<bool>? PointerCaptured { get; set; }
 
@@ -92,7 +98,13 @@ public sealed class FrameLoop
             bool captured = false;
             try { captured = PointerCaptured?.Invoke() ?? false; }
             catch (Exception ex) { _world.Log.Error($"Pointer capture check failed: {ex.Message}", ex); }
-            _window.FeedPointer(_world.Pointer, display, captured);
+            bool fedElsewhere = false;
+            if (!captured && PointerOverride is { } feedOverride)
+            {
+                try { fedElsewhere = feedOverride(_world); }
+                catch (Exception ex) { _world.Log.Error($"Pointer override failed: {ex.Message}", ex); }
+            }
+            if (!fedElsewhere) _window.FeedPointer(_world.Pointer, display, captured);
 
             try
             {

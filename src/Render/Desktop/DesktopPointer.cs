@@ -9,6 +9,7 @@ namespace Bettascape.Render.Desktop;
 /// </summary>
 public sealed class DesktopPointer : IDisposable
 {
+    private const uint Button1Mask = 1 << 8;
     private readonly XConnection _connection;
     private readonly PixelRect _monitor;
     private readonly nuint _window;
@@ -28,14 +29,19 @@ public sealed class DesktopPointer : IDisposable
     /// The pointer in monitor pixels (origin top left), and whether it rests over the desktop: our
     /// window, or another desktop-type window above it (a file manager's icon layer).
     /// </summary>
-    public bool TryRead(out Vector2 position, out bool overDesktop)
+    public bool TryRead(out Vector2 position, out bool overDesktop) => TryRead(out position, out overDesktop, out _);
+
+    /// <summary>As <see cref="TryRead(out Vector2, out bool)"/>, with the state of the left (first) button.</summary>
+    public bool TryRead(out Vector2 position, out bool overDesktop, out bool leftDown)
     {
         position = default;
         overDesktop = false;
+        leftDown = false;
         if (X11.XQueryPointer(_connection.Handle, _connection.Root, out _, out nuint child, out int x, out int y,
-                out _, out _, out _) == 0)
+                out _, out _, out uint mask) == 0)
             return false;
         position = new Vector2(x - _monitor.X, y - _monitor.Y);
+        leftDown = (mask & Button1Mask) != 0;
         if (!_monitor.Contains(x, y)) return true;
         overDesktop = child == _window || child == TopLevel() || IsDesktopWindow(child);
         return true;

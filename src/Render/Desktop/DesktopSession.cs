@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Bettascape.Engine;
 using Bettascape.Engine.Logging;
 using Raylib_cs;
 
@@ -21,7 +22,12 @@ public sealed class DesktopSession : IDisposable
     private VisibilityMonitor? _visibility;
     private X11VisibilityProbe? _probe;
     private DesktopPointer? _pointer;
+    private readonly (int Id, Vector2 Position)[] _down = new (int, Vector2)[1];
     private int _refreshRate;
+    private bool _leftDown;
+    private bool _readOk;
+    private Vector2 _position;
+    private bool _over;
 
     /// <summary>Uses <paramref name="connection"/> (which stays the caller's) on the frame-loop thread to mark the window.</summary>
     public DesktopSession(XConnection connection, MonitorInfo monitor, string title = "Bettascape", Log? log = null)
@@ -84,17 +90,44 @@ public sealed class DesktopSession : IDisposable
         _visibility.VisibilityChanged += visible => window.Hidden = !visible;
         loop.FrameRateFilter = FrameRate;
         loop.FrameStarting += _ => UpdatePointer();
+        loop.PointerOverride = FeedPointerFromServer;
         _visibility.Start();
     }
 
     /// <summary>Reads the pointer and notes its movement for the idle check; the frame loop calls this each drawn frame.</summary>
     public void UpdatePointer()
     {
-        if (_pointer is null || !_pointer.TryRead(out var position, out bool over)) return;
+        _readOk = _pointer != null && _pointer.TryRead(out _position, out _over, out _leftDown);
+        if (!_readOk) return;
+        var position = _position;
+        bool over = _over;
         PointerPosition = position;
         PointerOverDesktop = over;
         bool onMonitor = new PixelRect(0, 0, Monitor.Bounds.Width, Monitor.Bounds.Height).Contains((int)position.X, (int)position.Y);
         Pacing.ObservePointer(position, onMonitor, _clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>
+    /// Where the window gets no pointer events although the pointer rests over the desktop (an icon
+    /// layer above us takes them), feeds the pointer as the X server reports it; else leaves it to the window.
+    /// </summary>
+    private bool FeedPointerFromServer(World world)
+    {
+        if (!_readOk || !_over || Raylib.IsCursorOnScreen()) return false;
+        var size = world.Display.Resolution;
+        var position = ToRenderPixels(_position, (Monitor.Bounds.Width, Monitor.Bounds.Height), size);
+        world.Pointer.FeedMouse(position, true, 0f);
+        int n = 0;
+        if (_leftDown) _down[n++] = (0, position);
+        world.Pointer.Feed(new ReadOnlySpan<(int, Vector2)>(_down, 0, n));
+        return true;
+    }
+
+    /// <summary>Monitor pixels (origin top left) to render pixels (origin bottom left), as the window's own pointer feed does.</summary>
+    public static Vector2 ToRenderPixels(Vector2 monitorPixels, (int Width, int Height) monitor, (int Width, int Height) render)
+    {
+        float w = Math.Max(1, monitor.Width), h = Math.Max(1, monitor.Height);
+        return new Vector2(monitorPixels.X / w * render.Width, (h - monitorPixels.Y) / h * render.Height);
     }
 
     /// <summary>The frame rate to aim for now, given the wallpaper's own frame-rate setting.</summary>
