@@ -15,6 +15,7 @@ internal static class Program
         root.Options.Add(WallpaperCommand.WallpaperOption);
         root.Options.Add(WallpaperCommand.MonitorOption);
         root.Subcommands.Add(AutostartCommand.Create());
+        root.Subcommands.Add(SettingsCommand.Create());
         root.SetAction(result =>
         {
             if (result.GetValue(WallpaperCommand.WallpaperOption))

@@ -14,6 +14,9 @@ public sealed record RunOptions
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Open the settings screen at start (the `settings` command).</summary>
+    public bool OpenSettings { get; init; }
+
     /// <summary>Changes the window options before the window opens (the desktop mode sizes and marks it).</summary>
     public Func<WindowOptions, WindowOptions>? ConfigureWindow { get; init; }
 
