@@ -1,0 +1,141 @@
+using System.Numerics;
+using Bettascape.Content;
+using Bettascape.Content.Fish;
+using Bettascape.Engine;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Interop;
+using Bettascape.Engine.Logging;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Rendering;
+using Bettascape.Engine.Sensors;
+using Bettascape.Render;
+using Bettascape.Tests.Render.Window;
+using Bettascape.Tests.Support;
+using Bettascape.Wallpaper.bridge;
+using Bettascape.Wallpaper.scene;
+using Xunit;
+
+namespace Bettascape.Tests.Content.Window;
+
+/// <summary>The authored scene drawn in a real window: what a person would see.</summary>
+[Collection(RenderWindowCollection.Name)]
+public sealed class AquariumWindowTests : IDisposable
+{
+    private const int W = RenderWindowFixture.Width;
+    private const int H = RenderWindowFixture.Height;
+    private readonly RenderWindowFixture _fx;
+    private readonly RecordingHost _host;
+    private SensorProvider? _sensors;
+
+    public AquariumWindowTests(RenderWindowFixture fixture)
+    {
+        _fx = fixture;
+        VESK.ResetForTests();
+        HostRegistry.Clear();
+        _host = new RecordingHost();
+    }
+
+    public void Dispose()
+    {
+        _sensors?.Dispose();
+        _host.Dispose();
+        VESK.ResetForTests();
+        HostRegistry.Clear();
+    }
+
+    private World Scene()
+    {
+        var log = new Log(LogLevel.Warning);
+        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(W, H), Seed = 9 });
+        _sensors = SensorProviders.Attach(world, SensorSource.None);
+        AquariumScene.Build(world);
+        return world;
+    }
+
+    /// <summary>The fish body's screen rectangle (top-left origin), from its skinned bounds.</summary>
+    private static (int X0, int Y0, int X1, int Y1) FishRect(World world)
+    {
+        var body = world.Find(AquariumScene.FishName)!.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var b = body.Bounds;
+        var cam = world.MainCamera!;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var s = cam.WorldToScreenPoint(corner);
+            x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X);
+            y0 = MathF.Min(y0, H - s.Y); y1 = MathF.Max(y1, H - s.Y);
+        }
+        return ((int)Math.Clamp(x0, 0, W - 1), (int)Math.Clamp(y0, 0, H - 1), (int)Math.Clamp(x1, 0, W - 1), (int)Math.Clamp(y1, 0, H - 1));
+    }
+
+    private static Vector3 MeanColour(FrameImage image, (int X0, int Y0, int X1, int Y1) r)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int y = r.Y0; y <= r.Y1; y++)
+            for (int x = r.X0; x <= r.X1; x++)
+            {
+                var p = image[x, y];
+                sum += new Vector3(p.R, p.G, p.B);
+                n++;
+            }
+        return n > 0 ? sum / n : Vector3.Zero;
+    }
+
+    [WindowFact]
+    public void Switching_the_fish_material_changes_the_fish_pixels()
+    {
+        var world = Scene();
+        var blue = _fx.Render(world, frames: 90);
+        var rect = FishRect(world);
+        var before = MeanColour(blue, rect);
+        Manager.ins!.SetMaterialType(1, false);
+        var red = _fx.Render(world, frames: 1);
+        var after = MeanColour(red, rect);
+        Assert.True(before.Z > before.X, $"royal blue fish reads {before}");
+        Assert.True(after.X > before.X + 15f && after.Z < before.Z - 15f, $"blue {before} then red {after} in {rect}");
+    }
+
+    [WindowFact]
+    public void The_stored_background_colour_fills_the_upper_corners()
+    {
+        _host.Ints["BackgroundColor_key"] = unchecked((int)0xFF1E5A46);
+        var world = Scene();
+        var image = _fx.Render(world, frames: 20);
+        var want = (0x1E, 0x5A, 0x46);
+        foreach (var (cx, cy) in new[] { (0, 0), (W - 8, 0) })
+        {
+            int hits = 0;
+            for (int y = cy; y < cy + 8; y++)
+                for (int x = cx; x < cx + 8; x++)
+                    if (PixelScene.Near(PixelScene.Pixel(image, x, y), want, 4)) hits++;
+            Assert.True(hits >= 56, $"corner ({cx},{cy}): {hits} of 64 pixels are the stored colour, e.g. {PixelScene.Pixel(image, cx, cy)}");
+        }
+    }
+
+    [WindowFact]
+    public void The_fish_stays_on_screen_for_a_minute_and_is_drawn_there()
+    {
+        var world = Scene();
+        _fx.Render(world, frames: 2);
+        var fish = world.Find(AquariumScene.FishName)!.Transform;
+        for (int second = 0; second < 60; second++)
+        {
+            for (int f = 0; f < 60; f++) world.Step(1f / 60f);
+            var s = world.MainCamera!.WorldToScreenPoint(fish.Position);
+            Assert.True(s.X > 0 && s.X < W && s.Y > 0 && s.Y < H, $"second {second}: fish centre at screen {s}");
+        }
+        var image = _fx.Render(world, frames: 1);
+        var rect = FishRect(world);
+        // Royal blue: plenty of clearly blue pixels where the fish is.
+        int blue = 0;
+        for (int y = rect.Y0; y <= rect.Y1; y++)
+            for (int x = rect.X0; x <= rect.X1; x++)
+            {
+                var (r, _, b) = PixelScene.Pixel(image, x, y);
+                if (b > 110 && b > r + 50) blue++;
+            }
+        Assert.True(blue >= 40, $"only {blue} blue pixels in the fish's box {rect}");
+    }
+}
