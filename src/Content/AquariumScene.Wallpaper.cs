@@ -1,4 +1,5 @@
 using Bettascape.Content.Fish;
+using Bettascape.Content.Rig;
 using Bettascape.Engine;
 using Bettascape.Engine.Rendering;
 using Bettascape.Engine.Scene;
@@ -17,11 +18,16 @@ public static partial class AquariumScene
 
     public const string ManagerObjectName = "Manager";
 
+    public const string FpsObjectName = "FPS";
+
     /// <summary>The wallpaper's own components, wired to the scene's parts.</summary>
     private static void BuildWallpaper(World world, ScenePartsBuilder parts, AquariumSceneOptions options)
     {
-        _ = options;
         world.CreateObject(BridgeObjectName).AddComponent<VESK>();
+
+        var physics = world.CreateObject("Physics");
+        physics.AddComponent<ConfigGravColide>();
+        physics.AddComponent<SetPhysicsLayersMatrix>();
 
         var settings = world.CreateObject("AndroidPreferences");
         settings.AddComponent<AndroidPreferences>();
@@ -52,14 +58,52 @@ public static partial class AquariumScene
         var autoMove = managerObject.AddComponent<AutoMove>();
         autoMove.targetTouch = parts.TouchMarker;
         autoMove.fish = body.GameObject;
+
+        var hit = parts.Target!.AddComponent<HitTraget>();
+        hit.hitParticle = parts.HitEffect;
+
+        var mover = parts.Bubbles!.AddComponent<MoveBuble>();
+        // The emitter hops about the sand in view, at this tank's scale.
+        mover.yMax = FloorY;
+        (mover.xMin, mover.xMax, mover.zMin, mover.zMax) = BubbleArea;
+
+        world.CreateObject("MoveFish").AddComponent<MoveFish>().fish = fish;
+
+        // The floating crystals tumble slowly, each at its own pace.
+        float[][] spins = [[0.05f, 0.22f, 0f], [0f, -0.15f, 0.04f], [0.08f, 0.3f, 0.02f]];
+        var crystals = parts.Box!.Transform.Find("Crystals")!;
+        for (int i = 0; i < crystals.ChildCount; i++)
+        {
+            var spin = crystals.GetChild(i).GameObject.AddComponent<RotateXYZ>();
+            var s = spins[i % spins.Length];
+            (spin.rotX, spin.rotY, spin.rotZ) = (s[0], s[1], s[2]);
+        }
+
+        var overlay = world.CreateObject(FpsObjectName).AddComponent<Fps>();
+        // The overlay only shows the frame time; the frame-rate setting stays in charge.
+        overlay.fpsbool = false;
+        overlay.Enabled = options.ShowFps;
     }
 
+    /// <summary>The fish finds the target with its wide sensor and hits it with its snout.</summary>
     static partial void DecorateFishBehaviour(GameObject fish, Steering steering, RangeSensor pickup, RangeSensor near)
     {
-        // Until the chase components are wired, the fish heads for the target directly.
-        var target = fish.World.Find("target");
-        if (target is not null) steering.Destination = target.Transform;
-        _ = pickup;
-        _ = near;
+        var scan = fish.AddComponent<ScanTargets>();
+        scan.pickupSensor = pickup;
+        scan.getSensor = near;
+        scan.stering = steering;
+        fish.AddComponent(new TargetReach { Sensor = near });
     }
+
+    /// <summary>Shows or hides the frame-time overlay (it never holds the frame rate).</summary>
+    public static void SetFpsOverlay(World world, bool visible)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var overlay = world.Find(FpsObjectName)?.GetComponent<Fps>();
+        if (overlay is not null) overlay.Enabled = visible;
+    }
+
+    /// <summary>Whether the frame-time overlay is showing.</summary>
+    public static bool IsFpsOverlayVisible(World world) =>
+        world?.Find(FpsObjectName)?.GetComponent<Fps>() is { Enabled: true };
 }

@@ -112,4 +112,116 @@ public sealed class AquariumSceneTests : IDisposable
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.True(world.Find("fishParticle")!.GetComponent<Bettascape.Engine.Particles.ParticleSystem>()!.ParticleCount > 10);
     }
+
+    [Fact]
+    public void The_fish_takes_the_target_and_reaching_it_plays_the_hit_effect()
+    {
+        var (world, log) = Scene();
+        var reach = world.Find("fish")!.GetComponent<Bettascape.Content.Rig.TargetReach>()!;
+        var burst = world.Find("HitEffect")!.GetComponent<Bettascape.Engine.Particles.ParticleSystem>()!;
+        bool burstSeen = false;
+        for (int f = 0; f < 60 * 40 && !burstSeen; f++)
+        {
+            world.Step(1f / 30f);
+            burstSeen = burst.ParticleCount > 0;
+        }
+        Assert.Contains("get target", log.Messages(LogLevel.Info));
+        Assert.True(reach.Hits > 0 && burstSeen, $"hits {reach.Hits}");
+    }
+
+    [Fact]
+    public void The_frame_time_overlay_is_there_but_off_and_never_holds_the_frame_rate()
+    {
+        var (world, _) = Scene();
+        world.Step(1f / 60f);
+        var fps = world.Objects.Single(o => o.Name == AquariumScene.FpsObjectName).GetComponent<Bettascape.Wallpaper.behaviours.Fps>()!;
+        Assert.False(fps.fpsbool);
+        Assert.False(AquariumScene.IsFpsOverlayVisible(world));
+        AquariumScene.SetFpsOverlay(world, true);
+        world.Display.TargetFrameRate = 24;
+        world.Step(1f / 60f);
+        world.RunGui();
+        Assert.True(AquariumScene.IsFpsOverlayVisible(world));
+        Assert.Equal(24, world.Display.TargetFrameRate);
+        Assert.Contains(world.Gui.Labels, l => l.Text.Contains("fps", StringComparison.Ordinal));
+        AquariumScene.SetFpsOverlay(world, false);
+        world.RunGui();
+        Assert.Empty(world.Gui.Labels);
+    }
+
+    [Fact]
+    public void The_overlay_can_be_shown_from_the_start()
+    {
+        var world = new World(new WorldOptions { Seed = 1, Log = new Log(LogLevel.Error) });
+        AquariumScene.Build(world, new AquariumSceneOptions { ShowFps = true });
+        world.Step(1f / 60f);
+        Assert.True(AquariumScene.IsFpsOverlayVisible(world));
+    }
+
+    [Fact]
+    public void Bubbles_rise_from_changing_spots_on_the_sand_in_view()
+    {
+        var (world, _) = Scene();
+        var bubbles = world.Find("bubbles")!;
+        var spots = new HashSet<Vector3>();
+        float top = float.MinValue;
+        for (int f = 0; f < 30 * 20; f++)
+        {
+            world.Step(1f / 30f);
+            var p = bubbles.Transform.Position;
+            spots.Add(p);
+            Assert.Equal(AquariumScene.FloorY, p.Y, 3);
+            Assert.InRange(p.X, AquariumScene.BubbleArea.XMin, AquariumScene.BubbleArea.XMax);
+            foreach (var b in bubbles.GetComponent<Bettascape.Engine.Particles.ParticleSystem>()!.Particles) top = MathF.Max(top, b.Position.Y);
+        }
+        Assert.True(spots.Count >= 4, $"{spots.Count} spots");
+        Assert.True(top > 0.5f, $"highest bubble at {top}");
+    }
+
+    [Fact]
+    public void A_touch_shows_the_marker_at_the_fish_depth_and_lifting_hides_it()
+    {
+        var (world, _) = Scene();
+        world.Step(1f / 60f);
+        var marker = world.Objects.Single(o => o.Name == "TouchMarker");
+        world.Pointer.Feed([(1, new Vector2(400, 300))]);
+        world.Step(1f / 60f);
+        Assert.True(marker.ActiveSelf);
+        var body = world.Find("fish")!.Transform.Find(Bettascape.Content.Fish.BettaTemplate.BodyPath)!;
+        Assert.True(MathF.Abs(marker.Transform.Position.Z - body.Position.Z) < 0.6f, $"marker z {marker.Transform.Position.Z}, fish z {body.Position.Z}");
+        world.Pointer.Feed([]);
+        world.Step(1f / 60f);
+        Assert.False(marker.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_fish_refresh_makes_a_working_fish_from_the_template()
+    {
+        var (world, log) = Scene();
+        for (int i = 0; i < 30; i++) world.Step(1f / 30f);
+        var old = world.Find("fish")!;
+        var at = old.Transform.Position;
+        Bettascape.Wallpaper.scene.Manager.ins!.CreateAndUpdateFishData();
+        for (int i = 0; i < 60; i++) world.Step(1f / 30f);
+        var fresh = world.Find("fish")!;
+        Assert.NotSame(old, fresh);
+        Assert.True(old.IsDestroyed);
+        Assert.True(Vector3.Distance(at, fresh.Transform.Position) < 3f);
+        Assert.NotNull(fresh.GetComponent<Bettascape.Content.Fish.BettaSwim>());
+        var particles = world.Find("fishParticle")!.GetComponent<Bettascape.Engine.Particles.ParticleSystem>()!;
+        Assert.Same(fresh.Transform.Find(Bettascape.Content.Fish.BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>(), particles.Shape.SkinnedMeshRenderer);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_floating_crystals_spin()
+    {
+        var (world, _) = Scene();
+        var crystal = world.Find("BOX")!.Transform.Find("Crystals")!.GetChild(0);
+        world.Step(1f / 60f);
+        var before = crystal.Rotation;
+        for (int i = 0; i < 60; i++) world.Step(1f / 60f);
+        Assert.NotNull(crystal.GameObject.GetComponent<Bettascape.Wallpaper.behaviours.RotateXYZ>());
+        Assert.True(MathF.Abs(Quaternion.Dot(before, crystal.Rotation)) < 0.99999f);
+    }
 }
