@@ -19,11 +19,13 @@ internal static class LogicBenchmark
         var o = new Options(args);
         var frames = o.Int("frames", 30_000);
         var warmup = o.Int("warmup", 20_000);
-        using var sampler = o.Flag("alloc-types") ? new AllocationSampler() : null;
+        var only = o.Text("only", "");
+        AllocationSampler? sampler = null;
         Console.WriteLine($"logic frame, headless, {frames} frames after {warmup} warm-up frames; {Machine.Describe()}");
         var table = new Table("scenario", "median us/frame", "mean us/frame", "worst batch us/frame", "bytes/frame", "frames that allocated", "most bytes in one frame", "objects");
         foreach (var (name, change) in Scenarios())
         {
+            if (only.Length > 0 && name != only) continue;
             using var w = new LogicWorld();
             var changes = 0;
             for (var i = 0; i < warmup; i++)
@@ -31,6 +33,8 @@ internal static class LogicBenchmark
                 change?.Invoke(w, changes++);
                 w.Step();
             }
+            // Counted from here on only, so warm-up allocations do not mix in.
+            if (o.Flag("alloc-types")) sampler ??= new AllocationSampler();
             var batchMeans = new List<double>(frames / Batch + 1);
             long allocatingFrames = 0, worstFrameBytes = 0, frameBytes = 0;
             var gc0 = GC.CollectionCount(0);
@@ -68,6 +72,7 @@ internal static class LogicBenchmark
                 w.World.ObjectCount.ToString(CultureInfo.InvariantCulture));
             if (errors > 0) Console.WriteLine($"  {name}: {errors} errors in the log, first: {w.Log.Messages(LogLevel.Error)[0]}");
             Console.WriteLine($"  {name}: gen0 collections during measurement: {GC.CollectionCount(0) - gc0}");
+            sampler?.Dispose();
         }
         Console.WriteLine();
         table.Print();

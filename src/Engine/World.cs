@@ -205,10 +205,20 @@ public sealed class World
     /// <summary>Runs pending creation steps now (the first step does this too).</summary>
     public void FlushCreation()
     {
-        // Kept apart so the every-frame call with nothing pending allocates nothing (the
-        // closure below would otherwise be allocated on entry).
-        if (_pendingCreate.Count == 0) return;
+        // Components of inactive objects wait here for as long as their object stays inactive,
+        // so the every-frame call must find that nothing is ready without allocating.
+        if (!AnyReadyToCreate()) return;
         FlushPendingCreation();
+    }
+
+    private bool AnyReadyToCreate()
+    {
+        for (int i = 0; i < _pendingCreate.Count; i++)
+        {
+            var c = _pendingCreate[i];
+            if (!c.IsDestroyed && !c.Created && c.GameObject.ActiveInHierarchy) return true;
+        }
+        return false;
     }
 
     private void FlushPendingCreation()

@@ -32,6 +32,10 @@ public sealed class WorldAllocationTests
         ball.AddComponent<Rigidbody>().UseGravity = false;
         var wall = world.CreateObject("wall");
         wall.AddComponent<SphereCollider>().Radius = 0.5f;
+        // A component of an inactive object waits for creation every frame.
+        var sleeper = world.CreateObject("sleeper");
+        sleeper.SetActive(false);
+        sleeper.AddComponent<Spinner>();
 
         for (int i = 0; i < 600; i++) world.Step(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
