@@ -27,6 +27,12 @@ internal static class LogicBenchmark
         {
             if (only.Length > 0 && name != only) continue;
             using var w = new LogicWorld();
+            if (o.Flag("no-skinned-emission"))
+            {
+                w.Step();
+                foreach (var ps in w.World.ParticleSystems)
+                    if (ps.Shape.Kind == Bettascape.Engine.Particles.ShapeKind.SkinnedMeshRenderer) ps.Shape.Kind = Bettascape.Engine.Particles.ShapeKind.Sphere;
+            }
             var changes = 0;
             for (var i = 0; i < warmup; i++)
             {
@@ -76,6 +82,7 @@ internal static class LogicBenchmark
         }
         Console.WriteLine();
         table.Print();
+        if (o.Flag("skin")) SkinCost();
         if (sampler is not null)
         {
             Console.WriteLine();
@@ -83,6 +90,23 @@ internal static class LogicBenchmark
             foreach (var (type, n) in sampler.Types.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {n,6}  {type}");
         }
         return 0;
+    }
+
+    // What the CPU skinning of each skinned mesh in the scene costs on its own.
+    private static void SkinCost()
+    {
+        using var w = new LogicWorld();
+        for (var i = 0; i < 600; i++) w.Step();
+        foreach (var go in w.World.Objects)
+        {
+            var smr = go.GetComponent<Bettascape.Engine.Rendering.SkinnedMeshRenderer>();
+            if (smr?.SharedMesh is null) continue;
+            for (var i = 0; i < 2000; i++) smr.Skin(force: true);
+            var sw = Stopwatch.StartNew();
+            const int n = 20000;
+            for (var i = 0; i < n; i++) smr.Skin(force: true);
+            Console.WriteLine($"  skinning {go.Name}: {smr.SharedMesh.Vertices.Length} vertices, {smr.Bones.Length} bones: {sw.Elapsed.TotalMicroseconds / n:F2} us");
+        }
     }
 
     private static string F(double v, int digits) => v.ToString("F" + digits, CultureInfo.InvariantCulture);

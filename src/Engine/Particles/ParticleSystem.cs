@@ -219,14 +219,14 @@ public sealed class ParticleSystem : Component
             case ShapeKind.SkinnedMeshRenderer when EngineObject.IsAlive(Shape.SkinnedMeshRenderer):
             {
                 var smr = Shape.SkinnedMeshRenderer;
-                smr.Skin();
-                var pos = smr.SkinnedPositions;
-                if (pos.Length == 0) return (t.Position, t.Up);
-                int i = (int)(NextFloat() * (pos.Length - 1) + 0.5f);
-                var nrm = smr.SkinnedNormals;
+                int count = smr.VertexCount;
+                if (count == 0) return (t.Position, t.Up);
+                int i = (int)(NextFloat() * (count - 1) + 0.5f);
+                // Only the sampled vertex is deformed: skinning the whole mesh for a few points
+                // a frame would cost more than the rest of the frame's logic.
+                var (p, nrm) = smr.SkinVertex(i);
                 var st = smr.Transform;
-                var n = i < nrm.Length ? st.TransformDirection(nrm[i]) : Vector3.UnitY;
-                return (st.TransformPoint(pos[i]), n);
+                return (st.TransformPoint(p), st.TransformDirection(nrm));
             }
             default:
                 return (t.Position, t.Up);

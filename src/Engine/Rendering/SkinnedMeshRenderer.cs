@@ -14,6 +14,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Vector3[] _normals = [];
     private Matrix4x4[] _boneMatrices = [];
     private long _skinnedFrame = -1;
+    private long _bonesFrame = -1;
     private Bounds _skinnedBounds;
 
     public Mesh? SharedMesh { get; set; }
@@ -37,6 +38,53 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     /// <summary>The frame of the last skinning; the renderer re-uploads when it changes.</summary>
     public long SkinnedFrame => _skinnedFrame;
+
+    /// <summary>The number of vertices of the shared mesh (0 without one).</summary>
+    public int VertexCount => SharedMesh?.Vertices.Length ?? 0;
+
+    /// <summary>One deformed vertex and its normal in local space, without deforming the whole mesh.</summary>
+    /// <remarks>
+    /// Particles emitted from the surface need a handful of points a frame; skinning every vertex
+    /// for them cost more than the rest of a frame's logic. Uses this frame's full skinning when
+    /// it has already run.
+    /// </remarks>
+    public (Vector3 Position, Vector3 Normal) SkinVertex(int index)
+    {
+        var mesh = SharedMesh ?? throw new InvalidOperationException("The skinned mesh renderer has no mesh.");
+        int n = mesh.Vertices.Length;
+        if ((uint)index >= (uint)n) throw new ArgumentOutOfRangeException(nameof(index), index, $"The mesh has {n} vertices.");
+        long frame = GameObject is null ? 0 : World.Time.FrameCount;
+        var norms = mesh.Normals;
+        if (frame == _skinnedFrame && _positions.Length == n)
+            return (_positions[index], index < _normals.Length && norms.Length == n ? _normals[index] : Vector3.UnitY);
+
+        var weights = mesh.BoneWeights;
+        var bind = mesh.BindPoses;
+        var vertex = mesh.Vertices[index];
+        if (weights is null || bind is null || Bones.Length == 0)
+            return (vertex, index < norms.Length ? norms[index] : Vector3.UnitY);
+
+        if (_bonesFrame != frame || _boneMatrices.Length != Bones.Length) ComputeBoneMatrices(bind, frame);
+        ref readonly var w = ref weights[index];
+        var m = _boneMatrices[w.Bone0] * w.Weight0;
+        if (w.Weight1 > 0f) m += _boneMatrices[w.Bone1] * w.Weight1;
+        if (w.Weight2 > 0f) m += _boneMatrices[w.Bone2] * w.Weight2;
+        if (w.Weight3 > 0f) m += _boneMatrices[w.Bone3] * w.Weight3;
+        var p = Vector3.Transform(vertex, m);
+        if (norms.Length != n) return (p, Vector3.UnitY);
+        var nn = Vector3.TransformNormal(norms[index], m);
+        float len = nn.Length();
+        return (p, len > 1e-12f ? nn / len : Vector3.UnitY);
+    }
+
+    private void ComputeBoneMatrices(Matrix4x4[] bind, long frame)
+    {
+        if (_boneMatrices.Length != Bones.Length) _boneMatrices = new Matrix4x4[Bones.Length];
+        var worldToLocal = Transform.WorldToLocal;
+        for (int b = 0; b < Bones.Length; b++)
+            _boneMatrices[b] = bind[b] * Bones[b].LocalToWorld * worldToLocal;
+        _bonesFrame = frame;
+    }
 
     /// <summary>Deforms the mesh for this frame; does nothing if it already ran this frame.</summary>
     public void Skin(bool force = false)
@@ -63,10 +111,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             return;
         }
 
-        if (_boneMatrices.Length != Bones.Length) _boneMatrices = new Matrix4x4[Bones.Length];
-        var worldToLocal = Transform.WorldToLocal;
-        for (int b = 0; b < Bones.Length; b++)
-            _boneMatrices[b] = bind[b] * Bones[b].LocalToWorld * worldToLocal;
+        ComputeBoneMatrices(bind, frame);
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
