@@ -126,22 +126,15 @@ public sealed class LogTests : IDisposable
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
     }
 
-    [Fact]
-    public void The_default_path_is_under_the_state_directory()
+    [Theory]
+    [InlineData("/tmp/some-state", "/tmp/some-state/bettascape/bettascape.log")]
+    [InlineData(null, "~/.local/state/bettascape/bettascape.log")]
+    [InlineData("relative/state", "~/.local/state/bettascape/bettascape.log")]
+    public void The_default_path_is_under_the_state_directory(string? xdgStateHome, string expected)
     {
-        var saved = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", "/tmp/some-state");
-            Assert.Equal("/tmp/some-state/bettascape/bettascape.log", FileLogSink.DefaultPath());
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", "relative/state");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local", "state", "bettascape", "bettascape.log"), FileLogSink.DefaultPath());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", saved);
-        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string? Env(string name) => name == "XDG_STATE_HOME" ? xdgStateHome : null;
+        Assert.Equal(expected.Replace("~", home), FileLogSink.DefaultPath(Env));
     }
 
     [Fact]

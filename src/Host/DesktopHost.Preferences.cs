@@ -1,0 +1,45 @@
+using Bettascape.Engine.Interop;
+
+namespace Bettascape.Host;
+
+public sealed partial class DesktopHost
+{
+    [HostMethod("setVeskCallback")]
+    private void SetVeskCallback(HostProxy? callback)
+    {
+        if (callback is null || callback.InterfaceName != HostContract.CallbackInterface)
+            throw new ArgumentException($"\"setVeskCallback\" takes a proxy of {HostContract.CallbackInterface}, not {callback?.InterfaceName ?? "null"}.", nameof(callback));
+        _callback = callback;
+    }
+
+    [HostMethod("setReady")]
+    private void SetReady()
+    {
+        _ready = true;
+        _callbacks.Post(() => Ready?.Invoke());
+    }
+
+    [HostMethod("setPrefInt")]
+    private void SetPrefInt(string key, int value) => Preferences.SetInt(key, value);
+
+    [HostMethod("setPrefFloat")]
+    private void SetPrefFloat(string key, float value) => Preferences.SetFloat(key, value);
+
+    [HostMethod("setPrefString")]
+    private void SetPrefString(string key, string? value) => Preferences.SetString(key, value);
+
+    [HostMethod("setPrefBoolean")]
+    private void SetPrefBoolean(string key, bool value) => Preferences.SetBool(key, value);
+
+    [HostMethod("getPrefInt")]
+    private int GetPrefInt(string key, int defaultValue) => Preferences.GetInt(key, defaultValue);
+
+    [HostMethod("getPrefFloat")]
+    private float GetPrefFloat(string key, float defaultValue) => Preferences.GetFloat(key, defaultValue);
+
+    [HostMethod("getPrefString")]
+    private string? GetPrefString(string key, string? defaultValue) => Preferences.GetString(key, defaultValue);
+
+    [HostMethod("getPrefBoolean")]
+    private bool GetPrefBoolean(string key, bool defaultValue) => Preferences.GetBool(key, defaultValue);
+}

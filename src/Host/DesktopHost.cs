@@ -1,0 +1,81 @@
+using Bettascape.Engine.Interop;
+using Bettascape.Engine.Logging;
+using Bettascape.Host.Preferences;
+
+namespace Bettascape.Host;
+
+/// <summary>
+/// The desktop host plugin: registers itself as the host's main class and answers the contract's
+/// calls. Its host methods are the <see cref="HostMethodAttribute"/> methods of this class, spread
+/// over partial files by topic (DesktopHost.Preferences.cs ...); a method added in any partial file
+/// is registered with the rest. Calls of methods it does not declare fail with
+/// <see cref="HostMethodNotFoundException"/>. Events go to the wallpaper on the host's own
+/// callback thread, never on the caller's.
+/// </summary>
+public sealed partial class DesktopHost : IDisposable
+{
+    private readonly HostCallbackThread _callbacks;
+    private IDisposable? _registration;
+    private volatile HostProxy? _callback;
+    private volatile bool _ready;
+
+    public DesktopHost(PreferenceStore preferences, Log log)
+    {
+        Preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        Log = log ?? throw new ArgumentNullException(nameof(log));
+        _callbacks = new HostCallbackThread(log);
+    }
+
+    public PreferenceStore Preferences { get; }
+
+    public Log Log { get; }
+
+    /// <summary>The thread on which every event reaches the wallpaper.</summary>
+    public HostCallbackThread CallbackThread => _callbacks;
+
+    /// <summary>The wallpaper's callback proxy, once handed over.</summary>
+    public HostProxy? Callback => _callback;
+
+    /// <summary>True once the wallpaper said "setReady".</summary>
+    public bool IsReady => _ready;
+
+    /// <summary>Raised on the callback thread each time the wallpaper says "setReady".</summary>
+    public event Action? Ready;
+
+    /// <summary>Registers this host as the main class, so the wallpaper runs on the host.</summary>
+    public void Register()
+    {
+        if (_registration is not null) throw new InvalidOperationException("The desktop host is already registered.");
+        _registration = HostRegistry.Register(HostClassDefinition.FromObject(HostContract.MainClass, this));
+    }
+
+    /// <summary>
+    /// Sends an event (a method of the callback interface) to the wallpaper on the callback thread.
+    /// Dropped while no callback proxy was handed over; a failure is logged there.
+    /// </summary>
+    public void PostEvent(string method, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        var copy = (object?[])(args ?? [null]).Clone();
+        _callbacks.Post(() =>
+        {
+            var proxy = _callback;
+            if (proxy is null)
+            {
+                Log.Debug($"Host event '{method}' dropped: the wallpaper has no callback yet.");
+                return;
+            }
+            proxy.Invoke(method, copy);
+        });
+    }
+
+    /// <summary>Waits until every event posted so far has been delivered.</summary>
+    public void FlushEvents() => _callbacks.Flush();
+
+    public void Dispose()
+    {
+        _registration?.Dispose();
+        _registration = null;
+        _callbacks.Dispose();
+    }
+}

@@ -1,0 +1,128 @@
+using Bettascape.Engine.Interop;
+using Bettascape.Engine.Logging;
+using Bettascape.Host;
+using Bettascape.Tests.Support;
+using Bettascape.Wallpaper.bridge;
+using Xunit;
+
+namespace Bettascape.Tests.Host;
+
+/// <summary>The desktop host behind the bridge: preferences in the file, events on the host's own thread.</summary>
+[Collection("Wallpaper statics")]
+public sealed class DesktopHostTests : IDisposable
+{
+    private readonly StoreDirectory _d = new();
+    private readonly BridgeHarness _h;
+    private readonly DesktopHost _host;
+    private readonly RecordingListener _listener = new();
+
+    public DesktopHostTests()
+    {
+        _h = new BridgeHarness(onHost: false, createBridge: false);
+        _host = new DesktopHost(_d.Open(), _h.World.Log);
+        _host.Register();
+        _h.BridgeObject.AddComponent<VESK>();
+        _h.World.FlushCreation();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _h.Dispose();
+        _d.Dispose();
+    }
+
+    [Fact]
+    public void Registering_puts_the_bridge_on_the_host_and_hands_over_its_callback()
+    {
+        Assert.True(HostRegistry.IsRegistered(HostContract.MainClass));
+        Assert.Equal(HostContract.CallbackInterface, _host.Callback!.InterfaceName);
+        Assert.DoesNotContain(_h.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.False(_host.IsReady);
+        VESK.setVESKListener(_listener);
+        Assert.True(_host.IsReady);
+    }
+
+    [Fact]
+    public void The_bridges_preference_calls_reach_the_file()
+    {
+        VESK.setPrefInt("Fps_key", 30);
+        VESK.setPrefFloat("Scale_key", 0.75f);
+        VESK.setPrefString("ThemeList_key", "1,2,3");
+        VESK.setPrefString("Nothing_key", null);
+        VESK.setPrefBool("Gyro_key", true);
+        var other = _d.Open();
+        Assert.Equal(30, other.GetInt("Fps_key", 0));
+        Assert.Equal(0.75f, other.GetFloat("Scale_key", 0f));
+        Assert.Equal("1,2,3", other.GetString("ThemeList_key", null));
+        Assert.Null(other.GetString("Nothing_key", "d"));
+        Assert.True(other.GetBool("Gyro_key", false));
+        Assert.Equal(30, VESK.getPrefInt("Fps_key", 60));
+        Assert.Equal(60, VESK.getPrefInt("Missing_key", 60));
+        Assert.Equal("d", VESK.getPrefString("Missing_key", "d"));
+        Assert.Equal(0.5f, VESK.getPrefFloat("Missing_key", 0.5f));
+        Assert.True(VESK.getPrefBool("Missing_key", true));
+    }
+
+    [Fact]
+    public void A_method_the_host_does_not_offer_fails_clearly()
+    {
+        var ex = Assert.Throws<HostMethodNotFoundException>(() => new HostClass(HostContract.MainClass).CallStatic("launchRocket"));
+        Assert.Equal($"'{HostContract.MainClass}' has no method named 'launchRocket'.", ex.Message);
+    }
+
+    [Fact]
+    public void Only_a_proxy_of_the_callback_interface_is_accepted()
+    {
+        var main = new HostClass(HostContract.MainClass);
+        Assert.Throws<HostArgumentException>(() => main.CallStatic("setVeskCallback", "not a proxy"));
+        Assert.Throws<ArgumentException>(() => main.CallStatic("setVeskCallback", new object?[] { null }));
+    }
+
+    [Fact]
+    public void Events_arrive_in_order_on_the_hosts_own_thread_never_the_callers()
+    {
+        VESK.setVESKListener(_listener);
+        _host.PostEvent("onPreferencesOpened");
+        _host.PostEvent("onPlayerPrefsChanged", "LightColor_key");
+        _host.PostEvent("onStateChanged", "preferences");
+        _host.PostEvent("onPreferencesClosed");
+        _host.FlushEvents();
+        Assert.Equal(new[] { "onPreferencesOpened()", "onPlayerPrefsChanged(LightColor_key)", "onStateChanged(PREFERENCES)", "onPreferencesClosed()" }, _listener.Events);
+        Assert.All(_listener.Threads, t => Assert.Equal(_host.CallbackThread.ManagedThreadId, t));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, _host.CallbackThread.ManagedThreadId);
+    }
+
+    [Fact]
+    public void A_failing_event_is_logged_and_later_events_still_arrive()
+    {
+        VESK.setVESKListener(_listener);
+        _host.PostEvent("onStateChanged", "Wallpaper");
+        _host.PostEvent("noSuchEvent");
+        _host.PostEvent("onPreferencesOpened");
+        _host.FlushEvents();
+        Assert.Equal(new[] { "onPreferencesOpened()" }, _listener.Events);
+        var errors = _h.Log.Messages(LogLevel.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("Unknown state: Wallpaper", errors[0]);
+        Assert.Contains("noSuchEvent", errors[1]);
+    }
+
+    [Fact]
+    public void Ready_is_announced_on_the_callback_thread()
+    {
+        int? thread = null;
+        _host.Ready += () => thread = Environment.CurrentManagedThreadId;
+        VESK.setVESKListener(_listener);
+        _host.FlushEvents();
+        Assert.Equal(_host.CallbackThread.ManagedThreadId, thread);
+    }
+
+    [Fact]
+    public void Disposing_the_host_unregisters_it()
+    {
+        _host.Dispose();
+        Assert.False(HostRegistry.IsRegistered(HostContract.MainClass));
+        Assert.Throws<ObjectDisposedException>(() => _host.PostEvent("onPreferencesOpened"));
+    }
+}
