@@ -1,5 +1,6 @@
 using Bettascape.Engine.Interop;
 using Bettascape.Engine.Logging;
+using Bettascape.Host.Desktop;
 using Bettascape.Host.Preferences;
 
 namespace Bettascape.Host;
@@ -12,7 +13,7 @@ namespace Bettascape.Host;
 /// <see cref="HostMethodNotFoundException"/>. Events go to the wallpaper on the host's own
 /// callback thread, never on the caller's.
 /// </summary>
-public sealed partial class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IHostEventChannel, IDisposable
 {
     private readonly HostCallbackThread _callbacks;
     private IDisposable? _registration;
@@ -51,22 +52,47 @@ public sealed partial class DesktopHost : IDisposable
 
     /// <summary>
     /// Sends an event (a method of the callback interface) to the wallpaper on the callback thread.
-    /// Dropped while no callback proxy was handed over; a failure is logged there.
+    /// Until the wallpaper has said "setReady" events are dropped (the debug log says so); a failure
+    /// is logged on the callback thread.
     /// </summary>
-    public void PostEvent(string method, params object?[] args)
+    public void Post(string method, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(method);
         var copy = (object?[])(args ?? [null]).Clone();
         _callbacks.Post(() =>
         {
             var proxy = _callback;
-            if (proxy is null)
+            if (proxy is null || !_ready)
             {
-                Log.Debug($"Host event '{method}' dropped: the wallpaper has no callback yet.");
+                Log.Debug($"Host event '{method}' dropped: the wallpaper is not ready for events yet.");
                 return;
             }
             proxy.Invoke(method, copy);
         });
+    }
+
+    /// <summary>
+    /// Delivers an event at once on the calling thread, ready or not (the size report, which the
+    /// frame loop makes at the start of a frame). Dropped while no callback was handed over; a
+    /// failure is logged, never thrown into the caller's loop.
+    /// </summary>
+    public void SendNow(string method, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        var proxy = _callback;
+        if (proxy is null)
+        {
+            Log.Debug($"Host event '{method}' dropped: the wallpaper has no callback yet.");
+            return;
+        }
+        try
+        {
+            proxy.Invoke(method, args ?? [null]);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Host event '{method}' failed: {ex.GetType().Name}: {ex.Message}", ex);
+        }
     }
 
     /// <summary>Waits until every event posted so far has been delivered.</summary>

@@ -83,10 +83,10 @@ public sealed class DesktopHostTests : IDisposable
     public void Events_arrive_in_order_on_the_hosts_own_thread_never_the_callers()
     {
         VESK.setVESKListener(_listener);
-        _host.PostEvent("onPreferencesOpened");
-        _host.PostEvent("onPlayerPrefsChanged", "LightColor_key");
-        _host.PostEvent("onStateChanged", "preferences");
-        _host.PostEvent("onPreferencesClosed");
+        _host.Post("onPreferencesOpened");
+        _host.Post("onPlayerPrefsChanged", "LightColor_key");
+        _host.Post("onStateChanged", "preferences");
+        _host.Post("onPreferencesClosed");
         _host.FlushEvents();
         Assert.Equal(new[] { "onPreferencesOpened()", "onPlayerPrefsChanged(LightColor_key)", "onStateChanged(PREFERENCES)", "onPreferencesClosed()" }, _listener.Events);
         Assert.All(_listener.Threads, t => Assert.Equal(_host.CallbackThread.ManagedThreadId, t));
@@ -97,15 +97,33 @@ public sealed class DesktopHostTests : IDisposable
     public void A_failing_event_is_logged_and_later_events_still_arrive()
     {
         VESK.setVESKListener(_listener);
-        _host.PostEvent("onStateChanged", "Wallpaper");
-        _host.PostEvent("noSuchEvent");
-        _host.PostEvent("onPreferencesOpened");
+        _host.Post("onStateChanged", "Wallpaper");
+        _host.Post("noSuchEvent");
+        _host.Post("onPreferencesOpened");
         _host.FlushEvents();
         Assert.Equal(new[] { "onPreferencesOpened()" }, _listener.Events);
         var errors = _h.Log.Messages(LogLevel.Error);
         Assert.Equal(2, errors.Count);
         Assert.Contains("Unknown state: Wallpaper", errors[0]);
         Assert.Contains("noSuchEvent", errors[1]);
+    }
+
+    [Fact]
+    public void Posted_events_before_ready_are_dropped_and_sent_ones_arrive_on_the_callers_thread()
+    {
+        _host.Post("onSizeChanged", 640, 480);
+        _host.FlushEvents();
+        Assert.Equal((0, 0), VESK.ReportedSize);
+        _host.SendNow("onSizeChanged", 800, 600);
+        Assert.Equal((800, 600), VESK.ReportedSize);
+        Assert.Equal((800, 600), _h.Display.Resolution);
+        VESK.setVESKListener(_listener);
+        _host.SendNow("onSizeChanged", 1024, 768);
+        Assert.Equal(new[] { "onSizeChanged(1024, 768)" }, _listener.Events);
+        Assert.Equal(Environment.CurrentManagedThreadId, _listener.Threads[0]);
+        _listener.Throw = new InvalidOperationException("listener broke");
+        _host.SendNow("onSizeChanged", 1, 1);
+        Assert.Contains(_h.Log.Messages(LogLevel.Error), m => m.Contains("listener broke"));
     }
 
     [Fact]
@@ -123,6 +141,7 @@ public sealed class DesktopHostTests : IDisposable
     {
         _host.Dispose();
         Assert.False(HostRegistry.IsRegistered(HostContract.MainClass));
-        Assert.Throws<ObjectDisposedException>(() => _host.PostEvent("onPreferencesOpened"));
+        Assert.Throws<ObjectDisposedException>(() => _host.Post("onPreferencesOpened"));
+        _host.Dispose();
     }
 }

@@ -148,6 +148,31 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_edit_writes_many_values_at_once_and_a_failing_edit_writes_nothing()
+    {
+        var s = _d.Open();
+        s.SetInt("keep", 1);
+        s.Edit(e =>
+        {
+            Assert.Equal(1, e.Before.Ints["keep"]);
+            e.SetInt("a", 2);
+            e.SetString("b", "x");
+            e.Remove("keep", PreferenceKind.Int);
+        });
+        var snap = s.Snapshot();
+        Assert.Equal(2, snap.Ints["a"]);
+        Assert.Equal("x", snap.Strings["b"]);
+        Assert.False(snap.Ints.ContainsKey("keep"));
+        var before = File.ReadAllBytes(_d.FilePath);
+        Assert.Throws<InvalidOperationException>(() => s.Edit(e =>
+        {
+            e.SetInt("a", 99);
+            throw new InvalidOperationException("changed my mind");
+        }));
+        Assert.Equal(before, File.ReadAllBytes(_d.FilePath));
+    }
+
+    [Fact]
     public void A_null_key_is_refused()
     {
         var s = _d.Open();

@@ -53,36 +53,42 @@ public sealed partial class PreferenceStore
 
     public bool GetBool(string key, bool defaultValue) => Snapshot().Bools.TryGetValue(Key(key), out var v) ? v : defaultValue;
 
-    public void SetInt(string key, int value) => Update(d => d.Ints[Key(key)] = value);
+    public void SetInt(string key, int value) => Edit(e => e.SetInt(key, value));
 
-    public void SetFloat(string key, float value) => Update(d => d.Floats[Key(key)] = value);
+    public void SetFloat(string key, float value) => Edit(e => e.SetFloat(key, value));
 
-    public void SetString(string key, string? value) => Update(d => d.Strings[Key(key)] = value);
+    public void SetString(string key, string? value) => Edit(e => e.SetString(key, value));
 
-    public void SetBool(string key, bool value) => Update(d => d.Bools[Key(key)] = value);
+    public void SetBool(string key, bool value) => Edit(e => e.SetBool(key, value));
 
     /// <summary>Removes the key's value of the given type; true if there was one.</summary>
     public bool Remove(string key, PreferenceKind kind)
     {
         bool removed = false;
-        Update(d => removed = kind switch
-        {
-            PreferenceKind.Int => d.Ints.Remove(Key(key)),
-            PreferenceKind.Float => d.Floats.Remove(Key(key)),
-            PreferenceKind.String => d.Strings.Remove(Key(key)),
-            _ => d.Bools.Remove(Key(key)),
-        });
+        Edit(e => removed = e.Remove(key, kind));
         return removed;
     }
 
     /// <summary>Removes every value.</summary>
-    public void Clear() => Update(d =>
+    public void Clear() => Edit(e => e.Clear());
+
+    /// <summary>
+    /// One read-modify-write: the file is read under the lock, <paramref name="change"/> edits the
+    /// values, and the result is written back atomically. If the change throws, nothing is written.
+    /// </summary>
+    public void Edit(Action<PreferenceEdit> change)
     {
-        d.Ints.Clear();
-        d.Floats.Clear();
-        d.Strings.Clear();
-        d.Bools.Clear();
-    });
+        ArgumentNullException.ThrowIfNull(change);
+        lock (_gate)
+        {
+            using var fileLock = AcquireFileLock();
+            RemoveStaleTemporaries();
+            var current = Load();
+            var edit = new PreferenceEdit(current) { Before = current };
+            change(edit);
+            WriteAtomically(PreferenceFileFormat.Write(edit.ToSnapshot()));
+        }
+    }
 
     /// <summary>Everything stored now, read fresh from the file.</summary>
     public PreferenceSnapshot Snapshot()
@@ -102,19 +108,6 @@ public sealed partial class PreferenceStore
                 using var fileLock = AcquireFileLock();
                 return Load();
             }
-        }
-    }
-
-    private void Update(Action<Editable> change)
-    {
-        lock (_gate)
-        {
-            using var fileLock = AcquireFileLock();
-            RemoveStaleTemporaries();
-            var current = Load();
-            var edit = new Editable(current);
-            change(edit);
-            WriteAtomically(PreferenceFileFormat.Write(edit.ToSnapshot()));
         }
     }
 
