@@ -51,6 +51,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         Rlgl.DisableBackfaceCulling();
         _particleMaterial.Maps[0].Texture = TextureFor(mat.MainTexture);
+        _particle.Set(_particle.Textured, mat.MainTexture is null ? 0 : 1);
         Raylib.DrawMesh(item.Particles!.DrawableMesh, _particleMaterial, Matrix4x4.Identity);
         LastDrawCalls++;
     }

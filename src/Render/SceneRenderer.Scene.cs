@@ -45,6 +45,8 @@ public sealed unsafe partial class SceneRenderer
         SetFrameUniforms(world, cam);
         Collect(world, cam);
 
+        // Near to far: the depth test then rejects hidden fragments before they are shaded.
+        _opaque.AsSpan(0, _opaqueCount).Sort(FrontToBack);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         for (int i = 0; i < _opaqueCount; i++) DrawItemNow(ref _opaque[i]);
 
@@ -143,9 +145,9 @@ public sealed unsafe partial class SceneRenderer
                     Model = r.Transform.LocalToWorld,
                     SortingOrder = r.SortingOrder,
                 };
+                item.Depth = Vector3.Dot(r.Bounds.Center - _viewPos, _viewForward);
                 if (IsTranslucent(mat.Shader))
                 {
-                    item.Depth = Vector3.Dot(r.Bounds.Center - _viewPos, _viewForward);
                     Add(ref _translucent, ref _translucentCount, item);
                 }
                 else
@@ -254,6 +256,7 @@ public sealed unsafe partial class SceneRenderer
             Rlgl.SetCullFace(item.Model.GetDeterminant() < 0f ? CullGlBack : CullGlFront);
         }
         rlMat.Maps[0].Texture = TextureFor(mat.MainTexture);
+        program.Set(program.Textured, mat.MainTexture is null ? 0 : 1);
         var model = Matrix4x4.Transpose(item.Model);
         var gpu = item.Mesh!;
         for (int c = 0; c < gpu.ChunkCount; c++)
@@ -304,6 +307,8 @@ public sealed unsafe partial class SceneRenderer
         public float Depth;
         public int SortingOrder;
     }
+
+    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     /// <summary>Farthest first; at equal depth the higher sorting order draws later.</summary>
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) =>

@@ -26,6 +26,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Ortho = Find("u_ortho");
         FogColor = Find("u_fogColor");
         Fog = Find("u_fog");
+        Textured = Find("u_textured");
     }
 
     public Shader Shader { get; }
@@ -45,6 +46,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int Ortho { get; }
     public int FogColor { get; }
     public int Fog { get; }
+    public int Textured { get; }
 
     /// <summary>Compiles the embedded sources; throws when the driver refuses them.</summary>
     public static ShaderProgram Load(string vertexResource, string fragmentResource)

@@ -5,6 +5,7 @@ in vec3 fragNormal;
 in vec4 fragColor;
 
 uniform sampler2D texture0;
+uniform int u_textured;     // 0: no texture, skip the fetch
 uniform vec4 u_color;        // _Color: albedo, alpha is opacity
 uniform vec3 u_specColor;    // _SpecColor
 uniform vec3 u_emission;     // _EmissionColor, weighted by the vertex alpha
@@ -26,7 +27,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 tex = texture(texture0, fragTexCoord);
+    vec4 tex = u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);
     vec3 albedo = u_color.rgb * fragColor.rgb * tex.rgb;
     vec3 n = normalize(fragNormal);
     vec3 v = u_ortho == 1 ? -u_viewForward : normalize(u_viewPos - fragPosition);
@@ -36,7 +37,8 @@ void main()
     float ndl = max(dot(n, l), 0.0);
     vec3 h = normalize(l + v);
     float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), u_shininess) : 0.0;
-    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * u_rim;
+    float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+    float rim = edge * edge * edge * u_rim;
 
     vec3 col = albedo * (u_ambient + u_lightColor * ndl)
              + u_specColor * u_lightColor * spec

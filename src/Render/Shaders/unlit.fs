@@ -5,6 +5,7 @@ in vec3 fragNormal;
 in vec4 fragColor;
 
 uniform sampler2D texture0;
+uniform int u_textured;     // 0: no texture, skip the fetch
 uniform vec4 u_color;
 uniform vec3 u_emission;
 uniform int u_additive;
@@ -17,7 +18,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 tex = texture(texture0, fragTexCoord);
+    vec4 tex = u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);
     vec3 col = u_color.rgb * fragColor.rgb * tex.rgb + u_emission * fragColor.a;
     float depth = dot(fragPosition - u_viewPos, u_viewForward);
     float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;

@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Bettascape.Bench.Harness;
+using Bettascape.Content;
+using Bettascape.Engine;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Logging;
+using Bettascape.Render;
+using Bettascape.Wallpaper.bridge;
+
+namespace Bettascape.Bench.Render;
+
+/// <summary>
+/// The authored aquarium drawn by the real window, renderer and frame loop, at a chosen frame
+/// rate and resolution scale (set through the bridge, as the settings would), until SIGTERM.
+/// </summary>
+internal static class SceneProgram
+{
+    public static int Run(string[] args)
+    {
+        var o = new Options(args);
+        int fps = o.Int("fps", 60);
+        double scale = o.Double("scale", 1.0);
+        var (w, h) = o.Size("size", (1280, 720));
+        var log = new Log(LogLevel.Warning);
+        log.AddSink(new StandardErrorSink());
+        RenderWindow window;
+        try
+        {
+            window = RenderWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false });
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            Console.Error.WriteLine($"scene: {ex.Message}");
+            return 2;
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestClose(); });
+        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = 7 });
+        AquariumScene.Build(world);
+        using var renderer = new SceneRenderer(log);
+        var loop = new FrameLoop(window, renderer, world);
+        bool applied = false;
+        loop.FrameStarting += wld =>
+        {
+            // The bridge applies its display defaults in its creation step; set ours after it.
+            if (applied || wld.Time.FrameCount < 1) return;
+            applied = true;
+            VESK.setFPS(fps);
+            VESK.setResolutionScale((float)scale);
+        };
+        loop.Run();
+        window.Dispose();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale}"));
+        return 0;
+    }
+}
