@@ -37,7 +37,7 @@ internal static class SceneProgram
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestClose(); });
         var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = 7 });
         AquariumScene.Build(world);
-        using var renderer = new SceneRenderer(log);
+        var renderer = new SceneRenderer(log);
         var loop = new FrameLoop(window, renderer, world);
         bool applied = false;
         loop.FrameStarting += wld =>
@@ -46,9 +46,13 @@ internal static class SceneProgram
             if (applied || wld.Time.FrameCount < 1) return;
             applied = true;
             VESK.setFPS(fps);
-            VESK.setResolutionScale((float)scale);
+            // Without a host the bridge has no surface report to scale, so set the resolution itself.
+            var (sw, sh) = wld.Display.SurfaceSize;
+            wld.Display.SetResolution(Math.Max(1, (int)(sw * scale)), Math.Max(1, (int)(sh * scale)), false);
         };
         loop.Run();
+        // GL objects go before the context does.
+        renderer.Dispose();
         window.Dispose();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale}"));
         return 0;

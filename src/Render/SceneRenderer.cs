@@ -15,7 +15,7 @@ namespace Bettascape.Render;
 /// Draws a world's scene with our own shaders: every enabled renderer of an active object,
 /// opaque first, then translucent surfaces and particle systems back to front, then the GUI
 /// labels. The scene is drawn at the display's render resolution: straight into the window
-/// when that equals the window size (with the window's multisampling), otherwise into an
+/// when that equals the window size and the window is multisampled, otherwise into an
 /// offscreen target that is scaled to fill the window. Needs the window's GL context; one
 /// frame allocates nothing once meshes, fonts and buffers are warm.
 /// </summary>
@@ -50,6 +50,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _unlitMaterial = MakeMaterial(_unlit);
         _particleMaterial = MakeMaterial(_particle);
         _whiteTexture = Rlgl.GetTextureIdDefault();
+        WindowSamples = GlInfo.CurrentSamples();
+        GlRenderer = GlInfo.RendererName();
         _fonts = new FontCache(fontPath ?? FontCache.FindSystemFont());
         if (!_fonts.HasSystemFont) _log.Warning("No scalable system font found through fontconfig; GUI labels use the built-in font.");
     }
@@ -59,6 +61,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>The part of the key light's colour that also lights surfaces from all sides.</summary>
     public float AmbientFromLight { get; set; } = 0.3f;
+
+    /// <summary>Samples per pixel of the window (4 with multisampling, 0 without).</summary>
+    public int WindowSamples { get; }
+
+    /// <summary>The GL renderer's name, as the driver gives it.</summary>
+    public string GlRenderer { get; }
+
+    /// <summary>Whether a frame at the window's own size goes straight into the window.</summary>
+    public WindowDrawing Drawing { get; set; } = WindowDrawing.Auto;
 
     /// <summary>The size the last frame's scene was drawn at.</summary>
     public (int Width, int Height) LastRenderSize { get; private set; }
@@ -87,7 +98,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var (rw, rh) = world.Display.Resolution;
         rw = Math.Max(1, rw);
         rh = Math.Max(1, rh);
-        bool direct = rw == windowWidth && rh == windowHeight;
+        bool direct = rw == windowWidth && rh == windowHeight && Drawing switch
+        {
+            WindowDrawing.Direct => true,
+            WindowDrawing.Offscreen => false,
+            // Straight into the window only where that buys real multisampling at little cost. On
+            // Mesa's software rasteriser the multisampled window costs about twice the CPU of the
+            // offscreen target, so it is skipped there.
+            _ => WindowSamples > 0 && !GlInfo.IsSoftware(GlRenderer),
+        };
         var cam = world.MainCamera;
         var bg = cam is null ? EngineColor.Black : cam.BackgroundColor;
 

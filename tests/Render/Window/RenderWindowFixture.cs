@@ -50,9 +50,10 @@ public sealed class RenderWindowFixture : IDisposable
     }
 
     /// <summary>Steps <paramref name="world"/> and draws it <paramref name="frames"/> times; returns the last frame.</summary>
-    public FrameImage Render(World world, int frames = 1, float dt = 1f / 60f) => Run((window, renderer) =>
+    public FrameImage Render(World world, int frames = 1, float dt = 1f / 60f, WindowDrawing drawing = WindowDrawing.Auto) => Run((window, renderer) =>
     {
         FrameImage? image = null;
+        renderer.Drawing = drawing;
         for (int i = 0; i < frames; i++)
         {
             window.BeginFrame(world.Display);
@@ -60,6 +61,7 @@ public sealed class RenderWindowFixture : IDisposable
             world.RunGui();
             image = renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: i == frames - 1);
         }
+        renderer.Drawing = WindowDrawing.Auto;
         return image!;
     });
 
