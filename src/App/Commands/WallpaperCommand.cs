@@ -85,6 +85,12 @@ public static class WallpaperCommand
 
     private static int RunOne(XConnection connection, MonitorInfo monitor, RunOptions options, TextWriter error)
     {
+        using var instance = WallpaperInstanceLock.TryTake(connection.DisplayName, monitor.Index);
+        if (instance is null)
+        {
+            error.WriteLine($"bettascape: the wallpaper already runs on monitor {monitor.Index} of display {connection.DisplayName}.");
+            return 1;
+        }
         using var session = new DesktopSession(connection, monitor);
         return RunCommand.Run(options with
         {

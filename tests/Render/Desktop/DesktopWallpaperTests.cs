@@ -55,6 +55,14 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
         ulong window = wallpaper.WindowId();
         Assert.True(XvfbSession.Eventually(() => IsViewable(x.Connection, window, out _), Patience));
 
+        using (var second = WallpaperProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = x.Display }, "--wallpaper"))
+        {
+            Assert.True(second.Process.WaitForExit(30_000), "a second wallpaper for the same monitor kept running");
+            second.Process.WaitForExit();
+            Assert.Equal(1, second.Process.ExitCode);
+            Assert.Contains(second.Lines, l => l.Contains("already runs on monitor 0", StringComparison.Ordinal));
+        }
+
         TestScreenSaver.Activate(x.Connection);
         Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: invisible"), Patience),
             "the screen saver did not hide it:\n" + string.Join('\n', wallpaper.Lines));
