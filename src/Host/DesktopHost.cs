@@ -9,14 +9,15 @@ namespace Bettascape.Host;
 /// The desktop host plugin: registers itself as the host's main class and answers the contract's
 /// calls. Its host methods are the <see cref="HostMethodAttribute"/> methods of this class, spread
 /// over partial files by topic (DesktopHost.Preferences.cs ...); a method added in any partial file
-/// is registered with the rest. Calls of methods it does not declare fail with
+/// is registered with the rest, under the main class, or under another class (the ads class) when
+/// its attribute names one with <c>ClassName</c>. Calls of methods it does not declare fail with
 /// <see cref="HostMethodNotFoundException"/>. Events go to the wallpaper on the host's own
 /// callback thread, never on the caller's.
 /// </summary>
 public sealed partial class DesktopHost : IHostEventChannel, IDisposable
 {
     private readonly HostCallbackThread _callbacks;
-    private IDisposable? _registration;
+    private readonly List<IDisposable> _registrations = new();
     private volatile HostProxy? _callback;
     private volatile bool _ready;
 
@@ -43,11 +44,30 @@ public sealed partial class DesktopHost : IHostEventChannel, IDisposable
     /// <summary>Raised on the callback thread each time the wallpaper says "setReady".</summary>
     public event Action? Ready;
 
-    /// <summary>Registers this host as the main class, so the wallpaper runs on the host.</summary>
+    /// <summary>Registers this host as the main class (and any other class its methods name), so the wallpaper runs on the host.</summary>
     public void Register()
     {
-        if (_registration is not null) throw new InvalidOperationException("The desktop host is already registered.");
-        _registration = HostRegistry.Register(HostClassDefinition.FromObject(HostContract.MainClass, this));
+        if (_registrations.Count > 0) throw new InvalidOperationException("The desktop host is already registered.");
+        try
+        {
+            _registrations.Add(HostRegistry.Register(HostClassDefinition.FromObject(HostContract.MainClass, this)));
+            foreach (var other in HostClassDefinition.NamedClasses(GetType()))
+            {
+                if (other != HostContract.MainClass)
+                    _registrations.Add(HostRegistry.Register(HostClassDefinition.FromObject(other, this, includeUnnamed: false)));
+            }
+        }
+        catch
+        {
+            Unregister();
+            throw;
+        }
+    }
+
+    private void Unregister()
+    {
+        foreach (var r in _registrations) r.Dispose();
+        _registrations.Clear();
     }
 
     /// <summary>
@@ -100,8 +120,7 @@ public sealed partial class DesktopHost : IHostEventChannel, IDisposable
 
     public void Dispose()
     {
-        _registration?.Dispose();
-        _registration = null;
+        Unregister();
         _callbacks.Dispose();
     }
 }

@@ -65,6 +65,28 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void Every_method_the_desktop_host_offers_has_the_contracts_exact_signature()
+    {
+        var contracts = new Dictionary<string, IReadOnlyList<HostMethodSignature>>
+        {
+            [HostContract.MainClass] = RecordingHost.MainContract,
+            [HostContract.AdsClass] = RecordingHost.AdsContract,
+        };
+        var classes = HostClassDefinition.NamedClasses(typeof(DesktopHost)).Append(HostContract.MainClass).Distinct();
+        foreach (var cls in classes)
+        {
+            Assert.True(contracts.TryGetValue(cls, out var list), $"'{cls}' is not a class of the host contract");
+            var contract = list.ToDictionary(m => m.Name, m => m.ToString());
+            var offered = HostClassDefinition.FromObject(cls, _host, includeUnnamed: cls == HostContract.MainClass).Methods.ToArray();
+            foreach (var m in offered)
+            {
+                Assert.True(contract.TryGetValue(m.Name, out var expected), $"'{m.Name}' is not a method of {cls}");
+                Assert.Equal(expected, m.ToString());
+            }
+        }
+    }
+
+    [Fact]
     public void A_method_the_host_does_not_offer_fails_clearly()
     {
         var ex = Assert.Throws<HostMethodNotFoundException>(() => new HostClass(HostContract.MainClass).CallStatic("launchRocket"));

@@ -35,8 +35,11 @@ public sealed class HostClassDefinition
         return this;
     }
 
-    /// <summary>A definition whose methods are the <see cref="HostMethodAttribute"/> methods of <paramref name="target"/>'s type, called on it.</summary>
-    public static HostClassDefinition FromObject(string className, object target)
+    /// <summary>
+    /// A definition whose methods are the <see cref="HostMethodAttribute"/> methods of <paramref name="target"/>'s
+    /// type that name this class, and, when <paramref name="includeUnnamed"/>, those that name no class; called on it.
+    /// </summary>
+    public static HostClassDefinition FromObject(string className, object target, bool includeUnnamed = true)
     {
         ArgumentNullException.ThrowIfNull(target);
         var def = new HostClassDefinition(className);
@@ -45,6 +48,7 @@ public sealed class HostClassDefinition
         {
             var attr = m.GetCustomAttribute<HostMethodAttribute>();
             if (attr is null) continue;
+            if (attr.ClassName is null ? !includeUnnamed : attr.ClassName != className) continue;
             var sig = new HostMethodSignature(attr.Name ?? m.Name, m.ReturnType, m.GetParameters().Select(p => p.ParameterType).ToArray());
             var method = m;
             object? instance = m.IsStatic ? null : target;
@@ -59,6 +63,19 @@ public sealed class HostClassDefinition
             });
         }
         return def;
+    }
+
+    /// <summary>The distinct class names that <see cref="HostMethodAttribute"/> methods of the type name explicitly.</summary>
+    public static IReadOnlyList<string> NamedClasses(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        return type.GetMethods(flags)
+            .Select(m => m.GetCustomAttribute<HostMethodAttribute>()?.ClassName)
+            .OfType<string>()
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
     }
 
     internal void Freeze() => _frozen = true;

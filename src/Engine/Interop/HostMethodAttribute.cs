@@ -8,4 +8,7 @@ public sealed class HostMethodAttribute : Attribute
 
     /// <summary>The method's name on the host; null means the C# method's name.</summary>
     public string? Name { get; }
+
+    /// <summary>The host class the method belongs to; null means the class being built from the object.</summary>
+    public string? ClassName { get; init; }
 }

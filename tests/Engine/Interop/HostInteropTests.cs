@@ -50,6 +50,9 @@ public sealed class HostInteropTests : IDisposable
         [HostMethod]
         public void boom() => throw new IOException("disk gone");
 
+        [HostMethod("ads", ClassName = "com.example.test.Ads")]
+        public string adsOnly() => "ads";
+
         public void notExposed() { }
     }
 
@@ -160,6 +163,18 @@ public sealed class HostInteropTests : IDisposable
         Assert.Equal("disk gone", Assert.Throws<IOException>(() => c.CallStatic("boom")).Message);
         Assert.Throws<HostMethodNotFoundException>(() => c.CallStatic("notExposed"));
         Assert.Throws<HostMethodNotFoundException>(() => c.CallStatic("Read"));
+        Assert.Throws<HostMethodNotFoundException>(() => c.CallStatic("ads"));
+    }
+
+    [Fact]
+    public void Methods_naming_another_class_form_that_class_alone()
+    {
+        var target = new AttributedHost();
+        Assert.Equal(new[] { "com.example.test.Ads" }, HostClassDefinition.NamedClasses(typeof(AttributedHost)));
+        var ads = HostClassDefinition.FromObject("com.example.test.Ads", target, includeUnnamed: false);
+        Assert.Equal(new[] { "ads" }, ads.Methods.Select(m => m.Name));
+        using var reg = HostRegistry.Register(ads);
+        Assert.Equal("ads", new HostClass("com.example.test.Ads").CallStatic<string>("ads"));
     }
 
     [Fact]

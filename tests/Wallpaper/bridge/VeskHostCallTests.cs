@@ -62,6 +62,13 @@ public sealed class VeskHostCallTests : IDisposable
     }
 
     [Fact]
+    public void The_table_covers_every_method_of_the_main_class()
+    {
+        var covered = Calls.Select(row => (string)row[2]).Append("setVeskCallback").ToHashSet();
+        Assert.Equal(RecordingHost.MainContract.Select(m => m.Name).Order(), covered.Order());
+    }
+
+    [Fact]
     public void Connecting_hands_the_host_one_callback_proxy_of_the_callback_interface()
     {
         var first = Host.Calls[0];
