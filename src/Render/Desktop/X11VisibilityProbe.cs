@@ -29,9 +29,6 @@ public sealed class X11VisibilityProbe : IDisposable
             && Dpms.DPMSCapable(connection.Handle) != 0;
     }
 
-    /// <summary>Whether the screen-saver extension is used (false on servers without it).</summary>
-    public bool UsesScreenSaver => _screenSaver;
-
     /// <summary>Whether the wallpaper can be seen now.</summary>
     public bool IsVisible()
     {
@@ -41,9 +38,10 @@ public sealed class X11VisibilityProbe : IDisposable
         bool poweredDown = _dpms
             && Dpms.DPMSInfo(_connection.Handle, out ushort level, out byte enabled) != 0
             && enabled != 0 && level != Dpms.ModeOn;
+        // A blank screen hides everything: no need to ask about each window.
         if (saverOn || poweredDown) return false;
         CollectWindows();
-        return VisibilityRules.IsVisible(VisibilityRules.IsCovered(_monitor, _windows), false, false);
+        return VisibilityRules.IsVisible(VisibilityRules.IsCovered(_monitor, _windows), saverOn, poweredDown);
     }
 
     private void CollectWindows()
