@@ -43,11 +43,19 @@ public sealed class FrameLoop
     /// </summary>
     public Func<World, bool>? PointerOverride { get; set; }
 
+    /// <summary>Raised on the frame loop about ten times a second while the window is paused, so a host can tell when it may be seen again.</summary>
+    public event Action<World>? WhilePaused;
+
     /// <summary>Whether something over the scene (a settings screen) has the mouse, so the scene gets no pointer.</summary>
     public Func<bool>? PointerCaptured { get; set; }
 
     /// <summary>Show the measured frame rate in the corner.</summary>
     public bool ShowFps { get; set; }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame; any thread.</summary>
+    public void Stop() => _stopRequested = true;
+
+    private volatile bool _stopRequested;
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -64,7 +72,7 @@ public sealed class FrameLoop
         int fpsFrames = 0;
         FrameImage? image = null;
         bool wasPaused = false;
-        while (!_window.ShouldClose)
+        while (!_window.ShouldClose && !_stopRequested)
         {
             var display = _world.Display;
             _window.BeginFrame(display);
@@ -76,6 +84,8 @@ public sealed class FrameLoop
             if (_window.Paused && maxFrames <= 0)
             {
                 _window.PollEvents();
+                try { WhilePaused?.Invoke(_world); }
+                catch (Exception ex) { _world.Log.Error($"Paused tick failed: {ex.Message}", ex); }
                 try { PausedTick?.Invoke(_world); }
                 catch (Exception ex) { _world.Log.Error($"Paused tick failed: {ex.Message}", ex); }
                 Thread.Sleep(PausedPoll);

@@ -43,8 +43,11 @@ public sealed class RenderWindow : IDisposable
         set => _hidden = value;
     }
 
+    /// <summary>Whether the window system has minimised the window.</summary>
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+
     /// <summary>Hidden, or minimised by the window system.</summary>
-    public bool Paused => _hidden || Raylib.IsWindowMinimized();
+    public bool Paused => _hidden || IsMinimized;
 
     /// <summary>Whether the user closed the window or someone asked it to close.</summary>
     public bool ShouldClose => _closeRequested || Raylib.WindowShouldClose();

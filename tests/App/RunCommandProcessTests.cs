@@ -19,6 +19,7 @@ public class RunCommandProcessTests
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Keep the child's log file out of the user's home.
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "bettascape-test-state");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), $"bettascape-test-config-{Environment.ProcessId}");
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k);

@@ -5,6 +5,9 @@ using Bettascape.Engine;
 using Bettascape.Engine.Display;
 using Bettascape.Engine.Logging;
 using Bettascape.Engine.Sensors;
+using Bettascape.App.Hosting;
+using Bettascape.Host;
+using Bettascape.Host.Preferences;
 using Bettascape.Render;
 
 namespace Bettascape.App.Commands;
@@ -151,8 +154,13 @@ public static class RunCommand
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestClose(); });
         SceneRenderer? renderer = null;
         SensorProvider? sensors = null;
+        DesktopHost? host = null;
         try
         {
+            // The host registers before the scene is built, so the bridge finds it when it connects.
+            host = new DesktopHost(new PreferenceStore(options.PrefsPath, log), log);
+            host.Register();
+            log.Info($"Settings: {host.Preferences.FilePath}");
             var world = new World(new WorldOptions
             {
                 Log = log,
@@ -170,6 +178,8 @@ public static class RunCommand
             AquariumScene.Build(world);
             renderer = new SceneRenderer(log);
             var loop = new FrameLoop(window, renderer, world) { ShowFps = options.ShowFps };
+            var sizes = new SurfaceSizeReporter(host);
+            loop.FrameStarting += _ => sizes.Report(window.SurfaceWidth, window.SurfaceHeight);
             options.AttachLoop?.Invoke(window, loop);
             var image = loop.Run(options.Frames, captureLast: options.ScreenshotPath is not null);
             if (options.ScreenshotPath is { } path)
@@ -200,6 +210,7 @@ public static class RunCommand
         {
             sensors?.Dispose();
             renderer?.Dispose();
+            host?.Dispose();
             window.Dispose();
             fileSink?.Dispose();
         }

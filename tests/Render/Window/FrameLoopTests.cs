@@ -1,0 +1,82 @@
+using Bettascape.Engine.Mathematics;
+using Bettascape.Render;
+using Xunit;
+using static Bettascape.Tests.Render.Window.PixelScene;
+
+namespace Bettascape.Tests.Render.Window;
+
+[Collection(RenderWindowCollection.Name)]
+public class FrameLoopTests
+{
+    private readonly RenderWindowFixture _fx;
+
+    public FrameLoopTests(RenderWindowFixture fixture) => _fx = fixture;
+
+    [WindowFact]
+    public void Runs_the_asked_frames_stepping_the_world_once_per_frame_and_captures_the_last()
+    {
+        var world = Create();
+        AddSphere(world, Lit(Color.White));
+        world.Display.VSyncCount = 0;
+        world.Display.TargetFrameRate = 0;
+        var (drawn, starts, image) = _fx.Run((window, renderer) =>
+        {
+            var loop = new FrameLoop(window, renderer, world);
+            int starts = 0;
+            loop.FrameStarting += _ => starts++;
+            var image = loop.Run(maxFrames: 3, captureLast: true);
+            return (loop.FramesDrawn, starts, image);
+        });
+        Assert.Equal(3, drawn);
+        Assert.Equal(3, starts);
+        Assert.Equal(3, world.Time.FrameCount);
+        Assert.NotNull(image);
+        Assert.Equal((RenderWindowFixture.Width, RenderWindowFixture.Height), world.Display.SurfaceSize);
+        Assert.False(IsBackground(image!, image!.Width / 2, image.Height / 2));
+    }
+
+    [WindowFact]
+    public void While_hidden_it_draws_nothing_steps_nothing_and_only_ticks()
+    {
+        var world = Create();
+        AddSphere(world, Lit(Color.White));
+        var (drawn, ticks, starts) = _fx.Run((window, renderer) =>
+        {
+            var loop = new FrameLoop(window, renderer, world);
+            int ticks = 0, starts = 0;
+            loop.FrameStarting += _ => starts++;
+            loop.WhilePaused += _ =>
+            {
+                if (++ticks >= 3) loop.Stop();
+            };
+            window.Hidden = true;
+            try { loop.Run(); }
+            finally { window.Hidden = false; }
+            return (loop.FramesDrawn, ticks, starts);
+        });
+        Assert.Equal(0, drawn);
+        Assert.Equal(0, starts);
+        Assert.Equal(3, ticks);
+        Assert.Equal(0, world.Time.FrameCount);
+    }
+
+    [WindowFact]
+    public void Surface_size_reaches_the_display_settings_when_it_differs()
+    {
+        var world = Create();
+        world.Display.SetSurfaceSize(10, 10);
+        int raised = _fx.Run((window, _) =>
+        {
+            int n = 0;
+            void OnSize(int w, int h) => n++;
+            window.SurfaceSizeChanged += OnSize;
+            window.BeginFrame(world.Display);
+            window.BeginFrame(world.Display);
+            window.SurfaceSizeChanged -= OnSize;
+            return n;
+        });
+        Assert.Equal((RenderWindowFixture.Width, RenderWindowFixture.Height), world.Display.SurfaceSize);
+        // The window itself kept its size, so no change event.
+        Assert.Equal(0, raised);
+    }
+}
