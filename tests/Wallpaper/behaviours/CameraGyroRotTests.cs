@@ -224,6 +224,27 @@ public class CameraGyroRotTests
         Assert.All(s.Gyro.accDelta, v => Assert.Equal(Vector3.Zero, v));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stopped_clock_adds_no_sensor_step_and_every_angle_stays_a_number(bool gyroscope)
+    {
+        var s = Make(gyroscope);
+        s.Sensors.RotationRate = new Vector3(1f, 1f, 0f);
+        s.Sensors.Acceleration = new Vector3(0.1f, 0.1f, -1f);
+        s.Rig.Frames(5, Dt);
+        var rot = s.Gyro.rot;
+
+        s.Rig.World.Time.TimeScale = 0f;
+        s.Rig.Frames(1, Dt);
+
+        Assert.Equal(gyroscope ? rot * 0.998f : rot, s.Gyro.rot);
+        Assert.All(s.Gyro.accDelta, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y), $"sample {v}"));
+        Assert.True(float.IsFinite(s.Gyro.acc.X) && float.IsFinite(s.Gyro.acc.Y), $"angles {s.Gyro.acc}");
+        var q = s.Spirit.Transform.LocalRotation;
+        Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W), $"rotation {q}");
+    }
+
     [Fact]
     public void Missing_settings_or_camera_object_fail_the_frame_with_a_logged_error_and_the_loop_goes_on()
     {
