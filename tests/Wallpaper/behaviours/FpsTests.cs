@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Bettascape.Tests.Wallpaper.behaviours;
 
+[Collection("Wallpaper statics")]
 public class FpsTests
 {
     [Theory]
