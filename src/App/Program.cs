@@ -16,6 +16,7 @@ internal static class Program
         root.Options.Add(WallpaperCommand.MonitorOption);
         root.Subcommands.Add(AutostartCommand.Create());
         root.Subcommands.Add(SettingsCommand.Create());
+        root.Subcommands.Add(PrefsCommand.Create());
         root.SetAction(result =>
         {
             if (result.GetValue(WallpaperCommand.WallpaperOption))

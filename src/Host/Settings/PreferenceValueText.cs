@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Bettascape.Host.Settings;
 
@@ -31,8 +30,7 @@ public static class PreferenceValueText
             }
             case PreferenceEntryKind.MultiSelect:
             {
-                var sb = new StringBuilder();
-                var seen = new HashSet<string>(StringComparer.Ordinal);
+                var chosen = new HashSet<int>();
                 foreach (var piece in raw.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
                 {
                     int i = FindChoice(entry, piece);
@@ -41,16 +39,15 @@ public static class PreferenceValueText
                         error = $"{entry.Key} has no choice '{piece}'; give a comma-separated list of: {ChoiceList(entry)}.";
                         return false;
                     }
-                    if (!seen.Add(entry.Choices[i].Value)) continue;
-                    if (sb.Length > 0) sb.Append(',');
-                    sb.Append(entry.Choices[i].Value);
+                    chosen.Add(i);
                 }
-                if (seen.Count < entry.MinSelected)
+                if (chosen.Count < entry.MinSelected)
                 {
                     error = $"{entry.Key} needs at least {entry.MinSelected} of: {ChoiceList(entry)}.";
                     return false;
                 }
-                value = PreferenceValue.FromString(sb.ToString());
+                // In the choices' order, as the settings panel writes it.
+                value = PreferenceValue.FromString(string.Join(",", chosen.Order().Select(i => entry.Choices[i].Value)));
                 break;
             }
             default:

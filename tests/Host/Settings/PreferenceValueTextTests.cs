@@ -19,7 +19,7 @@ public class PreferenceValueTextTests
     [InlineData("MaterialsFish_key", "koi", "String:2")]
     [InlineData("MaterialsFish_key", " Dragon scale ", "String:10")]
     [InlineData("FPS_key", "30", "String:30")]
-    [InlineData("RandomFishList_key", "3, 1,3,koi", "String:3,1,2")]
+    [InlineData("RandomFishList_key", "3, 1,3,koi", "String:1,2,3")]
     public void Accepted_texts_become_the_stored_value(string key, string text, string expected)
     {
         Assert.True(PreferenceValueText.TryParse(Screen.Find(key)!, text, out var v, out var error), error);

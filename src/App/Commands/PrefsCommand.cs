@@ -1,0 +1,172 @@
+using System.CommandLine;
+using Bettascape.Engine.Logging;
+using Bettascape.Host.Preferences;
+using Bettascape.Host.Settings;
+using Bettascape.Host.Watching;
+
+namespace Bettascape.App.Commands;
+
+/// <summary>
+/// `bettascape prefs list|get KEY|set KEY VALUE|reset`: reads and writes the settings in the same
+/// store the wallpaper uses, checked against the settings screen's entries; a running wallpaper
+/// sees the change and follows it.
+/// </summary>
+public static class PrefsCommand
+{
+    /// <summary>Exit code for a key or value the settings screen does not accept.</summary>
+    public const int InvalidExitCode = 2;
+
+    /// <summary>Exit code when the store cannot be read or written.</summary>
+    public const int StoreFailedExitCode = 1;
+
+    public static Command Create()
+    {
+        var prefs = new Option<FileInfo?>("--prefs")
+        {
+            Description = "Use this settings file instead of the one under ~/.config/bettascape.",
+            HelpName = "FILE",
+            Recursive = true,
+        };
+        var command = new Command("prefs", "Show or change the settings, as the settings panel does; a running wallpaper follows at once.");
+        command.Options.Add(prefs);
+
+        var list = new Command("list", "Every setting with its value, grouped as in the settings panel.");
+        list.SetAction(r => Run(Path(r, prefs), s => List(s, Console.Out), Console.Error));
+
+        var key = new Argument<string>("KEY") { Description = "A setting's key, such as BackgroundColor_key (see `prefs list`)." };
+        var get = new Command("get", "Print one setting's value in the form `prefs set` takes.");
+        get.Arguments.Add(key);
+        get.SetAction(r => Run(Path(r, prefs), s => Get(s, r.GetValue(key)!, Console.Out, Console.Error), Console.Error));
+
+        var setKey = new Argument<string>("KEY") { Description = "A setting's key, such as BackgroundColor_key." };
+        var value = new Argument<string>("VALUE")
+        {
+            Description = "The new value: a colour as RRGGBB or AARRGGBB, on/off for a switch, a choice by its number or name, a comma-separated list of themes.",
+        };
+        var set = new Command("set", "Change one setting.");
+        set.Arguments.Add(setKey);
+        set.Arguments.Add(value);
+        set.SetAction(r => Run(Path(r, prefs), s => Set(s, r.GetValue(setKey)!, r.GetValue(value)!, Console.Out, Console.Error), Console.Error));
+
+        var reset = new Command("reset", "Put every setting back to its default.");
+        reset.SetAction(r => Run(Path(r, prefs), s => Reset(s, Console.Out), Console.Error));
+
+        command.Subcommands.Add(list);
+        command.Subcommands.Add(get);
+        command.Subcommands.Add(set);
+        command.Subcommands.Add(reset);
+        return command;
+    }
+
+    /// <summary>Prints every entry, by group, with its value and whether it is the default.</summary>
+    public static int List(PreferenceStore store, TextWriter output)
+    {
+        var (screen, layout) = PreferenceResources.LoadDefault();
+        var values = store.Snapshot();
+        var rows = new List<(string? Group, string Key, string Value, string Note)>();
+        foreach (var group in layout.Groups)
+        {
+            rows.Add((group.Title, "", "", ""));
+            foreach (var key in group.Keys)
+            {
+                var entry = screen.Find(key)!;
+                if (!WatchedPreferences.TryRead(values, key, entry.StoreType, out var v)) v = entry.DefaultValue;
+                rows.Add((null, key, PreferenceValueText.Describe(entry, v), v == entry.DefaultValue ? $"{entry.Title}, default" : entry.Title));
+            }
+        }
+        int keyWidth = rows.Max(r => r.Key.Length);
+        int valueWidth = rows.Max(r => r.Value.Length);
+        foreach (var (group, key, value, note) in rows)
+            output.WriteLine(group is not null ? $"{group}:" : $"  {key.PadRight(keyWidth)}  {value.PadRight(valueWidth)}  ({note})");
+        return 0;
+    }
+
+    /// <summary>Prints one value as `set` would take it.</summary>
+    public static int Get(PreferenceStore store, string key, TextWriter output, TextWriter error)
+    {
+        var entry = FindStored(key, error);
+        if (entry is null) return InvalidExitCode;
+        if (!WatchedPreferences.TryRead(store.Snapshot(), key, entry.StoreType, out var v)) v = entry.DefaultValue;
+        output.WriteLine(entry.Kind == PreferenceEntryKind.Colour ? PreferenceValueText.FormatColour(v.Int) : v.ToString());
+        return 0;
+    }
+
+    /// <summary>Checks and stores one value.</summary>
+    public static int Set(PreferenceStore store, string key, string text, TextWriter output, TextWriter error)
+    {
+        var entry = FindStored(key, error);
+        if (entry is null) return InvalidExitCode;
+        if (!PreferenceValueText.TryParse(entry, text, out var value, out var problem))
+        {
+            error.WriteLine($"bettascape: {problem}");
+            return InvalidExitCode;
+        }
+        Store(store, entry.Key, value);
+        output.WriteLine($"{entry.Key} = {PreferenceValueText.Describe(entry, value)}");
+        return 0;
+    }
+
+    /// <summary>Writes every entry's default; the keys that were not at their default change.</summary>
+    public static int Reset(PreferenceStore store, TextWriter output)
+    {
+        var (screen, _) = PreferenceResources.LoadDefault();
+        var values = store.Snapshot();
+        int changed = 0;
+        foreach (var entry in screen.Entries)
+        {
+            if (!entry.IsStored) continue;
+            // A setting never stored already reads as its default.
+            if (!WatchedPreferences.TryRead(values, entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue) continue;
+            Store(store, entry.Key, entry.DefaultValue);
+            changed++;
+        }
+        output.WriteLine(changed == 0 ? "Every setting was already at its default." : $"Put {changed} setting{(changed == 1 ? "" : "s")} back to {(changed == 1 ? "its default" : "their defaults")}.");
+        return 0;
+    }
+
+    private static int Run(string? path, Func<PreferenceStore, int> action, TextWriter error)
+    {
+        var log = new Log(LogLevel.Warning);
+        log.AddSink(new StandardErrorSink());
+        try
+        {
+            return action(new PreferenceStore(path, log));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or TimeoutException)
+        {
+            error.WriteLine($"bettascape: the settings file cannot be used: {ex.Message}");
+            return StoreFailedExitCode;
+        }
+    }
+
+    private static string? Path(ParseResult result, Option<FileInfo?> prefs) => result.GetValue(prefs)?.FullName;
+
+    private static PreferenceEntry? FindStored(string key, TextWriter error)
+    {
+        var (screen, _) = PreferenceResources.LoadDefault();
+        var entry = screen.Find(key);
+        if (entry is null)
+        {
+            var near = screen.Entries.Where(e => e.IsStored && e.Key.Contains(key.Replace("_key", "", StringComparison.Ordinal), StringComparison.OrdinalIgnoreCase)).Select(e => e.Key).ToArray();
+            error.WriteLine($"bettascape: there is no setting '{key}'." + (near.Length > 0 ? $" Did you mean {string.Join(" or ", near)}?" : " See `bettascape prefs list`."));
+            return null;
+        }
+        if (!entry.IsStored)
+        {
+            error.WriteLine($"bettascape: '{key}' is an action, not a setting; use `bettascape prefs reset` to restore the defaults.");
+            return null;
+        }
+        return entry;
+    }
+
+    private static void Store(PreferenceStore store, string key, PreferenceValue value)
+    {
+        switch (value.Type)
+        {
+            case PreferenceStoreType.Bool: store.SetBool(key, value.Bool); break;
+            case PreferenceStoreType.Int: store.SetInt(key, value.Int); break;
+            case PreferenceStoreType.Float: store.SetFloat(key, value.Float); break;
+            default: store.SetString(key, value.Text); break;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+namespace Bettascape.Host.Watching;
+
+public sealed partial class WatchedPreferences
+{
+    private readonly object _watchLock = new();
+    private FileSystemWatcher? _watcher;
+    private Timer? _debounce;
+    private Timer? _poll;
+    private (DateTime WriteTime, long Length) _lastSeen;
+    private bool _disposed;
+
+    /// <summary>How long the file must be quiet after a change before it is read.</summary>
+    public TimeSpan Debounce { get; init; } = TimeSpan.FromMilliseconds(120);
+
+    /// <summary>How often the file's time and size are looked at, in case a change notice was missed.</summary>
+    public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Starts watching the file's folder for changes by other processes.</summary>
+    public void StartWatching()
+    {
+        lock (_watchLock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_watcher is not null || _poll is not null) return;
+            string dir = Path.GetDirectoryName(_store.FilePath)!;
+            Directory.CreateDirectory(dir);
+            _lastSeen = Stamp();
+            _debounce = new Timer(_ => SafeCheck(), null, Timeout.Infinite, Timeout.Infinite);
+            _poll = new Timer(_ => Poll(), null, PollInterval, PollInterval);
+            try
+            {
+                // The folder, not the file: the store replaces the file by renaming a new one over it.
+                var w = new FileSystemWatcher(dir, Path.GetFileName(_store.FilePath))
+                {
+                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
+                };
+                w.Changed += (_, _) => Poke();
+                w.Created += (_, _) => Poke();
+                w.Deleted += (_, _) => Poke();
+                w.Renamed += (_, _) => Poke();
+                w.Error += (_, e) => _log.Warning($"Preferences: the file watch reported an error ({e.GetException().Message}); the file is still checked every {PollInterval.TotalSeconds:0.#} s.");
+                w.EnableRaisingEvents = true;
+                _watcher = w;
+            }
+            catch (Exception ex) when (ex is IOException or ArgumentException or PlatformNotSupportedException)
+            {
+                _log.Warning($"Preferences: cannot watch '{dir}' ({ex.Message}); the file is checked every {PollInterval.TotalSeconds:0.#} s instead.");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_watchLock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _watcher?.Dispose();
+            _debounce?.Dispose();
+            _poll?.Dispose();
+        }
+    }
+
+    private void Poke()
+    {
+        lock (_watchLock)
+        {
+            if (!_disposed) _debounce?.Change(Debounce, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void Poll()
+    {
+        var stamp = Stamp();
+        lock (_watchLock)
+        {
+            if (stamp == _lastSeen) return;
+        }
+        SafeCheck();
+    }
+
+    private void SafeCheck()
+    {
+        var stamp = Stamp();
+        lock (_watchLock)
+        {
+            if (_disposed) return;
+            _lastSeen = stamp;
+        }
+        try
+        {
+            Check();
+        }
+        catch (Exception ex)
+        {
+            // A file being replaced or briefly unreadable: the next notice or poll tries again.
+            _log.Warning($"Preferences: could not read '{_store.FilePath}' after a change: {ex.Message}");
+        }
+    }
+
+    private (DateTime, long) Stamp()
+    {
+        try
+        {
+            var info = new FileInfo(_store.FilePath);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
+        }
+        catch (IOException)
+        {
+            return (DateTime.MinValue, -1);
+        }
+    }
+}
