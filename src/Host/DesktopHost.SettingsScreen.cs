@@ -1,0 +1,93 @@
+using Bettascape.Engine.Interop;
+using Bettascape.Host.Desktop;
+using Bettascape.Host.Settings;
+using Bettascape.Host.Watching;
+
+namespace Bettascape.Host;
+
+// The settings screen the wallpaper selects, and the events it sends back.
+public sealed partial class DesktopHost : ISettingsEvents, IHostEventChannel
+{
+    private readonly object _partsLock = new();
+    private WatchedPreferences? _watched;
+    private SettingsScreenModel? _settings;
+    private ToastBoard? _toasts;
+    private volatile DesktopShell? _shell;
+
+    /// <summary>The store as this process sees it; outside edits of the file become change events.</summary>
+    public WatchedPreferences Watched
+    {
+        get
+        {
+            lock (_partsLock)
+                return _watched ??= new WatchedPreferences(Preferences, ReportOutsideChanges, Log);
+        }
+    }
+
+    /// <summary>The settings screen: the selected entries and layout, values, choosing.</summary>
+    public SettingsScreenModel Settings
+    {
+        get
+        {
+            var watched = Watched;
+            lock (_partsLock)
+                return _settings ??= new SettingsScreenModel(watched, CallbackThread.Post, this, Log);
+        }
+    }
+
+    /// <summary>The toasts shown over the scene.</summary>
+    public ToastBoard Toasts
+    {
+        get
+        {
+            lock (_partsLock)
+                return _toasts ??= new ToastBoard(() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+        }
+    }
+
+    /// <summary>The window side (panel, state, gestures), once there is a window.</summary>
+    public DesktopShell? Shell => _shell;
+
+    /// <summary>Connects the window side; the services that need a window use it from now on.</summary>
+    public void AttachShell(DesktopShell shell) => _shell = shell ?? throw new ArgumentNullException(nameof(shell));
+
+    [HostMethod("setPreferenceName")]
+    private void SetPreferenceName(string? name, string? excludeKeys) => Settings.SelectScreen(name, excludeKeys);
+
+    [HostMethod("setPreferenceLayoutName")]
+    private void SetPreferenceLayoutName(string? name) => Settings.SelectLayout(name);
+
+    [HostMethod("setPreferenceKeysActivation")]
+    private void SetPreferenceKeysActivation(string? enabledKeys, string? disabledKeys) => Settings.SetKeysActivation(enabledKeys, disabledKeys);
+
+    [HostMethod("setResetButtonEnabled")]
+    private void SetResetButtonEnabled(bool enabled) => Settings.ResetButtonEnabled = enabled;
+
+    void ISettingsEvents.PreferenceChanged(string key) => Deliver("onPlayerPrefsChanged", key);
+
+    void ISettingsEvents.PreferencesReset() => Deliver("onPlayerPrefsReset");
+
+    void IHostEventChannel.Post(string method, params object?[] args)
+    {
+        if (IsReady) PostEvent(method, args);
+    }
+
+    void IHostEventChannel.SendNow(string method, params object?[] args)
+    {
+        if (IsReady) Callback?.Invoke(method, args);
+    }
+
+    // Already on the callback thread: deliver directly, once the wallpaper listens.
+    private void Deliver(string method, params object?[] args)
+    {
+        if (IsReady) Callback?.Invoke(method, args);
+    }
+
+    // From the file watch's worker thread: each key goes over on the callback thread.
+    private void ReportOutsideChanges(IReadOnlyList<string> keys)
+    {
+        if (!IsReady) return;
+        Log.Info($"Preferences changed outside: {string.Join(", ", keys)}");
+        foreach (var key in keys) PostEvent("onPlayerPrefsChanged", key);
+    }
+}
