@@ -180,6 +180,7 @@ public static class RunCommand
             var loop = new FrameLoop(window, renderer, world) { ShowFps = options.ShowFps };
             var sizes = new SurfaceSizeReporter(host);
             loop.FrameStarting += _ => sizes.Report(window.SurfaceWidth, window.SurfaceHeight);
+            using var binding = HostWindowBinding.Attach(host, world, window, loop, renderer, AquariumScene.BridgeObjectName, options.OpenSettings, log);
             options.AttachLoop?.Invoke(window, loop);
             var image = loop.Run(options.Frames, captureLast: options.ScreenshotPath is not null);
             if (options.ScreenshotPath is { } path)

@@ -15,7 +15,7 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
     private Texture2D _fontTexture;
     private bool _disposed;
 
-    /// <summary>Creates the context and uploads the font atlas; <paramref name="fontPath"/> null uses ImGui's own font.</summary>
+    /// <summary>Creates the context and uploads the font atlas; without <paramref name="fontPath"/> the system's sans font, else ImGui's own.</summary>
     public ImGuiRenderer(string? fontPath = null, float fontSize = 16f)
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The ImGui renderer needs an open window.");
@@ -27,7 +27,7 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
         io.NativePtr->LogFilename = null;
         io.BackendFlags |= ImGuiBackendFlags.RendererHasVtxOffset;
         io.ConfigFlags |= ImGuiConfigFlags.NavEnableKeyboard;
-        LoadFont(io, fontPath, fontSize);
+        LoadFont(io, fontPath ?? FontCache.FindSystemFont(), fontSize);
         StyleDefaults();
     }
 

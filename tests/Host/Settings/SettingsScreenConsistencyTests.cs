@@ -1,0 +1,41 @@
+using Bettascape.Content;
+using Bettascape.Content.Fish;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Host.Settings;
+using Bettascape.Wallpaper.scene;
+using Xunit;
+
+namespace Bettascape.Tests.Host.Settings;
+
+// The settings screen's resource carries its own names and swatches (the host knows the
+// wallpaper only by its contract); these keep them in step with the scene.
+public class SettingsScreenConsistencyTests
+{
+    private static readonly PreferenceScreen Screen = PreferenceResources.LoadDefault().Screen;
+
+    [Fact]
+    public void Theme_names_are_the_scenes_fish_themes_in_order() =>
+        Assert.Equal(FishThemes.All.Select(t => t.Name), Screen.Find("MaterialsFish_key")!.Choices.Select(c => c.Label));
+
+    [Fact]
+    public void Target_paths_are_the_scenes_paths_in_order() =>
+        Assert.Equal(AquariumScene.TargetPathNames, Screen.Find("TargetPaths_key")!.Choices.Select(c => c.Label));
+
+    [Fact]
+    public void Every_gradient_swatch_has_its_presets_colour_keys()
+    {
+        var gradients = Screen.Find("ColorGradient_key")!.Choices;
+        Assert.Equal(GradientPresets.Count, gradients.Count);
+        for (int p = 0; p < GradientPresets.Count; p++)
+        {
+            var keys = GradientPresets.CreateColorKeys(p);
+            var swatch = gradients[p].Swatch;
+            Assert.Equal(keys.Length, swatch.Count);
+            for (int i = 0; i < keys.Length; i++)
+            {
+                var b = (ByteColor)keys[i].Color;
+                Assert.Equal((b.R, b.G, b.B, keys[i].Time), (swatch[i].R, swatch[i].G, swatch[i].B, swatch[i].Time));
+            }
+        }
+    }
+}
