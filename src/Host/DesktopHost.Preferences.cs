@@ -19,17 +19,18 @@ public sealed partial class DesktopHost
         _callbacks.Post(() => Ready?.Invoke());
     }
 
+    // The wallpaper's writes go through the watched store, so the file watch knows them for its own.
     [HostMethod("setPrefInt")]
-    private void SetPrefInt(string key, int value) => Preferences.SetInt(key, value);
+    private void SetPrefInt(string key, int value) => Watched.SetInt(key, value);
 
     [HostMethod("setPrefFloat")]
-    private void SetPrefFloat(string key, float value) => Preferences.SetFloat(key, value);
+    private void SetPrefFloat(string key, float value) => Watched.SetFloat(key, value);
 
     [HostMethod("setPrefString")]
-    private void SetPrefString(string key, string? value) => Preferences.SetString(key, value);
+    private void SetPrefString(string key, string? value) => Watched.SetString(key, value);
 
     [HostMethod("setPrefBoolean")]
-    private void SetPrefBoolean(string key, bool value) => Preferences.SetBool(key, value);
+    private void SetPrefBoolean(string key, bool value) => Watched.SetBool(key, value);
 
     [HostMethod("getPrefInt")]
     private int GetPrefInt(string key, int defaultValue) => Preferences.GetInt(key, defaultValue);

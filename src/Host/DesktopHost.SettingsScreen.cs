@@ -6,7 +6,7 @@ using Bettascape.Host.Watching;
 namespace Bettascape.Host;
 
 // The settings screen the wallpaper selects, and the events it sends back.
-public sealed partial class DesktopHost : ISettingsEvents, IHostEventChannel
+public sealed partial class DesktopHost : ISettingsEvents
 {
     private readonly object _partsLock = new();
     private WatchedPreferences? _watched;
@@ -67,16 +67,6 @@ public sealed partial class DesktopHost : ISettingsEvents, IHostEventChannel
 
     void ISettingsEvents.PreferencesReset() => Deliver("onPlayerPrefsReset");
 
-    void IHostEventChannel.Post(string method, params object?[] args)
-    {
-        if (IsReady) PostEvent(method, args);
-    }
-
-    void IHostEventChannel.SendNow(string method, params object?[] args)
-    {
-        if (IsReady) Callback?.Invoke(method, args);
-    }
-
     // Already on the callback thread: deliver directly, once the wallpaper listens.
     private void Deliver(string method, params object?[] args)
     {
@@ -88,6 +78,6 @@ public sealed partial class DesktopHost : ISettingsEvents, IHostEventChannel
     {
         if (!IsReady) return;
         Log.Info($"Preferences changed outside: {string.Join(", ", keys)}");
-        foreach (var key in keys) PostEvent("onPlayerPrefsChanged", key);
+        foreach (var key in keys) Post("onPlayerPrefsChanged", key);
     }
 }

@@ -110,16 +110,19 @@ public static class PrefsCommand
     public static int Reset(PreferenceStore store, TextWriter output)
     {
         var (screen, _) = PreferenceResources.LoadDefault();
-        var values = store.Snapshot();
         int changed = 0;
-        foreach (var entry in screen.Entries)
+        // One write: a running wallpaper sees every reset setting in the same change.
+        store.Edit(edit =>
         {
-            if (!entry.IsStored) continue;
-            // A setting never stored already reads as its default.
-            if (!WatchedPreferences.TryRead(values, entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue) continue;
-            Store(store, entry.Key, entry.DefaultValue);
-            changed++;
-        }
+            changed = 0;
+            foreach (var entry in screen.Entries)
+            {
+                // A setting never stored already reads as its default.
+                if (!entry.IsStored || !WatchedPreferences.TryRead(edit.Before, entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue) continue;
+                Store(edit, entry.Key, entry.DefaultValue);
+                changed++;
+            }
+        });
         output.WriteLine(changed == 0 ? "Every setting was already at its default." : $"Put {changed} setting{(changed == 1 ? "" : "s")} back to {(changed == 1 ? "its default" : "their defaults")}.");
         return 0;
     }
@@ -159,14 +162,16 @@ public static class PrefsCommand
         return entry;
     }
 
-    private static void Store(PreferenceStore store, string key, PreferenceValue value)
+    private static void Store(PreferenceStore store, string key, PreferenceValue value) => store.Edit(e => Store(e, key, value));
+
+    private static void Store(PreferenceEdit edit, string key, PreferenceValue value)
     {
         switch (value.Type)
         {
-            case PreferenceStoreType.Bool: store.SetBool(key, value.Bool); break;
-            case PreferenceStoreType.Int: store.SetInt(key, value.Int); break;
-            case PreferenceStoreType.Float: store.SetFloat(key, value.Float); break;
-            default: store.SetString(key, value.Text); break;
+            case PreferenceStoreType.Bool: edit.SetBool(key, value.Bool); break;
+            case PreferenceStoreType.Int: edit.SetInt(key, value.Int); break;
+            case PreferenceStoreType.Float: edit.SetFloat(key, value.Float); break;
+            default: edit.SetString(key, value.Text); break;
         }
     }
 }

@@ -46,36 +46,58 @@ public sealed partial class WatchedPreferences : ISettingsStore, IDisposable
 
     void ISettingsStore.Set(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values) => Write(values);
 
-    /// <summary>Stores the values; what another process changed meanwhile is reported, what we wrote is not.</summary>
+    /// <summary>Stores the values in one write; what another process changed meanwhile is reported, what we wrote is not.</summary>
     public void Write(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values)
     {
         ArgumentNullException.ThrowIfNull(values);
+        foreach (var (key, value) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (value.Type == PreferenceStoreType.None) throw new ArgumentException($"{key}: a value of no type cannot be stored.", nameof(values));
+        }
+        if (values.Count == 0) return;
         List<string> outside;
         lock (_gate)
         {
-            try
+            PreferenceSnapshot before = PreferenceSnapshot.Empty;
+            _store.Edit(e =>
             {
+                // What the file held just before our change: anything in it we did not know came from outside.
+                before = e.Before;
                 foreach (var (key, value) in values)
                 {
                     switch (value.Type)
                     {
-                        case PreferenceStoreType.Bool: _store.SetBool(key, value.Bool); break;
-                        case PreferenceStoreType.Int: _store.SetInt(key, value.Int); break;
-                        case PreferenceStoreType.Float: _store.SetFloat(key, value.Float); break;
-                        case PreferenceStoreType.String: _store.SetString(key, value.Text); break;
-                        default: throw new ArgumentException($"{key}: a value of no type cannot be stored.", nameof(values));
+                        case PreferenceStoreType.Bool: e.SetBool(key, value.Bool); break;
+                        case PreferenceStoreType.Int: e.SetInt(key, value.Int); break;
+                        case PreferenceStoreType.Float: e.SetFloat(key, value.Float); break;
+                        default: e.SetString(key, value.Text); break;
                     }
                 }
-            }
-            finally
-            {
-                // Even after a failed write, what did land is ours, and what others did is theirs.
-                var after = _store.Snapshot();
-                outside = ChangedKeys(_known, after, values);
-                _known = after;
-            }
+            });
+            outside = ChangedKeys(_known, before, []);
+            _known = Apply(before, values);
         }
         Report(outside);
+    }
+
+    private static PreferenceSnapshot Apply(PreferenceSnapshot s, IReadOnlyList<KeyValuePair<string, PreferenceValue>> values)
+    {
+        var ints = new Dictionary<string, int>(s.Ints, StringComparer.Ordinal);
+        var floats = new Dictionary<string, float>(s.Floats, StringComparer.Ordinal);
+        var strings = new Dictionary<string, string?>(s.Strings, StringComparer.Ordinal);
+        var bools = new Dictionary<string, bool>(s.Bools, StringComparer.Ordinal);
+        foreach (var (key, value) in values)
+        {
+            switch (value.Type)
+            {
+                case PreferenceStoreType.Bool: bools[key] = value.Bool; break;
+                case PreferenceStoreType.Int: ints[key] = value.Int; break;
+                case PreferenceStoreType.Float: floats[key] = value.Float; break;
+                default: strings[key] = value.Text; break;
+            }
+        }
+        return new PreferenceSnapshot(ints, floats, strings, bools);
     }
 
     /// <summary>Reads the file and reports the keys whose values differ from the last known ones.</summary>
