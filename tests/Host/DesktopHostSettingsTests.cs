@@ -23,7 +23,6 @@ public sealed class DesktopHostSettingsTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("bettascape-host-").FullName;
     private readonly MemoryLogSink _logSink = new();
     private readonly DesktopHost _host;
-    private readonly DesktopAds _ads;
     private readonly World _world;
     private readonly DesktopShell _shell;
 
@@ -34,9 +33,7 @@ public sealed class DesktopHostSettingsTests : IDisposable
         var log = new Log(LogLevel.Debug);
         log.AddSink(_logSink);
         _host = new DesktopHost(new PreferenceStore(Path.Combine(_dir, "preferences.json"), log), log);
-        _ads = new DesktopAds(_host.CallbackThread, log);
         _host.Register();
-        _ads.Register();
         _world = new World(new WorldOptions { Seed = 7, Log = log, Display = new DisplaySettings(1280, 720) });
         AquariumScene.Build(_world);
         _shell = new DesktopShell(_host.Settings, _host.Toasts, _host, _world, AquariumScene.BridgeObjectName, new IntentOpener(log, start: _ => true), log);
@@ -50,7 +47,6 @@ public sealed class DesktopHostSettingsTests : IDisposable
 
     public void Dispose()
     {
-        _ads.Dispose();
         _host.Dispose();
         VESK.ResetForTests();
         HostRegistry.Clear();

@@ -9,7 +9,6 @@ public sealed partial class DesktopShell
     private readonly GestureRecognizer _gestures = new();
     private readonly List<Gesture> _recognised = new();
     private readonly object _stateLock = new();
-    private (int Width, int Height) _reportedSize;
     private bool _windowHidden;
     private bool _wasReady;
     private float _scroll;
@@ -18,35 +17,22 @@ public sealed partial class DesktopShell
     public float ScrollPosition => _scroll;
 
     /// <summary>
-    /// Start of a frame, on the frame loop: reports a new surface size (here, because the size report
-    /// changes the render resolution) and the visibility. Returns false while the window cannot be seen.
+    /// Start of a frame (or a paused turn of the loop), on the frame loop: reports the wallpaper
+    /// state when it changed. Returns false while the window cannot be seen.
     /// </summary>
     public bool BeginFrame(DesktopWindowState window)
     {
         bool ready = _channel.IsReady;
         if (ready && !_wasReady)
         {
-            // Events before "ready" are dropped by the wallpaper: tell it where it stands now.
+            // Events before "ready" are dropped: tell the wallpaper where it stands now.
             _wasReady = true;
-            _reportedSize = default;
             lock (_stateLock) _lastSent = null;
         }
 
         _windowHidden = window.Minimized || window.Hidden;
         UpdateState();
 
-        if (window.Width > 0 && window.Height > 0 && (window.Width, window.Height) != _reportedSize && ready)
-        {
-            _reportedSize = (window.Width, window.Height);
-            try
-            {
-                _channel.SendNow("onSizeChanged", window.Width, window.Height);
-            }
-            catch (Exception ex)
-            {
-                _log.Error($"Host: the size report failed: {ex.Message}", ex);
-            }
-        }
         return !_windowHidden;
     }
 

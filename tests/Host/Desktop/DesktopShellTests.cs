@@ -67,27 +67,15 @@ public sealed class DesktopShellTests : IDisposable
     }
 
     [Fact]
-    public void The_size_is_reported_on_the_calling_thread_on_every_change_only()
-    {
-        _shell.BeginFrame(new DesktopWindowState(800, 600, false, false));
-        _shell.BeginFrame(new DesktopWindowState(800, 600, false, false));
-        _shell.BeginFrame(new DesktopWindowState(1024, 600, false, false));
-        _shell.BeginFrame(new DesktopWindowState(0, 0, true, false));
-        Assert.Equal(["onSizeChanged(800,600)", "onSizeChanged(1024,600)"], _channel.SentNow);
-    }
-
-    [Fact]
-    public void Nothing_goes_out_before_ready_and_state_and_size_are_told_again_once_ready()
+    public void Nothing_goes_out_before_ready_and_the_state_is_told_again_once_ready()
     {
         _channel.IsReady = false;
         _shell.BeginFrame(new DesktopWindowState(800, 600, false, false));
         _shell.OpenPanel();
         Assert.Empty(_channel.Posted);
-        Assert.Empty(_channel.SentNow);
         _channel.IsReady = true;
         _shell.BeginFrame(new DesktopWindowState(800, 600, false, false));
         Assert.Equal(["onStateChanged(preferences)"], _channel.Posted);
-        Assert.Equal(["onSizeChanged(800,600)"], _channel.SentNow);
     }
 
     [Fact]
