@@ -66,6 +66,9 @@ internal static class DrawnBenchmark
         return 0;
     }
 
+    // Each wallpaper subject reads its own settings file, so the user's settings are never touched.
+    private static readonly string PrefsDir = Directory.CreateTempSubdirectory("bettascape-bench-").FullName;
+
     private static string F(double v, int digits) => double.IsNaN(v) ? "-" : v.ToString("F" + digits, CultureInfo.InvariantCulture);
 
     private static Dictionary<string, Subject> Subjects(int w, int h)
@@ -73,8 +76,11 @@ internal static class DrawnBenchmark
         var (self, prefix) = BenchPaths.Self();
         var size = $"{w}x{h}";
         Subject Floor(string name, int fps) => new(name, self, [.. prefix, "floor", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--size", size]);
+        Subject Wallpaper(string name, params string[] extra) =>
+            new(name, BenchPaths.App(), ["--size", size, "--sensor", "none", "--prefs", Path.Combine(PrefsDir, name + ".prefs"), .. extra]);
         return new Dictionary<string, Subject>(StringComparer.Ordinal)
         {
+            ["wallpaper"] = Wallpaper("wallpaper"),
             ["floor"] = Floor("floor", 60),
             ["floor-30fps"] = Floor("floor-30fps", 30),
             // atlantis sleeps -delay microseconds after each frame; 16666 asks for about 60 fps.

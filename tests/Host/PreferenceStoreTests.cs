@@ -190,14 +190,6 @@ public sealed class PreferenceStoreTests : IDisposable
         { "not ours", "{ \"theme\": \"dark\" }" },
         { "other format", "{ \"format\": \"something-else\", \"version\": 1 }" },
         { "newer version", "{ \"format\": \"bettascape-preferences\", \"version\": 2 }" },
-        { "int as text", "{ \"format\": \"bettascape-preferences\", \"version\": 1, \"int\": { \"a\": \"1\" } }" },
-        { "int with fraction", "{ \"format\": \"bettascape-preferences\", \"version\": 1, \"int\": { \"a\": 1.5 } }" },
-        { "int too large", "{ \"format\": \"bettascape-preferences\", \"version\": 1, \"int\": { \"a\": 4294967296 } }" },
-        { "float as bool", "{ \"format\": \"bettascape-preferences\", \"version\": 1, \"float\": { \"a\": true } }" },
-        { "float too large", "{ \"format\": \"bettascape-preferences\", \"version\": 1, \"float\": { \"a\": 1e999 } }" },
-        { "bool as number", "{ \"format\": \"bettascape-preferences\", \"version\": 1, \"bool\": { \"a\": 1 } }" },
-        { "string as number", "{ \"format\": \"bettascape-preferences\", \"version\": 1, \"string\": { \"a\": 1 } }" },
-        { "section not an object", "{ \"format\": \"bettascape-preferences\", \"version\": 1, \"int\": [] }" },
         { "invalid utf-8", "\u00FF\u00FE{" },
     };
 

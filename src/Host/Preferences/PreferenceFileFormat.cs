@@ -58,9 +58,26 @@ internal static class PreferenceFileFormat
         return buffer.ToArray();
     }
 
-    /// <summary>Parses a whole file; throws <see cref="InvalidDataException"/> saying what is wrong.</summary>
+    /// <summary>A preference file holds a few dozen values; anything far larger is not one of ours.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
+    /// <summary>Parses a whole file; throws <see cref="InvalidDataException"/> saying what is wrong, also for a single bad value.</summary>
     public static PreferenceSnapshot Read(ReadOnlySpan<byte> bytes)
     {
+        var snapshot = Read(bytes, out var refused);
+        if (refused.Count > 0) throw new InvalidDataException(refused[0]);
+        return snapshot;
+    }
+
+    /// <summary>
+    /// Parses a file, keeping every value that can be read: a value of the wrong type (a hand edit)
+    /// is left out and described in <paramref name="refused"/>. A file that is not ours as a whole
+    /// (not JSON, not our format or version, too large) throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static PreferenceSnapshot Read(ReadOnlySpan<byte> bytes, out IReadOnlyList<string> refused)
+    {
+        if (bytes.Length > MaxBytes)
+            throw new InvalidDataException($"it is larger than {MaxBytes} bytes, far more than a preference file holds");
         JsonDocument doc;
         try
         {
@@ -82,55 +99,65 @@ internal static class PreferenceFileFormat
             var floats = new Dictionary<string, float>(StringComparer.Ordinal);
             var strings = new Dictionary<string, string?>(StringComparer.Ordinal);
             var bools = new Dictionary<string, bool>(StringComparer.Ordinal);
-            foreach (var p in Section(root, "int"))
-                ints[p.Name] = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i) ? i : throw Wrong("int", p);
-            foreach (var p in Section(root, "float")) floats[p.Name] = ReadFloat(p);
-            foreach (var p in Section(root, "string"))
+            var problems = new List<string>();
+            foreach (var p in Section(root, "int", problems))
             {
-                strings[p.Name] = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString(),
-                    JsonValueKind.Null => null,
-                    _ => throw Wrong("string", p),
-                };
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) ints[p.Name] = i;
+                else problems.Add(Wrong("int", p));
             }
-            foreach (var p in Section(root, "bool"))
+            foreach (var p in Section(root, "float", problems))
             {
-                bools[p.Name] = p.Value.ValueKind switch
-                {
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    _ => throw Wrong("bool", p),
-                };
+                if (TryReadFloat(p, out var f)) floats[p.Name] = f;
+                else problems.Add(Wrong("float", p));
             }
+            foreach (var p in Section(root, "string", problems))
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) strings[p.Name] = p.Value.GetString();
+                else if (p.Value.ValueKind == JsonValueKind.Null) strings[p.Name] = null;
+                else problems.Add(Wrong("string", p));
+            }
+            foreach (var p in Section(root, "bool", problems))
+            {
+                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) bools[p.Name] = p.Value.GetBoolean();
+                else problems.Add(Wrong("bool", p));
+            }
+            refused = problems;
             return new PreferenceSnapshot(ints, floats, strings, bools);
         }
     }
 
-    private static float ReadFloat(JsonProperty p)
+    private static bool TryReadFloat(JsonProperty p, out float value)
     {
-        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f)) return f;
+        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out value) && float.IsFinite(value)) return true;
         if (p.Value.ValueKind == JsonValueKind.String)
         {
             switch (p.Value.GetString())
             {
-                case "NaN": return float.NaN;
-                case "Infinity": return float.PositiveInfinity;
-                case "-Infinity": return float.NegativeInfinity;
+                case "NaN": value = float.NaN; return true;
+                case "Infinity": value = float.PositiveInfinity; return true;
+                case "-Infinity": value = float.NegativeInfinity; return true;
             }
         }
-        throw Wrong("float", p);
+        value = 0f;
+        return false;
     }
 
-    private static IEnumerable<JsonProperty> Section(JsonElement root, string name)
+    private static IEnumerable<JsonProperty> Section(JsonElement root, string name, List<string> problems)
     {
         if (!root.TryGetProperty(name, out var section)) return [];
-        if (section.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"its \"{name}\" entry is not an object");
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"its \"{name}\" entry is {Shorten(section.GetRawText())}, which is not an object of values");
+            return [];
+        }
         return section.EnumerateObject().ToArray();
     }
 
-    private static InvalidDataException Wrong(string kind, JsonProperty p) =>
-        new($"the {kind} value of \"{p.Name}\" is {p.Value.GetRawText()}, which is not a {kind}");
+    private static string Wrong(string kind, JsonProperty p) =>
+        $"the {kind} value of \"{p.Name}\" is {Shorten(p.Value.GetRawText())}, which is not a {kind}";
+
+    // A refused value is quoted in the warning; a huge one is cut so the log stays readable.
+    private static string Shorten(string raw) => raw.Length <= 80 ? raw : raw[..80] + "...";
 
     private static IEnumerable<KeyValuePair<string, T>> Sorted<T>(IReadOnlyDictionary<string, T> d) =>
         d.OrderBy(kv => kv.Key, StringComparer.Ordinal);

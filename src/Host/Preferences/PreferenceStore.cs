@@ -9,7 +9,8 @@ namespace Bettascape.Host.Preferences;
 /// Every write re-reads the file under an advisory lock shared with other processes, changes one
 /// value, and replaces the file atomically (temporary file in the same folder, flushed to disk,
 /// renamed over). A file that cannot be read is moved aside with a warning and the store starts
-/// empty. Safe from any thread.
+/// empty; a file with some values of the wrong type keeps the others, with a copy kept aside and a
+/// warning naming what was left out. Safe from any thread.
 /// </summary>
 public sealed partial class PreferenceStore
 {
@@ -100,14 +101,15 @@ public sealed partial class PreferenceStore
             if (bytes is null) return PreferenceSnapshot.Empty;
             try
             {
-                return PreferenceFileFormat.Read(bytes);
+                var snapshot = PreferenceFileFormat.Read(bytes, out var refused);
+                if (refused.Count == 0) return snapshot;
             }
             catch (InvalidDataException)
             {
-                // Decide about a damaged file only under the lock: a writer may have just replaced it.
-                using var fileLock = AcquireFileLock();
-                return Load();
             }
+            // Decide about a damaged file only under the lock: a writer may have just replaced it.
+            using var fileLock = AcquireFileLock();
+            return Load();
         }
     }
 
@@ -116,9 +118,11 @@ public sealed partial class PreferenceStore
     {
         var bytes = ReadBytes();
         if (bytes is null) return PreferenceSnapshot.Empty;
+        PreferenceSnapshot snapshot;
+        IReadOnlyList<string> refused;
         try
         {
-            return PreferenceFileFormat.Read(bytes);
+            snapshot = PreferenceFileFormat.Read(bytes, out refused);
         }
         catch (InvalidDataException ex)
         {
@@ -126,13 +130,32 @@ public sealed partial class PreferenceStore
             _log.Warning($"The preference file '{FilePath}' could not be read: {ex.Message}. It was moved to '{aside}' and the preferences start from empty.");
             return PreferenceSnapshot.Empty;
         }
+        if (refused.Count == 0) return snapshot;
+
+        // Some values are of the wrong type (a hand edit): keep every value that reads, keep the
+        // file as it was beside it, and write the readable values back so the warning comes once.
+        var copy = SetAside(keepOriginal: true);
+        WriteAtomically(PreferenceFileFormat.Write(snapshot));
+        _log.Warning($"The preference file '{FilePath}' had values that could not be read: {string.Join("; ", refused)}. " +
+            $"Those values were left out and the other {snapshot.Count} kept; the file as it was is saved at '{copy}'.");
+        return snapshot;
     }
 
     private byte[]? ReadBytes()
     {
         try
         {
-            return File.ReadAllBytes(FilePath);
+            // Read at most one byte past the limit, so a huge file is refused without being loaded.
+            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var buffer = new byte[(int)Math.Min(fs.Length, PreferenceFileFormat.MaxBytes + 1L)];
+            int total = 0;
+            while (total < buffer.Length)
+            {
+                int n = fs.Read(buffer, total, buffer.Length - total);
+                if (n == 0) break;
+                total += n;
+            }
+            return total == buffer.Length ? buffer : buffer[..total];
         }
         catch (FileNotFoundException)
         {
@@ -144,12 +167,13 @@ public sealed partial class PreferenceStore
         }
     }
 
-    private string SetAside()
+    private string SetAside(bool keepOriginal = false)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = $"{FilePath}.damaged-{stamp}";
         for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.damaged-{stamp}-{n}";
-        File.Move(FilePath, aside);
+        if (keepOriginal) File.Copy(FilePath, aside);
+        else File.Move(FilePath, aside);
         return aside;
     }
 

@@ -1,0 +1,114 @@
+using Bettascape.Engine.Logging;
+using Bettascape.Host.Preferences;
+using CsCheck;
+using Xunit;
+
+namespace Bettascape.Tests.Host;
+
+/// <summary>
+/// A preference file with some values of the wrong type (a hand edit gone wrong) keeps every value
+/// that reads: the user's other settings are not lost. The file as it was is kept beside it.
+/// </summary>
+public sealed class PreferenceStoreWrongValueTests : IDisposable
+{
+    private const string Head = "{ \"format\": \"bettascape-preferences\", \"version\": 1, ";
+
+    private readonly StoreDirectory _d = new();
+
+    public void Dispose() => _d.Dispose();
+
+    public static TheoryData<string, string, string> WrongValues => new()
+    {
+        { "int as text", "\"int\": { \"a\": \"1\", \"keep\": 7 }, \"string\": { \"s\": \"x\" }", "\"a\" is \"1\"" },
+        { "int with fraction", "\"int\": { \"a\": 1.5, \"keep\": 7 }, \"string\": { \"s\": \"x\" }", "\"a\" is 1.5" },
+        { "int too large", "\"int\": { \"a\": 4294967296, \"keep\": 7 }, \"string\": { \"s\": \"x\" }", "\"a\" is 4294967296" },
+        { "float as bool", "\"float\": { \"a\": true }, \"int\": { \"keep\": 7 }, \"string\": { \"s\": \"x\" }", "\"a\" is true" },
+        { "float too large", "\"float\": { \"a\": 1e999 }, \"int\": { \"keep\": 7 }, \"string\": { \"s\": \"x\" }", "\"a\" is 1e999" },
+        { "bool as number", "\"bool\": { \"a\": 1 }, \"int\": { \"keep\": 7 }, \"string\": { \"s\": \"x\" }", "\"a\" is 1" },
+        { "string as number", "\"string\": { \"a\": 1, \"s\": \"x\" }, \"int\": { \"keep\": 7 }", "\"a\" is 1" },
+        { "section not an object", "\"bool\": [true], \"int\": { \"keep\": 7 }, \"string\": { \"s\": \"x\" }", "\"bool\" entry is [true]" },
+    };
+
+    [Theory, MemberData(nameof(WrongValues))]
+    public void The_readable_values_are_kept_the_file_is_copied_aside_and_the_warning_names_what_was_left_out(string what, string body, string named)
+    {
+        _ = what;
+        var original = System.Text.Encoding.UTF8.GetBytes(Head + body + " }");
+        File.WriteAllBytes(_d.FilePath, original);
+
+        var s = _d.Open();
+        Assert.Equal(7, s.GetInt("keep", 0));
+        Assert.Equal("x", s.GetString("s", null));
+        Assert.Equal(5, s.GetInt("a", 5));
+
+        var copy = Assert.Single(_d.Files(), f => f.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
+        var copyPath = Path.Combine(_d.Dir, copy);
+        Assert.Equal(original, File.ReadAllBytes(copyPath));
+        var warning = Assert.Single(_d.Messages.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains($"'{_d.FilePath}'", warning.Message);
+        Assert.Contains($"'{copyPath}'", warning.Message);
+        Assert.Contains(named, warning.Message);
+
+        // The file now holds the readable values only, so later reads are clean and quiet.
+        Assert.Equal(7, _d.Open().GetInt("keep", 0));
+        Assert.Equal(7, PreferenceFileFormat.Read(File.ReadAllBytes(_d.FilePath)).Ints["keep"]);
+        Assert.Single(_d.Messages.Entries);
+    }
+
+    [Fact]
+    public void A_write_into_a_file_with_a_wrong_value_keeps_the_others_too()
+    {
+        File.WriteAllText(_d.FilePath, Head + "\"int\": { \"a\": \"x\", \"keep\": 7 } }");
+        _d.Open().SetBool("b", true);
+        var s = _d.Open();
+        Assert.True(s.GetBool("b", false));
+        Assert.Equal(7, s.GetInt("keep", 0));
+        Assert.Single(_d.Messages.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_huge_file_is_set_aside_without_being_read_whole()
+    {
+        using (var f = File.Create(_d.FilePath))
+        {
+            f.Write(System.Text.Encoding.UTF8.GetBytes(Head + "\"string\": { \"a\": \""));
+            f.SetLength(PreferenceFileFormat.MaxBytes + 4096L);
+        }
+        var s = _d.Open();
+        Assert.Equal("d", s.GetString("a", "d"));
+        Assert.Single(_d.Files(), f => f.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
+        Assert.Contains("larger than", Assert.Single(_d.Messages.Entries).Message);
+        s.SetInt("a", 1);
+        Assert.Equal(1, _d.Open().GetInt("a", 0));
+    }
+
+    [Fact]
+    public void The_reader_keeps_or_refuses_every_value_of_any_generated_file_and_fails_only_with_InvalidDataException()
+    {
+        var json = Gen.OneOf(
+            Gen.Const("1"), Gen.Const("-2147483648"), Gen.Const("1.5"), Gen.Const("1e999"), Gen.Const("true"),
+            Gen.Const("null"), Gen.Const("\"text\""), Gen.Const("\"NaN\""), Gen.Const("[1]"), Gen.Const("{}"), Gen.Const("\"\\u00e9\""));
+        var section = Gen.Select(Gen.OneOf(Gen.Const("int"), Gen.Const("float"), Gen.Const("string"), Gen.Const("bool"), Gen.Const("other")),
+            Gen.Select(Gen.String["abc"], json).Array[0, 5]);
+        Gen.Select(section.Array[0, 5], Gen.Bool, Gen.Int[0, 60]).Sample((sections, ours, cut) =>
+        {
+            var body = string.Join(", ", sections.Select(sec =>
+                $"\"{sec.Item1}\": {{ {string.Join(", ", sec.Item2.Select(kv => $"\"{kv.Item1}\": {kv.Item2}"))} }}"));
+            var text = (ours ? Head : "{ ") + body + " }";
+            if (cut > 50) text = text[..(text.Length * (cut - 50) / 10)];
+            try
+            {
+                var snapshot = PreferenceFileFormat.Read(System.Text.Encoding.UTF8.GetBytes(text), out var refused);
+                // What was kept writes back and reads again with nothing refused.
+                var again = PreferenceFileFormat.Read(PreferenceFileFormat.Write(snapshot), out var none);
+                Assert.Empty(none);
+                Assert.Equal(snapshot.Count, again.Count);
+                Assert.All(refused, r => Assert.Contains("which is not", r));
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }, iter: 2000);
+    }
+}
