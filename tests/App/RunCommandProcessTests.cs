@@ -59,6 +59,71 @@ public class RunCommandProcessTests
         }
     }
 
+    [WindowFact]
+    public void Fullscreen_covers_the_whole_screen()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"bettascape-full-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, error) = RunApp(OnTestDisplay(), "--fullscreen", "--frames", "3", "--screenshot", file);
+            Assert.True(code == 0, error);
+            var bytes = File.ReadAllBytes(file);
+            // The test display's screen is 1024x768.
+            Assert.Equal(1024, BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+            Assert.Equal(768, BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [WindowTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_termination_signal_ends_it_cleanly_with_exit_code_0(string signal)
+    {
+        var state = Directory.CreateTempSubdirectory("bettascape-state-");
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "bettascape"))
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "--size", "160x90", "--sensor", "none" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = TestDisplay.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["XDG_STATE_HOME"] = state.FullName;
+        psi.Environment["XDG_CONFIG_HOME"] = state.FullName;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // The sensors line is logged after the signal handlers are in place.
+            var log = Path.Combine(state.FullName, "bettascape", "bettascape.log");
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(30) && !(File.Exists(log) && ReadShared(log).Contains("Motion sensors", StringComparison.Ordinal)) && !p.HasExited)
+                Thread.Sleep(50);
+            Assert.False(p.HasExited, stderr.IsCompleted ? stderr.Result : "exited early");
+            using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(p.WaitForExit(20_000), "still running after the signal");
+            Assert.True(p.ExitCode == 0, stderr.Result);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            state.Delete(recursive: true);
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var r = new StreamReader(f);
+        return r.ReadToEnd();
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_and_exits_2()
     {
