@@ -107,6 +107,19 @@ public sealed class RenderWindow : IDisposable
         return w;
     }
 
+    /// <summary>
+    /// Takes charge of a raylib window that someone else opened in this process (the desktop
+    /// wallpaper's own window), so the frame loop can run in it; disposing closes it.
+    /// </summary>
+    public static RenderWindow Adopt()
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("There is no open raylib window to adopt.");
+        if (Interlocked.Exchange(ref _open, 1) != 0)
+            throw new InvalidOperationException("A window is already open in this process.");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new RenderWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) { _appliedVSync = Raylib.IsWindowState(ConfigFlags.VSyncHint) ? 1 : 0 };
+    }
+
     /// <summary>Asks the loop to end after the current frame; any thread (signal handlers).</summary>
     public void RequestClose() => _closeRequested = true;
 

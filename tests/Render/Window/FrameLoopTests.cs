@@ -79,4 +79,13 @@ public class FrameLoopTests
         // The window itself kept its size, so no change event.
         Assert.Equal(0, raised);
     }
+
+    [WindowFact]
+    public void A_second_window_or_adoption_is_refused_while_one_is_owned()
+    {
+        var error = _fx.Run((_, _) => Record.Exception(() => RenderWindow.Adopt()));
+        Assert.IsType<InvalidOperationException>(error);
+        var open = _fx.Run((_, _) => Record.Exception(() => RenderWindow.Open(new WindowOptions())));
+        Assert.IsType<InvalidOperationException>(open);
+    }
 }
