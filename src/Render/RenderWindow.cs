@@ -18,6 +18,7 @@ public sealed class RenderWindow : IDisposable
     private volatile bool _closeRequested;
     private int _appliedVSync = -1;
     private bool _disposed;
+    private bool _fullScreenKeys = true;
 
     private RenderWindow(int width, int height)
     {
@@ -102,7 +103,11 @@ public sealed class RenderWindow : IDisposable
         }
         // Escape leaves full screen instead of quitting; the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var w = new RenderWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) { _appliedVSync = 1 };
+        var w = new RenderWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+        {
+            _appliedVSync = 1,
+            _fullScreenKeys = options.FullScreenKeys,
+        };
         if (options.FullScreen) w.ToggleFullScreen();
         return w;
     }
@@ -133,8 +138,11 @@ public sealed class RenderWindow : IDisposable
     public void BeginFrame(DisplaySettings display)
     {
         ArgumentNullException.ThrowIfNull(display);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape) && IsFullScreen) ToggleFullScreen();
+        if (_fullScreenKeys)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            else if (Raylib.IsKeyPressed(KeyboardKey.Escape) && IsFullScreen) ToggleFullScreen();
+        }
         ApplyVSync(display.VSyncCount);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w > 0 && h > 0)

@@ -18,6 +18,9 @@ public sealed record WindowOptions
     /// <summary>Let the user resize the window.</summary>
     public bool Resizable { get; init; } = true;
 
+    /// <summary>F11 and Escape switch full screen (off for the desktop background, whose window state must not change).</summary>
+    public bool FullScreenKeys { get; init; } = true;
+
     /// <summary>
     /// When set, the window opens hidden and borderless, this runs, and only then is the window
     /// shown (the desktop mode marks the window as the desktop here, before its first map).

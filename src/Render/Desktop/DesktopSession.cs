@@ -68,6 +68,8 @@ public sealed class DesktopSession : IDisposable
             Title = _marker,
             FullScreen = false,
             Resizable = false,
+            // Raylib's full-screen switch rewrites the window state and would lift the desktop above every window.
+            FullScreenKeys = false,
             BeforeFirstShow = MarkWindow,
         };
     }

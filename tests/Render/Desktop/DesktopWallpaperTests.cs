@@ -82,6 +82,32 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
+    [XServerFact("xdotool")]
+    public void Full_screen_keys_leave_the_desktop_window_below()
+    {
+        using var x = XvfbSession.Start(800, 600);
+        using var wallpaper = WallpaperProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = x.Display }, "--wallpaper");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience));
+        ulong window = wallpaper.WindowId();
+        Assert.True(XvfbSession.Eventually(() => IsViewable(x.Connection, window, out _), Patience));
+
+        // Give the desktop the keyboard, then press the window mode's full-screen keys.
+        foreach (var key in new[] { "F11", "F11", "Escape" })
+        {
+            // One key per few frames, so the frame loop sees each press.
+            Thread.Sleep(500);
+            RunXdotool(x.Display, "windowfocus", $"0x{window:x}");
+            RunXdotool(x.Display, "key", key);
+            Thread.Sleep(500);
+            var state = DesktopWindowMarker.ReadAtoms(x.Connection, window, "_NET_WM_STATE");
+            Assert.Contains("_NET_WM_STATE_BELOW", state);
+            Assert.DoesNotContain("_NET_WM_STATE_ABOVE", state);
+        }
+        IsViewable(x.Connection, window, out var bounds);
+        Assert.Equal(new PixelRect(0, 0, 800, 600), bounds);
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
     [XServerFact]
     public void Unknown_monitor_is_refused_with_the_list()
     {
@@ -124,6 +150,16 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
 
     private static bool IsViewable(XConnection connection, ulong window, out PixelRect bounds) =>
         connection.TryGetRootBounds((nuint)window, out bounds, out var attributes) && attributes.MapState == 2;
+
+    private static void RunXdotool(string display, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var tool = Process.Start(start)!;
+        tool.StandardError.ReadToEnd();
+        Assert.True(tool.WaitForExit(10_000));
+    }
 
     private static string RunXprop(string display, ulong window, string property)
     {

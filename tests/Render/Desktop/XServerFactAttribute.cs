@@ -2,14 +2,15 @@ using Xunit;
 
 namespace Bettascape.Tests.Render.Desktop;
 
-/// <summary>A fact that needs Xvfb, openbox and xprop; skipped where any of them is missing.</summary>
+/// <summary>A fact that needs Xvfb, openbox and xprop (and any further tools named); skipped where one is missing.</summary>
 public sealed class XServerFactAttribute : FactAttribute
 {
-    public XServerFactAttribute()
+    public XServerFactAttribute(params string[] moreTools)
     {
         if (!OperatingSystem.IsLinux()) Skip = "X11 tests run on Linux only.";
         else if (ToolPath.Find("Xvfb") is null) Skip = "Xvfb is not installed (apt-get install xvfb).";
         else if (ToolPath.Find("openbox") is null) Skip = "openbox is not installed (apt-get install openbox).";
         else if (ToolPath.Find("xprop") is null) Skip = "xprop is not installed (apt-get install x11-utils).";
+        else if (moreTools.FirstOrDefault(t => ToolPath.Find(t) is null) is { } missing) Skip = $"{missing} is not installed.";
     }
 }
