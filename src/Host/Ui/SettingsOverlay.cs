@@ -65,13 +65,15 @@ public sealed partial class SettingsOverlay
                 EnsureIds(screen);
                 Hint("Every change applies at once. Esc or the gear closes this panel.");
                 Gui.Spacing();
-                foreach (var group in layout.Groups)
+                // Index loops: a foreach over these read-only lists would allocate an enumerator each frame.
+                for (int g = 0; g < layout.Groups.Count; g++)
                 {
+                    var group = layout.Groups[g];
                     if (!Gui.CollapsingHeader(group.Title, ImGuiTreeNodeFlags.DefaultOpen)) continue;
                     Gui.Indent(4f);
-                    foreach (var key in group.Keys)
+                    for (int k = 0; k < group.Keys.Count; k++)
                     {
-                        var entry = screen.Find(key);
+                        var entry = screen.Find(group.Keys[k]);
                         if (entry is not null && !model.IsExcluded(entry)) DrawEntry(model, entry);
                     }
                     Gui.Unindent(4f);
@@ -88,9 +90,9 @@ public sealed partial class SettingsOverlay
     private void DrawFooter(SettingsScreenModel model, PreferenceScreen screen, PreferenceLayout layout)
     {
         Gui.Separator();
-        foreach (var key in layout.Footer)
+        for (int k = 0; k < layout.Footer.Count; k++)
         {
-            var entry = screen.Find(key);
+            var entry = screen.Find(layout.Footer[k]);
             if (entry is null || model.IsExcluded(entry)) continue;
             Gui.BeginDisabled(!model.IsEnabled(entry));
             if (Gui.Button(Ids(entry).Label)) model.RequestAction(entry.Key);
