@@ -43,9 +43,6 @@ public sealed class FrameLoop
     /// </summary>
     public Func<World, bool>? PointerOverride { get; set; }
 
-    /// <summary>Raised on the frame loop about ten times a second while the window is paused, so a host can tell when it may be seen again.</summary>
-    public event Action<World>? WhilePaused;
-
     /// <summary>Whether something over the scene (a settings screen) has the mouse, so the scene gets no pointer.</summary>
     public Func<bool>? PointerCaptured { get; set; }
 
@@ -84,8 +81,6 @@ public sealed class FrameLoop
             if (_window.Paused && maxFrames <= 0)
             {
                 _window.PollEvents();
-                try { WhilePaused?.Invoke(_world); }
-                catch (Exception ex) { _world.Log.Error($"Paused tick failed: {ex.Message}", ex); }
                 try { PausedTick?.Invoke(_world); }
                 catch (Exception ex) { _world.Log.Error($"Paused tick failed: {ex.Message}", ex); }
                 Thread.Sleep(PausedPoll);

@@ -124,6 +124,36 @@ public class RunCommandProcessTests
         return r.ReadToEnd();
     }
 
+    [WindowFact]
+    public void The_stored_background_colour_reaches_the_picture()
+    {
+        var dir = Directory.CreateTempSubdirectory("bettascape-prefs-");
+        try
+        {
+            var prefs = Path.Combine(dir.FullName, "preferences.json");
+            // 0xFF40C020: opaque, red 64, green 192, blue 32.
+            File.WriteAllText(prefs, """{ "format": "bettascape-preferences", "version": 1, "int": { "BackgroundColor_key": -12533728 } }""");
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var (code, error) = RunApp(OnTestDisplay(), "--prefs", prefs, "--size", "160x90", "--frames", "5", "--screenshot", shot, "--sensor", "none");
+            Assert.True(code == 0, error);
+            var image = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((160, 90), (image.Width, image.Height));
+                var c = Raylib_cs.Raylib.GetImageColor(image, 1, 1);
+                Assert.True(Math.Abs(c.R - 64) <= 6 && Math.Abs(c.G - 192) <= 6 && Math.Abs(c.B - 32) <= 6, $"corner is {c.R},{c.G},{c.B}");
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_and_exits_2()
     {

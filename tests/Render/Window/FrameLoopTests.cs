@@ -45,7 +45,7 @@ public class FrameLoopTests
             var loop = new FrameLoop(window, renderer, world);
             int ticks = 0, starts = 0;
             loop.FrameStarting += _ => starts++;
-            loop.WhilePaused += _ =>
+            loop.PausedTick += _ =>
             {
                 if (++ticks >= 3) loop.Stop();
             };
