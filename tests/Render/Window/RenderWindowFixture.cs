@@ -91,7 +91,11 @@ public sealed class RenderWindowFixture : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>
+/// Window tests share the one window. They also run on their own, never beside another
+/// collection, because scene tests here touch the wallpaper's process-wide statics too.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RenderWindowCollection : ICollectionFixture<RenderWindowFixture>
 {
     public const string Name = "Render window";
