@@ -145,6 +145,36 @@ public sealed class DesktopHostSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_bridges_service_calls_get_their_desktop_answers()
+    {
+        VESK.launchPreferencesActivity();
+        Assert.True(_shell.PanelOpen);
+        Assert.Equal("preferences", VESK.getState());
+        VESK.closePreferencesActivity();
+        Assert.False(_shell.PanelOpen);
+        Assert.Equal("wallpaper", VESK.getState());
+        // Only web addresses open; nothing here reaches the desktop's opener.
+        Assert.False(VESK.sendIntent("android.intent.action.VIEW", "file:///etc/passwd"));
+        Assert.False(VESK.sendIntent("android.intent.action.VIEW", "javascript:alert(1)"));
+        Assert.Null(VESK.getContext());
+        VESK.showToast("hello");
+        Assert.Equal("hello", _host.Toasts.Current()?.Text);
+        VESK.setPreferenceKeysActivation(null, "Bubbles_key,FPS_key");
+        Assert.False(_host.Settings.IsEnabled(_host.Settings.Screen!.Find("Bubbles_key")!));
+        Assert.False(_host.Settings.Choose("FPS_key", PreferenceValue.FromString("30")));
+        VESK.setPreferenceKeysActivation("FPS_key", null);
+        Assert.True(_host.Settings.Choose("FPS_key", PreferenceValue.FromString("30")));
+    }
+
+    [Fact]
+    public void A_resource_name_that_does_not_exist_is_refused_by_the_host()
+    {
+        var ex = Assert.Throws<PreferenceResourceException>(() => VESK.setPreferenceName("../../etc/passwd", null));
+        Assert.Contains("There is no settings screen resource named", ex.Message);
+        Assert.Equal(PreferenceResources.DefaultScreenName, _host.Settings.Screen!.Name);
+    }
+
+    [Fact]
     public void Showing_an_ad_answers_that_none_is_ready()
     {
         var listener = new Bettascape.Tests.Support.RecordingAdMobListener();
