@@ -109,6 +109,49 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
     }
 
     [XServerFact]
+    public void Desktop_wallpaper_follows_the_preference_store()
+    {
+        string dir = Directory.CreateTempSubdirectory("bettascape-desktop-prefs-").FullName;
+        try
+        {
+            string prefs = Path.Combine(dir, "preferences.json");
+            var env = new Dictionary<string, string?>
+            {
+                ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
+                ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
+                ["XDG_RUNTIME_DIR"] = Path.Combine(dir, "run"),
+            };
+            SetPreference(env, prefs, "BackgroundColor_key", "102030");
+            using var x = XvfbSession.Start(640, 400);
+            using var wallpaper = WallpaperProcess.Start(new Dictionary<string, string?>(env) { ["DISPLAY"] = x.Display },
+                "--wallpaper", "--prefs", prefs, "--sensor", "none");
+            Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+            ulong window = wallpaper.WindowId();
+            int seen = -1;
+            Assert.True(XvfbSession.Eventually(() => TestPixels.Near(seen = TestPixels.Read(x.Connection, window, 2, 2), 0x102030), Patience),
+                $"corner {seen:X6}");
+
+            // What the settings screen stores reaches the running desktop wallpaper.
+            SetPreference(env, prefs, "BackgroundColor_key", "203040");
+            Assert.True(XvfbSession.Eventually(() => TestPixels.Near(seen = TestPixels.Read(x.Connection, window, 2, 2), 0x203040), Patience),
+                $"corner {seen:X6}");
+            Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void SetPreference(Dictionary<string, string?> env, string prefs, string key, string value)
+    {
+        using var p = WallpaperProcess.Start(env, "prefs", "set", key, value, "--prefs", prefs);
+        Assert.True(p.Process.WaitForExit(30_000), "prefs did not finish");
+        p.Process.WaitForExit();
+        Assert.True(p.Process.ExitCode == 0, string.Join('\n', p.Lines));
+    }
+
+    [XServerFact]
     public void Unknown_monitor_is_refused_with_the_list()
     {
         using var x = XvfbSession.Start(800, 600);
