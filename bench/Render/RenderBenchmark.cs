@@ -30,7 +30,7 @@ internal static class RenderBenchmark
                 [.. prefix, "scene", "--fps", s.Fps.ToString(CultureInfo.InvariantCulture), "--scale", s.Scale.ToString(CultureInfo.InvariantCulture), "--size", size]))
             .ToArray();
 
-        Console.WriteLine($"render, {w}x{h}, {rounds} rounds of {seconds} s after {warmup} s warm-up; {Machine.Describe()}");
+        Console.WriteLine($"render, {w}x{h}, {rounds} rounds of {seconds} s after {warmup} s warm-up; {Machine.Describe()}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
         var results = subjects.ToDictionary(s => s.Name, _ => new List<ProcessMeasurement>());
         for (int r = 0; r < rounds; r++)
         {
@@ -44,12 +44,12 @@ internal static class RenderBenchmark
         }
         double Med(string n, Func<ProcessMeasurement, double> f) => Stats.Median(results[n].Select(f).ToList());
         double baseline = Med(subjects[0].Name, m => m.CpuPerSecond);
-        var table = new Table("subject", "fps", "CPU % of a core", "CPU ms/frame", "X server ms/frame", "CPU vs 60 fps scale 1");
+        var table = new Table("subject", "fps", "CPU % of a core", "CPU ms/frame", "X server ms/frame", "CPU vs 60 fps scale 1", "peak RSS MiB");
         foreach (var s in subjects)
         {
             table.Add(s.Name, F(Med(s.Name, m => m.Fps), 1), F(Med(s.Name, m => m.CpuPerSecond * 100), 1),
                 F(Med(s.Name, m => m.CpuMsPerFrame), 2), F(Med(s.Name, m => m.ServerMsPerFrame), 2),
-                F(Med(s.Name, m => m.CpuPerSecond) / baseline, 2));
+                F(Med(s.Name, m => m.CpuPerSecond) / baseline, 2), F(Med(s.Name, m => m.PeakRssMiB), 0));
         }
         Console.WriteLine();
         table.Print();

@@ -75,6 +75,7 @@ public sealed class RenderWindow : IDisposable
             throw new DisplayUnavailableException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run it in a desktop session, or under xvfb-run.");
         if (Interlocked.Exchange(ref _open, 1) != 0)
             throw new InvalidOperationException("A window is already open in this process.");
+        MallocTuning.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
