@@ -1,6 +1,7 @@
 using Bettascape.Bench.Drawn;
 using Bettascape.Bench.Floor;
 using Bettascape.Bench.Logic;
+using Bettascape.Bench.Startup;
 using Bettascape.Bench.Render;
 
 namespace Bettascape.Bench;
@@ -13,6 +14,7 @@ internal static class Program
         ("floor", "a window that only clears and presents (--fps N --seconds S --size WxH)", FloorProgram.Run),
         ("scene", "the aquarium through the real renderer and frame loop (--fps N --scale S --size WxH), until SIGTERM", SceneProgram.Run),
         ("render", "CPU per frame at 30 and 60 fps, scale 1 and 0.5, A B C D, under X", RenderBenchmark.Run),
+        ("startup", "process start to first presented frame, and peak resident memory (/usr/bin/time -v)", StartupBenchmark.Run),
         ("drawn", "CPU per drawn frame: wallpaper vs floor vs atlantis, A B A B, under X", DrawnBenchmark.Run),
     ];
 

@@ -15,6 +15,7 @@ internal static class FloorProgram
         var o = new Options(args);
         var fps = o.Int("fps", 60);
         var seconds = o.Double("seconds", 0);
+        var maxFrames = o.Int("frames", 0);
         var (w, h) = o.Size("size", (1280, 720));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -30,7 +31,7 @@ internal static class FloorProgram
         var clock = Stopwatch.StartNew();
         long frames = 0;
         var background = new Color(12, 40, 60, 255);
-        while (!Raylib.WindowShouldClose() && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
+        while (!Raylib.WindowShouldClose() && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds) && (maxFrames <= 0 || frames < maxFrames))
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);

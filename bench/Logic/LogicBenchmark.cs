@@ -76,6 +76,8 @@ internal static class LogicBenchmark
                 $"{allocatingFrames} of {measured}",
                 worstFrameBytes.ToString(CultureInfo.InvariantCulture),
                 w.World.ObjectCount.ToString(CultureInfo.InvariantCulture));
+            var heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+            Console.WriteLine(FormattableString.Invariant($"  {name}: managed heap after a full collection {heap:F1} MiB; process RSS {Environment.WorkingSet / 1048576.0:F0} MiB (headless, no renderer)"));
             if (errors > 0) Console.WriteLine($"  {name}: {errors} errors in the log, first: {w.Log.Messages(LogLevel.Error)[0]}");
             Console.WriteLine($"  {name}: gen0 collections during measurement: {GC.CollectionCount(0) - gc0}");
             sampler?.Dispose();
