@@ -66,6 +66,14 @@ internal static class DrawnBenchmark
         return 0;
     }
 
+    private static void ScreenSaverOn()
+    {
+        // Give the wallpaper a moment to map its window and start its visibility watch.
+        Thread.Sleep(1500);
+        using var xset = System.Diagnostics.Process.Start("xset", ["s", "activate"]);
+        xset?.WaitForExit();
+    }
+
     // Each wallpaper subject reads its own settings file, so the user's settings are never touched.
     private static readonly string PrefsDir = Directory.CreateTempSubdirectory("bettascape-bench-").FullName;
 
@@ -76,11 +84,20 @@ internal static class DrawnBenchmark
         var (self, prefix) = BenchPaths.Self();
         var size = $"{w}x{h}";
         Subject Floor(string name, int fps) => new(name, self, [.. prefix, "floor", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--size", size]);
+        Subject Scene(string name, int fps, double scale) => new(name, self,
+            [.. prefix, "scene", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--scale", scale.ToString(CultureInfo.InvariantCulture), "--size", size]);
         Subject Wallpaper(string name, params string[] extra) =>
             new(name, BenchPaths.App(), ["--size", size, "--sensor", "none", "--prefs", Path.Combine(PrefsDir, name + ".prefs"), .. extra]);
         return new Dictionary<string, Subject>(StringComparer.Ordinal)
         {
+            // The full program: desktop host, settings file, scene, renderer.
             ["wallpaper"] = Wallpaper("wallpaper"),
+            // The same scene through the same renderer and loop, with the rate and scale set directly.
+            ["scene"] = Scene("scene", 60, 1.0),
+            ["scene-scale0.5"] = Scene("scene-scale0.5", 60, 0.5),
+            ["scene-30fps"] = Scene("scene-30fps", 30, 1.0),
+            // Desktop mode while the X screen saver is on: the wallpaper cannot be seen and must rest.
+            ["hidden"] = Wallpaper("hidden", "--wallpaper") with { AfterStart = ScreenSaverOn },
             ["floor"] = Floor("floor", 60),
             ["floor-30fps"] = Floor("floor-30fps", 30),
             // atlantis sleeps -delay microseconds after each frame; 16666 asks for about 60 fps.

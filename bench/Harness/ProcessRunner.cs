@@ -35,6 +35,7 @@ internal static class ProcessRunner
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var server = XServer.Find();
+        subject.AfterStart?.Invoke();
         try
         {
             Thread.Sleep(TimeSpan.FromSeconds(warmupSeconds));

@@ -7,4 +7,7 @@ internal sealed record Subject(string Name, string File, IReadOnlyList<string> A
 
     /// <summary>Runs before each start (for example, writing the preference file it reads).</summary>
     public Action? Prepare { get; init; }
+
+    /// <summary>Runs once the program has started, before the warm-up (for example, blanking the screen).</summary>
+    public Action? AfterStart { get; init; }
 }
