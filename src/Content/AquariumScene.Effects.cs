@@ -24,23 +24,24 @@ public static partial class AquariumScene
         var go = world.CreateObject("fishParticle");
         var ps = new ParticleSystem
         {
-            StartLifetime = new FloatRange(1.4f, 2.6f),
-            StartSpeed = new FloatRange(0.02f, 0.09f),
-            StartSize = new FloatRange(0.014f, 0.032f),
+            StartLifetime = new FloatRange(1.6f, 2.8f),
+            // Pushed off the skin along its normal, then slowed by the water: a halo that trails.
+            StartSpeed = new FloatRange(0.18f, 0.4f),
+            StartSize = new FloatRange(0.05f, 0.1f),
             StartColor = Color.White,
-            Drag = 0.6f,
-            MaxParticles = 220,
+            Drag = 1.6f,
+            MaxParticles = 320,
             SimulationSpace = SimulationSpace.World,
             Material = new Material("Fish particle", ShaderKind.ParticleAdditive) { Color = Color.White },
         };
         ps.Shape.Kind = ShapeKind.SkinnedMeshRenderer;
         ps.Shape.SkinnedMeshRenderer = parts.Fish?.Transform.Find(Fish.BettaTemplate.BodyPath)?.GameObject.GetComponent<SkinnedMeshRenderer>();
-        ps.Emission.RateOverTime = 42f;
+        ps.Emission.RateOverTime = 70f;
         ps.Noise.Enabled = true;
         ps.Noise.Strength = 0.08f;
         ps.Noise.Frequency = 0.6f;
         ps.SizeOverLifetime.Enabled = true;
-        ps.SizeOverLifetime.Start = 0.3f;
+        ps.SizeOverLifetime.Start = 0.6f;
         ps.SizeOverLifetime.PeakTime = 0.15f;
         ps.SizeOverLifetime.End = 0f;
         // The manager replaces this gradient with the chosen preset; the module must be on.

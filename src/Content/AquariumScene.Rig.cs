@@ -33,13 +33,11 @@ public static partial class AquariumScene
         camera.BackgroundColor = Color.Black;
         camera.NearClip = 0.2f;
         camera.FarClip = 60f;
-        // Haze: the far sand, plants and stones fade into the background colour.
-        camera.FogStart = 6f;
-        camera.FogEnd = 17f;
         var (w, h) = world.Display.Resolution;
         // The framing the tank gets on this screen shape, until the manager frames it itself.
         camera.OrthographicSize = h > w ? 2.55f : (float)w / h < 1.9f ? 1.43f : 1.22f;
-        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance });
+        // Haze: the far sand, plants and stones fade into the background colour.
+        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 6f, FogEnd = 17f });
         parts.CameraRig = rig;
         parts.CamSpirit = spirit;
         parts.Cam = cam;

@@ -12,6 +12,8 @@ public static partial class AquariumScene
 {
     public const float FloorY = -1.55f;
 
+    private const int SandSeed = 11;
+
     /// <summary>
     /// The aquarium "BOX": a sand bed running back into the haze, stones, swaying eelgrass,
     /// floating crystals and shafts of light from above, with motes drifting through the water.
@@ -24,10 +26,20 @@ public static partial class AquariumScene
 
         var sand = Child(world, "Sand", box, new Vector3(0f, FloorY, 0f));
         var sandRenderer = sand.AddComponent<MeshRenderer>();
-        sandRenderer.Mesh = Shapes.Sand(-2.5f, 16f, 3.6f, 7.6f, seed: 11);
+        // Long enough in front for the farthest fish distance, wide enough for the widest view.
+        sandRenderer.Mesh = Shapes.Sand(-9f, 16f, 8.6f, 8.6f, SandSeed);
         sandRenderer.SharedMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.42f, 0.37f, 0.3f), new Color(0.05f, 0.045f, 0.04f));
         sandRenderer.SharedMaterial.SetFloat("_Shininess", 10f);
         sandRenderer.SharedMaterial.SetFloat("_RimStrength", 0.05f);
+
+        // The dappled light and the pebbles lie on the sand's own surface.
+        static float SandHeight(float x, float z) => Shapes.SandHeight(x, z, SandSeed);
+
+        var caustics = Child(world, "Caustics", box, new Vector3(0f, FloorY, 0f));
+        var causticRenderer = caustics.AddComponent<MeshRenderer>();
+        causticRenderer.Mesh = Caustics.Sheet(-4.2f, 4.2f, -1f, 8f, 110, 100, SandHeight);
+        causticRenderer.SharedMaterial = NewMaterial("Caustics", ShaderKind.UnlitAdditive, new Color(0.16f, 0.2f, 0.18f));
+        caustics.AddComponent<Caustics>();
 
         var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.2f, 0.22f, 0.25f), new Color(0.1f, 0.11f, 0.13f));
         stoneMaterial.SetFloat("_Shininess", 18f);
@@ -50,6 +62,26 @@ public static partial class AquariumScene
             var r = s.AddComponent<MeshRenderer>();
             r.Mesh = Shapes.Stone(size, 100 + i);
             r.SharedMaterial = stoneMaterial;
+        }
+
+        var pebbles = Child(world, "Pebbles", box, Vector3.Zero);
+        Material[] pebbleMaterials =
+        [
+            NewMaterial("Pebble light", ShaderKind.Lit, new Color(0.55f, 0.52f, 0.47f), new Color(0.1f, 0.1f, 0.1f)),
+            NewMaterial("Pebble warm", ShaderKind.Lit, new Color(0.5f, 0.4f, 0.32f), new Color(0.08f, 0.07f, 0.06f)),
+            stoneMaterial,
+        ];
+        var rnd = new Random(23);
+        for (int i = 0; i < 28; i++)
+        {
+            float x = ((float)rnd.NextDouble() * 2f - 1f) * 3.2f;
+            float z = 0.4f + (float)rnd.NextDouble() * 4.5f;
+            float size = 0.03f + 0.06f * (float)rnd.NextDouble() * (float)rnd.NextDouble();
+            var p = Child(world, $"Pebble.{i}", pebbles, new Vector3(x, FloorY + SandHeight(x, z), z));
+            p.Transform.LocalRotation = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
+            var r = p.AddComponent<MeshRenderer>();
+            r.Mesh = Shapes.Stone(new Vector3(size * 1.3f, size * 0.8f, size), 500 + i);
+            r.SharedMaterial = pebbleMaterials[i % pebbleMaterials.Length];
         }
 
         BuildPlants(world, box);
@@ -122,7 +154,7 @@ public static partial class AquariumScene
         var shafts = Child(world, "LightShafts", box, Vector3.Zero);
         var mat = NewMaterial("Light shaft", ShaderKind.UnlitAdditive, new Color(0.09f, 0.14f, 0.16f));
         // Tall enough to reach down from above the view; their height also squares up the tank's box.
-        const float top = 14f;
+        const float top = 16f;
         (float X, float Z, float Roll, float Width)[] places =
         [
             (-1.9f, 3.4f, 9f, 0.9f),

@@ -17,6 +17,12 @@ public sealed class CameraLens : Component
 
     public float MinHalfWidth { get; set; } = 1.15f;
 
+    /// <summary>Where the haze begins, measured for the camera at its reference distance.</summary>
+    public float FogStart { get; set; } = 6f;
+
+    /// <summary>Where everything has faded into the background, at the reference distance.</summary>
+    public float FogEnd { get; set; } = 17f;
+
     protected override void OnCreate() => Apply();
 
     protected override void OnLateUpdate() => Apply();
@@ -36,5 +42,9 @@ public sealed class CameraLens : Component
         if (cam is null) return;
         cam.Projection = Projection.Perspective;
         cam.FieldOfView = FieldOfViewFor(cam.OrthographicSize, cam.Aspect, ReferenceDistance, MinHalfWidth);
+        // The haze belongs to the tank, not to the camera: stepping back moves it back as well.
+        float back = Transform.Parent is { } rig ? MathF.Max(0f, -rig.LocalPosition.Z) : 0f;
+        cam.FogStart = FogStart + back;
+        cam.FogEnd = FogEnd + back;
     }
 }

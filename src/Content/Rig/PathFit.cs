@@ -4,8 +4,9 @@ using Bettascape.Engine.Scene;
 namespace Bettascape.Content.Rig;
 
 /// <summary>
-/// Narrows the target paths on a tall screen: their width follows what the camera sees across
-/// the middle of the tank, so the target, and the fish chasing it, stay in view in portrait too.
+/// Fits the target paths to the screen's shape: on a tall screen they narrow to what the camera
+/// sees across the middle of the tank and use more of its height, so the target, and the fish
+/// chasing it, stay in view and fill a portrait screen too.
 /// </summary>
 public sealed class PathFit : Component
 {
@@ -24,7 +25,9 @@ public sealed class PathFit : Component
         if (cam is null) return;
         float visible = cam.HalfHeightAt(Depth) * cam.Aspect - Margin;
         float k = Math.Clamp(visible / HalfWidth, 0.35f, 1f);
+        // Height to spare above and below the paths' own reach, shared out up to 1.7 times.
+        float tall = Math.Clamp((cam.HalfHeightAt(Depth) - 0.7f) / 0.8f, 1f, 1.7f);
         var s = Transform.LocalScale;
-        if (MathF.Abs(s.X - k) > 1e-3f) Transform.LocalScale = new Vector3(k, 1f, 1f);
+        if (MathF.Abs(s.X - k) > 1e-3f || MathF.Abs(s.Y - tall) > 1e-3f) Transform.LocalScale = new Vector3(k, tall, 1f);
     }
 }

@@ -12,7 +12,7 @@ public static class Shapes
     public static Mesh Sand(float frontZ, float backZ, float frontHalfWidth, float backHalfWidth, int seed)
     {
         var mb = new MeshBuilder();
-        const int nx = 72, nz = 64;
+        const int nx = 96, nz = 120;
         var ids = new int[nz + 1, nx + 1];
         for (int j = 0; j <= nz; j++)
         {
@@ -22,11 +22,8 @@ public static class Shapes
             for (int i = 0; i <= nx; i++)
             {
                 float x = (i / (float)nx * 2f - 1f) * half;
-                var p = new Vector3(x, 0f, z);
-                // Long low dunes with fine ripples running across them.
-                float dune = 0.12f * Noise.Fractal(p * 0.45f, 3, seed);
-                float ripple = 0.012f * MathF.Sin(z * 9f + 2.5f * Noise.Value(p * 1.3f, seed + 7));
-                p.Y = dune + ripple;
+                var p = new Vector3(x, SandHeight(x, z, seed), z);
+                float dune = 0.12f * Noise.Fractal(new Vector3(x, 0f, z) * 0.45f, 3, seed);
                 float grain = 0.85f + 0.15f * Noise.Value(p * 14f, seed + 3);
                 float shade = 0.78f + 0.22f * Math.Clamp(0.5f + dune * 4f, 0f, 1f);
                 float v = grain * shade;
@@ -36,6 +33,13 @@ public static class Shapes
         // Rows run away from the camera, columns to the right: this winding faces up.
         mb.Grid(ids, flip: true);
         return mb.Build("sand", recalculateNormals: true);
+    }
+
+    /// <summary>The sand bed's height at (x, z): long low dunes with fine ripples running across them.</summary>
+    public static float SandHeight(float x, float z, int seed)
+    {
+        var p = new Vector3(x, 0f, z);
+        return 0.12f * Noise.Fractal(p * 0.45f, 3, seed) + 0.012f * MathF.Sin(z * 9f + 2.5f * Noise.Value(p * 1.3f, seed + 7));
     }
 
     /// <summary>A weathered stone: a squashed sphere pushed about by noise, darker in its hollows.</summary>
