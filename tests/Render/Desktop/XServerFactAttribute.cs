@@ -2,9 +2,26 @@ using Xunit;
 
 namespace Bettascape.Tests.Render.Desktop;
 
-/// <summary>A fact that needs Xvfb, openbox and xprop (and any further tools named); skipped where one is missing.</summary>
+/// <summary>
+/// A fact that needs Xvfb, openbox and xprop (and any further tools named); skipped where one is
+/// missing or where no X server with openbox can be started at all.
+/// </summary>
 public sealed class XServerFactAttribute : FactAttribute
 {
+    // One trial start per test run, the first time a test asks.
+    private static readonly Lazy<string?> StartProblem = new(() =>
+    {
+        try
+        {
+            using var session = XvfbSession.Start(320, 200);
+            return null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return $"no X server with openbox could be started here: {e.Message}";
+        }
+    });
+
     public XServerFactAttribute(params string[] moreTools)
     {
         if (!OperatingSystem.IsLinux()) Skip = "X11 tests run on Linux only.";
@@ -12,5 +29,6 @@ public sealed class XServerFactAttribute : FactAttribute
         else if (ToolPath.Find("openbox") is null) Skip = "openbox is not installed (apt-get install openbox).";
         else if (ToolPath.Find("xprop") is null) Skip = "xprop is not installed (apt-get install x11-utils).";
         else if (moreTools.FirstOrDefault(t => ToolPath.Find(t) is null) is { } missing) Skip = $"{missing} is not installed.";
+        else if (StartProblem.Value is { } problem) Skip = problem;
     }
 }
