@@ -37,7 +37,7 @@ public static partial class AquariumScene
 
         var caustics = Child(world, "Caustics", box, new Vector3(0f, FloorY, 0f));
         var causticRenderer = caustics.AddComponent<MeshRenderer>();
-        causticRenderer.Mesh = Caustics.Sheet(-4.2f, 4.2f, -1f, 8f, 110, 100, SandHeight);
+        causticRenderer.Mesh = Caustics.Sheet(-4.2f, 4.2f, -1f, 8f, 96, 84, SandHeight);
         causticRenderer.SharedMaterial = NewMaterial("Caustics", ShaderKind.UnlitAdditive, new Color(0.16f, 0.2f, 0.18f));
         caustics.AddComponent<Caustics>();
 

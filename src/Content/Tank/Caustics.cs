@@ -41,40 +41,81 @@ public sealed class Caustics : Component
         return mesh;
     }
 
+    // Each wave is sin(k·p + w·t): its spatial phase is fixed per vertex, so only the time terms
+    // change per frame and the sines follow from the angle-sum rule without any trigonometry.
+    private static readonly (float Kx, float Kz, float W, float Gain)[] Waves =
+    [
+        (2.7f, 0f, 1.3f, 0.45f),
+        (0f, 2.1f, -0.9f, 0.45f),
+        (1.7f, 1.7f, 1.7f, 0.45f),
+        (1.9f, -2.4f, -1.1f, 0.35f),
+        (2.9f, -2.9f, 0.7f, 0.35f),
+    ];
+
+    private float[] _sin = [];
+    private float[] _cos = [];
+    private float[] _edge = [];
+
     protected override void OnStart()
     {
         _mesh = GetComponent<MeshRenderer>()?.Mesh;
         if (_mesh is null) return;
         _at = _mesh.Vertices.Select(v => new Vector2(v.X, v.Z)).ToArray();
         _mesh.Colors ??= new Color[_at.Length];
+        int n = _at.Length, k = Waves.Length;
+        _sin = new float[n * k];
+        _cos = new float[n * k];
+        _edge = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = _at[i];
+            for (int j = 0; j < k; j++)
+            {
+                float phase = Waves[j].Kx * p.X + Waves[j].Kz * p.Y;
+                _sin[i * k + j] = MathF.Sin(phase);
+                _cos[i * k + j] = MathF.Cos(phase);
+            }
+            // Fade the sheet out at its edges so it has no visible border.
+            _edge[i] = Edge(p.X, -4.2f, 4.2f, 0.8f) * Edge(p.Y, -1f, 8f, 1.5f);
+        }
     }
 
     protected override void OnUpdate()
     {
-        if (_mesh?.Colors is not { } colours) return;
+        if (_mesh?.Colors is not { } colours || _edge.Length != colours.Length) return;
         float now = World.Time.Time;
         if (now - _lastUpdate < Interval) return;
         _lastUpdate = now;
         float t = now * Speed;
-        for (int i = 0; i < _at.Length; i++)
+        int k = Waves.Length;
+        Span<float> ct = stackalloc float[k];
+        Span<float> st = stackalloc float[k];
+        for (int j = 0; j < k; j++)
         {
-            var p = _at[i];
-            float v = Pattern(p.X, p.Y, t);
-            // Fade the sheet out at its edges so it has no visible border.
-            float edge = Edge(p.X, -4.2f, 4.2f, 0.8f) * Edge(p.Y, -1f, 8f, 1.5f);
-            float c = v * edge;
+            ct[j] = MathF.Cos(Waves[j].W * t) * Waves[j].Gain;
+            st[j] = MathF.Sin(Waves[j].W * t) * Waves[j].Gain;
+        }
+        for (int i = 0; i < colours.Length; i++)
+        {
+            float sum = 0f;
+            int b = i * k;
+            for (int j = 0; j < k; j++) sum += _sin[b + j] * ct[j] + _cos[b + j] * st[j];
+            float ridge = 1f - MathF.Min(1f, MathF.Abs(sum));
+            ridge *= ridge;
+            float c = ridge * ridge * _edge[i];
             colours[i] = new Color(c, c, c, 0f);
         }
         _mesh.MarkChanged();
     }
 
-    /// <summary>Bright where two drifting wave fields nearly cancel: the look of light through ripples.</summary>
+    /// <summary>Bright where drifting wave fields nearly cancel: the look of light through ripples.</summary>
     internal static float Pattern(float x, float z, float t)
     {
-        float a = MathF.Sin(x * 2.7f + t * 1.3f) + MathF.Sin(z * 2.1f - t * 0.9f) + MathF.Sin((x + z) * 1.7f + t * 1.7f);
-        float b = MathF.Sin(x * 1.9f - z * 2.4f - t * 1.1f) + MathF.Sin((x - z) * 2.9f + t * 0.7f);
-        float ridge = 1f - MathF.Min(1f, MathF.Abs(a * 0.45f + b * 0.35f));
-        return ridge * ridge * ridge * ridge;
+        float sum = 0f;
+        foreach (var (kx, kz, w, gain) in Waves) sum += MathF.Sin(kx * x + kz * z + w * t) * gain;
+        float ridge = 1f - MathF.Min(1f, MathF.Abs(sum));
+        ridge *= ridge;
+        return ridge * ridge;
     }
 
     private static float Edge(float v, float lo, float hi, float soft) =>
