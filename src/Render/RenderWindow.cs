@@ -55,15 +55,27 @@ public sealed class RenderWindow : IDisposable
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
-    /// <summary>The monitor's refresh rate in Hz, 60 when the window system does not say.</summary>
+    /// <summary>
+    /// The monitor's refresh rate in Hz, 60 when the window system does not say. Asking costs
+    /// X round trips, so it is read again only every few seconds (the window may change monitor).
+    /// </summary>
     public double RefreshRate
     {
         get
         {
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            return hz > 0 ? hz : 60.0;
+            long now = Environment.TickCount64;
+            if (_refreshRate <= 0 || now - _refreshReadAt > 3000)
+            {
+                int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                _refreshRate = hz > 0 ? hz : 60.0;
+                _refreshReadAt = now;
+            }
+            return _refreshRate;
         }
     }
+
+    private double _refreshRate;
+    private long _refreshReadAt;
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     public static RenderWindow Open(WindowOptions options)

@@ -81,6 +81,27 @@ public class FrameLoopTests
     }
 
     [WindowFact]
+    public void A_whole_loop_iteration_allocates_nothing_once_warm()
+    {
+        var world = Create();
+        AddSphere(world, Lit(new Color(0.5f, 0.6f, 0.9f), spec: Color.White));
+        var ps = world.CreateObject("Bubbles").AddComponent<Bettascape.Engine.Particles.ParticleSystem>();
+        ps.Emission.RateOverTime = 100f;
+        world.Display.VSyncCount = 0;
+        world.Display.TargetFrameRate = 240;
+        var deltas = _fx.Run((window, renderer) =>
+        {
+            var loop = new FrameLoop(window, renderer, world) { ShowFps = true };
+            var marks = new long[90];
+            int frame = 0;
+            loop.FrameStarting += _ => marks[frame++] = GC.GetAllocatedBytesForCurrentThread();
+            loop.Run(maxFrames: marks.Length);
+            return marks.Skip(1).Zip(marks, (next, prev) => next - prev).Skip(45).ToArray();
+        });
+        Assert.All(deltas, d => Assert.Equal(0, d));
+    }
+
+    [WindowFact]
     public void A_second_window_or_adoption_is_refused_while_one_is_owned()
     {
         var error = _fx.Run((_, _) => Record.Exception(() => RenderWindow.Adopt()));
