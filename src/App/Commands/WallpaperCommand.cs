@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Bettascape.App.Desktop;
+using Bettascape.Engine.Logging;
 using Bettascape.Render.Desktop;
 
 namespace Bettascape.App.Commands;
@@ -91,7 +92,9 @@ public static class WallpaperCommand
             error.WriteLine($"bettascape: the wallpaper already runs on monitor {monitor.Index} of display {connection.DisplayName}.");
             return 1;
         }
-        using var session = new DesktopSession(connection, monitor);
+        var log = new Log(LogLevel.Info);
+        log.AddSink(new StandardErrorSink());
+        using var session = new DesktopSession(connection, monitor, log: log);
         return RunCommand.Run(options with
         {
             ConfigureWindow = session.ConfigureWindow,

@@ -11,7 +11,6 @@ public sealed class DesktopPointer : IDisposable
 {
     private const uint Button1Mask = 1 << 8;
     private readonly XConnection _connection;
-    private readonly PixelRect _monitor;
     private readonly nuint _window;
     private readonly Dictionary<nuint, bool> _desktopTopLevels = new();
     private nuint _topLevel;
@@ -21,9 +20,12 @@ public sealed class DesktopPointer : IDisposable
     public DesktopPointer(XConnection connection, PixelRect monitor, ulong window)
     {
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
-        _monitor = monitor;
+        Monitor = monitor;
         _window = (nuint)window;
     }
+
+    /// <summary>The monitor's rectangle; moved when the monitor changes.</summary>
+    public PixelRect Monitor { get; set; }
 
     /// <summary>
     /// The pointer in monitor pixels (origin top left), and whether it rests over the desktop: our
@@ -40,9 +42,10 @@ public sealed class DesktopPointer : IDisposable
         if (X11.XQueryPointer(_connection.Handle, _connection.Root, out _, out nuint child, out int x, out int y,
                 out _, out _, out uint mask) == 0)
             return false;
-        position = new Vector2(x - _monitor.X, y - _monitor.Y);
+        var monitor = Monitor;
+        position = new Vector2(x - monitor.X, y - monitor.Y);
         leftDown = (mask & Button1Mask) != 0;
-        if (!_monitor.Contains(x, y)) return true;
+        if (!monitor.Contains(x, y)) return true;
         overDesktop = child == _window || child == TopLevel() || IsDesktopWindow(child);
         return true;
     }

@@ -24,6 +24,10 @@ public sealed class DesktopSession : IDisposable
     private DesktopPointer? _pointer;
     private readonly (int Id, Vector2 Position)[] _down = new (int, Vector2)[1];
     private int _refreshRate;
+    private MonitorChange? _pendingChange;
+    private MonitorInfo _probedMonitor = null!;
+    private int _polls;
+    private int _goneChecks;
     private bool _leftDown;
     private bool _readOk;
     private Vector2 _position;
@@ -41,7 +45,8 @@ public sealed class DesktopSession : IDisposable
         _marker = $"bettascape-wallpaper-{Environment.ProcessId}-{monitor.Index}";
     }
 
-    public MonitorInfo Monitor { get; }
+    /// <summary>The monitor covered; follows a change of its size or place.</summary>
+    public MonitorInfo Monitor { get; private set; }
 
     /// <summary>The X11 id of the wallpaper window, once it is open; 0 before.</summary>
     public ulong Window { get; private set; }
@@ -88,10 +93,16 @@ public sealed class DesktopSession : IDisposable
         var pointerConnection = XConnection.TryOpen(_connection.DisplayName, out problem)
             ?? throw new InvalidOperationException(problem);
         _pointer = new DesktopPointer(pointerConnection, Monitor.Bounds, Window);
-        _visibility = new VisibilityMonitor(_probe.IsVisible, VisibilityMonitor.DefaultPeriod, _log);
+        _probedMonitor = Monitor;
+        _visibility = new VisibilityMonitor(Probe, VisibilityMonitor.DefaultPeriod, _log);
         _visibility.VisibilityChanged += visible => window.Hidden = !visible;
         loop.FrameRateFilter = FrameRate;
-        loop.FrameStarting += _ => UpdatePointer();
+        loop.FrameStarting += _ =>
+        {
+            ApplyMonitorChange(window);
+            UpdatePointer();
+        };
+        loop.PausedTick += _ => ApplyMonitorChange(window);
         loop.PointerOverride = FeedPointerFromServer;
         _visibility.Start();
     }
@@ -134,6 +145,48 @@ public sealed class DesktopSession : IDisposable
 
     /// <summary>The frame rate to aim for now, given the wallpaper's own frame-rate setting.</summary>
     public int FrameRate(int setting) => Pacing.FrameRate(setting, _refreshRate, _clock.Elapsed.TotalSeconds);
+
+    // On the probing thread: visibility every poll, the monitor's geometry every fourth (2 s).
+    private bool Probe()
+    {
+        var probe = _probe!;
+        if (_polls++ % 4 == 0)
+        {
+            var change = MonitorChange.Between(_probedMonitor, probe.QueryMonitors());
+            // A monitor briefly off while the outputs are reconfigured is not yet gone: ask twice.
+            _goneChecks = change is { Gone: true } ? _goneChecks + 1 : 0;
+            if (change is { Now: { } now })
+            {
+                _probedMonitor = now;
+                probe.Monitor = now.Bounds;
+                Volatile.Write(ref _pendingChange, change);
+            }
+            else if (_goneChecks >= 2)
+            {
+                Volatile.Write(ref _pendingChange, change);
+            }
+        }
+        return probe.IsVisible();
+    }
+
+    // On the frame loop: the window follows the monitor, or ends when the monitor is gone.
+    private void ApplyMonitorChange(RenderWindow window)
+    {
+        var change = Interlocked.Exchange(ref _pendingChange, null);
+        if (change is null) return;
+        if (change.Now is not { } now)
+        {
+            _log?.Warning($"Monitor {Monitor.Name} is gone; the wallpaper on it ends.");
+            window.RequestClose();
+            return;
+        }
+        _log?.Info($"Monitor {now.Name} is now {now.Bounds}; the wallpaper follows.");
+        Monitor = Monitor with { Bounds = now.Bounds };
+        Raylib.SetWindowSize(now.Bounds.Width, now.Bounds.Height);
+        DesktopWindowMarker.Mark(_connection, Window, now.Bounds);
+        Raylib.SetWindowPosition(now.Bounds.X, now.Bounds.Y);
+        if (_pointer != null) _pointer.Monitor = now.Bounds;
+    }
 
     private void MarkWindow()
     {

@@ -10,7 +10,6 @@ namespace Bettascape.Render.Desktop;
 public sealed class X11VisibilityProbe : IDisposable
 {
     private readonly XConnection _connection;
-    private readonly PixelRect _monitor;
     private readonly nuint _ownWindow;
     private readonly bool _screenSaver;
     private readonly bool _dpms;
@@ -20,7 +19,7 @@ public sealed class X11VisibilityProbe : IDisposable
     public X11VisibilityProbe(XConnection connection, PixelRect monitor, ulong ownWindow)
     {
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
-        _monitor = monitor;
+        Monitor = monitor;
         _ownWindow = (nuint)ownWindow;
         _screenSaver = X11Libraries.ScreenSaverAvailable
             && XScreenSaver.XScreenSaverQueryExtension(connection.Handle, out _, out _) != 0;
@@ -28,6 +27,12 @@ public sealed class X11VisibilityProbe : IDisposable
             && Dpms.DPMSQueryExtension(connection.Handle, out _, out _) != 0
             && Dpms.DPMSCapable(connection.Handle) != 0;
     }
+
+    /// <summary>The monitor's rectangle; the probing thread may move it when the monitor changes.</summary>
+    public PixelRect Monitor { get; set; }
+
+    /// <summary>The monitors as they are now, asked on this probe's own connection.</summary>
+    public IReadOnlyList<MonitorInfo> QueryMonitors() => MonitorLayout.Query(_connection);
 
     /// <summary>Whether the wallpaper can be seen now.</summary>
     public bool IsVisible()
@@ -41,7 +46,7 @@ public sealed class X11VisibilityProbe : IDisposable
         // A blank screen hides everything: no need to ask about each window.
         if (saverOn || poweredDown) return false;
         CollectWindows();
-        return VisibilityRules.IsVisible(VisibilityRules.IsCovered(_monitor, _windows), saverOn, poweredDown);
+        return VisibilityRules.IsVisible(VisibilityRules.IsCovered(Monitor, _windows), saverOn, poweredDown);
     }
 
     private void CollectWindows()

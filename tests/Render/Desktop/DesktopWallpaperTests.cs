@@ -191,6 +191,31 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
             "a monitor's wallpaper outlived the parent");
     }
 
+    [XServerFact]
+    public void The_window_follows_its_monitor_and_ends_when_it_is_gone()
+    {
+        using var x = XvfbSession.Start(1280, 720);
+        TestRandr.AddMonitor(x.Connection, "LEFT", new PixelRect(0, 0, 640, 720));
+        TestRandr.AddMonitor(x.Connection, "RIGHT", new PixelRect(640, 0, 640, 720));
+        int right = MonitorLayout.Query(x.Connection).Single(m => m.Name == "RIGHT").Index;
+        using var wallpaper = WallpaperProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = x.Display },
+            "--wallpaper", "--monitor", right.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        ulong window = wallpaper.WindowId();
+        Assert.True(XvfbSession.Eventually(() => IsViewable(x.Connection, window, out var b) && b == new PixelRect(640, 0, 640, 720), Patience));
+
+        // The monitor takes a new mode and place: the wallpaper covers it again.
+        var changed = new PixelRect(480, 0, 800, 600);
+        TestRandr.MoveMonitor(x.Connection, "RIGHT", changed);
+        PixelRect seen = default;
+        Assert.True(XvfbSession.Eventually(() => IsViewable(x.Connection, window, out seen) && seen == changed, Patience),
+            $"window at {seen}:\n" + string.Join('\n', wallpaper.Lines));
+
+        TestRandr.DeleteMonitor(x.Connection, "RIGHT");
+        Assert.True(wallpaper.Process.WaitForExit(20_000), "the wallpaper outlived its monitor");
+        Assert.Equal(0, wallpaper.Process.ExitCode);
+    }
+
     private static bool IsViewable(XConnection connection, ulong window, out PixelRect bounds) =>
         connection.TryGetRootBounds((nuint)window, out bounds, out var attributes) && attributes.MapState == 2;
 

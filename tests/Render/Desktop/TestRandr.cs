@@ -7,6 +7,28 @@ namespace Bettascape.Tests.Render.Desktop;
 /// <summary>Defines RandR monitors on a test server, so one Xvfb screen can act as several monitors.</summary>
 internal static unsafe partial class TestRandr
 {
+    /// <summary>Gives a defined monitor a new rectangle in one step (the server refuses to redefine a name in place).</summary>
+    public static void MoveMonitor(XConnection connection, string name, PixelRect bounds)
+    {
+        XGrabServer(connection.Handle);
+        try
+        {
+            XRRDeleteMonitor(connection.Handle, connection.Root, connection.Atom(name));
+            AddMonitor(connection, name, bounds);
+        }
+        finally
+        {
+            XUngrabServer(connection.Handle);
+            connection.Sync();
+        }
+    }
+
+    [LibraryImport(X11.Library)]
+    private static partial int XGrabServer(nint display);
+
+    [LibraryImport(X11.Library)]
+    private static partial int XUngrabServer(nint display);
+
     public static void AddMonitor(XConnection connection, string name, PixelRect bounds)
     {
         XRRMonitorInfo* monitor = XRRAllocateMonitor(connection.Handle, 0);
@@ -21,6 +43,15 @@ internal static unsafe partial class TestRandr
         XRandr.XRRFreeMonitors(monitor);
         connection.Sync();
     }
+
+    public static void DeleteMonitor(XConnection connection, string name)
+    {
+        XRRDeleteMonitor(connection.Handle, connection.Root, connection.Atom(name));
+        connection.Sync();
+    }
+
+    [LibraryImport(XRandr.Library)]
+    private static partial void XRRDeleteMonitor(nint display, nuint window, nuint name);
 
     [LibraryImport(XRandr.Library)]
     private static partial XRRMonitorInfo* XRRAllocateMonitor(nint display, int outputCount);
