@@ -176,6 +176,16 @@ public class RunCommandProcessTests
     }
 
     [Fact]
+    public void A_screenshot_into_a_missing_folder_is_refused_before_drawing()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), $"bettascape-missing-{Guid.NewGuid():N}", "shot.png");
+        var (code, error) = RunApp(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "1", "--screenshot", missing);
+        Assert.Equal(1, code);
+        Assert.Contains("does not exist", error);
+        Assert.False(File.Exists(missing));
+    }
+
+    [Fact]
     public void Help_names_every_option()
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "bettascape")) { RedirectStandardOutput = true, UseShellExecute = false };
