@@ -91,7 +91,7 @@ public sealed class RenderWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Multisample && HardwareGlLikely()) flags |= ConfigFlags.Msaa4xHint;
         if (options.BeforeFirstShow != null) flags |= ConfigFlags.HiddenWindow | ConfigFlags.UndecoratedWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -136,6 +136,24 @@ public sealed class RenderWindow : IDisposable
             throw new InvalidOperationException("A window is already open in this process.");
         Raylib.SetExitKey(KeyboardKey.Null);
         return new RenderWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) { _appliedVSync = Raylib.IsWindowState(ConfigFlags.VSyncHint) ? 1 : 0 };
+    }
+
+    /// <summary>
+    /// Whether a GPU driver will probably serve the window. Without one Mesa rasterises in
+    /// software, where a multisampled window costs about a quarter of the frame even when the
+    /// scene is only copied into it, so multisampling is asked for only when a GPU is there.
+    /// </summary>
+    public static bool HardwareGlLikely()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } soft && soft != "0") return false;
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Asks the loop to end after the current frame; any thread (signal handlers).</summary>

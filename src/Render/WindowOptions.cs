@@ -12,7 +12,7 @@ public sealed record WindowOptions
     /// <summary>Start as a borderless window covering the monitor.</summary>
     public bool FullScreen { get; init; }
 
-    /// <summary>Ask the window system for 4x multisampling.</summary>
+    /// <summary>Ask the window system for 4x multisampling (only where a GPU serves the window).</summary>
     public bool Multisample { get; init; } = true;
 
     /// <summary>Let the user resize the window.</summary>
