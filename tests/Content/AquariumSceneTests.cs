@@ -96,10 +96,13 @@ public sealed class AquariumSceneTests : IDisposable
         Assert.True(MathF.Abs(b.Extents.X - b.Extents.Y) < 1f, $"extents {b.Extents}");
     }
 
-    [Fact]
-    public void The_scene_steps_a_minute_headless_without_errors_and_the_fish_stays_in_view()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(2340, 1080)]
+    public void The_scene_steps_a_minute_headless_without_errors_and_the_fish_stays_in_view(int width, int height)
     {
-        var (world, log) = Scene();
+        var (world, log) = Scene(width, height);
         var fishBody = world.Find("fish")!.Transform;
         for (int f = 0; f < 60 * 30; f++)
         {
@@ -107,7 +110,7 @@ public sealed class AquariumSceneTests : IDisposable
             if (f < 30) continue;
             var cam = world.MainCamera!;
             var s = cam.WorldToScreenPoint(fishBody.Position);
-            Assert.True(s.Z > 0f && s.X > 0f && s.X < 1280f && s.Y > 0f && s.Y < 720f, $"frame {f}: fish at screen {s}, world {fishBody.Position}");
+            Assert.True(s.Z > 0f && s.X > 0f && s.X < width && s.Y > 0f && s.Y < height, $"frame {f}: fish at screen {s}, world {fishBody.Position}");
         }
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.True(world.Find("fishParticle")!.GetComponent<Bettascape.Engine.Particles.ParticleSystem>()!.ParticleCount > 10);
