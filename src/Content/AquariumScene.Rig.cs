@@ -11,7 +11,7 @@ public static partial class AquariumScene
     /// <summary>How far the camera stands from the tank's centre at fish distance 0.</summary>
     public const float CameraDistance = 6f;
 
-    /// <summary>The rig's resting downward look, in degrees, before any tilt.</summary>
+    /// <summary>The rig's resting downward look on a wide screen, in degrees, before any tilt.</summary>
     public const float RigPitch = 5f;
 
     /// <summary>
@@ -24,6 +24,7 @@ public static partial class AquariumScene
         var rig = world.CreateObject("CameraRig");
         rig.Transform.Position = new Vector3(0f, 0.05f, 0.4f);
         rig.Transform.Rotation = Euler.ToQuaternion(RigPitch, 0f, 0f);
+        rig.AddComponent(new RigTilt { WidePitch = RigPitch });
         var spirit = world.CreateObject("camSpirit", rig.Transform);
         var cam = world.CreateObject("CAM", spirit.Transform);
         var camObject = world.CreateObject("Main Camera", cam.Transform);

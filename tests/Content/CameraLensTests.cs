@@ -37,3 +37,17 @@ public class CameraLensTests
         Assert.Equal(Projection.Perspective, cam.Projection);
     }
 }
+
+public class RigTiltTests
+{
+    [Theory]
+    [InlineData(16f / 9f, 5f)]
+    [InlineData(2.2f, 5f)]
+    [InlineData(9f / 19.5f, -2f)]
+    [InlineData(0.95f, 1.5f)]
+    public void Wide_screens_look_down_onto_the_sand_and_tall_ones_look_level(float aspect, float pitch)
+    {
+        var tilt = new RigTilt { WidePitch = 5f, TallPitch = -2f };
+        Assert.Equal(pitch, tilt.PitchFor(aspect), 2);
+    }
+}
