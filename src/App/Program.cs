@@ -12,8 +12,7 @@ internal static class Program
             "Without options it opens the aquarium in a window with your stored settings.\n" +
             "F11 toggles full screen; close the window (or press Ctrl+C) to quit.");
         RunCommand.AddOptions(root);
-        root.Options.Add(WallpaperCommand.WallpaperOption);
-        root.Options.Add(WallpaperCommand.MonitorOption);
+        WallpaperCommand.AddOptions(root);
         root.Subcommands.Add(AutostartCommand.Create());
         root.Subcommands.Add(SettingsCommand.Create());
         root.Subcommands.Add(PrefsCommand.Create());

@@ -25,7 +25,21 @@ public static class WallpaperCommand
     public static Option<int?> MonitorOption { get; } = new("--monitor")
     {
         Description = "With --wallpaper: cover only monitor N (0 is the primary monitor).",
+        HelpName = "N",
     };
+
+    /// <summary>Adds the desktop options to the root command, with their checks.</summary>
+    public static void AddOptions(Command root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.Options.Add(WallpaperOption);
+        root.Options.Add(MonitorOption);
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(MonitorOption) is not null && !r.GetValue(WallpaperOption))
+                r.AddError("--monitor needs --wallpaper: it chooses the monitor the desktop wallpaper covers.");
+        });
+    }
 
     /// <summary>
     /// Runs the desktop wallpaper with the run options (settings file, sensors, frames...);

@@ -14,4 +14,14 @@ public sealed class WallpaperCommandTests
     {
         Assert.Equal(expected, WallpaperCommand.ChildArguments(arguments));
     }
+
+    [Fact]
+    public void Monitor_without_wallpaper_is_refused()
+    {
+        using var run = Bettascape.Tests.Render.Desktop.WallpaperProcess.Start(new Dictionary<string, string?>(), "--monitor", "1");
+        Assert.True(run.Process.WaitForExit(30_000));
+        run.Process.WaitForExit();
+        Assert.NotEqual(0, run.Process.ExitCode);
+        Assert.Contains(run.Lines, l => l.Contains("--monitor needs --wallpaper", StringComparison.Ordinal));
+    }
 }
