@@ -22,7 +22,6 @@ public static partial class AquariumScene
         var fish = world.Instantiate(template.Template, new Vector3(-0.4f, 0.05f, 0.6f), Euler.ToQuaternion(0f, 90f, 0f));
         fish.Name = FishName;
         parts.Fish = fish;
-        parts.Steering = fish.GetComponent<Steering>();
     }
 
     /// <summary>

@@ -3,7 +3,6 @@ using Bettascape.Engine;
 using Bettascape.Engine.Particles;
 using Bettascape.Engine.Rendering;
 using Bettascape.Engine.Scene;
-using Bettascape.Packages.Sensing;
 
 namespace Bettascape.Content;
 
@@ -27,5 +26,4 @@ internal sealed class ScenePartsBuilder(World world)
     public GameObject? Fish { get; set; }
     public GameObject? FishParticle { get; set; }
     public GameObject? Bubbles { get; set; }
-    public Steering? Steering { get; set; }
 }

@@ -135,7 +135,6 @@ public sealed class BettaSwim : Component
 
         // Spine: absolute angles along the body, applied as differences down the chain.
         float previous = 0f;
-        float tailAngle = 0f;
         for (int i = 0; i < BettaSkeleton.SpineCount; i++)
         {
             float x = specs[i].Along;
@@ -143,9 +142,7 @@ public sealed class BettaSwim : Component
             float angle = bodyAmp * env * MathF.Sin(_phase - MathF.Tau * x / waveLength) - 0.22f * turn * x;
             Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle - previous);
             previous = angle;
-            tailAngle = angle;
         }
-        _ = tailAngle;
 
         float caudalAmp = MathF.Min(0.5f, 0.14f + 0.3f * _speed);
         for (int i = BettaSkeleton.SpineCount; i < specs.Count; i++)
@@ -165,7 +162,7 @@ public sealed class BettaSwim : Component
                     {
                         float side = MathF.Sign(BettaShape.CaudalRayAngle(spec.Chain));
                         // At speed the tail narrows; hovering, it breathes open and shut.
-                        float spread = side * (-0.2f * speedNorm + 0.05f * MathF.Sin(0.45f * t)) ;
+                        float spread = side * (-0.2f * speedNorm + 0.05f * MathF.Sin(0.45f * t));
                         q = q * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spread);
                     }
                     else

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bettascape.Content.Fish;
 using Bettascape.Engine.Mathematics;
 using Bettascape.Engine.Rendering;
 
@@ -167,7 +166,7 @@ public static class Shapes
         return mb.Build("ring", recalculateNormals: false);
     }
 
-    /// <summary>A sphere with optional radial fade in the vertex colours (for glows seen from the front).</summary>
+    /// <summary>A smooth sphere (the target orb).</summary>
     public static Mesh Sphere(float radius, int lat = 16, int lon = 24)
     {
         var mb = new MeshBuilder();

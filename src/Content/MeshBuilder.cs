@@ -2,7 +2,7 @@ using System.Numerics;
 using Bettascape.Engine.Mathematics;
 using Bettascape.Engine.Rendering;
 
-namespace Bettascape.Content.Fish;
+namespace Bettascape.Content;
 
 /// <summary>Collects vertices, colours, bone weights and triangles, then makes a mesh.</summary>
 internal sealed class MeshBuilder
