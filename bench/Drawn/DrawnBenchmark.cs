@@ -100,6 +100,7 @@ internal static class DrawnBenchmark
             ["hidden"] = Wallpaper("hidden", "--wallpaper") with { AfterStart = ScreenSaverOn },
             ["floor"] = Floor("floor", 60),
             ["floor-30fps"] = Floor("floor-30fps", 30),
+            ["floor-msaa"] = Floor("floor-msaa", 60) with { Arguments = [.. Floor("floor-msaa", 60).Arguments, "--msaa"] },
             // atlantis sleeps -delay microseconds after each frame; 16666 asks for about 60 fps.
             ["atlantis"] = new("atlantis", BenchPaths.Atlantis, ["-window", "-fps", "-geometry", size, "-delay", "16666"]),
         };

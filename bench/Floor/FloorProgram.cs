@@ -19,6 +19,8 @@ internal static class FloorProgram
         var (w, h) = o.Size("size", (1280, 720));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // What a multisampled window alone costs (the wallpaper asks for one).
+        if (o.Flag("msaa")) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(w, h, "bettascape floor");
         if (!Raylib.IsWindowReady())
         {
