@@ -72,8 +72,12 @@ public static partial class AquariumScene
         ps.Shape.Radius = 0.06f;
         ps.Emission.RateOverTime = 7f;
         ps.Noise.Enabled = true;
-        ps.Noise.Strength = 0.22f;
+        ps.Noise.Strength = 0.1f;
         ps.Noise.Frequency = 0.9f;
+        // Rising bubbles zig-zag.
+        ps.Wobble.Enabled = true;
+        ps.Wobble.Amplitude = 0.035f;
+        ps.Wobble.Frequency = 1.6f;
         ps.ColorOverLifetime.Enabled = true;
         ps.ColorOverLifetime.Color = FadeInOut(Color.White, 0.06f, 0.72f);
         go.AddComponent(ps);

@@ -68,3 +68,18 @@ public sealed class NoiseModule
     public float Strength { get; set; } = 0.5f;
     public float Frequency { get; set; } = 0.5f;
 }
+
+/// <summary>
+/// A sideways swing of each particle about its path (in world x and z), like a rising bubble's
+/// zig-zag; it moves the position only, so it never builds up in the velocity.
+/// </summary>
+public sealed class WobbleModule
+{
+    public bool Enabled { get; set; }
+
+    /// <summary>Half the width of the swing in world units.</summary>
+    public float Amplitude { get; set; } = 0.05f;
+
+    /// <summary>Swings per second.</summary>
+    public float Frequency { get; set; } = 1.5f;
+}

@@ -49,6 +49,7 @@ public sealed class ParticleSystem : Component
     public ColorOverLifetimeModule ColorOverLifetime { get; } = new();
     public SizeOverLifetimeModule SizeOverLifetime { get; } = new();
     public NoiseModule Noise { get; } = new();
+    public WobbleModule Wobble { get; } = new();
 
     /// <summary>The material particles are drawn with (a particle shader kind).</summary>
     public Material? Material { get; set; }
@@ -136,6 +137,17 @@ public sealed class ParticleSystem : Component
                 p.Velocity += new Vector3(MathF.Sin(ph), MathF.Sin(ph * 1.31f + 1.7f), MathF.Cos(ph * 0.87f + 0.3f)) * (Noise.Strength * dt);
             }
             p.Position += p.Velocity * dt;
+            if (Wobble.Enabled && Wobble.Amplitude > 0f)
+            {
+                // The step of A·sin(w·age + phase): the offset from the path stays within ±A.
+                float w = Wobble.Frequency * MathF.Tau;
+                float ph = p.Random * MathF.Tau;
+                float before = p.Age - dt;
+                p.Position += new Vector3(
+                    MathF.Sin(w * p.Age + ph) - MathF.Sin(w * before + ph),
+                    0f,
+                    MathF.Cos(w * 0.83f * p.Age + ph * 1.7f) - MathF.Cos(w * 0.83f * before + ph * 1.7f)) * Wobble.Amplitude;
+            }
             if (follow) p.Position += emitterDelta;
             UpdateLook(ref p);
         }
