@@ -31,15 +31,12 @@ public static partial class AquariumScene
         sandRenderer.SharedMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.42f, 0.37f, 0.3f), new Color(0.05f, 0.045f, 0.04f));
         sandRenderer.SharedMaterial.SetFloat("_Shininess", 10f);
         sandRenderer.SharedMaterial.SetFloat("_RimStrength", 0.05f);
+        // The dappled light from above, drawn into the sand by its emission weights.
+        sandRenderer.SharedMaterial.SetColor(Material.EmissionColorProperty, new Color(0.3f, 0.36f, 0.32f));
+        sand.AddComponent<Caustics>();
 
         // The dappled light and the pebbles lie on the sand's own surface.
         static float SandHeight(float x, float z) => Shapes.SandHeight(x, z, SandSeed);
-
-        var caustics = Child(world, "Caustics", box, new Vector3(0f, FloorY, 0f));
-        var causticRenderer = caustics.AddComponent<MeshRenderer>();
-        causticRenderer.Mesh = Caustics.Sheet(-4.2f, 4.2f, -1f, 8f, 96, 84, SandHeight);
-        causticRenderer.SharedMaterial = NewMaterial("Caustics", ShaderKind.UnlitAdditive, new Color(0.16f, 0.2f, 0.18f));
-        caustics.AddComponent<Caustics>();
 
         var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.2f, 0.22f, 0.25f), new Color(0.1f, 0.11f, 0.13f));
         stoneMaterial.SetFloat("_Shininess", 18f);

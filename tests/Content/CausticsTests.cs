@@ -9,25 +9,26 @@ namespace Bettascape.Tests.Content;
 public class CausticsTests
 {
     [Fact]
-    public void The_sheet_shows_the_drifting_pattern_and_fades_at_its_rim()
+    public void The_sand_carries_the_drifting_light_in_its_emission_weights_and_keeps_its_colours()
     {
         var world = new World(new WorldOptions { Seed = 1 });
-        var go = world.CreateObject("c");
-        var mesh = Caustics.Sheet(-4.2f, 4.2f, -1f, 8f, 30, 30, (_, _) => 0f);
+        var go = world.CreateObject("sand");
+        var mesh = Shapes.Sand(-2f, 6f, 4f, 4f, 3);
+        var tints = mesh.Colors!.Select(c => (c.R, c.G, c.B)).ToArray();
         go.AddComponent<MeshRenderer>().Mesh = mesh;
         var caustics = go.AddComponent<Caustics>();
         world.Step(0.1f);
         world.Step(0.1f);
-        var first = mesh.Colors!.Select(c => c.R).ToArray();
+        var first = mesh.Colors!.Select(c => c.A).ToArray();
         float t = world.Time.Time * caustics.Speed;
-        // An inner vertex carries the pattern itself; the rim carries nothing.
-        int inner = 15 * 31 + 15;
+        // Well inside the lit patch a vertex carries the pattern itself; at the far rim nothing.
+        int inner = Enumerable.Range(0, mesh.Vertices.Length).First(i => MathF.Abs(mesh.Vertices[i].X) < 0.2f && MathF.Abs(mesh.Vertices[i].Z - 2f) < 0.2f);
         var p = mesh.Vertices[inner];
         Assert.Equal(Caustics.Pattern(p.X, p.Z, t), first[inner], 3);
-        Assert.Equal(0f, first[0]);
         Assert.All(first, v => Assert.InRange(v, 0f, 1f));
         Assert.Contains(first, v => v > 0.5f);
+        Assert.Equal(tints, mesh.Colors!.Select(c => (c.R, c.G, c.B)).ToArray());
         for (int i = 0; i < 10; i++) world.Step(0.1f);
-        Assert.NotEqual(first, mesh.Colors!.Select(c => c.R).ToArray());
+        Assert.NotEqual(first, mesh.Colors!.Select(c => c.A).ToArray());
     }
 }

@@ -7,8 +7,9 @@ using Bettascape.Engine.Scene;
 namespace Bettascape.Content.Tank;
 
 /// <summary>
-/// Dappled light on the sand: a sheet just above the bed whose vertex colours carry a slowly
-/// drifting web of bright ridges, drawn additively so it only ever brightens.
+/// Dappled light on the sand: a slowly drifting web of bright ridges written into the emission
+/// weight (vertex alpha) of the sand's own mesh, so the light only ever brightens the sand and
+/// costs no extra layer to draw. The material's emission colour is the light's colour.
 /// </summary>
 public sealed class Caustics : Component
 {
@@ -20,26 +21,6 @@ public sealed class Caustics : Component
 
     /// <summary>The pattern is refreshed at most this often (seconds); it drifts slowly.</summary>
     public float Interval { get; set; } = 1f / 20f;
-
-    /// <summary>A flat grid following the sand's height, with its own mesh per sheet.</summary>
-    public static Mesh Sheet(float x0, float x1, float z0, float z1, int nx, int nz, Func<float, float, float> height)
-    {
-        var mb = new MeshBuilder();
-        var ids = new int[nz + 1, nx + 1];
-        for (int j = 0; j <= nz; j++)
-        {
-            float z = z0 + (z1 - z0) * j / nz;
-            for (int i = 0; i <= nx; i++)
-            {
-                float x = x0 + (x1 - x0) * i / nx;
-                ids[j, i] = mb.Add(new Vector3(x, height(x, z) + 0.012f, z), Vector3.UnitY, new Vector2(x, z), new Color(0f, 0f, 0f, 0f));
-            }
-        }
-        mb.Grid(ids, flip: true);
-        var mesh = mb.Build("caustics", recalculateNormals: false);
-        mesh.BoneWeights = null;
-        return mesh;
-    }
 
     // Each wave is sin(k·p + w·t): its spatial phase is fixed per vertex, so only the time terms
     // change per frame and the sines follow from the angle-sum rule without any trigonometry.
@@ -61,7 +42,7 @@ public sealed class Caustics : Component
         _mesh = GetComponent<MeshRenderer>()?.Mesh;
         if (_mesh is null) return;
         _at = _mesh.Vertices.Select(v => new Vector2(v.X, v.Z)).ToArray();
-        _mesh.Colors ??= new Color[_at.Length];
+        _mesh.Colors ??= Enumerable.Repeat(Color.White, _at.Length).ToArray();
         int n = _at.Length, k = Waves.Length;
         _sin = new float[n * k];
         _cos = new float[n * k];
@@ -76,7 +57,7 @@ public sealed class Caustics : Component
                 _cos[i * k + j] = MathF.Cos(phase);
             }
             // Fade the sheet out at its edges so it has no visible border.
-            _edge[i] = Edge(p.X, -4.2f, 4.2f, 0.8f) * Edge(p.Y, -1f, 8f, 1.5f);
+            _edge[i] = Edge(p.X, -6f, 6f, 1.5f) * Edge(p.Y, -2f, 9f, 2f);
         }
     }
 
@@ -103,7 +84,8 @@ public sealed class Caustics : Component
             float ridge = 1f - MathF.Min(1f, MathF.Abs(sum));
             ridge *= ridge;
             float c = ridge * ridge * _edge[i];
-            colours[i] = new Color(c, c, c, 0f);
+            var old = colours[i];
+            colours[i] = new Color(old.R, old.G, old.B, c);
         }
         _mesh.MarkChanged();
     }

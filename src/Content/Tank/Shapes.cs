@@ -11,7 +11,7 @@ public static class Shapes
     public static Mesh Sand(float frontZ, float backZ, float frontHalfWidth, float backHalfWidth, int seed)
     {
         var mb = new MeshBuilder();
-        const int nx = 96, nz = 120;
+        const int nx = 120, nz = 150;
         var ids = new int[nz + 1, nx + 1];
         for (int j = 0; j <= nz; j++)
         {
