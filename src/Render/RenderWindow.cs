@@ -34,6 +34,9 @@ public sealed class RenderWindow : IDisposable
     /// <summary>Raised on the frame loop, at the start of a frame, when the drawable size changed.</summary>
     public event Action<int, int>? SurfaceSizeChanged;
 
+    /// <summary>Raised on the frame loop when F3 asks to show or hide the frame-time overlay.</summary>
+    public event Action? FrameTimeToggleRequested;
+
     /// <summary>
     /// While set (by the host when the wallpaper is not visible, from any thread) the loop draws
     /// nothing and sleeps; a minimised window counts as hidden too.
@@ -163,7 +166,7 @@ public sealed class RenderWindow : IDisposable
     public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>
-    /// Start of a frame: handles F11 and Escape, applies vertical sync, reports a changed
+    /// Start of a frame: handles F11, Escape and F3, applies vertical sync, reports a changed
     /// surface size to <paramref name="display"/> and to <see cref="SurfaceSizeChanged"/>.
     /// </summary>
     public void BeginFrame(DisplaySettings display)
@@ -174,6 +177,7 @@ public sealed class RenderWindow : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             else if (Raylib.IsKeyPressed(KeyboardKey.Escape) && IsFullScreen) ToggleFullScreen();
         }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameTimeToggleRequested?.Invoke();
         ApplyVSync(display.VSyncCount);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w > 0 && h > 0)

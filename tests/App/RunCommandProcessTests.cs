@@ -154,6 +154,47 @@ public class RunCommandProcessTests
         }
     }
 
+    [WindowFact]
+    public void Show_fps_draws_the_frame_time_overlay_in_the_top_left_corner()
+    {
+        var dir = Directory.CreateTempSubdirectory("bettascape-fps-");
+        try
+        {
+            // A plain white background makes the overlay's grey text easy to find.
+            var prefs = Path.Combine(dir.FullName, "preferences.json");
+            File.WriteAllText(prefs, """{ "format": "bettascape-preferences", "version": 1, "int": { "BackgroundColor_key": -1 } }""");
+            int GreyPixels(params string[] extra)
+            {
+                var shot = Path.Combine(dir.FullName, $"shot-{extra.Length}.png");
+                var (code, error) = RunApp(OnTestDisplay(), ["--prefs", prefs, "--size", "640x360", "--frames", "20", "--screenshot", shot, "--sensor", "none", .. extra]);
+                Assert.True(code == 0, error);
+                var image = Raylib_cs.Raylib.LoadImage(shot);
+                try
+                {
+                    // The label is screen height x 2 / 100 pixels tall at the top left.
+                    int grey = 0;
+                    for (int y = 0; y < 360 * 2 / 100; y++)
+                        for (int x = 0; x < 160; x++)
+                        {
+                            var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                            if (c.R < 200 && Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 12) grey++;
+                        }
+                    return grey;
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.UnloadImage(image);
+                }
+            }
+            Assert.Equal(0, GreyPixels());
+            Assert.True(GreyPixels("--show-fps") > 20, "no overlay text at the top left");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_and_exits_2()
     {

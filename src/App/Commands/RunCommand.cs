@@ -47,7 +47,7 @@ public static class RunCommand
 
     public static Option<bool> ShowFpsOption { get; } = new("--show-fps")
     {
-        Description = "Show the measured frame rate in the top-left corner.",
+        Description = "Show the frame time and rate in the top-left corner (F3 toggles it).",
     };
 
     public static Option<int?> FramesOption { get; } = new("--frames")
@@ -175,9 +175,11 @@ public static class RunCommand
                 error.WriteLine($"bettascape: {ex.Message}");
                 return 1;
             }
-            AquariumScene.Build(world);
+            // The scene's own frame-time overlay answers --show-fps and F3; it never holds the frame rate.
+            AquariumScene.Build(world, new AquariumSceneOptions { ShowFps = options.ShowFps });
+            window.FrameTimeToggleRequested += () => AquariumScene.SetFpsOverlay(world, !AquariumScene.IsFpsOverlayVisible(world));
             renderer = new SceneRenderer(log);
-            var loop = new FrameLoop(window, renderer, world) { ShowFps = options.ShowFps };
+            var loop = new FrameLoop(window, renderer, world);
             var sizes = new SurfaceSizeReporter(host);
             loop.FrameStarting += _ => sizes.Report(window.SurfaceWidth, window.SurfaceHeight);
             using var binding = HostWindowBinding.Attach(host, world, window, loop, renderer, AquariumScene.BridgeObjectName, options.OpenSettings, log);
