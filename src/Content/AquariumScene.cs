@@ -54,10 +54,10 @@ public static partial class AquariumScene
     }
 
     /// <summary>Unlit or lit material in one line.</summary>
-    private static Material NewMaterial(string name, ShaderKind shader, Engine.Mathematics.Color color, Engine.Mathematics.Color? spec = null, Engine.Mathematics.Color? emission = null)
+    private static Material NewMaterial(string name, ShaderKind shader, Engine.Mathematics.Color color, Engine.Mathematics.Color? specular = null, Engine.Mathematics.Color? emission = null)
     {
         var m = new Material(name, shader) { Color = color };
-        if (spec is { } s) m.SetColor(Material.SpecColorProperty, s);
+        if (specular is { } s) m.SetColor(Material.SpecColorProperty, s);
         if (emission is { } e) m.SetColor(Material.EmissionColorProperty, e);
         return m;
     }

@@ -116,7 +116,7 @@ public sealed class TestScene : IDisposable
     public GameObject? CurrentFish => World.Find(Manager.FishName);
 
     /// <summary>The material authored for theme <paramref name="i"/>: distinct colours that survive the byte round trip.</summary>
-    public static (Color Color, Color Spec, Color Emission) MaterialColors(int i) => (
+    public static (Color Color, Color Specular, Color Emission) MaterialColors(int i) => (
         new ByteColor((byte)(20 * i), 100, (byte)(250 - 20 * i), 255),
         new ByteColor(10, (byte)(5 * i), 60, 255),
         // Emission is stored at 4 times the detail colour, so a quarter of it is a byte colour again.
@@ -206,10 +206,10 @@ public sealed class TestScene : IDisposable
         Materials = new Material[MaterialCount];
         for (int i = 0; i < MaterialCount; i++)
         {
-            var (color, spec, emission) = MaterialColors(i);
+            var (color, specular, emission) = MaterialColors(i);
             var m = new Material($"fish {i}", ShaderKind.Lit);
             m.SetColor(Material.ColorProperty, color);
-            m.SetColor(Material.SpecColorProperty, spec);
+            m.SetColor(Material.SpecColorProperty, specular);
             m.SetColor(Material.EmissionColorProperty, emission);
             Materials[i] = m;
         }

@@ -125,8 +125,8 @@ public sealed class BettaSwim : Component
 
     private void Pose(float t)
     {
-        var specs = BettaSkeleton.Bones;
-        if (Bones.Length != specs.Count) return;
+        var boneDefs = BettaSkeleton.Bones;
+        if (Bones.Length != boneDefs.Count) return;
         float speedNorm = Math.Clamp(_speed / CruiseSpeed, 0f, 1f);
         float bodyAmp = MathF.Min(0.36f, 0.08f + 0.25f * _speed);
         float turn = Math.Clamp(_turn, -3f, 3f);
@@ -137,7 +137,7 @@ public sealed class BettaSwim : Component
         float previous = 0f;
         for (int i = 0; i < BettaSkeleton.SpineCount; i++)
         {
-            float x = specs[i].Along;
+            float x = boneDefs[i].Along;
             float env = 0.12f + 0.88f * x * x;
             float angle = bodyAmp * env * MathF.Sin(_phase - MathF.Tau * x / waveLength) - 0.22f * turn * x;
             Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle - previous);
@@ -145,22 +145,22 @@ public sealed class BettaSwim : Component
         }
 
         float caudalAmp = MathF.Min(0.5f, 0.14f + 0.3f * _speed);
-        for (int i = BettaSkeleton.SpineCount; i < specs.Count; i++)
+        for (int i = BettaSkeleton.SpineCount; i < boneDefs.Count; i++)
         {
-            var spec = specs[i];
-            switch (spec.Role)
+            var boneDef = boneDefs[i];
+            switch (boneDef.Role)
             {
                 case BoneRole.Caudal:
                 {
                     int centre = (BettaShape.CaudalRays - 1) / 2;
-                    float outer = MathF.Abs(spec.Chain - centre) / (float)centre;
-                    float lag = 0.75f * (spec.Segment + 1) + 0.45f * outer;
-                    float flow = 0.07f * MathF.Sin(0.9f * t + spec.Chain * 1.3f + spec.Segment * 0.8f);
+                    float outer = MathF.Abs(boneDef.Chain - centre) / (float)centre;
+                    float lag = 0.75f * (boneDef.Segment + 1) + 0.45f * outer;
+                    float flow = 0.07f * MathF.Sin(0.9f * t + boneDef.Chain * 1.3f + boneDef.Segment * 0.8f);
                     float swing = (caudalAmp * MathF.Sin(_phase - MathF.Tau / waveLength - lag) + flow - 0.12f * finTurn) / BettaShape.CaudalSegments;
-                    var q = Quaternion.CreateFromAxisAngle(spec.SwingAxis, swing);
-                    if (spec.Segment == 0)
+                    var q = Quaternion.CreateFromAxisAngle(boneDef.SwingAxis, swing);
+                    if (boneDef.Segment == 0)
                     {
-                        float side = MathF.Sign(BettaShape.CaudalRayAngle(spec.Chain));
+                        float side = MathF.Sign(BettaShape.CaudalRayAngle(boneDef.Chain));
                         // At speed the tail narrows; hovering, it breathes open and shut.
                         float spread = side * (-0.2f * speedNorm + 0.05f * MathF.Sin(0.45f * t));
                         q = q * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spread);
@@ -168,7 +168,7 @@ public sealed class BettaSwim : Component
                     else
                     {
                         // The outer rays droop a little more the further they reach.
-                        q = q * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.03f * (1f - speedNorm) * MathF.Sign(BettaShape.CaudalRayAngle(spec.Chain)));
+                        q = q * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.03f * (1f - speedNorm) * MathF.Sign(BettaShape.CaudalRayAngle(boneDef.Chain)));
                     }
                     Bones[i].LocalRotation = q;
                     break;
@@ -176,31 +176,31 @@ public sealed class BettaSwim : Component
                 case BoneRole.Dorsal:
                 case BoneRole.Anal:
                 {
-                    bool dorsal = spec.Role == BoneRole.Dorsal;
+                    bool dorsal = boneDef.Role == BoneRole.Dorsal;
                     int stations = dorsal ? BettaShape.DorsalStations : BettaShape.AnalStations;
-                    float k = spec.Chain / (float)(stations - 1);
+                    float k = boneDef.Chain / (float)(stations - 1);
                     float amp = (dorsal ? 0.12f : 0.1f) + 0.16f * MathF.Min(1.5f, _speed);
-                    float swing = amp * (0.5f + k) * MathF.Sin(_phase - MathF.Tau * spec.Along / waveLength - 0.9f - 0.6f * k)
-                        + 0.06f * MathF.Sin(0.8f * t + spec.Chain * 0.9f + (dorsal ? 0f : 2f))
+                    float swing = amp * (0.5f + k) * MathF.Sin(_phase - MathF.Tau * boneDef.Along / waveLength - 0.9f - 0.6f * k)
+                        + 0.06f * MathF.Sin(0.8f * t + boneDef.Chain * 0.9f + (dorsal ? 0f : 2f))
                         - 0.1f * finTurn * (0.5f + k);
                     float fold = (dorsal ? -1f : 1f) * (0.32f * speedNorm - 0.05f * MathF.Sin(0.5f * t + 1f));
-                    Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(spec.SwingAxis, swing) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, fold * (0.4f + 0.6f * k));
+                    Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(boneDef.SwingAxis, swing) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, fold * (0.4f + 0.6f * k));
                     break;
                 }
                 case BoneRole.Pectoral:
                 {
-                    float sign = spec.Chain == 0 ? 1f : -1f;
+                    float sign = boneDef.Chain == 0 ? 1f : -1f;
                     // Pectorals never rest: fast little beats, alternating sides, tucked in at speed.
-                    float flutter = 0.45f * MathF.Sin(MathF.Tau * 3.4f * t + spec.Chain * MathF.PI);
+                    float flutter = 0.45f * MathF.Sin(MathF.Tau * 3.4f * t + boneDef.Chain * MathF.PI);
                     float tuck = -0.35f * speedNorm;
                     Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, sign * (flutter * (1f - 0.5f * speedNorm) + tuck + 0.1f))
-                        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f * MathF.Sin(MathF.Tau * 3.4f * t + 1f + spec.Chain * MathF.PI));
+                        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f * MathF.Sin(MathF.Tau * 3.4f * t + 1f + boneDef.Chain * MathF.PI));
                     break;
                 }
                 case BoneRole.Ventral:
                 {
-                    float sign = spec.Chain == 0 ? 1f : -1f;
-                    float sway = 0.16f * MathF.Sin(1.4f * t + spec.Chain * 1.7f) - 0.12f * finTurn;
+                    float sign = boneDef.Chain == 0 ? 1f : -1f;
+                    float sway = 0.16f * MathF.Sin(1.4f * t + boneDef.Chain * 1.7f) - 0.12f * finTurn;
                     Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sway + sign * 0.05f)
                         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.45f * speedNorm);
                     break;

@@ -76,15 +76,15 @@ public sealed class BettaTemplate
         var finsObject = world.CreateObject("fins", visual.Transform);
         var armature = world.CreateObject("Armature.004", visual.Transform);
 
-        var specs = BettaSkeleton.Bones;
-        var bones = new Transform[specs.Count];
-        for (int i = 0; i < specs.Count; i++)
+        var boneDefs = BettaSkeleton.Bones;
+        var bones = new Transform[boneDefs.Count];
+        for (int i = 0; i < boneDefs.Count; i++)
         {
-            var spec = specs[i];
-            var parent = spec.Parent < 0 ? armature.Transform : bones[spec.Parent];
-            var go = world.CreateObject(spec.Name, parent);
-            var parentRest = spec.Parent < 0 ? Vector3.Zero : specs[spec.Parent].RestPosition;
-            go.Transform.LocalPosition = spec.RestPosition - parentRest;
+            var boneDef = boneDefs[i];
+            var parent = boneDef.Parent < 0 ? armature.Transform : bones[boneDef.Parent];
+            var go = world.CreateObject(boneDef.Name, parent);
+            var parentRest = boneDef.Parent < 0 ? Vector3.Zero : boneDefs[boneDef.Parent].RestPosition;
+            go.Transform.LocalPosition = boneDef.RestPosition - parentRest;
             bones[i] = go.Transform;
         }
 
@@ -105,7 +105,7 @@ public sealed class BettaTemplate
         for (int side = 0; side < 2; side++)
         {
             var eye = world.CreateObject(side == 0 ? "okoL" : "okoR", head);
-            eye.Transform.LocalPosition = BettaShape.EyeCentre(side) - specs[0].RestPosition;
+            eye.Transform.LocalPosition = BettaShape.EyeCentre(side) - boneDefs[0].RestPosition;
             var r = eye.AddComponent<MeshRenderer>();
             r.Mesh = side == 0 ? _eyeL : _eyeR;
             r.SharedMaterial = _material;

@@ -36,12 +36,12 @@ void main()
     vec3 l = -u_lightDir;
     float ndl = max(dot(n, l), 0.0);
     vec3 h = normalize(l + v);
-    float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), u_shininess) : 0.0;
+    float highlight = ndl > 0.0 ? pow(max(dot(n, h), 0.0), u_shininess) : 0.0;
     float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
     float rim = edge * edge * edge * u_rim;
 
     vec3 col = albedo * (u_ambient + u_lightColor * ndl)
-             + u_specColor * u_lightColor * spec
+             + u_specColor * u_lightColor * highlight
              + (albedo + u_lightColor) * 0.5 * rim
              + u_emission * fragColor.a;
 
@@ -49,7 +49,7 @@ void main()
     float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
     col = mix(col, u_fogColor, fog);
     // A glint on a fin is opaque where it shines.
-    float glint = spec * max(u_specColor.r, max(u_specColor.g, u_specColor.b));
+    float glint = highlight * max(u_specColor.r, max(u_specColor.g, u_specColor.b));
     float alpha = u_translucent == 1 ? clamp(u_color.a * tex.a + glint * 0.5, 0.0, 1.0) : 1.0;
     finalColor = vec4(col, alpha);
 }

@@ -119,14 +119,14 @@ public sealed partial class AndroidPreferences : Component, VESKListener
     {
         ArgumentNullException.ThrowIfNull(m);
         var color = m.GetColor(Material.ColorProperty);
-        var spec = m.GetColor(Material.SpecColorProperty);
+        var specular = m.GetColor(Material.SpecColorProperty);
         // The scene multiplies the detail colour by 4 when it applies it.
         var details = m.GetColor(Material.EmissionColorProperty) * 0.25f;
         fishDetailsColor = details;
         fishColor = color;
-        fishSpecularColor = spec;
+        fishSpecularColor = specular;
         VESK.setPrefInt(fishColor_key, ColorToInt(ByteColor.FromColor(color)));
-        VESK.setPrefInt(fishSpecularColor_key, ColorToInt(ByteColor.FromColor(spec)));
+        VESK.setPrefInt(fishSpecularColor_key, ColorToInt(ByteColor.FromColor(specular)));
         VESK.setPrefInt(fishDetailsColor_key, ColorToInt(ByteColor.FromColor(details)));
     }
 

@@ -84,7 +84,7 @@ public class FrameLoopTests
     public void A_whole_loop_iteration_allocates_nothing_once_warm()
     {
         var world = Create();
-        AddSphere(world, Lit(new Color(0.5f, 0.6f, 0.9f), spec: Color.White));
+        AddSphere(world, Lit(new Color(0.5f, 0.6f, 0.9f), specular: Color.White));
         var ps = world.CreateObject("Bubbles").AddComponent<Bettascape.Engine.Particles.ParticleSystem>();
         ps.Emission.RateOverTime = 100f;
         world.Display.VSyncCount = 0;

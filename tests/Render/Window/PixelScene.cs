@@ -49,10 +49,10 @@ internal static class PixelScene
     public static MeshRenderer AddSphere(World world, Material material, Vector3? position = null, float radius = 1f) =>
         AddMesh(world, Primitives.Sphere(radius, 40, 20), material, position ?? Vector3.Zero, "Sphere");
 
-    public static Material Lit(Color color, Color? spec = null, Color? emission = null, ShaderKind kind = ShaderKind.Lit)
+    public static Material Lit(Color color, Color? specular = null, Color? emission = null, ShaderKind kind = ShaderKind.Lit)
     {
         var m = new Material("Test", kind) { Color = color };
-        m.SetColor(Material.SpecColorProperty, spec ?? Color.Black);
+        m.SetColor(Material.SpecColorProperty, specular ?? Color.Black);
         m.SetColor(Material.EmissionColorProperty, emission ?? Color.Black);
         return m;
     }

@@ -42,7 +42,7 @@ public class SceneRendererPixelTests
     {
         var grey = new Color(0.4f, 0.4f, 0.4f);
         var matte = _fx.Render(WithSphere(Lit(grey)));
-        var shiny = _fx.Render(WithSphere(Lit(grey, spec: Color.White)));
+        var shiny = _fx.Render(WithSphere(Lit(grey, specular: Color.White)));
         var (mx, my, matteMax) = Brightest(matte);
         var (sx, sy, shinyMax) = Brightest(shiny);
         Assert.True(shinyMax >= matteMax + 60, $"highlight {shinyMax} vs matte {matteMax}");
@@ -315,7 +315,7 @@ public class SceneRendererPixelTests
     public void A_frame_allocates_nothing_once_warm()
     {
         var world = Create();
-        AddSphere(world, Lit(new Color(0.5f, 0.5f, 0.9f), spec: Color.White));
+        AddSphere(world, Lit(new Color(0.5f, 0.5f, 0.9f), specular: Color.White));
         AddMesh(world, Primitives.Quad(2f, 2f), Lit(new Color(1f, 0.5f, 0.5f, 0.5f), kind: ShaderKind.LitTranslucent), new Vector3(0.5f, 0f, -1f));
         var ps = world.CreateObject("Bubbles").AddComponent<ParticleSystem>();
         ps.Emission.RateOverTime = 200f;
@@ -355,11 +355,11 @@ public class SceneRendererPixelTests
     public void Lit_scene_screenshot_for_people_to_look_at()
     {
         var world = Create();
-        AddSphere(world, Lit(new Color(0.9f, 0.35f, 0.2f), spec: Color.White), new Vector3(-1.2f, 0f, 0f));
-        AddMesh(world, Primitives.Box(1.2f), Lit(new Color(0.3f, 0.6f, 0.9f), spec: new Color(0.5f, 0.5f, 0.5f)), new Vector3(1.3f, 0.2f, 0.5f)).Transform.Rotation = Euler.ToQuaternion(20f, 35f, 0f);
+        AddSphere(world, Lit(new Color(0.9f, 0.35f, 0.2f), specular: Color.White), new Vector3(-1.2f, 0f, 0f));
+        AddMesh(world, Primitives.Box(1.2f), Lit(new Color(0.3f, 0.6f, 0.9f), specular: new Color(0.5f, 0.5f, 0.5f)), new Vector3(1.3f, 0.2f, 0.5f)).Transform.Rotation = Euler.ToQuaternion(20f, 35f, 0f);
         AddMesh(world, Primitives.Capsule(0.3f, 1.6f), Lit(new Color(0.4f, 0.9f, 0.4f), emission: new Color(0.1f, 0.3f, 0.1f)), new Vector3(0f, -0.5f, -1f)).Transform.Rotation = Euler.ToQuaternion(0f, 0f, 70f);
-        AddMesh(world, Primitives.Quad(2.5f, 1.2f), Lit(new Color(0.9f, 0.4f, 0.9f, 0.45f), spec: Color.White, kind: ShaderKind.LitTranslucent), new Vector3(0f, 1f, -0.5f)).Transform.Rotation = Euler.ToQuaternion(-30f, 20f, 0f);
-        AddMesh(world, Primitives.Cylinder(0.4f, 1f), Lit(new Color(0.8f, 0.8f, 0.3f), spec: Color.White), new Vector3(0f, 0f, 6f));
+        AddMesh(world, Primitives.Quad(2.5f, 1.2f), Lit(new Color(0.9f, 0.4f, 0.9f, 0.45f), specular: Color.White, kind: ShaderKind.LitTranslucent), new Vector3(0f, 1f, -0.5f)).Transform.Rotation = Euler.ToQuaternion(-30f, 20f, 0f);
+        AddMesh(world, Primitives.Cylinder(0.4f, 1f), Lit(new Color(0.8f, 0.8f, 0.3f), specular: Color.White), new Vector3(0f, 0f, 6f));
         var image = _fx.Render(world);
         Assert.False(IsBackground(image, W / 2, H / 2 + 30));
         if (Environment.GetEnvironmentVariable("BETTASCAPE_TEST_SHOTS") is { Length: > 0 } dir)

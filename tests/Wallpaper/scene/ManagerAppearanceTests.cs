@@ -65,7 +65,7 @@ public class ManagerAppearanceTests
             Assert.Equal(new Color(2f, 1f, 0f, 4f), r.SharedMaterial.GetColor(Material.EmissionColorProperty));
         }
         Assert.Equal(authored.Color, scene.Materials[0].GetColor(Material.ColorProperty));
-        Assert.Equal(authored.Spec, scene.Materials[0].GetColor(Material.SpecColorProperty));
+        Assert.Equal(authored.Specular, scene.Materials[0].GetColor(Material.SpecColorProperty));
         Assert.Equal(authored.Emission, scene.Materials[0].GetColor(Material.EmissionColorProperty));
     }
 

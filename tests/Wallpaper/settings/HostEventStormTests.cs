@@ -132,13 +132,13 @@ public sealed class HostEventStormTests
         // colours, a theme change) may come last for the keys they touch.
         var wallpaperWrote = host.Calls.Where(c => c.Method is "setPrefInt" or "setPrefString" or "setPrefBoolean" or "setPrefFloat")
             .GroupBy(c => (string)c.Args[0]!).ToDictionary(g => g.Key, g => g.Last().Args[1]);
-        foreach (var spec in Keys)
+        foreach (var keyDef in Keys)
         {
-            var w = written[spec.Key];
-            wallpaperWrote.TryGetValue(spec.Key, out var own);
-            if (w.HasText) Assert.True(host.Strings[spec.Key] == w.Text || Equals(own, host.Strings[spec.Key]), $"{spec.Key}: text {host.Strings[spec.Key]} is not its last write {w.Text}");
-            if (w.HasInt) Assert.True(host.Ints[spec.Key] == w.Int || Equals(own, host.Ints[spec.Key]), $"{spec.Key}: {host.Ints[spec.Key]} is not its last write {w.Int}");
-            if (w.HasBool) Assert.Equal(w.Bool, host.Bools[spec.Key]);
+            var w = written[keyDef.Key];
+            wallpaperWrote.TryGetValue(keyDef.Key, out var own);
+            if (w.HasText) Assert.True(host.Strings[keyDef.Key] == w.Text || Equals(own, host.Strings[keyDef.Key]), $"{keyDef.Key}: text {host.Strings[keyDef.Key]} is not its last write {w.Text}");
+            if (w.HasInt) Assert.True(host.Ints[keyDef.Key] == w.Int || Equals(own, host.Ints[keyDef.Key]), $"{keyDef.Key}: {host.Ints[keyDef.Key]} is not its last write {w.Int}");
+            if (w.HasBool) Assert.Equal(w.Bool, host.Bools[keyDef.Key]);
         }
 
         // The settings and the scene show the last valid value of each key.
@@ -180,7 +180,7 @@ public sealed class HostEventStormTests
         {
             var rng = new Random(1000 + t);
             var mine = Keys.Where((_, i) => i % Threads == t).ToArray();
-            foreach (var spec in mine) Change(spec, rng, valid: true);
+            foreach (var keyDef in mine) Change(keyDef, rng, valid: true);
             for (int n = 0; n < EventsPerThread; n++)
             {
                 int roll = rng.Next(100);
@@ -193,31 +193,31 @@ public sealed class HostEventStormTests
                 if (n % 50 == 0) Thread.Yield();
             }
             // Theme changes off at the end, so the settled scene stays where the storm left it.
-            foreach (var spec in mine.Where(k => k.Key == "RandomFish_key")) SetBool(spec.Key, false);
-            foreach (var spec in mine.Where(k => k.Kind == Kind.Number)) Change(spec, rng, valid: true);
+            foreach (var keyDef in mine.Where(k => k.Key == "RandomFish_key")) SetBool(keyDef.Key, false);
+            foreach (var keyDef in mine.Where(k => k.Kind == Kind.Number)) Change(keyDef, rng, valid: true);
         }
 
-        void Change(KeySpec spec, Random rng, bool valid)
+        void Change(KeySpec keyDef, Random rng, bool valid)
         {
-            var w = written[spec.Key];
-            switch (spec.Kind)
+            var w = written[keyDef.Key];
+            switch (keyDef.Kind)
             {
                 case Kind.Number:
                 {
                     string? text;
                     int choice = valid ? 0 : rng.Next(2) + 1;
-                    if (choice == 0) text = rng.Next(spec.Min, spec.Max + 1).ToString(CultureInfo.InvariantCulture);
-                    else if (choice == 1) text = (rng.Next(2) == 0 ? -1 - rng.Next(5) : spec.Max + 1 + rng.Next(1000)).ToString(CultureInfo.InvariantCulture);
+                    if (choice == 0) text = rng.Next(keyDef.Min, keyDef.Max + 1).ToString(CultureInfo.InvariantCulture);
+                    else if (choice == 1) text = (rng.Next(2) == 0 ? -1 - rng.Next(5) : keyDef.Max + 1 + rng.Next(1000)).ToString(CultureInfo.InvariantCulture);
                     else text = Malformed[rng.Next(Malformed.Length)];
                     // A long theme period keeps the wallpaper from writing the material itself on every frame.
-                    if (spec.Key == "RandomTimer_key" && choice == 0) text = (3600 + rng.Next(80000)).ToString(CultureInfo.InvariantCulture);
-                    host.Strings[spec.Key] = text;
+                    if (keyDef.Key == "RandomTimer_key" && choice == 0) text = (3600 + rng.Next(80000)).ToString(CultureInfo.InvariantCulture);
+                    host.Strings[keyDef.Key] = text;
                     w.Text = text;
                     w.HasText = true;
                     if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
                     {
                         w.LastNumber = v;
-                        if (spec.Key == "MaterialsFish_key" && (v < 0 || v >= TestScene.MaterialCount)) { }
+                        if (keyDef.Key == "MaterialsFish_key" && (v < 0 || v >= TestScene.MaterialCount)) { }
                     }
                     else
                     {
@@ -226,33 +226,33 @@ public sealed class HostEventStormTests
                     break;
                 }
                 case Kind.Flag:
-                    if (valid) SetBool(spec.Key, rng.Next(2) == 0);
-                    else host.Strings[spec.Key] = "yes"; // the wrong type: the getter keeps to its own
+                    if (valid) SetBool(keyDef.Key, rng.Next(2) == 0);
+                    else host.Strings[keyDef.Key] = "yes"; // the wrong type: the getter keeps to its own
                     break;
                 case Kind.Colour:
                     if (valid)
                     {
                         int c = rng.Next(int.MinValue, int.MaxValue);
-                        host.Ints[spec.Key] = c;
+                        host.Ints[keyDef.Key] = c;
                         w.Int = c;
                         w.HasInt = true;
                     }
                     else
                     {
-                        host.Bools[spec.Key] = true;
+                        host.Bools[keyDef.Key] = true;
                     }
                     break;
                 default:
                 {
                     string[] lists = ["0,1,2", "4", "", ",,", " 3, x", "10,9,8,7"];
                     var text = lists[rng.Next(lists.Length)];
-                    host.Strings[spec.Key] = text;
+                    host.Strings[keyDef.Key] = text;
                     w.Text = text;
                     w.HasText = true;
                     break;
                 }
             }
-            host.Send("onPlayerPrefsChanged", spec.Key);
+            host.Send("onPlayerPrefsChanged", keyDef.Key);
         }
 
         void SetBool(string key, bool value)
