@@ -15,8 +15,8 @@ namespace Bettascape.Render;
 /// Draws a world's scene with our own shaders: every enabled renderer of an active object,
 /// opaque first, then translucent surfaces and particle systems back to front, then the GUI
 /// labels. The scene is drawn at the display's render resolution: straight into the window
-/// when that equals the window size and the window is multisampled, otherwise into an
-/// offscreen target that is scaled to fill the window. Needs the window's GL context; one
+/// when that equals the window size (unless the window is multisampled on software GL),
+/// otherwise into an offscreen target that is scaled to fill the window. Needs the window's GL context; one
 /// frame allocates nothing once meshes, fonts and buffers are warm.
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
@@ -102,10 +102,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             WindowDrawing.Direct => true,
             WindowDrawing.Offscreen => false,
-            // Straight into the window only where that buys real multisampling at little cost. On
-            // Mesa's software rasteriser the multisampled window costs about twice the CPU of the
-            // offscreen target, so it is skipped there.
-            _ => WindowSamples > 0 && !GlInfo.IsSoftware(GlRenderer),
+            // At the window's own size the target only adds a full-window copy (on software GL
+            // about a sixth of a frame). The one exception is a multisampled window on Mesa's
+            // software rasteriser, which costs about twice the CPU of the target.
+            _ => WindowSamples == 0 || !GlInfo.IsSoftware(GlRenderer),
         };
         var cam = world.MainCamera;
         var bg = cam is null ? EngineColor.Black : cam.BackgroundColor;

@@ -3,7 +3,7 @@ namespace Bettascape.Render;
 /// <summary>How the scene reaches the window when the render size equals the window size.</summary>
 public enum WindowDrawing
 {
-    /// <summary>Straight into a multisampled window on a GPU; through the offscreen target otherwise.</summary>
+    /// <summary>Straight into the window, except a multisampled one on software GL, which goes through the offscreen target.</summary>
     Auto,
     /// <summary>Always through the offscreen target, scaled to the window.</summary>
     Offscreen,

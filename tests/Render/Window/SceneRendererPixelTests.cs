@@ -29,7 +29,7 @@ public class SceneRendererPixelTests
         var world = Create();
         AddSphere(world, Lit(new Color(0.8f, 0.3f, 0.2f)));
         var image = _fx.Render(world, drawing: drawing);
-        Assert.Equal(drawing == WindowDrawing.Offscreen || (drawing == WindowDrawing.Auto && _fx.Run((_, r) => r.WindowSamples == 0 || r.GlRenderer.Contains("llvmpipe"))),
+        Assert.Equal(drawing == WindowDrawing.Offscreen || (drawing == WindowDrawing.Auto && _fx.Run((_, r) => r.WindowSamples > 0 && r.GlRenderer.Contains("llvmpipe"))),
             _fx.Run((_, r) => r.LastFrameUsedOffscreenTarget));
         Assert.Equal((W, H), (image.Width, image.Height));
         foreach (var (x, y) in new[] { (0, 0), (W - 1, 0), (0, H - 1), (W - 1, H - 1) })
