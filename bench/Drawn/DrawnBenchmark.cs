@@ -23,24 +23,15 @@ internal static class DrawnBenchmark
             Console.Error.WriteLine("drawn: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return 2;
         }
+        // Refuse a wrong name before anything runs, not after the first rounds.
+        if (chosen.FirstOrDefault(n => !all.ContainsKey(n)) is { } unknown)
+        {
+            Console.Error.WriteLine($"drawn: unknown subject '{unknown}' (known: {string.Join(", ", all.Keys)})");
+            return 2;
+        }
 
         Console.WriteLine($"drawn frame, {w}x{h}, {rounds} rounds of {seconds} s after {warmup} s warm-up; {Machine.Describe()}");
-        var results = chosen.ToDictionary(n => n, _ => new List<ProcessMeasurement>());
-        for (var r = 0; r < rounds; r++)
-        {
-            foreach (var name in chosen)
-            {
-                if (!all.TryGetValue(name, out var subject))
-                {
-                    Console.Error.WriteLine($"drawn: unknown subject '{name}' (known: {string.Join(", ", all.Keys)})");
-                    return 2;
-                }
-                var m = ProcessRunner.Measure(subject, warmup, seconds);
-                results[name].Add(m);
-                Console.WriteLine(FormattableString.Invariant(
-                    $"  round {r + 1} {name,-18} {m.Fps,6:F1} fps  {m.CpuPerSecond * 100,6:F1} % core  {m.CpuMsPerFrame,7:F3} ms/frame  X {m.ServerMsPerFrame,6:F3} ms/frame"));
-            }
-        }
+        var results = ProcessRunner.InTurns(chosen.Select(n => all[n]).ToArray(), rounds, warmup, seconds);
 
         double Med(string n, Func<ProcessMeasurement, double> f) => Stats.Median(results[n].Select(f).ToList());
         double? PerFrame(string n) => results.ContainsKey(n) ? Med(n, m => m.CpuMsPerFrame) : null;

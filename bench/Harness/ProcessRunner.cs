@@ -9,6 +9,23 @@ namespace Bettascape.Bench.Harness;
 /// </summary>
 internal static class ProcessRunner
 {
+    /// <summary>Measures every subject once per round, in turns (A B C A B C ...), printing each run; results by subject name.</summary>
+    public static Dictionary<string, List<ProcessMeasurement>> InTurns(IReadOnlyList<Subject> subjects, int rounds, double warmupSeconds, double seconds)
+    {
+        var results = subjects.ToDictionary(s => s.Name, _ => new List<ProcessMeasurement>());
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (var s in subjects)
+            {
+                var m = Measure(s, warmupSeconds, seconds);
+                results[s.Name].Add(m);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  round {r + 1} {s.Name,-18} {m.Fps,6:F1} fps  {m.CpuPerSecond * 100,6:F1} % core  {m.CpuMsPerFrame,7:F3} ms/frame  X {m.ServerMsPerFrame,6:F3} ms/frame"));
+            }
+        }
+        return results;
+    }
+
     public static ProcessMeasurement Measure(Subject subject, double warmupSeconds, double seconds, bool countFrames = true)
     {
         subject.Prepare?.Invoke();

@@ -31,17 +31,7 @@ internal static class RenderBenchmark
             .ToArray();
 
         Console.WriteLine($"render, {w}x{h}, {rounds} rounds of {seconds} s after {warmup} s warm-up; {Machine.Describe()}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
-        var results = subjects.ToDictionary(s => s.Name, _ => new List<ProcessMeasurement>());
-        for (int r = 0; r < rounds; r++)
-        {
-            foreach (var s in subjects)
-            {
-                var m = ProcessRunner.Measure(s, warmup, seconds);
-                results[s.Name].Add(m);
-                Console.WriteLine(FormattableString.Invariant(
-                    $"  round {r + 1} {s.Name,-18} {m.Fps,6:F1} fps  {m.CpuPerSecond * 100,6:F1} % core  {m.CpuMsPerFrame,7:F3} ms/frame  X {m.ServerMsPerFrame,6:F3} ms/frame"));
-            }
-        }
+        var results = ProcessRunner.InTurns(subjects, rounds, warmup, seconds);
         double Med(string n, Func<ProcessMeasurement, double> f) => Stats.Median(results[n].Select(f).ToList());
         double baseline = Med(subjects[0].Name, m => m.CpuPerSecond);
         var table = new Table("subject", "fps", "CPU % of a core", "CPU ms/frame", "X server ms/frame", "CPU vs 60 fps scale 1", "peak RSS MiB");
