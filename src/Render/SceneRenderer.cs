@@ -93,8 +93,30 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public FrameImage? Render(World world, int windowWidth, int windowHeight, bool capture = false)
     {
         ArgumentNullException.ThrowIfNull(world);
-        _frame++;
         FrameImage? image = null;
+        Raylib.BeginDrawing();
+        try
+        {
+            Draw(world, windowWidth, windowHeight);
+            try { DrawingOverlay?.Invoke(windowWidth, windowHeight); }
+            catch (Exception ex) { _log.Error($"Drawing the overlay failed: {ex.Message}", ex); }
+            if (capture) image = Capture();
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+        return image;
+    }
+
+    /// <summary>
+    /// Draws the scene, its GUI labels and the overlay text into the framebuffer that is bound now
+    /// (the window's, of the given size), between the surface's begin and its present.
+    /// </summary>
+    public void Draw(World world, int windowWidth, int windowHeight)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        _frame++;
         var (rw, rh) = world.Display.Resolution;
         rw = Math.Max(1, rw);
         rh = Math.Max(1, rh);
@@ -110,51 +132,41 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var cam = world.MainCamera;
         var bg = cam is null ? EngineColor.Black : cam.BackgroundColor;
 
-        Raylib.BeginDrawing();
-        try
+        if (!direct)
         {
-            if (!direct)
-            {
-                EnsureTarget(rw, rh);
-                Raylib.BeginTextureMode(_target);
-            }
-            Raylib.ClearBackground(ToRl(bg.WithAlpha(1f)));
-            LastDrawCalls = 0;
-            if (cam is not null)
-            {
-                try { DrawScene(world, cam, rw, rh); }
-                catch (Exception ex) { _log.Error($"Drawing the scene failed: {ex.Message}", ex); RestoreState(); }
-            }
-            if (!direct)
-            {
-                Raylib.EndTextureMode();
-                // The target already holds the finished picture, so copy it without blending.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableColorBlend();
-                Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RlColor.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-            }
-            LastRenderSize = (rw, rh);
-            LastFrameUsedOffscreenTarget = !direct;
-
-            DrawLabels(world, (float)windowWidth / rw, (float)windowHeight / rh);
-            DrawOverlayText();
-            try { DrawingOverlay?.Invoke(windowWidth, windowHeight); }
-            catch (Exception ex) { _log.Error($"Drawing the overlay failed: {ex.Message}", ex); }
-
-            if (capture)
-            {
-                Rlgl.DrawRenderBatchActive();
-                image = ReadScreen();
-            }
+            EnsureTarget(rw, rh);
+            Raylib.BeginTextureMode(_target);
         }
-        finally
+        Raylib.ClearBackground(ToRl(bg.WithAlpha(1f)));
+        LastDrawCalls = 0;
+        if (cam is not null)
         {
-            Raylib.EndDrawing();
+            try { DrawScene(world, cam, rw, rh); }
+            catch (Exception ex) { _log.Error($"Drawing the scene failed: {ex.Message}", ex); RestoreState(); }
         }
+        if (!direct)
+        {
+            Raylib.EndTextureMode();
+            // The target already holds the finished picture, so copy it without blending.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        LastRenderSize = (rw, rh);
+        LastFrameUsedOffscreenTarget = !direct;
+
+        DrawLabels(world, (float)windowWidth / rw, (float)windowHeight / rh);
+        DrawOverlayText();
         if (_frame % EvictAfterFrames == 0) EvictUnused();
-        return image;
+    }
+
+    /// <summary>Reads back what has been drawn into the bound framebuffer so far this frame.</summary>
+    public FrameImage Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        return ReadScreen();
     }
 
     public void Dispose()
