@@ -1,5 +1,5 @@
 using Bettascape.Engine.Interop;
-using Bettascape.Host.Desktop;
+using Bettascape.Host.Shell;
 
 namespace Bettascape.Host;
 

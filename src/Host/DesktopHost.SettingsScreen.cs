@@ -1,5 +1,5 @@
 using Bettascape.Engine.Interop;
-using Bettascape.Host.Desktop;
+using Bettascape.Host.Shell;
 using Bettascape.Host.Settings;
 using Bettascape.Host.Watching;
 

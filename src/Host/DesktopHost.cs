@@ -1,6 +1,6 @@
 using Bettascape.Engine.Interop;
 using Bettascape.Engine.Logging;
-using Bettascape.Host.Desktop;
+using Bettascape.Host.Shell;
 using Bettascape.Host.Preferences;
 
 namespace Bettascape.Host;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Bettascape.Render.Desktop;
-using Bettascape.Tests.Render.Desktop;
+using Bettascape.Desktop.X11;
+using Bettascape.Tests.Desktop.X11;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -5,7 +5,7 @@ using Bettascape.Engine.Interop;
 using Bettascape.Engine.Logging;
 using Bettascape.Engine.Mathematics;
 using Bettascape.Host;
-using Bettascape.Host.Desktop;
+using Bettascape.Host.Shell;
 using Bettascape.Host.Preferences;
 using Bettascape.Host.Settings;
 using Bettascape.Wallpaper.bridge;

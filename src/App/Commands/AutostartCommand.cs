@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Bettascape.App.Desktop;
+using Bettascape.App.Integration;
 
 namespace Bettascape.App.Commands;
 

@@ -1,9 +1,9 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Bettascape.App.Desktop;
+using Bettascape.App.Integration;
 using Bettascape.Engine.Logging;
-using Bettascape.Render.Desktop;
+using Bettascape.Desktop.X11;
 
 namespace Bettascape.App.Commands;
 

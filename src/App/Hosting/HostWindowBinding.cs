@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Bettascape.Engine;
 using Bettascape.Engine.Logging;
 using Bettascape.Host;
-using Bettascape.Host.Desktop;
+using Bettascape.Host.Shell;
 using Bettascape.Host.Ui;
 using Bettascape.Render;
 using Bettascape.Render.ImGui;

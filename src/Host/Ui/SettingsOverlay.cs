@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bettascape.Host.Desktop;
+using Bettascape.Host.Shell;
 using Bettascape.Host.Settings;
 using ImGuiNET;
 using Gui = ImGuiNET.ImGui;
@@ -27,7 +27,7 @@ public sealed partial class SettingsOverlay
     {
         var io = Gui.GetIO();
         bool popupOpen = Gui.IsPopupOpen("", ImGuiPopupFlags.AnyPopupId | ImGuiPopupFlags.AnyPopupLevel);
-        var pointer = new DesktopPointer(
+        var pointer = new ShellPointer(
             io.MousePos,
             Gui.IsMouseDown(ImGuiMouseButton.Left),
             Gui.IsMouseClicked(ImGuiMouseButton.Right),

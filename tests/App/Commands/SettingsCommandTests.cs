@@ -1,5 +1,5 @@
-using Bettascape.Render.Desktop;
-using Bettascape.Tests.Render.Desktop;
+using Bettascape.Desktop.X11;
+using Bettascape.Tests.Desktop.X11;
 using Xunit;
 
 namespace Bettascape.Tests.App.Commands;

@@ -18,7 +18,7 @@ public sealed class WallpaperCommandTests
     [Fact]
     public void Monitor_without_wallpaper_is_refused()
     {
-        using var run = Bettascape.Tests.Render.Desktop.WallpaperProcess.Start(new Dictionary<string, string?>(), "--monitor", "1");
+        using var run = Bettascape.Tests.Desktop.X11.WallpaperProcess.Start(new Dictionary<string, string?>(), "--monitor", "1");
         Assert.True(run.Process.WaitForExit(30_000));
         run.Process.WaitForExit();
         Assert.NotEqual(0, run.Process.ExitCode);

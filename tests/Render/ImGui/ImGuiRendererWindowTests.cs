@@ -1,13 +1,13 @@
 using System.Numerics;
 using Bettascape.Engine;
 using Bettascape.Engine.Logging;
-using Bettascape.Host.Desktop;
+using Bettascape.Host.Shell;
 using Bettascape.Host.Settings;
 using Bettascape.Host.Ui;
 using Bettascape.Render;
 using Bettascape.Render.ImGui;
 using Bettascape.Tests.Host;
-using Bettascape.Tests.Host.Desktop;
+using Bettascape.Tests.Host.Shell;
 using Bettascape.Tests.Render.Window;
 using ImGuiNET;
 using Xunit;

@@ -1,0 +1,125 @@
+namespace Bettascape.App.Integration;
+
+/// <summary>
+/// Installs and removes the session autostart entry (starts the desktop wallpaper) and the
+/// application entry for the settings, under the XDG configuration and data directories.
+/// </summary>
+public sealed class AutostartInstaller
+{
+    public const string AutostartFileName = "bettascape.desktop";
+    public const string SettingsFileName = "bettascape-settings.desktop";
+
+    private readonly IReadOnlyList<string> _command;
+
+    /// <summary>Uses <paramref name="command"/> (program and leading arguments, absolute) to start the app.</summary>
+    public AutostartInstaller(IReadOnlyList<string> command, string autostartDirectory, string applicationsDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        if (command.Count == 0 || !Path.IsPathFullyQualified(command[0]))
+            throw new ArgumentException($"The program path must be absolute, but is \"{(command.Count > 0 ? command[0] : "")}\".", nameof(command));
+        _command = command;
+        AutostartDirectory = autostartDirectory;
+        ApplicationsDirectory = applicationsDirectory;
+    }
+
+    public string AutostartDirectory { get; }
+
+    public string ApplicationsDirectory { get; }
+
+    public string AutostartPath => Path.Combine(AutostartDirectory, AutostartFileName);
+
+    public string SettingsPath => Path.Combine(ApplicationsDirectory, SettingsFileName);
+
+    /// <summary>The installer for this user and this running program.</summary>
+    public static AutostartInstaller ForCurrentUser() =>
+        new(CurrentCommand(), Path.Combine(XdgDirectory("XDG_CONFIG_HOME", ".config"), "autostart"),
+            Path.Combine(XdgDirectory("XDG_DATA_HOME", Path.Combine(".local", "share")), "applications"));
+
+    /// <summary>An XDG base directory: the variable if it holds an absolute path, else the default under home.</summary>
+    public static string XdgDirectory(string variable, string homeRelativeDefault)
+    {
+        string? value = Environment.GetEnvironmentVariable(variable);
+        // Relative values are invalid and must be ignored.
+        if (!string.IsNullOrEmpty(value) && Path.IsPathFullyQualified(value)) return value;
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) throw new InvalidOperationException("The home directory is unknown (HOME is not set).");
+        return Path.Combine(home, homeRelativeDefault);
+    }
+
+    /// <summary>The absolute command line that starts this program again.</summary>
+    public static IReadOnlyList<string> CurrentCommand()
+    {
+        string process = Environment.ProcessPath ?? throw new InvalidOperationException("The program's own path is unknown.");
+        // Run through the shared host ("dotnet bettascape.dll"): name the assembly too.
+        if (Path.GetFileNameWithoutExtension(process) == "dotnet")
+        {
+            string assembly = Path.Combine(AppContext.BaseDirectory, "bettascape.dll");
+            return [Path.GetFullPath(process), Path.GetFullPath(assembly)];
+        }
+        return [Path.GetFullPath(process)];
+    }
+
+    public string AutostartEntry() => DesktopEntryText.Entry(
+    [
+        ("Type", "Application"),
+        ("Name", "Bettascape"),
+        ("Comment", "Live aquarium wallpaper behind the desktop"),
+        ("Exec", DesktopEntryText.ExecValue([.. _command, "--wallpaper"])),
+        ("Icon", "preferences-desktop-wallpaper"),
+        ("Terminal", "false"),
+        ("NoDisplay", "true"),
+        ("X-GNOME-Autostart-enabled", "true"),
+    ]);
+
+    public string SettingsEntry() => DesktopEntryText.Entry(
+    [
+        ("Type", "Application"),
+        ("Name", "Bettascape Settings"),
+        ("Comment", "Tune the live aquarium wallpaper"),
+        ("Exec", DesktopEntryText.ExecValue([.. _command, "settings"])),
+        ("Icon", "preferences-desktop-wallpaper"),
+        ("Terminal", "false"),
+        ("Categories", "Settings;DesktopSettings;"),
+    ]);
+
+    /// <summary>Writes both entries, each replaced atomically.</summary>
+    public void Enable()
+    {
+        WriteAtomically(AutostartPath, AutostartEntry());
+        WriteAtomically(SettingsPath, SettingsEntry());
+    }
+
+    /// <summary>Removes both entries; true if there was anything to remove.</summary>
+    public bool Disable()
+    {
+        bool any = false;
+        foreach (var path in new[] { AutostartPath, SettingsPath })
+        {
+            if (!File.Exists(path)) continue;
+            File.Delete(path);
+            any = true;
+        }
+        return any;
+    }
+
+    private static void WriteAtomically(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = $"{path}.{Environment.ProcessId}.tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
+            {
+                writer.Write(text);
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using Bettascape.Render;
+using System.Diagnostics;
+using System.Numerics;
+using Bettascape.Engine.Logging;
+using Raylib_cs;
+
+namespace Bettascape.Desktop.X11;
+
+/// <summary>
+/// The desktop wallpaper of one monitor. Before the window opens it sizes it to the monitor and,
+/// before the first map, marks it as the desktop. Once the frame loop exists it pauses the loop
+/// while the wallpaper cannot be seen (its own X connection and thread), follows the pointer as
+/// the X server reports it, and raises the frame rate while the pointer moves.
+/// </summary>
+public sealed partial class DesktopSession : IDisposable
+{
+    private readonly XConnection _connection;
+    private readonly Log? _log;
+    private readonly string _title;
+    private readonly string _marker;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private VisibilityMonitor? _visibility;
+    private X11VisibilityProbe? _probe;
+    private XPointerReader? _pointer;
+    private int _refreshRate;
+
+    /// <summary>Uses <paramref name="connection"/> (which stays the caller's) on the frame-loop thread to mark the window.</summary>
+    public DesktopSession(XConnection connection, MonitorInfo monitor, string title = "Bettascape", Log? log = null)
+    {
+        _connection = connection ?? throw new ArgumentNullException(nameof(connection));
+        Monitor = monitor ?? throw new ArgumentNullException(nameof(monitor));
+        _title = title;
+        _log = log;
+        // Raylib's window handle on Linux is the GLFW window, not the X11 id: the window is found
+        // on the server by this title and our process id instead.
+        _marker = $"bettascape-wallpaper-{Environment.ProcessId}-{monitor.Index}";
+    }
+
+    /// <summary>The monitor covered; follows a change of its size or place.</summary>
+    public MonitorInfo Monitor { get; private set; }
+
+    /// <summary>The X11 id of the wallpaper window, once it is open; 0 before.</summary>
+    public ulong Window { get; private set; }
+
+    /// <summary>Tells whether the wallpaper can be seen; null until <see cref="Attach"/>.</summary>
+    public IVisibilitySource? Visibility => _visibility;
+
+    public DesktopPacing Pacing { get; } = new();
+
+    /// <summary>The last pointer position in monitor pixels, origin top left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Whether the pointer last rested over the desktop rather than over another window.</summary>
+    public bool PointerOverDesktop { get; private set; }
+
+    /// <summary>The window options for this monitor: its exact size, fixed, marked before it is shown.</summary>
+    public WindowOptions ConfigureWindow(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options with
+        {
+            Width = Monitor.Bounds.Width,
+            Height = Monitor.Bounds.Height,
+            Title = _marker,
+            FullScreen = false,
+            Resizable = false,
+            // Raylib's full-screen switch rewrites the window state and would lift the desktop above every window.
+            FullScreenKeys = false,
+            BeforeFirstShow = MarkWindow,
+        };
+    }
+
+    /// <summary>Hooks the session into the frame loop and starts watching visibility.</summary>
+    public void Attach(RenderWindow window, FrameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(loop);
+        if (Window == 0) throw new InvalidOperationException("The window was not opened with this session's window options.");
+        if (_visibility != null) throw new InvalidOperationException("The session is already attached.");
+        _refreshRate = (int)Math.Round(window.RefreshRate);
+        // Each of the other threads' X work gets a connection of its own.
+        _probe = new X11VisibilityProbe(OpenAnother(), Monitor.Bounds, Window);
+        _pointer = new XPointerReader(OpenAnother(), Monitor.Bounds, Window);
+        _probedMonitor = Monitor;
+        _visibility = new VisibilityMonitor(Probe, VisibilityMonitor.DefaultPeriod, _log);
+        _visibility.VisibilityChanged += visible => window.Hidden = !visible;
+        loop.FrameRateFilter = FrameRate;
+        loop.FrameStarting += _ =>
+        {
+            ApplyMonitorChange(window);
+            UpdatePointer();
+        };
+        loop.PausedTick += _ => ApplyMonitorChange(window);
+        loop.PointerOverride = FeedPointerFromServer;
+        _visibility.Start();
+    }
+
+    /// <summary>The frame rate to aim for now, given the wallpaper's own frame-rate setting.</summary>
+    public int FrameRate(int setting) => Pacing.FrameRate(setting, _refreshRate, _clock.Elapsed.TotalSeconds);
+
+    private XConnection OpenAnother() =>
+        XConnection.TryOpen(_connection.DisplayName, out string problem) ?? throw new InvalidOperationException(problem);
+
+    private void MarkWindow()
+    {
+        ulong window = DesktopWindowMarker.FindOwnWindow(_connection, _marker);
+        if (window == 0)
+            throw new DisplayUnavailableException("the new window was not found on the X server (is the window library using X11?).");
+        DesktopWindowMarker.Mark(_connection, window, Monitor.Bounds);
+        Raylib.SetWindowPosition(Monitor.Bounds.X, Monitor.Bounds.Y);
+        Raylib.SetWindowTitle(_title);
+        Window = window;
+    }
+
+    public void Dispose()
+    {
+        _visibility?.Dispose();
+        _probe?.Dispose();
+        _pointer?.Dispose();
+    }
+}

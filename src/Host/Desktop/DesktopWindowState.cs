@@ -1,4 +1,0 @@
-namespace Bettascape.Host.Desktop;
-
-/// <summary>What the window shows this frame: its drawable size and whether it can be seen.</summary>
-public readonly record struct DesktopWindowState(int Width, int Height, bool Minimized, bool Hidden);

@@ -1,4 +1,0 @@
-namespace Bettascape.Render.Desktop;
-
-/// <summary>One monitor of the X screen: its index for --monitor, its output name and its rectangle.</summary>
-public sealed record MonitorInfo(int Index, string Name, PixelRect Bounds, bool Primary);

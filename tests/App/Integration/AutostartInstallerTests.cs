@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Bettascape.App.Integration;
+using Bettascape.Tests.Desktop.X11;
+using Xunit;
+
+namespace Bettascape.Tests.App.Integration;
+
+public sealed class AutostartInstallerTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "bettascape-autostart-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void Enable_writes_both_entries_and_disable_removes_them()
+    {
+        var installer = new AutostartInstaller(["/opt/Betta Apps/bettascape"], Path.Combine(_root, "autostart"),
+            Path.Combine(_root, "applications"));
+        installer.Enable();
+        string autostart = File.ReadAllText(installer.AutostartPath);
+        string settings = File.ReadAllText(installer.SettingsPath);
+        Assert.Contains("\nExec=\"/opt/Betta Apps/bettascape\" --wallpaper\n", autostart);
+        Assert.Contains("\nExec=\"/opt/Betta Apps/bettascape\" settings\n", settings);
+        Assert.StartsWith("[Desktop Entry]\n", autostart);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_root, "autostart"), "*.tmp"));
+
+        installer.Enable();
+        Assert.Equal(autostart, File.ReadAllText(installer.AutostartPath));
+
+        Assert.True(installer.Disable());
+        Assert.False(File.Exists(installer.AutostartPath));
+        Assert.False(File.Exists(installer.SettingsPath));
+        Assert.False(installer.Disable());
+    }
+
+    [Fact]
+    public void Relative_program_path_is_refused()
+    {
+        var e = Assert.Throws<ArgumentException>(() => new AutostartInstaller(["bettascape"], _root, _root));
+        Assert.Contains("must be absolute", e.Message);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("relative/config", true)]
+    [InlineData("/srv/config", false)]
+    public void Xdg_directory_ignores_unset_and_relative_values(string? value, bool usesDefault)
+    {
+        string variable = "BETTASCAPE_TEST_XDG_" + Guid.NewGuid().ToString("N");
+        Environment.SetEnvironmentVariable(variable, value);
+        try
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(usesDefault ? Path.Combine(home, ".config") : "/srv/config", AutostartInstaller.XdgDirectory(variable, ".config"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+        }
+    }
+
+    [ToolFact("desktop-file-validate", "desktop-file-utils")]
+    public void Command_installs_entries_that_validate()
+    {
+        string config = Path.Combine(_root, "config"), data = Path.Combine(_root, "data");
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config, ["XDG_DATA_HOME"] = data };
+        using (var on = WallpaperProcess.Start(env, "autostart", "on"))
+        {
+            Assert.True(on.Process.WaitForExit(30_000));
+            on.Process.WaitForExit();
+            Assert.Equal(0, on.Process.ExitCode);
+        }
+        string autostart = Path.Combine(config, "autostart", "bettascape.desktop");
+        string settings = Path.Combine(data, "applications", "bettascape-settings.desktop");
+        Assert.Contains($"Exec={Path.Combine(AppContext.BaseDirectory, "bettascape")} --wallpaper", File.ReadAllText(autostart));
+        foreach (var file in new[] { autostart, settings })
+        {
+            var (code, text) = Validate(file);
+            Assert.True(code == 0 && text.Trim().Length == 0, $"{file}: {text}");
+        }
+
+        using var off = WallpaperProcess.Start(env, "autostart", "off");
+        Assert.True(off.Process.WaitForExit(30_000));
+        Assert.Equal(0, off.Process.ExitCode);
+        Assert.False(File.Exists(autostart));
+        Assert.False(File.Exists(settings));
+    }
+
+    [Fact]
+    public void Command_refuses_other_states()
+    {
+        using var run = WallpaperProcess.Start(new Dictionary<string, string?>(), "autostart", "maybe");
+        Assert.True(run.Process.WaitForExit(30_000));
+        Assert.NotEqual(0, run.Process.ExitCode);
+    }
+
+    private static (int Code, string Text) Validate(string file)
+    {
+        var start = new ProcessStartInfo("desktop-file-validate") { RedirectStandardOutput = true, RedirectStandardError = true,
+            UseShellExecute = false };
+        start.ArgumentList.Add(file);
+        using var p = Process.Start(start)!;
+        string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000));
+        return (p.ExitCode, text);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+using Bettascape.Desktop.X11;
+using Bettascape.Desktop.X11.Native;
+
+namespace Bettascape.Tests.Desktop.X11;
+
+/// <summary>Reads a window's own pixels from the X server.</summary>
+internal static partial class TestPixels
+{
+    private const int ZPixmap = 2;
+
+    /// <summary>The pixel at (x, y) of the window as 0xRRGGBB; -1 when it cannot be read.</summary>
+    public static int Read(XConnection connection, ulong window, int x, int y)
+    {
+        nint image = XGetImage(connection.Handle, (nuint)window, x, y, 1, 1, ~(nuint)0, ZPixmap);
+        if (image == 0) return -1;
+        int pixel = (int)(XGetPixel(image, 0, 0) & 0xFFFFFF);
+        XDestroyImage(image);
+        return pixel;
+    }
+
+    public static bool Near(int a, int b)
+    {
+        if (a < 0) return false;
+        for (int shift = 0; shift <= 16; shift += 8)
+            if (Math.Abs(((a >> shift) & 0xFF) - ((b >> shift) & 0xFF)) > 3) return false;
+        return true;
+    }
+
+    [LibraryImport(Xlib.Library)]
+    private static partial nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+
+    [LibraryImport(Xlib.Library)]
+    private static partial nuint XGetPixel(nint image, int x, int y);
+
+    [LibraryImport(Xlib.Library)]
+    private static partial int XDestroyImage(nint image);
+}

@@ -1,0 +1,98 @@
+using Bettascape.Desktop.X11.Native;
+
+using Bettascape.Desktop.X11;
+
+namespace Bettascape.Tests.Desktop.X11;
+
+/// <summary>Plain X11 windows for checking the desktop mode against a real window manager.</summary>
+internal static partial class TestWindowFactory
+{
+    private const nuint OverrideRedirectMask = 1 << 9;
+
+    /// <summary>Maps a window the window manager never sees, as screen lockers do.</summary>
+    public static ulong CreateUnmanaged(XConnection connection, PixelRect bounds)
+    {
+        nuint window = Xlib.XCreateSimpleWindow(connection.Handle, connection.Root, bounds.X, bounds.Y,
+            (uint)bounds.Width, (uint)bounds.Height, 0, 0, 0);
+        var attributes = new SetWindowAttributes { OverrideRedirect = 1 };
+        XChangeWindowAttributes(connection.Handle, window, OverrideRedirectMask, ref attributes);
+        Xlib.XMapWindow(connection.Handle, window);
+        connection.Sync();
+        return window;
+    }
+
+    /// <summary>Creates a window, marks it as the desktop as the wallpaper does, then maps it.</summary>
+    public static ulong CreateDesktop(XConnection connection, PixelRect bounds)
+    {
+        nuint window = Xlib.XCreateSimpleWindow(connection.Handle, connection.Root, 0, 0, 10, 10, 0, 0, 0x204060);
+        DesktopWindowMarker.Mark(connection, window, bounds);
+        Xlib.XMapWindow(connection.Handle, window);
+        connection.Sync();
+        return window;
+    }
+
+    /// <summary>Moves the pointer to a place on the screen.</summary>
+    public static void MovePointer(XConnection connection, int x, int y)
+    {
+        XWarpPointer(connection.Handle, 0, connection.Root, 0, 0, 0, 0, x, y);
+        connection.Sync();
+    }
+
+    [System.Runtime.InteropServices.LibraryImport(Xlib.Library)]
+    private static partial int XWarpPointer(nint display, nuint source, nuint destination, int sourceX, int sourceY,
+        uint sourceWidth, uint sourceHeight, int destinationX, int destinationY);
+
+    [System.Runtime.InteropServices.LibraryImport(Xlib.Library)]
+    private static partial int XChangeWindowAttributes(nint display, nuint window, nuint mask, ref SetWindowAttributes attributes);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct SetWindowAttributes
+    {
+        public nuint BackgroundPixmap;
+        public nuint BackgroundPixel;
+        public nuint BorderPixmap;
+        public nuint BorderPixel;
+        public int BitGravity;
+        public int WinGravity;
+        public int BackingStore;
+        public nuint BackingPlanes;
+        public nuint BackingPixel;
+        public int SaveUnder;
+        public nint EventMask;
+        public nint DoNotPropagateMask;
+        public int OverrideRedirect;
+        public nuint Colormap;
+        public nuint Cursor;
+    }
+
+    /// <summary>Creates and maps a window; a full-screen one asks for that state before its first map.</summary>
+    public static ulong Create(XConnection connection, PixelRect bounds, string title, bool fullScreen)
+    {
+        nuint window = Xlib.XCreateSimpleWindow(connection.Handle, connection.Root, bounds.X, bounds.Y,
+            (uint)bounds.Width, (uint)bounds.Height, 0, 0, 0x336699);
+        var name = System.Text.Encoding.UTF8.GetBytes(title);
+        unsafe
+        {
+            fixed (byte* p = name)
+                Xlib.XChangeProperty(connection.Handle, window, connection.Atom("WM_NAME"), Xlib.XaString, 8,
+                    Xlib.PropModeReplace, p, name.Length);
+        }
+        // A user-given position keeps the window manager's placement from moving it.
+        nuint[] hints = [1 | 2, (nuint)bounds.X, (nuint)bounds.Y, (nuint)bounds.Width, (nuint)bounds.Height, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1];
+        connection.WriteLongs(window, "WM_NORMAL_HINTS", Xlib.XaWmSizeHints, hints);
+        if (fullScreen) connection.WriteAtoms(window, "_NET_WM_STATE", "_NET_WM_STATE_FULLSCREEN");
+        Xlib.XMapWindow(connection.Handle, window);
+        connection.Sync();
+        return window;
+    }
+
+    public static void Destroy(XConnection connection, ulong window)
+    {
+        Xlib.XDestroyWindow(connection.Handle, (nuint)window);
+        connection.Sync();
+    }
+
+    /// <summary>The window manager's stacking order, bottom first.</summary>
+    public static ulong[] Stacking(XConnection connection) =>
+        (connection.ReadLongs(connection.Root, "_NET_CLIENT_LIST_STACKING") ?? []).Select(w => (ulong)w).ToArray();
+}

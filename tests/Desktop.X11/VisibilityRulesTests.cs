@@ -1,0 +1,45 @@
+using Bettascape.Desktop.X11;
+using Xunit;
+
+namespace Bettascape.Tests.Desktop.X11;
+
+public sealed class VisibilityRulesTests
+{
+    private static readonly PixelRect Left = new(0, 0, 1920, 1080);
+
+    public static TheoryData<string, WindowSnapshot, bool> Cases => new()
+    {
+        { "full screen on the monitor", new(Left, Viewable: true, FullScreen: true, Hidden: false), true },
+        { "full screen on the other monitor", new(new PixelRect(1920, 0, 1280, 1024), true, true, false), false },
+        { "full screen touching the edge only", new(new PixelRect(1920, 0, 10, 10), true, true, false), false },
+        { "full screen but minimised", new(Left, true, true, Hidden: true), false },
+        { "full screen on another workspace (unmapped)", new(Left, Viewable: false, true, false), false },
+        { "large normal window", new(new PixelRect(0, 0, 1920, 1080), true, FullScreen: false, false), false },
+        { "unmanaged locker over the whole monitor", new(new PixelRect(0, 0, 3200, 1080), true, false, false, OverrideRedirect: true), true },
+        { "unmanaged menu", new(new PixelRect(10, 10, 200, 300), true, false, false, OverrideRedirect: true), false },
+        { "unmanaged cover, unmapped", new(Left, false, false, false, OverrideRedirect: true), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Covered_follows_the_windows(string because, WindowSnapshot window, bool covered)
+    {
+        Assert.True(VisibilityRules.IsCovered(Left, [window]) == covered, because);
+    }
+
+    [Fact]
+    public void No_windows_leave_the_monitor_visible()
+    {
+        Assert.False(VisibilityRules.IsCovered(Left, []));
+    }
+
+    [Theory]
+    [InlineData(false, false, false, true)]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(false, false, true, false)]
+    public void Visible_only_when_nothing_hides_it(bool covered, bool saver, bool poweredDown, bool visible)
+    {
+        Assert.Equal(visible, VisibilityRules.IsVisible(covered, saver, poweredDown));
+    }
+}
