@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Bettascape.Desktop.Wayland.Native;
+
+namespace Bettascape.Desktop.Wayland;
+
+/// <summary>
+/// The wallpaper's surface on one output: a wl_surface on the background layer, anchored to all
+/// four edges with no exclusive zone, sized by the compositor, drawn through EGL. It counts as
+/// visible while the compositor asks for frames.
+/// </summary>
+public sealed class WaylandLayerSurface : IDisposable
+{
+    /// <summary>How long a frame may go unanswered before the surface counts as hidden.</summary>
+    public static readonly TimeSpan HiddenAfter = TimeSpan.FromMilliseconds(250);
+
+    private const uint LayerBackground = 0;
+    private const uint AnchorAll = 1 | 2 | 4 | 8;
+
+    private readonly WaylandConnection _connection;
+    private readonly EglContext _egl;
+    private readonly WaylandProxy _surface;
+    private readonly WaylandProxy _layer;
+    private readonly HashSet<nint> _enteredOutputs = [];
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private WaylandProxy? _frameCallback;
+    private long _frameAskedAt;
+    private nint _eglWindow;
+    private nint _eglSurface;
+    private int _bufferScale = 1;
+    private bool _keyboard;
+
+    public WaylandLayerSurface(WaylandConnection connection, EglContext egl, WaylandOutput output, string nameSpace = "wallpaper")
+    {
+        _connection = connection ?? throw new ArgumentNullException(nameof(connection));
+        _egl = egl ?? throw new ArgumentNullException(nameof(egl));
+        Output = output ?? throw new ArgumentNullException(nameof(output));
+        _surface = WaylandProxy.Wrap(connection.Compositor.Create(0, ProtocolTables.Surface, 0), OnSurfaceEvent);
+        nint ns = Marshal.StringToCoTaskMemUTF8(nameSpace);
+        try
+        {
+            _layer = WaylandProxy.Wrap(
+                connection.LayerShell.Create(0, ProtocolTables.LayerSurface, 0, _surface.Handle, output.Proxy.Handle, LayerBackground, ns),
+                OnLayerEvent);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(ns);
+        }
+        _layer.Send(0, 0, 0);          // set_size: the compositor chooses
+        _layer.Send(1, AnchorAll);     // set_anchor
+        _layer.Send(2, -1);            // set_exclusive_zone: under panels, never pushed aside
+        _layer.Send(4, 0);             // set_keyboard_interactivity: none
+        _surface.Send(6);              // commit, asking for the first configure
+        connection.Flush();
+    }
+
+    public WaylandOutput Output { get; }
+
+    /// <summary>The wl_surface, to match pointer focus.</summary>
+    public nint SurfaceHandle => _surface.Handle;
+
+    /// <summary>Size in logical pixels from the last configure; 0 until the first.</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Size of what is drawn, in device pixels.</summary>
+    public int PixelWidth => Width * _bufferScale;
+
+    public int PixelHeight => Height * _bufferScale;
+
+    public bool Configured { get; private set; }
+
+    /// <summary>The compositor closed the surface (its output went, or the user removed it).</summary>
+    public bool Closed { get; private set; }
+
+    /// <summary>True while the compositor answers frame requests and the surface is on an output.</summary>
+    public bool Visible =>
+        Configured && !Closed && (_frameCallback is null || _clock.ElapsedTicks - _frameAskedAt < HiddenAfter.TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>Whether a new frame would be shown now: the last one has been taken by the compositor.</summary>
+    public bool ReadyForFrame => Configured && !Closed && _frameCallback is null;
+
+    /// <summary>Frames the compositor has asked for so far.</summary>
+    public long FramesDone { get; private set; }
+
+    /// <summary>Asks for keyboard events (while a settings panel is open) or gives them up.</summary>
+    public void SetKeyboardInteractivity(bool on)
+    {
+        if (on == _keyboard || Closed) return;
+        _keyboard = on;
+        // "On demand" (2) came with the fourth version; before it, 1 on the background layer gives normal focus.
+        _layer.Send(4, on ? (_layer.Version >= 4 ? 2u : 1u) : 0u);
+    }
+
+    /// <summary>Makes the GL context current on this surface, creating its EGL window on first use.</summary>
+    public void BeginDraw()
+    {
+        if (!Configured) throw new InvalidOperationException("The surface has not been configured by the compositor yet.");
+        int scale = Math.Max(1, Output.Scale);
+        if (_eglWindow == 0)
+        {
+            _bufferScale = scale;
+            _eglWindow = WaylandEgl.wl_egl_window_create(_surface.Handle, PixelWidth, PixelHeight);
+            if (_eglWindow == 0) throw new WaylandException("cannot create the EGL window for the surface.");
+            unsafe { _eglSurface = Egl.eglCreateWindowSurface(_egl.Display, _egl.Config, _eglWindow, null); }
+            if (_eglSurface == 0) throw new WaylandException($"EGL cannot draw on the surface (EGL error 0x{Egl.eglGetError():X}).");
+            _egl.MakeCurrent(_eglSurface);
+            Egl.eglSwapInterval(_egl.Display, 0); // pacing is ours, by frame callbacks
+        }
+        else
+        {
+            if (scale != _bufferScale) _bufferScale = scale;
+            WaylandEgl.wl_egl_window_resize(_eglWindow, PixelWidth, PixelHeight, 0, 0);
+            _egl.MakeCurrent(_eglSurface);
+        }
+    }
+
+    /// <summary>Shows what was drawn and asks the compositor to say when it wants the next frame.</summary>
+    public void Present()
+    {
+        if (_eglSurface == 0) return;
+        if (_frameCallback is null)
+        {
+            _frameCallback = WaylandProxy.Wrap(_surface.Create(3, ProtocolTables.Callback, 0), OnFrameDone);
+            _frameAskedAt = _clock.ElapsedTicks;
+        }
+        if (_surface.Version >= 3) _surface.Send(8, _bufferScale); // set_buffer_scale
+        Egl.eglSwapBuffers(_egl.Display, _eglSurface); // attaches, damages and commits
+        _connection.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_eglSurface != 0)
+        {
+            Egl.eglMakeCurrent(_egl.Display, 0, 0, 0);
+            Egl.eglDestroySurface(_egl.Display, _eglSurface);
+            _eglSurface = 0;
+        }
+        if (_eglWindow != 0)
+        {
+            WaylandEgl.wl_egl_window_destroy(_eglWindow);
+            _eglWindow = 0;
+        }
+        _frameCallback?.Dispose();
+        _frameCallback = null;
+        _layer.SendDestroy(7);
+        _surface.SendDestroy(0);
+        _connection.Flush();
+    }
+
+    private void OnLayerEvent(uint opcode, WaylandEventArgs args)
+    {
+        if (opcode == 0) // configure(serial, width, height)
+        {
+            _layer.Send(6, args.Uint(0)); // ack_configure
+            int w = (int)args.Uint(1), h = (int)args.Uint(2);
+            Width = w > 0 ? w : Math.Max(1, Output.Width / Math.Max(1, Output.Scale));
+            Height = h > 0 ? h : Math.Max(1, Output.Height / Math.Max(1, Output.Scale));
+            Configured = true;
+        }
+        else if (opcode == 1) // closed
+        {
+            Closed = true;
+        }
+    }
+
+    private void OnSurfaceEvent(uint opcode, WaylandEventArgs args)
+    {
+        if (opcode == 0) _enteredOutputs.Add(args.Object(0));
+        else if (opcode == 1) _enteredOutputs.Remove(args.Object(0));
+    }
+
+    private void OnFrameDone(uint opcode, WaylandEventArgs args)
+    {
+        _frameCallback?.Dispose();
+        _frameCallback = null;
+        FramesDone++;
+    }
+}
