@@ -44,8 +44,15 @@ public sealed unsafe class EglContext : IDisposable
 
     internal nint Display => _display;
 
-    /// <summary>eglGetProcAddress, for the renderer's GL loader.</summary>
-    public static nint ProcAddressLoader => Egl.GetProcAddressFunction();
+    /// <summary>
+    /// Loads the GL functions through EGL and sets up the renderer's GL state at this size, as
+    /// opening a window does; once, with the context current on a surface.
+    /// </summary>
+    public void LoadRendererGl(int width, int height)
+    {
+        Raylib_cs.Rlgl.LoadExtensions((void*)Egl.GetProcAddressFunction());
+        Raylib_cs.Rlgl.GlInit(width, height);
+    }
 
     internal nint Config { get; }
 

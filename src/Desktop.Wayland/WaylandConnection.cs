@@ -37,7 +37,7 @@ public sealed class WaylandConnection : IDisposable
     internal WaylandProxy LayerShell => _layerShell ?? throw new WaylandException(NoLayerShellMessage);
 
     /// <summary>The pointer of the first seat, once the seat says it has one.</summary>
-    internal WaylandPointer? Pointer { get; private set; }
+    public WaylandPointer? Pointer { get; private set; }
 
     public const string NoLayerShellMessage =
         "this Wayland compositor does not offer the layer shell (zwlr_layer_shell_v1) that a desktop background needs; " +

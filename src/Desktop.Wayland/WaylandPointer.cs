@@ -30,6 +30,9 @@ public sealed class WaylandPointer : IDisposable
 
     public double Y { get; private set; }
 
+    /// <summary>Whether the left button is held now.</summary>
+    public bool LeftDown { get; private set; }
+
     /// <summary>Takes the buttons and the wheel (in scroll steps, positive down) gathered since the last call.</summary>
     public (IReadOnlyList<WaylandButton> Buttons, double Wheel) Take()
     {
@@ -58,13 +61,16 @@ public sealed class WaylandPointer : IDisposable
                 break;
             case 1: // leave(serial, surface)
                 Focus = 0;
+                LeftDown = false;
                 break;
             case 2: // motion(time, x, y)
                 X = args.Fixed(1);
                 Y = args.Fixed(2);
                 break;
             case 3: // button(serial, time, button, state)
-                _buttons.Add(new WaylandButton(args.Uint(2), args.Uint(3) == 1));
+                var button = new WaylandButton(args.Uint(2), args.Uint(3) == 1);
+                _buttons.Add(button);
+                if (button.Code == ButtonLeft) LeftDown = button.Pressed;
                 break;
             case 4: // axis(time, axis, value): vertical only, 10 units a step as most compositors send
                 if (args.Uint(1) == 0) _wheel += args.Fixed(2) / 10.0;

@@ -49,6 +49,7 @@ public static class WallpaperCommand
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
+        if (WaylandWallpaperCommand.TryRun(monitor, options, childArguments, error) is int waylandExit) return waylandExit;
         using var connection = XConnection.TryOpen(out string problem);
         if (connection is null)
         {

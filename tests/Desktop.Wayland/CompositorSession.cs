@@ -1,0 +1,310 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Bettascape.Tests.Desktop.Wayland;
+
+/// <summary>
+/// A headless Wayland compositor of the test's own (sway, or weston for a compositor without the
+/// layer shell), run as the unprivileged test user in a private runtime folder, with its clients.
+/// Everything it started ends with Dispose.
+/// </summary>
+public sealed class CompositorSession : IDisposable
+{
+    private static readonly Lazy<string> AppCopy = new(CopyApp);
+    private readonly List<ClientProcess> _clients = [];
+    private readonly ClientProcess _compositor;
+
+    private CompositorSession(string root, string socket, ClientProcess compositor)
+    {
+        Root = root;
+        Socket = socket;
+        _compositor = compositor;
+    }
+
+    /// <summary>The session's runtime folder (XDG_RUNTIME_DIR), owned by the test user.</summary>
+    public string Root { get; }
+
+    /// <summary>The WAYLAND_DISPLAY of the compositor.</summary>
+    public string Socket { get; }
+
+    /// <summary>Why a session cannot be started here, or null.</summary>
+    public static string? Unavailable(string compositor) =>
+        Desktop.X11.ToolPath.Find(compositor) is null ? $"{compositor} is not installed."
+        : TestUser.Unavailable;
+
+    public static CompositorSession StartSway(string config = "default_border none\n") => Start("sway", root =>
+    {
+        File.WriteAllText(Path.Combine(root, "sway.conf"), config);
+        return ["-c", Path.Combine(root, "sway.conf")];
+    }, new Dictionary<string, string>
+    {
+        ["WLR_BACKENDS"] = "headless",
+        ["WLR_RENDERER"] = "pixman",
+        ["WLR_LIBINPUT_NO_DEVICES"] = "1",
+    });
+
+    public static CompositorSession StartWeston() => Start("weston", _ =>
+        ["--backend=headless-backend.so", "--socket=wayland-test", "--width=640", "--height=480", "--idle-time=0"],
+        new Dictionary<string, string>());
+
+    /// <summary>Runs a program as the test user inside the session.</summary>
+    public ClientProcess Client(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? extra = null)
+    {
+        var env = Environment(Root, Socket);
+        if (extra is not null)
+            foreach (var (k, v) in extra) env[k] = v;
+        var client = ClientProcess.Start(TestUser.Start(program, arguments, env));
+        lock (_clients) _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>Runs `bettascape` (a copy the test user can read) inside the session.</summary>
+    public ClientProcess Bettascape(params string[] arguments) =>
+        Client(Path.Combine(AppCopy.Value, "bettascape"), arguments, new Dictionary<string, string>
+        {
+            ["DOTNET_ROOT"] = Path.GetDirectoryName(System.Environment.ProcessPath is { } p && Path.GetFileName(p) == "dotnet" ? p : "/usr/share/dotnet/dotnet")!,
+        });
+
+    /// <summary>Runs `swaymsg` with the arguments and returns what it printed.</summary>
+    public string SwayMessage(params string[] arguments)
+    {
+        string? ipc = Directory.GetFiles(Root, "sway-ipc.*.sock").FirstOrDefault();
+        using var run = Client("swaymsg", arguments, ipc is null ? null : new Dictionary<string, string> { ["SWAYSOCK"] = ipc });
+        if (!run.Process.WaitForExit(10_000)) throw new TimeoutException($"swaymsg {string.Join(' ', arguments)} did not answer.");
+        return string.Join('\n', run.Lines);
+    }
+
+    /// <summary>The whole screen (every output) as grim sees it.</summary>
+    public Pixels Screenshot(string? output = null)
+    {
+        string file = Path.Combine(Root, $"shot-{Guid.NewGuid():N}.ppm");
+        var args = new List<string> { "-t", "ppm" };
+        if (output is not null) args.AddRange(["-o", output]);
+        args.Add(file);
+        using var run = Client("grim", args);
+        if (!run.Process.WaitForExit(10_000) || run.Process.ExitCode != 0)
+            throw new InvalidOperationException($"grim failed: {string.Join(' ', run.Lines)}");
+        var shot = Pixels.ReadPpm(File.ReadAllBytes(file));
+        File.Delete(file);
+        return shot;
+    }
+
+    public void Dispose()
+    {
+        ClientProcess[] clients;
+        lock (_clients) clients = [.. _clients];
+        foreach (var c in clients) c.Dispose();
+        _compositor.Dispose();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static CompositorSession Start(string program, Func<string, string[]> arguments, Dictionary<string, string> extra)
+    {
+        if (Unavailable(program) is { } why) throw new InvalidOperationException(why);
+        string root = Path.Combine(Path.GetTempPath(), $"bettascape-wl-{System.Environment.ProcessId}-{Guid.NewGuid():N}"[..40]);
+        Directory.CreateDirectory(root);
+        Directory.CreateDirectory(Path.Combine(root, "home"));
+        var args = arguments(root);
+        TestUser.Own(root);
+        var env = Environment(root, socket: null);
+        foreach (var (k, v) in extra) env[k] = v;
+        var compositor = ClientProcess.Start(TestUser.Start(program, args, env));
+        string? socket = null;
+        bool up = Wait.Until(() =>
+        {
+            socket = Directory.GetFiles(root, "wayland-*").Select(Path.GetFileName).FirstOrDefault(n => n is not null && !n.EndsWith(".lock", StringComparison.Ordinal));
+            return socket is not null && (program != "sway" || Directory.GetFiles(root, "sway-ipc.*.sock").Length > 0);
+        }, TimeSpan.FromSeconds(15));
+        if (!up || compositor.Process.HasExited)
+        {
+            string said = string.Join('\n', compositor.Lines.TakeLast(10));
+            compositor.Dispose();
+            throw new InvalidOperationException($"{program} did not start: {said}");
+        }
+        return new CompositorSession(root, socket!, compositor);
+    }
+
+    private static Dictionary<string, string> Environment(string root, string? socket)
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = Path.Combine(root, "home"),
+            ["XDG_RUNTIME_DIR"] = root,
+            ["XDG_CONFIG_HOME"] = Path.Combine(root, "home", ".config"),
+            ["XDG_STATE_HOME"] = Path.Combine(root, "home", ".local", "state"),
+            ["XDG_CACHE_HOME"] = Path.Combine(root, "home", ".cache"),
+            ["PATH"] = "/usr/local/bin:/usr/bin:/bin",
+            ["LANG"] = "C.UTF-8",
+        };
+        if (socket is not null) env["WAYLAND_DISPLAY"] = socket;
+        return env;
+    }
+
+    /// <summary>The test build (which holds the app) copied where the test user can read it.</summary>
+    private static string CopyApp()
+    {
+        string target = Path.Combine(Path.GetTempPath(), $"bettascape-wl-app-{System.Environment.ProcessId}");
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(target, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(target, recursive: true); }
+            catch (IOException) { }
+        };
+        return target;
+    }
+}
+
+/// <summary>A child process with its output collected line by line; Dispose ends it and everything it started.</summary>
+public sealed class ClientProcess : IDisposable
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    private ClientProcess(Process process) => Process = process;
+
+    public Process Process { get; }
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public static ClientProcess Start(ProcessStartInfo start)
+    {
+        var client = new ClientProcess(Process.Start(start)!);
+        client.Process.OutputDataReceived += (_, e) => { if (e.Data != null) client._lines.Enqueue(e.Data); };
+        client.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) client._lines.Enqueue(e.Data); };
+        client.Process.BeginOutputReadLine();
+        client.Process.BeginErrorReadLine();
+        return client;
+    }
+
+    public bool WaitForLine(Func<string, bool> match, TimeSpan limit) => Wait.Until(() => _lines.Any(match), limit);
+
+    /// <summary>Processes started by this one (through runuser and env), deepest last.</summary>
+    public IReadOnlyList<int> Descendants()
+    {
+        var children = new Dictionary<int, List<int>>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
+                if (!children.TryGetValue(parent, out var list)) children[parent] = list = [];
+                list.Add(pid);
+            }
+            catch (IOException) { }
+            catch (FormatException) { }
+        }
+        var found = new List<int>();
+        var queue = new Queue<int>([Process.Id]);
+        while (queue.Count > 0)
+            if (children.TryGetValue(queue.Dequeue(), out var kids))
+                foreach (var k in kids) { found.Add(k); queue.Enqueue(k); }
+        return found;
+    }
+
+    /// <summary>Processor seconds (user + system) of this process and its descendants.</summary>
+    public double CpuSeconds()
+    {
+        double sum = 0;
+        foreach (int pid in Descendants().Prepend(Process.Id))
+        {
+            try
+            {
+                string stat = File.ReadAllText($"/proc/{pid}/stat");
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                sum += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (IOException) { }
+        }
+        return sum;
+    }
+
+    public void Dispose()
+    {
+        foreach (int pid in Descendants().Reverse().Append(Process.Id))
+        {
+            try { System.Diagnostics.Process.GetProcessById(pid).Kill(); }
+            catch (ArgumentException) { }
+            catch (InvalidOperationException) { }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
+        Process.WaitForExit(5000);
+        Process.Dispose();
+    }
+}
+
+/// <summary>An RGB picture read from grim.</summary>
+public sealed class Pixels
+{
+    private readonly byte[] _rgb;
+
+    private Pixels(int width, int height, byte[] rgb)
+    {
+        Width = width;
+        Height = height;
+        _rgb = rgb;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public (byte R, byte G, byte B) At(int x, int y)
+    {
+        int i = ((y * Width) + x) * 3;
+        return (_rgb[i], _rgb[i + 1], _rgb[i + 2]);
+    }
+
+    /// <summary>How many different colours a grid of samples over the rectangle holds (a drawn scene has many).</summary>
+    public int DistinctColours(int x0, int y0, int x1, int y1, int step = 16)
+    {
+        var seen = new HashSet<int>();
+        for (int y = y0; y < y1; y += step)
+            for (int x = x0; x < x1; x += step)
+            {
+                var (r, g, b) = At(x, y);
+                seen.Add((r << 16) | (g << 8) | b);
+            }
+        return seen.Count;
+    }
+
+    public static Pixels ReadPpm(byte[] data)
+    {
+        int at = 0;
+        string Token()
+        {
+            while (char.IsWhiteSpace((char)data[at])) at++;
+            var sb = new StringBuilder();
+            while (!char.IsWhiteSpace((char)data[at])) sb.Append((char)data[at++]);
+            return sb.ToString();
+        }
+        if (Token() != "P6") throw new FormatException("not a binary PPM");
+        int w = int.Parse(Token(), CultureInfo.InvariantCulture), h = int.Parse(Token(), CultureInfo.InvariantCulture);
+        if (Token() != "255") throw new FormatException("PPM is not 8-bit");
+        at++; // the single whitespace after the header
+        return new Pixels(w, h, data[at..(at + (w * h * 3))]);
+    }
+}
+
+internal static class Wait
+{
+    public static bool Until(Func<bool> condition, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (condition()) return true;
+            if (clock.Elapsed > limit) return false;
+            Thread.Sleep(50);
+        }
+    }
+}
