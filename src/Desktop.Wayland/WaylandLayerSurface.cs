@@ -53,6 +53,8 @@ public sealed class WaylandLayerSurface : IDisposable
         _layer.Send(4, 0);             // set_keyboard_interactivity: none
         _surface.Send(6);              // commit, asking for the first configure
         connection.Flush();
+        // Not every compositor closes a layer surface when its output goes; the registry always says.
+        connection.OutputRemoved += OnOutputRemoved;
     }
 
     public WaylandOutput Output { get; }
@@ -72,7 +74,7 @@ public sealed class WaylandLayerSurface : IDisposable
 
     public bool Configured { get; private set; }
 
-    /// <summary>The compositor closed the surface (its output went, or the user removed it).</summary>
+    /// <summary>The compositor closed the surface, or its output went.</summary>
     public bool Closed { get; private set; }
 
     /// <summary>True while the compositor answers frame requests and the surface is on an output.</summary>
@@ -133,6 +135,7 @@ public sealed class WaylandLayerSurface : IDisposable
 
     public void Dispose()
     {
+        _connection.OutputRemoved -= OnOutputRemoved;
         if (_eglSurface != 0)
         {
             Egl.eglMakeCurrent(_egl.Display, 0, 0, 0);
@@ -149,6 +152,11 @@ public sealed class WaylandLayerSurface : IDisposable
         _layer.SendDestroy(7);
         _surface.SendDestroy(0);
         _connection.Flush();
+    }
+
+    private void OnOutputRemoved(WaylandOutput output)
+    {
+        if (ReferenceEquals(output, Output)) Closed = true;
     }
 
     private void OnLayerEvent(uint opcode, WaylandEventArgs args)

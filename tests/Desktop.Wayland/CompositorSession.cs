@@ -168,7 +168,16 @@ public sealed class ClientProcess : IDisposable
 {
     private readonly ConcurrentQueue<string> _lines = new();
 
-    private ClientProcess(Process process) => Process = process;
+    private bool _disposed;
+
+    private ClientProcess(Process process)
+    {
+        Process = process;
+        Id = process.Id;
+    }
+
+    /// <summary>The process id, kept past the end of the process.</summary>
+    public int Id { get; }
 
     public Process Process { get; }
 
@@ -204,7 +213,7 @@ public sealed class ClientProcess : IDisposable
             catch (FormatException) { }
         }
         var found = new List<int>();
-        var queue = new Queue<int>([Process.Id]);
+        var queue = new Queue<int>([Id]);
         while (queue.Count > 0)
             if (children.TryGetValue(queue.Dequeue(), out var kids))
                 foreach (var k in kids) { found.Add(k); queue.Enqueue(k); }
@@ -215,7 +224,7 @@ public sealed class ClientProcess : IDisposable
     public double CpuSeconds()
     {
         double sum = 0;
-        foreach (int pid in Descendants().Prepend(Process.Id))
+        foreach (int pid in Descendants().Prepend(Id))
         {
             try
             {
@@ -230,7 +239,9 @@ public sealed class ClientProcess : IDisposable
 
     public void Dispose()
     {
-        foreach (int pid in Descendants().Reverse().Append(Process.Id))
+        if (_disposed) return;
+        _disposed = true;
+        foreach (int pid in Descendants().Reverse().Append(Id))
         {
             try { System.Diagnostics.Process.GetProcessById(pid).Kill(); }
             catch (ArgumentException) { }

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Bettascape.Tests.Desktop.Wayland;
+
+/// <summary>`bettascape --wallpaper` on real headless Wayland compositors, run as an unprivileged user.</summary>
+public sealed class WaylandWallpaperTests
+{
+    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(30);
+
+    private const string FloatingTerminal =
+        "default_border none\n" +
+        "for_window [app_id=\"foot\"] floating enable, resize set 400 300, move position 100 100\n";
+
+    [CompositorFact("weston")]
+    public void Without_the_layer_shell_it_says_so_in_one_line_and_exits_2()
+    {
+        using var weston = CompositorSession.StartWeston();
+        using var run = weston.Bettascape("--wallpaper");
+        Assert.True(run.Process.WaitForExit(30_000), "bettascape did not end");
+        var said = run.Lines.Where(l => l.StartsWith("bettascape:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, run.Process.ExitCode);
+        var line = Assert.Single(said);
+        Assert.Contains("layer shell", line, StringComparison.Ordinal);
+        Assert.Contains("without --wallpaper", line, StringComparison.Ordinal);
+    }
+
+    [CompositorFact("sway", "grim", "foot")]
+    public void The_scene_fills_the_background_and_a_terminal_stays_above_it()
+    {
+        using var sway = CompositorSession.StartSway(FloatingTerminal);
+        using var wallpaper = sway.Bettascape("--wallpaper");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface 1280x720", StringComparison.Ordinal), Startup),
+            string.Join('\n', wallpaper.Lines.TakeLast(20)));
+        using var terminal = sway.Client("foot", ["-o", "colors.background=ff00ff", "sleep", "600"]);
+
+        Pixels? shot = null;
+        bool ready = Wait.Until(() =>
+        {
+            shot = sway.Screenshot();
+            // The terminal's lower part (below any prompt) is its own background colour.
+            return shot.At(400, 350) == (0xff, 0x00, 0xff) && shot.DistinctColours(0, 420, 1280, 720) > 20;
+        }, TimeSpan.FromSeconds(20));
+        Assert.True(ready, shot is null ? "no screenshot" : $"terminal {shot.At(400, 350)}, scene colours {shot.DistinctColours(0, 420, 1280, 720)}");
+        for (int y = 250; y < 390; y += 20)
+            for (int x = 200; x < 490; x += 20)
+                Assert.Equal((0xff, 0x00, 0xff), shot!.At(x, y));
+        // The scene covers the whole output, top to bottom, not only a corner.
+        Assert.True(shot!.DistinctColours(600, 0, 1280, 400) > 5);
+        Assert.True(shot.DistinctColours(0, 450, 640, 720) > 20);
+    }
+
+    [CompositorFact("sway", "grim")]
+    public void Every_output_gets_a_surface_and_an_output_added_gets_one_within_two_seconds()
+    {
+        using var sway = CompositorSession.StartSway();
+        sway.SwayMessage("create_output");
+        using var wallpaper = sway.Bettascape("--wallpaper");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("(HEADLESS-1", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("(HEADLESS-2", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
+        Assert.True(Wait.Until(() => sway.Screenshot("HEADLESS-2").DistinctColours(0, 0, 1280, 720) > 20, TimeSpan.FromSeconds(20)));
+
+        // The parent follows the outputs; each child below it draws one.
+        int Surfaces() => wallpaper.Descendants().Count(pid => CommandLine(pid).Contains("--wallpaper", StringComparison.Ordinal)) - 1;
+        Assert.True(Wait.Until(() => Surfaces() == 2, TimeSpan.FromSeconds(5)), $"{Surfaces()} wallpaper children");
+
+        // sway 1.7 cannot take a headless output away again (disabling one fails to commit), so
+        // only the coming of an output is shown here.
+        var clock = Stopwatch.StartNew();
+        sway.SwayMessage("create_output");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("wallpaper started for output HEADLESS-3", StringComparison.Ordinal), TimeSpan.FromSeconds(2)),
+            "no surface for the added output within two seconds");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5));
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("(HEADLESS-3", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
+        Assert.True(Wait.Until(() => Surfaces() == 3, TimeSpan.FromSeconds(5)));
+    }
+
+    [CompositorFact("sway", "foot")]
+    public void Under_a_full_screen_window_it_stops_drawing_and_comes_back_after()
+    {
+        using var sway = CompositorSession.StartSway();
+        using var wallpaper = sway.Bettascape("--wallpaper");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
+        using var terminal = sway.Client("foot", ["sleep", "600"]);
+        Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_tree").Contains("\"app_id\": \"foot\"", StringComparison.Ordinal), TimeSpan.FromSeconds(20)));
+
+        sway.SwayMessage("[app_id=\"foot\"]", "fullscreen", "enable");
+        Assert.True(wallpaper.WaitForLine(l => l.EndsWith("Wallpaper state: invisible", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), string.Join('\n', wallpaper.Lines));
+        double before = wallpaper.CpuSeconds();
+        var clock = Stopwatch.StartNew();
+        // The measuring span: long enough for the CPU clock (10 ms ticks) to tell 1% from none.
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+        double share = (wallpaper.CpuSeconds() - before) / clock.Elapsed.TotalSeconds;
+        Assert.True(share < 0.01, $"covered, the wallpaper still used {share:P1} of a core");
+
+        sway.SwayMessage("[app_id=\"foot\"]", "fullscreen", "disable");
+        Assert.True(Wait.Until(() => wallpaper.Lines.Count(l => l.EndsWith("Wallpaper state: wallpaper", StringComparison.Ordinal)) >= 1, TimeSpan.FromSeconds(10)),
+            string.Join('\n', wallpaper.Lines));
+    }
+
+    [CompositorFact("sway", "grim")]
+    public void A_setting_changed_by_prefs_reaches_the_wallpaper()
+    {
+        using var sway = CompositorSession.StartSway();
+        Prefs(sway, "set", "BackgroundColor_key", "102030");
+        using var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
+        Assert.True(Wait.Until(() => sway.Screenshot().At(5, 5) == (0x10, 0x20, 0x30), Startup), string.Join('\n', wallpaper.Lines.TakeLast(10)));
+        Prefs(sway, "set", "BackgroundColor_key", "203040");
+        Assert.True(Wait.Until(() => sway.Screenshot().At(5, 5) == (0x20, 0x30, 0x40), TimeSpan.FromSeconds(15)), $"corner {sway.Screenshot().At(5, 5)}");
+    }
+
+    [CompositorFact("sway")]
+    public void A_monitor_that_is_not_there_lists_the_outputs()
+    {
+        using var sway = CompositorSession.StartSway();
+        using var run = sway.Bettascape("--wallpaper", "--monitor", "5");
+        Assert.True(run.Process.WaitForExit(30_000));
+        Assert.Equal(1, run.Process.ExitCode);
+        Assert.Contains(run.Lines, l => l.Contains("there is no monitor 5", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains("0: HEADLESS-1 1280x720", StringComparison.Ordinal));
+    }
+
+    private static void Prefs(CompositorSession session, params string[] arguments)
+    {
+        using var run = session.Bettascape(["prefs", .. arguments]);
+        Assert.True(run.Process.WaitForExit(30_000), "prefs did not finish");
+        Assert.True(run.Process.ExitCode == 0, string.Join('\n', run.Lines));
+    }
+
+    private static string CommandLine(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
+        catch (IOException) { return ""; }
+    }
+}
