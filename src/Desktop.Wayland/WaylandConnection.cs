@@ -55,18 +55,18 @@ public sealed class WaylandConnection : IDisposable
         problem = "";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            problem = "WAYLAND_DISPLAY is not set: this is not a Wayland session.";
+            problem = "WAYLAND_DISPLAY is not set: this is not a Wayland session";
             return null;
         }
         if (!WaylandClient.Available() || !NativeLibrary.TryLoad(WaylandEgl.Library, out _) || !NativeLibrary.TryLoad(Egl.Library, out _))
         {
-            problem = "libwayland-client, libwayland-egl or libEGL is missing (Debian: apt install libwayland-client0 libwayland-egl1 libegl1).";
+            problem = "libwayland-client, libwayland-egl or libEGL is missing (Debian: apt install libwayland-client0 libwayland-egl1 libegl1)";
             return null;
         }
         nint display = WaylandClient.wl_display_connect(null);
         if (display == 0)
         {
-            problem = $"cannot connect to the Wayland compositor \"{Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\".";
+            problem = $"cannot connect to the Wayland compositor \"{Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\"";
             return null;
         }
         try

@@ -7,7 +7,7 @@ public sealed class NoDisplayTests
 {
     [Theory]
     [InlineData(null, null, "DISPLAY is not set")]
-    [InlineData(null, "wayland-0", "Wayland session without XWayland")]
+    [InlineData(null, "wayland-0", "cannot connect to the Wayland compositor \"wayland-0\"")]
     [InlineData(":987", null, "cannot open the X11 display \":987\"")]
     public void Wallpaper_without_X11_exits_with_code_2(string? display, string? wayland, string message)
     {

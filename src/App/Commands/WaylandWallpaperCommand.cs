@@ -28,14 +28,14 @@ public static class WaylandWallpaperCommand
         if (connection is null)
         {
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-            error.WriteLine($"bettascape: --wallpaper is not available: {problem} Run without --wallpaper to open the aquarium in a window instead.");
+            error.WriteLine($"bettascape: --wallpaper is not available: {problem}; run without --wallpaper to open the aquarium in a window instead.");
             return WallpaperCommand.NoX11ExitCode;
         }
         using (connection)
         {
             if (!connection.HasLayerShell)
             {
-                error.WriteLine($"bettascape: --wallpaper is not available: {WaylandConnection.NoLayerShellMessage}. Run without --wallpaper to open the aquarium in a window instead.");
+                error.WriteLine($"bettascape: --wallpaper is not available: {WaylandConnection.NoLayerShellMessage}; run without --wallpaper to open the aquarium in a window instead.");
                 return WallpaperCommand.NoX11ExitCode;
             }
             if (options.Size is not null || options.FullScreen)
