@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using Bettascape.App.Commands;
 
 namespace Bettascape.App;
@@ -7,22 +8,40 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var root = new RootCommand(
-            "Bettascape: a live 3D aquarium with a betta fish.\n" +
-            "Without options it opens the aquarium in a window with your stored settings.\n" +
-            "F11 toggles full screen; close the window (or press Ctrl+C) to quit.");
-        RunCommand.AddOptions(root);
-        WallpaperCommand.AddOptions(root);
-        root.Subcommands.Add(AutostartCommand.Create());
-        root.Subcommands.Add(SettingsCommand.Create());
-        root.Subcommands.Add(PrefsCommand.Create());
-        root.SetAction(result =>
+        // A fault on another thread ends the process too, but with one line and the log, like one here.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            if (result.GetValue(WallpaperCommand.WallpaperOption))
-                return WallpaperCommand.Run(result.GetValue(WallpaperCommand.MonitorOption), RunCommand.Read(result),
-                    WallpaperCommand.ChildArguments(args), Console.Error);
-            return RunCommand.Run(RunCommand.Read(result), Console.Error);
-        });
-        return root.Parse(args).Invoke();
+            if (e.ExceptionObject is Exception ex) Environment.Exit(UnexpectedError.Report(ex, Console.Error));
+        };
+        try
+        {
+            var root = new RootCommand(
+                "Bettascape: a live 3D aquarium with a betta fish.\n" +
+                "Without options it opens the aquarium in a window with your stored settings.\n" +
+                "F11 toggles full screen; close the window (or press Ctrl+C) to quit.");
+            RunCommand.AddOptions(root);
+            WallpaperCommand.AddOptions(root);
+            root.Subcommands.Add(AutostartCommand.Create());
+            root.Subcommands.Add(SettingsCommand.Create());
+            root.Subcommands.Add(PrefsCommand.Create());
+            root.SetAction(result =>
+            {
+                if (result.GetValue(WallpaperCommand.WallpaperOption))
+                    return WallpaperCommand.Run(result.GetValue(WallpaperCommand.MonitorOption), RunCommand.Read(result),
+                        WallpaperCommand.ChildArguments(args), Console.Error);
+                return RunCommand.Run(RunCommand.Read(result), Console.Error);
+            });
+            var parsed = root.Parse(args);
+            if (parsed.Errors.Count > 0 && parsed.Action is ParseErrorAction)
+            {
+                Console.Error.WriteLine(CommandLineErrors.Describe(parsed));
+                return 1;
+            }
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception ex)
+        {
+            return UnexpectedError.Report(ex, Console.Error);
+        }
     }
 }

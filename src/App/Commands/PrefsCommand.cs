@@ -23,7 +23,7 @@ public static class PrefsCommand
     {
         var prefs = new Option<FileInfo?>("--prefs")
         {
-            Description = "Use this settings file instead of the one under ~/.config/bettascape.",
+            Description = $"Use this settings file instead of {PreferenceStore.DefaultPath()}.",
             HelpName = "FILE",
             Recursive = true,
         };

@@ -32,11 +32,7 @@ public static class RunCommand
         Description = "Start full screen (a borderless window over the whole monitor). F11 toggles it at any time.",
     };
 
-    public static Option<FileInfo?> PrefsOption { get; } = new("--prefs")
-    {
-        Description = "Use this settings file instead of the one under ~/.config/bettascape.",
-        HelpName = "FILE",
-    };
+    public static Option<FileInfo?> PrefsOption { get; } = NewPrefsOption();
 
     public static Option<string> SensorOption { get; } = new("--sensor")
     {
@@ -54,27 +50,40 @@ public static class RunCommand
     {
         Description = "Draw N frames, then exit (with --screenshot: save the last one).",
         HelpName = "N",
+        CustomParser = r => CommandLineErrors.WholeNumber(r, 1),
     };
 
     public static Option<FileInfo?> ScreenshotOption { get; } = new("--screenshot")
     {
-        Description = "With --frames N: save the last frame as a PNG of the window's size to FILE.",
+        Description = "With --frames N: save the last frame as a PNG of the window's size to FILE (ending in .png).",
         HelpName = "FILE",
+        CustomParser = CommandLineErrors.FilePath,
     };
 
     static RunCommand()
     {
-        SensorOption.AcceptOnlyFromAmong("auto", "pointer", "iio", "none");
+        SensorOption.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text is not null && !SensorNames.Contains(text, StringComparer.Ordinal)) CommandLineErrors.Refuse(r, text);
+        });
+        SensorOption.CompletionSources.Add(SensorNames);
         SizeOption.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
-            if (text is not null && !SizeArgument.TryParse(text, out _, out var error)) r.AddError(error);
-        });
-        FramesOption.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is int n && n < 1) r.AddError($"--frames must be at least 1, but is {n}.");
+            if (text is not null && !SizeArgument.TryParse(text, out _, out var error)) r.AddError($"--size: {error}");
         });
     }
+
+    private static readonly string[] SensorNames = ["auto", "pointer", "iio", "none"];
+
+    /// <summary>A --prefs option for a command that opens the window; its help names the real default file.</summary>
+    public static Option<FileInfo?> NewPrefsOption() => new("--prefs")
+    {
+        Description = $"Use this settings file instead of {PreferenceStore.DefaultPath()}.",
+        HelpName = "FILE",
+        CustomParser = CommandLineErrors.FilePath,
+    };
 
     /// <summary>Adds the run options to the root command, with their checks.</summary>
     public static void AddOptions(Command root)
@@ -89,7 +98,8 @@ public static class RunCommand
         root.Options.Add(ScreenshotOption);
         root.Validators.Add(r =>
         {
-            if (r.GetValue(ScreenshotOption) is not null && r.GetValue(FramesOption) is null)
+            // Only whether they were given: a value that did not parse has its own error.
+            if (r.GetResult(ScreenshotOption) is not null && r.GetResult(FramesOption) is null)
                 r.AddError("--screenshot needs --frames N: the number of frames to draw before the picture is taken.");
         });
     }

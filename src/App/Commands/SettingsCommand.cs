@@ -10,11 +10,7 @@ public static class SettingsCommand
 {
     public static Command Create()
     {
-        var prefs = new Option<FileInfo?>("--prefs")
-        {
-            Description = "Use this settings file instead of the one under ~/.config/bettascape.",
-            HelpName = "FILE",
-        };
+        var prefs = RunCommand.NewPrefsOption();
         var command = new Command("settings", "Open the settings screen in a window, with a live preview of the aquarium.");
         command.Options.Add(prefs);
         command.SetAction(result => RunCommand.Run(new RunOptions

@@ -26,6 +26,7 @@ public static class WallpaperCommand
     {
         Description = "With --wallpaper: cover only monitor N (0 is the primary monitor).",
         HelpName = "N",
+        CustomParser = r => CommandLineErrors.WholeNumber(r, 0),
     };
 
     /// <summary>Adds the desktop options to the root command, with their checks.</summary>
@@ -36,7 +37,7 @@ public static class WallpaperCommand
         root.Options.Add(MonitorOption);
         root.Validators.Add(r =>
         {
-            if (r.GetValue(MonitorOption) is not null && !r.GetValue(WallpaperOption))
+            if (r.GetResult(MonitorOption) is not null && r.GetResult(WallpaperOption) is null)
                 r.AddError("--monitor needs --wallpaper: it chooses the monitor the desktop wallpaper covers.");
         });
     }

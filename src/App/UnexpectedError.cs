@@ -1,0 +1,44 @@
+using Bettascape.Engine.Logging;
+using Bettascape.Host.Text;
+
+namespace Bettascape.App;
+
+/// <summary>
+/// A fault nobody caught: one line for the user, the whole exception with its stack in the log
+/// file, and an exit code of its own.
+/// </summary>
+internal static class UnexpectedError
+{
+    public const int ExitCode = 70;
+
+    private static int _reported;
+
+    /// <summary>Reports <paramref name="exception"/> once per process; returns <see cref="ExitCode"/>.</summary>
+    public static int Report(Exception exception, TextWriter error, string? logPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        ArgumentNullException.ThrowIfNull(error);
+        if (Interlocked.Exchange(ref _reported, 1) != 0) return ExitCode;
+        logPath ??= FileLogSink.DefaultPath();
+        string where;
+        try
+        {
+            using var sink = new FileLogSink(logPath);
+            sink.Write(new LogEntry(DateTime.Now, LogLevel.Error, $"Unexpected error: {exception}", null));
+            where = $"the details are in {logPath}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            where = "the log file could not be written";
+        }
+        try
+        {
+            error.WriteLine($"bettascape: unexpected error ({exception.GetType().Name}: {InputEcho.Clean(exception.Message, 160)}); {where}.");
+        }
+        catch (IOException)
+        {
+            // Standard error is gone (a closed pipe); the log has it.
+        }
+        return ExitCode;
+    }
+}
