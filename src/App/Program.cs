@@ -26,10 +26,16 @@ internal static class Program
             root.Subcommands.Add(PrefsCommand.Create());
             root.SetAction(result =>
             {
-                if (result.GetValue(WallpaperCommand.WallpaperOption))
-                    return WallpaperCommand.Run(result.GetValue(WallpaperCommand.MonitorOption), RunCommand.Read(result),
-                        WallpaperCommand.ChildArguments(args), Console.Error);
-                return RunCommand.Run(RunCommand.Read(result), Console.Error);
+                var options = RunCommand.Read(result);
+                if (!result.GetValue(WallpaperCommand.WallpaperOption)) return RunCommand.Run(options, Console.Error);
+                // Checked here too, so several monitors' children do not each say it.
+                if (RunCommand.CheckPaths(options) is { } problem)
+                {
+                    Console.Error.WriteLine($"bettascape: {problem}");
+                    return 1;
+                }
+                return WallpaperCommand.Run(result.GetValue(WallpaperCommand.MonitorOption), options,
+                    WallpaperCommand.ChildArguments(args), Console.Error);
             });
             var parsed = root.Parse(args);
             if (parsed.Errors.Count > 0 && parsed.Action is ParseErrorAction)

@@ -7,6 +7,9 @@ internal static partial class GlInfo
 {
     private const uint GlSamples = 0x80A9;
     private const uint GlRenderer = 0x1F01;
+    private const uint GlMaxTextureSize = 0x0D33;
+    private const uint GlMaxViewportDims = 0x0D3A;
+    private const uint GlMaxRenderbufferSize = 0x84E8;
 
     /// <summary>Samples per pixel of the current framebuffer; 0 when unknown or not multisampled.</summary>
     public static unsafe int CurrentSamples()
@@ -16,6 +19,28 @@ internal static partial class GlInfo
             int samples = 0;
             glGetIntegerv(GlSamples, &samples);
             return Math.Max(0, samples);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// The longest side a surface or an offscreen target may have: the least of the maximum
+    /// renderbuffer, texture and viewport sizes; 0 when unknown.
+    /// </summary>
+    public static unsafe int MaxSurfaceSide()
+    {
+        try
+        {
+            int renderbuffer = 0, texture = 0;
+            int* viewport = stackalloc int[2] { 0, 0 };
+            glGetIntegerv(GlMaxRenderbufferSize, &renderbuffer);
+            glGetIntegerv(GlMaxTextureSize, &texture);
+            glGetIntegerv(GlMaxViewportDims, viewport);
+            int[] known = [.. new[] { renderbuffer, texture, viewport[0], viewport[1] }.Where(v => v > 0)];
+            return known.Length == 0 ? 0 : known.Min();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

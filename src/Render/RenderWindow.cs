@@ -56,6 +56,9 @@ public sealed class RenderWindow : IDisposable
     /// <summary>Whether the user closed the window or someone asked it to close.</summary>
     public bool ShouldClose => _closeRequested || Raylib.WindowShouldClose();
 
+    /// <summary>The longest side the GL can draw a surface at (its maximum renderbuffer size); 0 when unknown.</summary>
+    public int MaxSurfaceSide { get; private init; }
+
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     /// <summary>
@@ -123,6 +126,7 @@ public sealed class RenderWindow : IDisposable
         {
             _appliedVSync = 1,
             _fullScreenKeys = options.FullScreenKeys,
+            MaxSurfaceSide = GlInfo.MaxSurfaceSide(),
         };
         if (options.FullScreen) w.ToggleFullScreen();
         return w;

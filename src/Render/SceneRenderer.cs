@@ -74,6 +74,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The size the last frame's scene was drawn at.</summary>
     public (int Width, int Height) LastRenderSize { get; private set; }
 
+    /// <summary>Whether an offscreen target is held now (it is freed once frames go straight into the window).</summary>
+    public bool HoldsOffscreenTarget => _hasTarget;
+
     /// <summary>Whether the last frame went through the offscreen target.</summary>
     public bool LastFrameUsedOffscreenTarget { get; private set; }
 
@@ -136,6 +139,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             EnsureTarget(rw, rh);
             Raylib.BeginTextureMode(_target);
+        }
+        else if (_hasTarget)
+        {
+            // Drawing straight into the window again: a target left from a larger size would keep its memory.
+            Raylib.UnloadRenderTexture(_target);
+            _hasTarget = false;
         }
         Raylib.ClearBackground(ToRl(bg.WithAlpha(1f)));
         LastDrawCalls = 0;

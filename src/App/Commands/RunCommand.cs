@@ -8,6 +8,7 @@ using Bettascape.Engine.Sensors;
 using Bettascape.App.Hosting;
 using Bettascape.Host;
 using Bettascape.Host.Preferences;
+using Bettascape.Host.Text;
 using Bettascape.Render;
 
 namespace Bettascape.App.Commands;
@@ -119,17 +120,35 @@ public static class RunCommand
             ShowFps = result.GetValue(ShowFpsOption),
             Frames = result.GetValue(FramesOption) ?? 0,
             ScreenshotPath = result.GetValue(ScreenshotOption)?.FullName,
+            ScreenshotShown = result.GetResult(ScreenshotOption)?.Tokens is [var shot] ? shot.Value : null,
         };
     }
 
+    /// <summary>What is wrong with the files the run would use, found before any window opens; null when nothing is.</summary>
+    public static string? CheckPaths(RunOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.PrefsPath is { } prefs && PrefsPathCheck.Problem(prefs) is { } prefsProblem) return prefsProblem;
+        if (options.ScreenshotPath is { } shot && ScreenshotTarget.Problem(options.ScreenshotShown ?? shot) is { } shotProblem) return shotProblem;
+        return null;
+    }
+
     /// <summary>Runs the wallpaper in a window; returns the process exit code.</summary>
-    public static int Run(RunOptions options, TextWriter error)
+    public static int Run(RunOptions options, TextWriter error, TextWriter? output = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
-        if (options.ScreenshotPath is { } shot && Path.GetDirectoryName(shot) is { } dir && !Directory.Exists(dir))
+        output ??= Console.Out;
+        if (CheckPaths(options) is { } pathProblem)
         {
-            error.WriteLine($"bettascape: cannot save the screenshot: the folder '{dir}' does not exist.");
+            error.WriteLine($"bettascape: {pathProblem}");
+            return 1;
+        }
+        // The desktop mode sizes its window to the monitor itself.
+        var askedSize = options.ConfigureWindow is null ? options.Size : null;
+        if (askedSize is { } asked && WindowSizeLimit.BeforeOpening(asked, WindowSizeLimit.X11Monitors()) is { } sizeProblem)
+        {
+            error.WriteLine($"bettascape: {sizeProblem}");
             return 1;
         }
 
@@ -158,6 +177,14 @@ public static class RunCommand
             error.WriteLine($"bettascape: cannot open a window: {ex.Message}");
             fileSink?.Dispose();
             return NoDisplayExitCode;
+        }
+
+        if (askedSize is { } drawn && WindowSizeLimit.WithGl(drawn, window.MaxSurfaceSide) is { } glProblem)
+        {
+            error.WriteLine($"bettascape: {glProblem}");
+            window.Dispose();
+            fileSink?.Dispose();
+            return 1;
         }
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestClose(); });
@@ -189,6 +216,7 @@ public static class RunCommand
             AquariumScene.Build(world, new AquariumSceneOptions { ShowFps = options.ShowFps });
             window.FrameTimeToggleRequested += () => AquariumScene.SetFpsOverlay(world, !AquariumScene.IsFpsOverlayVisible(world));
             renderer = new SceneRenderer(log);
+            log.Info($"GL: {renderer.GlRenderer}; surfaces up to {window.MaxSurfaceSide} pixels a side");
             var loop = new FrameLoop(window, renderer, world);
             var sizes = new SurfaceSizeReporter(host);
             loop.FrameStarting += _ => sizes.Report(window.SurfaceWidth, window.SurfaceHeight);
@@ -208,9 +236,10 @@ public static class RunCommand
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    error.WriteLine($"bettascape: cannot save the screenshot to '{path}': {ex.Message}");
+                    error.WriteLine($"bettascape: cannot save the screenshot as {InputEcho.Quote(options.ScreenshotShown ?? path, 200)}: {ScreenshotTarget.Reason(ex)}.");
                     return 1;
                 }
+                output.WriteLine($"Saved the screenshot ({image.Width}x{image.Height}) to {path}");
             }
             return 0;
         }

@@ -14,6 +14,9 @@ public sealed record RunOptions
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The screenshot path as the user wrote it, for messages.</summary>
+    public string? ScreenshotShown { get; init; }
+
     /// <summary>Open the settings screen at start (the `settings` command).</summary>
     public bool OpenSettings { get; init; }
 

@@ -15,7 +15,6 @@ public static class SettingsCommand
         command.Options.Add(prefs);
         command.SetAction(result => RunCommand.Run(new RunOptions
         {
-            Size = (1280, 720),
             PrefsPath = result.GetValue(prefs)?.FullName,
             OpenSettings = true,
         }, Console.Error));

@@ -1,0 +1,32 @@
+using Bettascape.Host.Text;
+
+namespace Bettascape.App.Commands;
+
+/// <summary>
+/// A --prefs path for the window or `settings`, checked before anything opens it: a folder, a
+/// named pipe, a device, a loop of links or a file we may not read is refused at once.
+/// </summary>
+public static class PrefsPathCheck
+{
+    /// <summary>Why <paramref name="path"/> cannot be the settings file, or null when it can (a missing file will be made).</summary>
+    public static string? Problem(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var kind = FileKinds.Of(path);
+        string shown = InputEcho.Quote(path, 200);
+        switch (kind)
+        {
+            case FileKind.Regular:
+                return FileKinds.Allows(path, 4) ? null : $"the settings file {shown} cannot be read (permission denied).";
+            case FileKind.Missing:
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                return folder is null || FileKinds.Of(folder) == FileKind.Folder
+                    ? null
+                    : $"the settings file {shown} cannot be made: the folder {InputEcho.Quote(folder, 200)} does not exist.";
+            case FileKind.Folder or FileKind.Pipe or FileKind.Device or FileKind.Socket:
+                return $"the settings file {shown} {FileKinds.Describe(kind)}, not a file.";
+            default:
+                return $"the settings file {shown} {FileKinds.Describe(kind)}.";
+        }
+    }
+}
