@@ -7,18 +7,15 @@ namespace Bettascape.App;
 /// A fault nobody caught: one line for the user, the whole exception with its stack in the log
 /// file, and an exit code of its own.
 /// </summary>
-internal static class UnexpectedError
+public static class UnexpectedError
 {
     public const int ExitCode = 70;
 
-    private static int _reported;
-
-    /// <summary>Reports <paramref name="exception"/> once per process; returns <see cref="ExitCode"/>.</summary>
+    /// <summary>Reports <paramref name="exception"/>; returns <see cref="ExitCode"/>.</summary>
     public static int Report(Exception exception, TextWriter error, string? logPath = null)
     {
         ArgumentNullException.ThrowIfNull(exception);
         ArgumentNullException.ThrowIfNull(error);
-        if (Interlocked.Exchange(ref _reported, 1) != 0) return ExitCode;
         logPath ??= FileLogSink.DefaultPath();
         string where;
         try

@@ -77,6 +77,7 @@ internal static partial class FileKinds
     /// <summary>A phrase for a kind that is not a plain file ("is a folder").</summary>
     public static string Describe(FileKind kind) => kind switch
     {
+        FileKind.Regular => "is a file",
         FileKind.Folder => "is a folder",
         FileKind.Pipe => "is a named pipe (FIFO)",
         FileKind.Device => "is a device",

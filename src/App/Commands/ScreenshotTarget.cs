@@ -21,7 +21,7 @@ public static class ScreenshotTarget
         if (folderKind == FileKind.Missing)
             return $"cannot save the screenshot as {shown}: the folder {InputEcho.Quote(folder, 200)} does not exist.";
         if (folderKind != FileKind.Folder)
-            return $"cannot save the screenshot as {shown}: {InputEcho.Quote(folder, 200)} {FileKinds.Describe(folderKind)}.";
+            return $"cannot save the screenshot as {shown}: {InputEcho.Quote(folder, 200)} {FileKinds.Describe(folderKind)}, not a folder.";
         if (!FileKinds.Allows(folder, 3))
             return $"cannot save the screenshot as {shown}: the folder {InputEcho.Quote(folder, 200)} is not writable.";
         var kind = FileKinds.Of(full);
