@@ -1,4 +1,5 @@
 using Bettascape.Engine.Interop;
+using Bettascape.Host.Settings;
 
 namespace Bettascape.Host;
 
@@ -38,8 +39,21 @@ public sealed partial class DesktopHost
     [HostMethod("getPrefFloat")]
     private float GetPrefFloat(string key, float defaultValue) => Preferences.GetFloat(key, defaultValue);
 
+    // A stored choice the screen does not offer reaches the wallpaper as its default, with one warning.
     [HostMethod("getPrefString")]
-    private string? GetPrefString(string key, string? defaultValue) => Preferences.GetString(key, defaultValue);
+    private string? GetPrefString(string key, string? defaultValue) => StoredValues.String(key, Preferences.GetString(key, defaultValue), defaultValue);
+
+    private StoredValueGuard StoredValues
+    {
+        get
+        {
+            if (_storedValues is { } guard) return guard;
+            Interlocked.CompareExchange(ref _storedValues, new StoredValueGuard(() => Settings.Screen, Log), null);
+            return _storedValues;
+        }
+    }
+
+    private StoredValueGuard? _storedValues;
 
     [HostMethod("getPrefBoolean")]
     private bool GetPrefBoolean(string key, bool defaultValue) => Preferences.GetBool(key, defaultValue);

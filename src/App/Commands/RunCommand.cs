@@ -165,6 +165,7 @@ public static class RunCommand
             log.Warning($"No log file ({ex.Message}); logging to standard error only.");
         }
 
+        LibraryLog.SendTo(log);
         var (width, height) = options.Size ?? (1280, 720);
         RenderWindow window;
         try
