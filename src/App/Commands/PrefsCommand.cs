@@ -2,6 +2,7 @@ using System.CommandLine;
 using Bettascape.Engine.Logging;
 using Bettascape.Host.Preferences;
 using Bettascape.Host.Settings;
+using Bettascape.Host.Text;
 using Bettascape.Host.Watching;
 
 namespace Bettascape.App.Commands;
@@ -74,10 +75,7 @@ public static class PrefsCommand
                 rows.Add((null, key, PreferenceValueText.Describe(entry, v), v == entry.DefaultValue ? $"{entry.Title}, default" : entry.Title));
             }
         }
-        int keyWidth = rows.Max(r => r.Key.Length);
-        int valueWidth = rows.Max(r => r.Value.Length);
-        foreach (var (group, key, value, note) in rows)
-            output.WriteLine(group is not null ? $"{group}:" : $"  {key.PadRight(keyWidth)}  {value.PadRight(valueWidth)}  ({note})");
+        foreach (var line in TextFit.Table(rows)) output.WriteLine(line);
         return 0;
     }
 
@@ -150,8 +148,8 @@ public static class PrefsCommand
         var entry = screen.Find(key);
         if (entry is null)
         {
-            var near = screen.Entries.Where(e => e.IsStored && e.Key.Contains(key.Replace("_key", "", StringComparison.Ordinal), StringComparison.OrdinalIgnoreCase)).Select(e => e.Key).ToArray();
-            error.WriteLine($"bettascape: there is no setting '{key}'." + (near.Length > 0 ? $" Did you mean {string.Join(" or ", near)}?" : " See `bettascape prefs list`."));
+            var near = TextFit.Closest(key, screen.Entries.Where(e => e.IsStored).Select(e => e.Key));
+            error.WriteLine($"bettascape: there is no setting {InputEcho.Quote(key)}." + (near.Count > 0 ? $" Did you mean {string.Join(" or ", near)}?" : " See `bettascape prefs list`."));
             return null;
         }
         if (!entry.IsStored)

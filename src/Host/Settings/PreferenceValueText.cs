@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bettascape.Host.Text;
 
 namespace Bettascape.Host.Settings;
 
@@ -15,17 +16,17 @@ public static class PreferenceValueText
         {
             case PreferenceEntryKind.Toggle:
                 if (TryParseBool(raw, out bool b)) { value = PreferenceValue.FromBool(b); break; }
-                error = $"{entry.Key} is on or off: give true/false, on/off, yes/no or 1/0, not '{raw}'.";
+                error = $"{entry.Key} is on or off: give true/false, on/off, yes/no or 1/0, not {InputEcho.Quote(raw)}.";
                 return false;
             case PreferenceEntryKind.Colour:
                 if (TryParseColour(raw, out int argb)) { value = PreferenceValue.FromInt(argb); break; }
-                error = $"{entry.Key} is a colour: give RRGGBB or AARRGGBB in hexadecimal (for example 203040), not '{raw}'.";
+                error = $"{entry.Key} is a colour: give RRGGBB or AARRGGBB in hexadecimal (for example 203040), not {InputEcho.Quote(raw)}.";
                 return false;
             case PreferenceEntryKind.List:
             {
                 int i = FindChoice(entry, raw);
                 if (i >= 0) { value = PreferenceValue.FromString(entry.Choices[i].Value); break; }
-                error = $"{entry.Key} has no choice '{raw}'; choose one of: {ChoiceList(entry)}.";
+                error = $"{entry.Key} has no choice {InputEcho.Quote(raw)}; choose one of: {ChoiceList(entry)}.";
                 return false;
             }
             case PreferenceEntryKind.MultiSelect:
@@ -36,7 +37,7 @@ public static class PreferenceValueText
                     int i = FindChoice(entry, piece);
                     if (i < 0)
                     {
-                        error = $"{entry.Key} has no choice '{piece}'; give a comma-separated list of: {ChoiceList(entry)}.";
+                        error = $"{entry.Key} has no choice {InputEcho.Quote(piece)}; give a comma-separated list of: {ChoiceList(entry)}.";
                         return false;
                     }
                     chosen.Add(i);
