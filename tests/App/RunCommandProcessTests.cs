@@ -140,8 +140,11 @@ public class RunCommandProcessTests
             try
             {
                 Assert.Equal((160, 90), (image.Width, image.Height));
-                var c = Raylib_cs.Raylib.GetImageColor(image, 1, 1);
-                Assert.True(Math.Abs(c.R - 64) <= 6 && Math.Abs(c.G - 192) <= 6 && Math.Abs(c.B - 32) <= 6, $"corner is {c.R},{c.G},{c.B}");
+                // A drifting mote may light one corner in a given frame, so most corners must show it.
+                var corners = new[] { (1, 1), (158, 1), (1, 12), (158, 12) }
+                    .Select(p => Raylib_cs.Raylib.GetImageColor(image, p.Item1, p.Item2)).ToList();
+                int matching = corners.Count(c => Math.Abs(c.R - 64) <= 6 && Math.Abs(c.G - 192) <= 6 && Math.Abs(c.B - 32) <= 6);
+                Assert.True(matching >= 3, $"corners are {string.Join(" ", corners.Select(c => $"{c.R},{c.G},{c.B}"))}");
             }
             finally
             {

@@ -18,6 +18,7 @@ public sealed class WaylandWallpaperTests
         using var weston = CompositorSession.StartWeston();
         using var run = weston.Bettascape("--wallpaper");
         Assert.True(run.Process.WaitForExit(30_000), "bettascape did not end");
+        run.Process.WaitForExit(); // and its output read to the end
         var said = run.Lines.Where(l => l.StartsWith("bettascape:", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, run.Process.ExitCode);
         var line = Assert.Single(said);
@@ -115,6 +116,7 @@ public sealed class WaylandWallpaperTests
         using var sway = CompositorSession.StartSway();
         using var run = sway.Bettascape("--wallpaper", "--monitor", "5");
         Assert.True(run.Process.WaitForExit(30_000));
+        run.Process.WaitForExit();
         Assert.Equal(1, run.Process.ExitCode);
         Assert.Contains(run.Lines, l => l.Contains("there is no monitor 5", StringComparison.Ordinal));
         Assert.Contains(run.Lines, l => l.Contains("0: HEADLESS-1 1280x720", StringComparison.Ordinal));
@@ -124,6 +126,7 @@ public sealed class WaylandWallpaperTests
     {
         using var run = session.Bettascape(["prefs", .. arguments]);
         Assert.True(run.Process.WaitForExit(30_000), "prefs did not finish");
+        run.Process.WaitForExit();
         Assert.True(run.Process.ExitCode == 0, string.Join('\n', run.Lines));
     }
 
