@@ -26,6 +26,7 @@ public static class AutostartCommand
                 installer.Enable();
                 output.WriteLine($"Autostart on: {installer.AutostartPath}");
                 output.WriteLine($"Settings launcher: {installer.SettingsPath}");
+                if (CompositorAutostartHint.For(Environment.GetEnvironmentVariable, installer.Command) is { } hint) output.WriteLine(hint);
             }
             else
             {

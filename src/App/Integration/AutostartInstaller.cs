@@ -24,6 +24,9 @@ public sealed class AutostartInstaller
 
     public string AutostartDirectory { get; }
 
+    /// <summary>The program and leading arguments the entries start.</summary>
+    public IReadOnlyList<string> Command => _command;
+
     public string ApplicationsDirectory { get; }
 
     public string AutostartPath => Path.Combine(AutostartDirectory, AutostartFileName);
