@@ -20,19 +20,20 @@ public sealed partial class DesktopHost
         _callbacks.Post(() => Ready?.Invoke());
     }
 
-    // The wallpaper's writes go through the watched store, so the file watch knows them for its own.
+    // The wallpaper's writes: a key someone changed after the wallpaper last heard of it keeps that newer value.
     [HostMethod("setPrefInt")]
-    private void SetPrefInt(string key, int value) => Watched.SetInt(key, value);
+    private void SetPrefInt(string key, int value) => Preferences.WriteFromWallpaper(key, PreferenceValue.FromInt(value));
 
     [HostMethod("setPrefFloat")]
-    private void SetPrefFloat(string key, float value) => Watched.SetFloat(key, value);
+    private void SetPrefFloat(string key, float value) => Preferences.WriteFromWallpaper(key, PreferenceValue.FromFloat(value));
 
     [HostMethod("setPrefString")]
-    private void SetPrefString(string key, string? value) => Watched.SetString(key, value);
+    private void SetPrefString(string key, string? value) => Preferences.WriteFromWallpaper(key, PreferenceValue.FromString(value));
 
     [HostMethod("setPrefBoolean")]
-    private void SetPrefBoolean(string key, bool value) => Watched.SetBool(key, value);
+    private void SetPrefBoolean(string key, bool value) => Preferences.WriteFromWallpaper(key, PreferenceValue.FromBool(value));
 
+    // Reads come from the values in memory, which the file watch keeps current.
     [HostMethod("getPrefInt")]
     private int GetPrefInt(string key, int defaultValue) => Preferences.GetInt(key, defaultValue);
 

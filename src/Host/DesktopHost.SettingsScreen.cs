@@ -9,29 +9,17 @@ namespace Bettascape.Host;
 public sealed partial class DesktopHost : ISettingsEvents
 {
     private readonly object _partsLock = new();
-    private WatchedPreferences? _watched;
     private SettingsScreenModel? _settings;
     private ToastBoard? _toasts;
     private volatile DesktopShell? _shell;
-
-    /// <summary>The store as this process sees it; outside edits of the file become change events.</summary>
-    public WatchedPreferences Watched
-    {
-        get
-        {
-            lock (_partsLock)
-                return _watched ??= new WatchedPreferences(Preferences, ReportOutsideChanges, Log);
-        }
-    }
 
     /// <summary>The settings screen: the selected entries and layout, values, choosing.</summary>
     public SettingsScreenModel Settings
     {
         get
         {
-            var watched = Watched;
             lock (_partsLock)
-                return _settings ??= new SettingsScreenModel(watched, CallbackThread.Post, this, Log);
+                return _settings ??= new SettingsScreenModel(Preferences, CallbackThread.Post, this, Log);
         }
     }
 
@@ -73,11 +61,20 @@ public sealed partial class DesktopHost : ISettingsEvents
         if (IsReady) Callback?.Invoke(method, args);
     }
 
-    // From the file watch's worker thread: each key goes over on the callback thread.
-    private void ReportOutsideChanges(IReadOnlyList<string> keys)
+    // From the file watch's worker thread: each key goes over on the callback thread, and the
+    // store hears when the wallpaper has had them all.
+    private void ReportOutsideChanges(OutsideChange change)
     {
-        if (!IsReady) return;
-        Log.Info($"Preferences changed outside: {string.Join(", ", keys)}");
-        foreach (var key in keys) Post("onPlayerPrefsChanged", key);
+        if (!IsReady)
+        {
+            Preferences.Delivered(change.Sequence);
+            return;
+        }
+        Log.Info($"Preferences changed outside: {string.Join(", ", change.Keys)}");
+        foreach (var key in change.Keys) Post("onPlayerPrefsChanged", key);
+        _callbacks.Post(() => Preferences.Delivered(change.Sequence));
     }
+
+    /// <summary>The frame loop starts a frame that updates the scene (not a paused turn): the store orders the wallpaper's writes by it.</summary>
+    public void FrameStarted() => Preferences.FrameStarted();
 }

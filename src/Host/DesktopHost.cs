@@ -2,6 +2,7 @@ using Bettascape.Engine.Interop;
 using Bettascape.Engine.Logging;
 using Bettascape.Host.Shell;
 using Bettascape.Host.Preferences;
+using Bettascape.Host.Watching;
 
 namespace Bettascape.Host;
 
@@ -21,14 +22,18 @@ public sealed partial class DesktopHost : IHostEventChannel, IDisposable
     private volatile HostProxy? _callback;
     private volatile bool _ready;
 
+    /// <param name="preferences">The settings file; the host keeps its values, watches it and writes it until disposed.</param>
     public DesktopHost(PreferenceStore preferences, Log log)
     {
-        Preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        ArgumentNullException.ThrowIfNull(preferences);
         Log = log ?? throw new ArgumentNullException(nameof(log));
         _callbacks = new HostCallbackThread(log);
+        Preferences = new PreferenceService(preferences, ReportOutsideChanges, log);
+        Preferences.StartWatching();
     }
 
-    public PreferenceStore Preferences { get; }
+    /// <summary>The one preference service of this run: every read and write of the settings goes through it.</summary>
+    public PreferenceService Preferences { get; }
 
     public Log Log { get; }
 
@@ -121,6 +126,7 @@ public sealed partial class DesktopHost : IHostEventChannel, IDisposable
     public void Dispose()
     {
         Unregister();
+        Preferences.Dispose();
         _callbacks.Dispose();
     }
 }

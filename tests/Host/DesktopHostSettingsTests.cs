@@ -96,7 +96,7 @@ public sealed class DesktopHostSettingsTests : IDisposable
         var koi = Bettascape.Content.Fish.FishThemes.All[2];
         Assert.Equal((ByteColor)koi.Color, (ByteColor)AndroidPreferences.ins.fishColor);
         Assert.NotEqual(-16730625, _host.Preferences.GetInt("FishColor_key", -16730625));
-        _host.Watched.Check();
+        _host.Preferences.Check();
         _host.FlushEvents();
         Assert.DoesNotContain(_logSink.Messages(), m => m.Contains("changed outside"));
     }
@@ -121,7 +121,7 @@ public sealed class DesktopHostSettingsTests : IDisposable
     {
         var other = new PreferenceStore(_host.Preferences.FilePath, new Log());
         other.SetInt("BackgroundColor_key", unchecked((int)0xFF405060));
-        _host.Watched.Check();
+        _host.Preferences.Check();
         _host.FlushEvents();
         Frame();
         Assert.Equal(new ByteColor(0x40, 0x50, 0x60, 255), (ByteColor)Background);

@@ -10,7 +10,7 @@ internal sealed class MemorySettingsStore : ISettingsStore
 
     public bool FailWrites { get; set; }
 
-    public bool TryGet(string key, PreferenceStoreType type, out PreferenceValue value)
+    public bool TryGet(string key, PreferenceType type, out PreferenceValue value)
     {
         lock (_values)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Bettascape.Host.Preferences;
+using Bettascape.Host.Settings;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -75,18 +76,18 @@ public sealed class PreferenceStoreFaultTests : IDisposable
             var after = _d.Open().Snapshot();
             Assert.Empty(_d.Messages.Entries);
             Assert.DoesNotContain(_d.Files(), f => f.Contains(".damaged-"));
-            Assert.Equal(42, after.Ints["stable"]);
-            Assert.Equal("keep me", after.Strings["stable text"]);
+            Assert.Equal(42, after.Int("stable"));
+            Assert.Equal("keep me", after.Text("stable text"));
             // The writer sets w0, ws0, w1, ws1, ... round after round, each write whole or not at all:
             // so the ints read R+1 for a prefix of the keys and R for the rest, and each text is of its
             // int's round or the one before.
-            var ints = Enumerable.Range(0, Keys).Select(k => after.Ints[$"w{k}"]).ToArray();
+            var ints = Enumerable.Range(0, Keys).Select(k => after.Int($"w{k}")).ToArray();
             Assert.True(ints.All(v => v >= start), $"run {run}: {string.Join(", ", ints)} are not all of this run (from {start})");
             Assert.True(ints.Max() - ints.Min() <= 1 && ints.Zip(ints.Skip(1)).All(p => p.First >= p.Second),
                 $"run {run}: {string.Join(", ", ints)} is no state a whole-write sequence can leave");
             for (int k = 0; k < Keys; k++)
             {
-                var text = after.Strings[$"ws{k}"]!;
+                var text = after.Text($"ws{k}")!;
                 var round = int.Parse(text.Split(' ')[1]);
                 Assert.Equal(Payload(round), text);
                 Assert.True(round == ints[k] || round == ints[k] - 1, $"run {run}: ws{k} is of round {round} but w{k} is {ints[k]}");
@@ -124,10 +125,10 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         var snap = _d.Open().Snapshot();
         for (int k = 0; k < count; k++)
         {
-            Assert.Equal(k, snap.Ints[$"a{k}"]);
-            Assert.Equal(k, snap.Ints[$"b{k}"]);
+            Assert.Equal(k, snap.Int($"a{k}"));
+            Assert.Equal(k, snap.Int($"b{k}"));
         }
-        Assert.Equal("also here", snap.Strings["local"]);
+        Assert.Equal("also here", snap.Text("local"));
         Assert.Empty(_d.Messages.Entries);
     }
 

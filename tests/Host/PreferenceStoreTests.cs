@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bettascape.Engine.Logging;
 using Bettascape.Host.Preferences;
+using Bettascape.Host.Settings;
 using Xunit;
 
 namespace Bettascape.Tests.Host;
@@ -107,8 +108,8 @@ public sealed class PreferenceStoreTests : IDisposable
         var s = _d.Open();
         s.SetInt("k", 1);
         s.SetString("k", "v");
-        Assert.True(s.Remove("k", PreferenceKind.Int));
-        Assert.False(s.Remove("k", PreferenceKind.Int));
+        Assert.True(s.Remove("k", PreferenceType.Int));
+        Assert.False(s.Remove("k", PreferenceType.Int));
         Assert.Equal(9, s.GetInt("k", 9));
         Assert.Equal("v", s.GetString("k", null));
         s.Clear();
@@ -143,8 +144,8 @@ public sealed class PreferenceStoreTests : IDisposable
         var b = _d.Open();
         Parallel.For(0, 80, i => (i % 2 == 0 ? a : b).SetInt($"k{i}", i));
         var snap = a.Snapshot();
-        Assert.Equal(80, snap.Ints.Count);
-        for (int i = 0; i < 80; i++) Assert.Equal(i, snap.Ints[$"k{i}"]);
+        Assert.Equal(80, snap.CountOf(PreferenceType.Int));
+        for (int i = 0; i < 80; i++) Assert.Equal(i, snap.Int($"k{i}"));
     }
 
     [Fact]
@@ -154,15 +155,15 @@ public sealed class PreferenceStoreTests : IDisposable
         s.SetInt("keep", 1);
         s.Edit(e =>
         {
-            Assert.Equal(1, e.Before.Ints["keep"]);
+            Assert.Equal(1, e.Before.Int("keep"));
             e.SetInt("a", 2);
             e.SetString("b", "x");
-            e.Remove("keep", PreferenceKind.Int);
+            e.Remove("keep", PreferenceType.Int);
         });
         var snap = s.Snapshot();
-        Assert.Equal(2, snap.Ints["a"]);
-        Assert.Equal("x", snap.Strings["b"]);
-        Assert.False(snap.Ints.ContainsKey("keep"));
+        Assert.Equal(2, snap.Int("a"));
+        Assert.Equal("x", snap.Text("b"));
+        Assert.False(snap.TryGet("keep", PreferenceType.Int, out _));
         var before = File.ReadAllBytes(_d.FilePath);
         Assert.Throws<InvalidOperationException>(() => s.Edit(e =>
         {

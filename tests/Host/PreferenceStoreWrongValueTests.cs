@@ -1,5 +1,6 @@
 using Bettascape.Engine.Logging;
 using Bettascape.Host.Preferences;
+using Bettascape.Host.Settings;
 using CsCheck;
 using Xunit;
 
@@ -52,7 +53,7 @@ public sealed class PreferenceStoreWrongValueTests : IDisposable
 
         // The file now holds the readable values only, so later reads are clean and quiet.
         Assert.Equal(7, _d.Open().GetInt("keep", 0));
-        Assert.Equal(7, PreferenceFileFormat.Read(File.ReadAllBytes(_d.FilePath)).Ints["keep"]);
+        Assert.Equal(7, PreferenceFileFormat.Read(File.ReadAllBytes(_d.FilePath)).Int("keep"));
         Assert.Single(_d.Messages.Entries);
     }
 

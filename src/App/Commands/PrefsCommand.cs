@@ -3,7 +3,6 @@ using Bettascape.Engine.Logging;
 using Bettascape.Host.Preferences;
 using Bettascape.Host.Settings;
 using Bettascape.Host.Text;
-using Bettascape.Host.Watching;
 
 namespace Bettascape.App.Commands;
 
@@ -71,7 +70,7 @@ public static class PrefsCommand
             foreach (var key in group.Keys)
             {
                 var entry = screen.Find(key)!;
-                if (!WatchedPreferences.TryRead(values, key, entry.StoreType, out var v)) v = entry.DefaultValue;
+                if (!values.TryGet(key, entry.StoreType, out var v)) v = entry.DefaultValue;
                 rows.Add((null, key, PreferenceValueText.Describe(entry, v), v == entry.DefaultValue ? $"{entry.Title}, default" : entry.Title));
             }
         }
@@ -84,7 +83,7 @@ public static class PrefsCommand
     {
         var entry = FindStored(key, error);
         if (entry is null) return InvalidExitCode;
-        if (!WatchedPreferences.TryRead(store.Snapshot(), key, entry.StoreType, out var v)) v = entry.DefaultValue;
+        if (!store.Snapshot().TryGet(key, entry.StoreType, out var v)) v = entry.DefaultValue;
         output.WriteLine(entry.Kind == PreferenceEntryKind.Colour ? PreferenceValueText.FormatColour(v.Int) : v.ToString());
         return 0;
     }
@@ -116,7 +115,7 @@ public static class PrefsCommand
             foreach (var entry in screen.Entries)
             {
                 // A setting never stored already reads as its default.
-                if (!entry.IsStored || !WatchedPreferences.TryRead(edit.Before, entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue) continue;
+                if (!entry.IsStored || !edit.Before.TryGet(entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue) continue;
                 Store(edit, entry.Key, entry.DefaultValue);
                 changed++;
             }
@@ -129,9 +128,16 @@ public static class PrefsCommand
     {
         var log = new Log(LogLevel.Warning);
         log.AddSink(new StandardErrorSink());
+        var store = new PreferenceStore(path, log);
+        // Refused before anything is read or written: the file is left exactly as it is.
+        if (store.CheckTarget() is { } problem)
+        {
+            error.WriteLine($"bettascape: {problem}.");
+            return StoreFailedExitCode;
+        }
         try
         {
-            return action(new PreferenceStore(path, log));
+            return action(store);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or TimeoutException)
         {
@@ -162,14 +168,5 @@ public static class PrefsCommand
 
     private static void Store(PreferenceStore store, string key, PreferenceValue value) => store.Edit(e => Store(e, key, value));
 
-    private static void Store(PreferenceEdit edit, string key, PreferenceValue value)
-    {
-        switch (value.Type)
-        {
-            case PreferenceStoreType.Bool: edit.SetBool(key, value.Bool); break;
-            case PreferenceStoreType.Int: edit.SetInt(key, value.Int); break;
-            case PreferenceStoreType.Float: edit.SetFloat(key, value.Float); break;
-            default: edit.SetString(key, value.Text); break;
-        }
-    }
+    private static void Store(PreferenceEdit edit, string key, PreferenceValue value) => edit.Set(key, value);
 }

@@ -10,7 +10,7 @@ using Bettascape.Render.ImGui;
 namespace Bettascape.App.Hosting;
 
 /// <summary>
-/// Connects the desktop host to the window: watches the preference file, draws the settings
+/// Connects the desktop host to the window: draws the settings
 /// overlay over the scene, reports the wallpaper state at each frame start and while the loop is
 /// paused, and keeps the scene from the mouse while the overlay has it. Frame-loop thread.
 /// </summary>
@@ -46,9 +46,12 @@ public sealed class HostWindowBinding : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         var shell = new DesktopShell(host.Settings, host.Toasts, host, world, scrollTarget, new IntentOpener(log), log);
         host.AttachShell(shell);
-        host.Watched.StartWatching();
         var binding = new HostWindowBinding(host, shell, new ImGuiRenderer());
-        loop.FrameStarting += _ => shell.BeginFrame(new DesktopWindowState(window.SurfaceWidth, window.SurfaceHeight, Minimized: false, Hidden: false));
+        loop.FrameStarting += _ =>
+        {
+            host.FrameStarted();
+            shell.BeginFrame(new DesktopWindowState(window.SurfaceWidth, window.SurfaceHeight, Minimized: false, Hidden: false));
+        };
         // The loop pauses while the window is minimised or hidden: the wallpaper is then invisible.
         loop.PausedTick += _ => shell.BeginFrame(new DesktopWindowState(window.SurfaceWidth, window.SurfaceHeight, Minimized: true, Hidden: window.Hidden));
         loop.PointerCaptured = () => binding._imgui.WantsMouse;
@@ -75,12 +78,11 @@ public sealed class HostWindowBinding : IDisposable
         }
     }
 
-    /// <summary>Stops the file watch and frees the overlay's GPU objects; before the window closes.</summary>
+    /// <summary>Frees the overlay's GPU objects; before the window closes.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _imgui.Dispose();
-        _host.Watched.Dispose();
     }
 }

@@ -2,9 +2,15 @@ using System.Runtime.InteropServices;
 
 namespace Bettascape.Host.Preferences;
 
-/// <summary>The libc calls that .NET lacks for syncing a folder.</summary>
+/// <summary>The libc calls that .NET lacks: syncing a folder, and a file's type without opening it.</summary>
 internal static class NativeMethods
 {
+    internal const int AtFdCwd = -100;
+    internal const uint StatxType = 0x1;
+    internal const int StatxBufferSize = 256;
+    // stx_mode is a 16-bit field at this offset in every architecture's struct statx.
+    internal const int StatxModeOffset = 28;
+
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     internal static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
@@ -13,4 +19,7 @@ internal static class NativeMethods
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     internal static extern int Close(int fd);
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    internal static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 }

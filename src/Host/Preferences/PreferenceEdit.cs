@@ -1,53 +1,54 @@
+using Bettascape.Host.Settings;
+
 namespace Bettascape.Host.Preferences;
 
 /// <summary>The changes of one <see cref="PreferenceStore.Edit"/>: a copy of the stored values, written back whole.</summary>
 public sealed class PreferenceEdit
 {
-    internal PreferenceEdit(PreferenceSnapshot s)
+    private readonly Dictionary<PreferenceKey, PreferenceValue> _values;
+
+    internal PreferenceEdit(PreferenceSnapshot before)
     {
-        Ints = new(s.Ints, StringComparer.Ordinal);
-        Floats = new(s.Floats, StringComparer.Ordinal);
-        Strings = new(s.Strings, StringComparer.Ordinal);
-        Bools = new(s.Bools, StringComparer.Ordinal);
+        Before = before;
+        _values = new(before.Values);
     }
 
-    internal Dictionary<string, int> Ints { get; }
-
-    internal Dictionary<string, float> Floats { get; }
-
-    internal Dictionary<string, string?> Strings { get; }
-
-    internal Dictionary<string, bool> Bools { get; }
-
     /// <summary>The values as read at the start of this edit, before any change.</summary>
-    public PreferenceSnapshot Before { get; internal set; } = PreferenceSnapshot.Empty;
+    public PreferenceSnapshot Before { get; }
 
-    public void SetInt(string key, int value) => Ints[Key(key)] = value;
+    /// <summary>Whether anything was set or removed; an edit that changed nothing writes nothing.</summary>
+    public bool Changed { get; private set; }
 
-    public void SetFloat(string key, float value) => Floats[Key(key)] = value;
+    public void Set(string key, PreferenceValue value)
+    {
+        if (value.Type == PreferenceType.None) throw new ArgumentException($"{key}: a value of no type cannot be stored.", nameof(value));
+        _values[new(Key(key), value.Type)] = value;
+        Changed = true;
+    }
 
-    public void SetString(string key, string? value) => Strings[Key(key)] = value;
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.FromInt(value));
 
-    public void SetBool(string key, bool value) => Bools[Key(key)] = value;
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.FromFloat(value));
+
+    public void SetString(string key, string? value) => Set(key, PreferenceValue.FromString(value));
+
+    public void SetBool(string key, bool value) => Set(key, PreferenceValue.FromBool(value));
 
     /// <summary>Removes the key's value of this type; true if there was one.</summary>
-    public bool Remove(string key, PreferenceKind kind) => kind switch
+    public bool Remove(string key, PreferenceType type)
     {
-        PreferenceKind.Int => Ints.Remove(Key(key)),
-        PreferenceKind.Float => Floats.Remove(Key(key)),
-        PreferenceKind.String => Strings.Remove(Key(key)),
-        _ => Bools.Remove(Key(key)),
-    };
+        bool removed = _values.Remove(new(Key(key), type));
+        Changed |= removed;
+        return removed;
+    }
 
     public void Clear()
     {
-        Ints.Clear();
-        Floats.Clear();
-        Strings.Clear();
-        Bools.Clear();
+        Changed |= _values.Count > 0;
+        _values.Clear();
     }
 
-    internal PreferenceSnapshot ToSnapshot() => new(Ints, Floats, Strings, Bools);
+    internal PreferenceSnapshot ToSnapshot() => new(new Dictionary<PreferenceKey, PreferenceValue>(_values));
 
     private static string Key(string key) => key ?? throw new ArgumentNullException(nameof(key), "A preference key cannot be null.");
 }

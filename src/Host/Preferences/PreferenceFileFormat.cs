@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Bettascape.Host.Settings;
 
 namespace Bettascape.Host.Preferences;
 
@@ -32,31 +33,39 @@ internal static class PreferenceFileFormat
             w.WriteStartObject();
             w.WriteString("format", FormatName);
             w.WriteNumber("version", Version);
-            w.WriteStartObject("int");
-            foreach (var (k, v) in Sorted(s.Ints)) w.WriteNumber(k, v);
-            w.WriteEndObject();
-            w.WriteStartObject("float");
-            foreach (var (k, v) in Sorted(s.Floats))
+            foreach (var type in Sections)
             {
-                if (float.IsFinite(v)) w.WriteNumber(k, v);
-                else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
+                w.WriteStartObject(SectionName(type));
+                foreach (var (key, v) in s.Values.Where(kv => kv.Key.Type == type).OrderBy(kv => kv.Key.Name, StringComparer.Ordinal))
+                {
+                    switch (type)
+                    {
+                        case PreferenceType.Int: w.WriteNumber(key.Name, v.Int); break;
+                        case PreferenceType.Float when float.IsFinite(v.Float): w.WriteNumber(key.Name, v.Float); break;
+                        case PreferenceType.Float: w.WriteString(key.Name, v.Float.ToString(CultureInfo.InvariantCulture)); break;
+                        case PreferenceType.String when v.Text is null: w.WriteNull(key.Name); break;
+                        case PreferenceType.String: w.WriteString(key.Name, v.Text); break;
+                        default: w.WriteBoolean(key.Name, v.Bool); break;
+                    }
+                }
+                w.WriteEndObject();
             }
-            w.WriteEndObject();
-            w.WriteStartObject("string");
-            foreach (var (k, v) in Sorted(s.Strings))
-            {
-                if (v is null) w.WriteNull(k);
-                else w.WriteString(k, v);
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("bool");
-            foreach (var (k, v) in Sorted(s.Bools)) w.WriteBoolean(k, v);
-            w.WriteEndObject();
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
     }
+
+    // The sections in the order the file lists them.
+    private static readonly PreferenceType[] Sections = [PreferenceType.Int, PreferenceType.Float, PreferenceType.String, PreferenceType.Bool];
+
+    private static string SectionName(PreferenceType type) => type switch
+    {
+        PreferenceType.Int => "int",
+        PreferenceType.Float => "float",
+        PreferenceType.String => "string",
+        _ => "bool",
+    };
 
     /// <summary>A preference file holds a few dozen values; anything far larger is not one of ours.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
@@ -95,34 +104,41 @@ internal static class PreferenceFileFormat
                 throw new InvalidDataException($"it has no \"format\": \"{FormatName}\" entry, so it is not a preference file of ours");
             if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != Version)
                 throw new InvalidDataException($"its \"version\" is not {Version}");
-            var ints = new Dictionary<string, int>(StringComparer.Ordinal);
-            var floats = new Dictionary<string, float>(StringComparer.Ordinal);
-            var strings = new Dictionary<string, string?>(StringComparer.Ordinal);
-            var bools = new Dictionary<string, bool>(StringComparer.Ordinal);
+            var values = new Dictionary<PreferenceKey, PreferenceValue>();
             var problems = new List<string>();
-            foreach (var p in Section(root, "int", problems))
+            foreach (var type in Sections)
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) ints[p.Name] = i;
-                else problems.Add(Wrong("int", p));
-            }
-            foreach (var p in Section(root, "float", problems))
-            {
-                if (TryReadFloat(p, out var f)) floats[p.Name] = f;
-                else problems.Add(Wrong("float", p));
-            }
-            foreach (var p in Section(root, "string", problems))
-            {
-                if (p.Value.ValueKind == JsonValueKind.String) strings[p.Name] = p.Value.GetString();
-                else if (p.Value.ValueKind == JsonValueKind.Null) strings[p.Name] = null;
-                else problems.Add(Wrong("string", p));
-            }
-            foreach (var p in Section(root, "bool", problems))
-            {
-                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) bools[p.Name] = p.Value.GetBoolean();
-                else problems.Add(Wrong("bool", p));
+                string name = SectionName(type);
+                foreach (var p in Section(root, name, problems))
+                {
+                    if (TryReadValue(type, p, out var value)) values[new(p.Name, type)] = value;
+                    else problems.Add(Wrong(name, p));
+                }
             }
             refused = problems;
-            return new PreferenceSnapshot(ints, floats, strings, bools);
+            return new PreferenceSnapshot(values);
+        }
+    }
+
+    private static bool TryReadValue(PreferenceType type, JsonProperty p, out PreferenceValue value)
+    {
+        value = default;
+        switch (type)
+        {
+            case PreferenceType.Int when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i):
+                value = PreferenceValue.FromInt(i);
+                return true;
+            case PreferenceType.Float when TryReadFloat(p, out var f):
+                value = PreferenceValue.FromFloat(f);
+                return true;
+            case PreferenceType.String when p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Null:
+                value = PreferenceValue.FromString(p.Value.GetString());
+                return true;
+            case PreferenceType.Bool when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                value = PreferenceValue.FromBool(p.Value.GetBoolean());
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -159,6 +175,4 @@ internal static class PreferenceFileFormat
     // A refused value is quoted in the warning; a huge one is cut so the log stays readable.
     private static string Shorten(string raw) => raw.Length <= 80 ? raw : raw[..80] + "...";
 
-    private static IEnumerable<KeyValuePair<string, T>> Sorted<T>(IReadOnlyDictionary<string, T> d) =>
-        d.OrderBy(kv => kv.Key, StringComparer.Ordinal);
 }

@@ -1,30 +1,30 @@
+using Bettascape.Host.Settings;
+
 namespace Bettascape.Host.Preferences;
 
-/// <summary>Every stored value at one moment, by type; a key may hold a value of each type.</summary>
+/// <summary>Every stored value at one moment, by key and type.</summary>
 public sealed class PreferenceSnapshot
 {
-    public static readonly PreferenceSnapshot Empty = new(
-        new Dictionary<string, int>(), new Dictionary<string, float>(), new Dictionary<string, string?>(), new Dictionary<string, bool>());
+    public static readonly PreferenceSnapshot Empty = new(new Dictionary<PreferenceKey, PreferenceValue>());
 
-    public PreferenceSnapshot(
-        IReadOnlyDictionary<string, int> ints,
-        IReadOnlyDictionary<string, float> floats,
-        IReadOnlyDictionary<string, string?> strings,
-        IReadOnlyDictionary<string, bool> bools)
+    public PreferenceSnapshot(IReadOnlyDictionary<PreferenceKey, PreferenceValue> values) =>
+        Values = values ?? throw new ArgumentNullException(nameof(values));
+
+    public IReadOnlyDictionary<PreferenceKey, PreferenceValue> Values { get; }
+
+    public int Count => Values.Count;
+
+    /// <summary>The value of this type under the key, if any.</summary>
+    public bool TryGet(string key, PreferenceType type, out PreferenceValue value) => Values.TryGetValue(new(key, type), out value);
+
+    /// <summary>The value of this type under the key; null if there is none.</summary>
+    public PreferenceValue? Find(string key, PreferenceType type) => TryGet(key, type, out var v) ? v : null;
+
+    /// <summary>A copy with these values set over the ones held.</summary>
+    public PreferenceSnapshot With(IEnumerable<KeyValuePair<string, PreferenceValue>> values)
     {
-        Ints = ints;
-        Floats = floats;
-        Strings = strings;
-        Bools = bools;
+        var copy = new Dictionary<PreferenceKey, PreferenceValue>(Values);
+        foreach (var (key, value) in values) copy[new(key, value.Type)] = value;
+        return new PreferenceSnapshot(copy);
     }
-
-    public IReadOnlyDictionary<string, int> Ints { get; }
-
-    public IReadOnlyDictionary<string, float> Floats { get; }
-
-    public IReadOnlyDictionary<string, string?> Strings { get; }
-
-    public IReadOnlyDictionary<string, bool> Bools { get; }
-
-    public int Count => Ints.Count + Floats.Count + Strings.Count + Bools.Count;
 }

@@ -1,28 +1,36 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Bettascape.Engine.Logging;
+using Bettascape.Host.Settings;
 
 namespace Bettascape.Host.Preferences;
 
 /// <summary>
 /// The desktop preference store: typed values (int, float, text, bool) in one JSON file.
-/// A getter returns the value last set under the key by the setter of its type, else the default.
-/// Every write re-reads the file under an advisory lock shared with other processes, changes one
-/// value, and replaces the file atomically (temporary file in the same folder, flushed to disk,
-/// renamed over). A file that cannot be read is moved aside with a warning and the store starts
-/// empty; a file with some values of the wrong type keeps the others, with a copy kept aside and a
-/// warning naming what was left out. Safe from any thread.
+/// Reading never changes anything. Every write re-reads the file under an advisory lock shared
+/// with other processes (the lock file lives in the runtime or cache folder, never beside the
+/// user's file), changes what it was asked to, and replaces the file atomically (temporary file
+/// in the same folder, flushed to disk, renamed over). A file that is not fully readable is only
+/// ever replaced when it is the program's own default file: it is then set aside first. Safe from
+/// any thread.
 /// </summary>
-public sealed partial class PreferenceStore
+public sealed class PreferenceStore
 {
     private static readonly TimeSpan LockTimeout = TimeSpan.FromSeconds(10);
     private readonly object _gate = new();
     private readonly Log _log;
+    private readonly Func<string, string?> _environment;
 
     /// <param name="path">The file; null means <see cref="DefaultPath"/>.</param>
     /// <param name="log">Where the warnings go; null means standard error.</param>
-    public PreferenceStore(string? path = null, Log? log = null)
+    /// <param name="environment">Looks up an environment variable; null means the process environment.</param>
+    public PreferenceStore(string? path = null, Log? log = null, Func<string, string?>? environment = null)
     {
-        FilePath = Path.GetFullPath(path ?? DefaultPath());
+        _environment = environment ?? Environment.GetEnvironmentVariable;
+        var full = Path.GetFullPath(path ?? DefaultPath(_environment));
+        IsDefaultLocation = path is null || full == Path.GetFullPath(DefaultPath(_environment));
+        FilePath = full;
         if (log is null)
         {
             log = new Log();
@@ -31,10 +39,35 @@ public sealed partial class PreferenceStore
         _log = log;
     }
 
-    /// <summary>The preference file's full path.</summary>
+    /// <summary>The preference file's full path, as given.</summary>
     public string FilePath { get; }
 
-    private string LockPath => FilePath + ".lock";
+    /// <summary>Whether this is the program's own settings file, which it may create folders for and set aside when damaged.</summary>
+    public bool IsDefaultLocation { get; }
+
+    // A link is written through, so a settings file kept elsewhere (a dotfiles folder) stays linked.
+    private string WritePath => PreferenceFile.LinkTarget(FilePath) ?? FilePath;
+
+    /// <summary>The lock shared by every writer of this file: in the user's runtime folder, else the cache, named by the file's path.</summary>
+    public string LockPath
+    {
+        get
+        {
+            var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(FilePath)))[..32].ToLowerInvariant();
+            return Path.Combine(LockDirectory(), $"preferences-{hash}.lock");
+        }
+    }
+
+    private string LockDirectory()
+    {
+        var runtime = _environment("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime) && Directory.Exists(runtime))
+            return Path.Combine(runtime, "bettascape");
+        var cache = _environment("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(cache, "bettascape", "locks");
+    }
 
     /// <summary>$XDG_CONFIG_HOME/bettascape/preferences.json, falling back to ~/.config/bettascape/.</summary>
     /// <param name="environment">Looks up an environment variable; null means the process environment.</param>
@@ -46,13 +79,28 @@ public sealed partial class PreferenceStore
         return Path.Combine(config, "bettascape", "preferences.json");
     }
 
-    public int GetInt(string key, int defaultValue) => Snapshot().Ints.TryGetValue(Key(key), out var v) ? v : defaultValue;
+    /// <summary>Why the file cannot serve as the settings file; null if it can.</summary>
+    public string? CheckTarget() => PreferenceFile.CheckTarget(FilePath, IsDefaultLocation);
 
-    public float GetFloat(string key, float defaultValue) => Snapshot().Floats.TryGetValue(Key(key), out var v) ? v : defaultValue;
+    /// <summary>The file as it is now: nothing is locked, created, moved or written.</summary>
+    public PreferenceRead Read() => PreferenceFile.Read(FilePath);
 
-    public string? GetString(string key, string? defaultValue) => Snapshot().Strings.TryGetValue(Key(key), out var v) ? v : defaultValue;
+    /// <summary>Every readable value now; a damaged file reads as none and a value of the wrong type is left out, each with a warning.</summary>
+    public PreferenceSnapshot Snapshot()
+    {
+        var read = Read();
+        if (read.Problem is { } problem) _log.Warning($"The preference file '{FilePath}' could not be read: {problem}. The defaults are used; the file was left as it is.");
+        else if (read.Refused.Count > 0) _log.Warning($"The preference file '{FilePath}' has values that could not be read: {string.Join("; ", read.Refused)}. Those were left out.");
+        return read.Values;
+    }
 
-    public bool GetBool(string key, bool defaultValue) => Snapshot().Bools.TryGetValue(Key(key), out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue) => Snapshot().TryGet(Key(key), PreferenceType.Int, out var v) ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue) => Snapshot().TryGet(Key(key), PreferenceType.Float, out var v) ? v.Float : defaultValue;
+
+    public string? GetString(string key, string? defaultValue) => Snapshot().TryGet(Key(key), PreferenceType.String, out var v) ? v.Text : defaultValue;
+
+    public bool GetBool(string key, bool defaultValue) => Snapshot().TryGet(Key(key), PreferenceType.Bool, out var v) ? v.Bool : defaultValue;
 
     public void SetInt(string key, int value) => Edit(e => e.SetInt(key, value));
 
@@ -63,10 +111,10 @@ public sealed partial class PreferenceStore
     public void SetBool(string key, bool value) => Edit(e => e.SetBool(key, value));
 
     /// <summary>Removes the key's value of the given type; true if there was one.</summary>
-    public bool Remove(string key, PreferenceKind kind)
+    public bool Remove(string key, PreferenceType type)
     {
         bool removed = false;
-        Edit(e => removed = e.Remove(key, kind));
+        Edit(e => removed = e.Remove(key, type));
         return removed;
     }
 
@@ -75,112 +123,65 @@ public sealed partial class PreferenceStore
 
     /// <summary>
     /// One read-modify-write: the file is read under the lock, <paramref name="change"/> edits the
-    /// values, and the result is written back atomically. If the change throws, nothing is written.
+    /// values, and the result is written back atomically if anything changed. If the change throws,
+    /// nothing is written. A file that is not fully readable is replaced only when it is the
+    /// default file, which is then set aside first; any other file is left untouched and
+    /// <see cref="PreferenceFileException"/> says why.
     /// </summary>
     public void Edit(Action<PreferenceEdit> change)
     {
         ArgumentNullException.ThrowIfNull(change);
         lock (_gate)
         {
+            var target = WritePath;
+            var dir = Path.GetDirectoryName(target)!;
+            if (!Directory.Exists(dir))
+            {
+                if (!IsDefaultLocation) throw new PreferenceFileException($"The folder '{dir}' of the settings file does not exist.");
+                Directory.CreateDirectory(dir);
+            }
+            var kind = PreferenceFile.Kind(target, out _);
+            if (kind is not (PreferenceFile.FileKind.File or PreferenceFile.FileKind.Missing))
+                throw new PreferenceFileException(PreferenceFile.CheckTarget(FilePath, IsDefaultLocation) ?? $"'{FilePath}' is not a plain file.");
             using var fileLock = AcquireFileLock();
-            RemoveStaleTemporaries();
-            var current = Load();
-            var edit = new PreferenceEdit(current) { Before = current };
+            var read = PreferenceFile.Read(target);
+            if (!read.Readable && !IsDefaultLocation)
+                throw new PreferenceFileException($"'{FilePath}' is not a Bettascape settings file ({read.Problem}); it was left as it is.");
+            if (read.Refused.Count > 0 && !IsDefaultLocation)
+                throw new PreferenceFileException($"'{FilePath}' has values that cannot be read ({string.Join("; ", read.Refused)}); fix or remove them first, the file was left as it is.");
+            var edit = new PreferenceEdit(read.Values);
             change(edit);
-            WriteAtomically(PreferenceFileFormat.Write(edit.ToSnapshot()));
-        }
-    }
-
-    /// <summary>Everything stored now, read fresh from the file.</summary>
-    public PreferenceSnapshot Snapshot()
-    {
-        lock (_gate)
-        {
-            // The file is only ever replaced whole, so a plain read sees one complete version.
-            var bytes = ReadBytes();
-            if (bytes is null) return PreferenceSnapshot.Empty;
-            try
+            if (!edit.Changed) return;
+            RemoveStaleTemporaries(target);
+            if (!read.Readable)
             {
-                var snapshot = PreferenceFileFormat.Read(bytes, out var refused);
-                if (refused.Count == 0) return snapshot;
+                var aside = SetAside(target, keepOriginal: false);
+                _log.Warning($"The preference file '{FilePath}' could not be read: {read.Problem}. It was moved to '{aside}' before this write.");
             }
-            catch (InvalidDataException)
+            else if (read.Refused.Count > 0)
             {
+                var copy = SetAside(target, keepOriginal: true);
+                _log.Warning($"The preference file '{FilePath}' had values that could not be read: {string.Join("; ", read.Refused)}. " +
+                    $"Those values were left out and the other {read.Values.Count} kept; the file as it was is saved at '{copy}'.");
             }
-            // Decide about a damaged file only under the lock: a writer may have just replaced it.
-            using var fileLock = AcquireFileLock();
-            return Load();
+            WriteAtomically(target, PreferenceFileFormat.Write(edit.ToSnapshot()));
         }
     }
 
-    /// <summary>Reads and parses the file; a damaged one is set aside. Caller holds the file lock.</summary>
-    private PreferenceSnapshot Load()
-    {
-        var bytes = ReadBytes();
-        if (bytes is null) return PreferenceSnapshot.Empty;
-        PreferenceSnapshot snapshot;
-        IReadOnlyList<string> refused;
-        try
-        {
-            snapshot = PreferenceFileFormat.Read(bytes, out refused);
-        }
-        catch (InvalidDataException ex)
-        {
-            var aside = SetAside();
-            _log.Warning($"The preference file '{FilePath}' could not be read: {ex.Message}. It was moved to '{aside}' and the preferences start from empty.");
-            return PreferenceSnapshot.Empty;
-        }
-        if (refused.Count == 0) return snapshot;
-
-        // Some values are of the wrong type (a hand edit): keep every value that reads, keep the
-        // file as it was beside it, and write the readable values back so the warning comes once.
-        var copy = SetAside(keepOriginal: true);
-        WriteAtomically(PreferenceFileFormat.Write(snapshot));
-        _log.Warning($"The preference file '{FilePath}' had values that could not be read: {string.Join("; ", refused)}. " +
-            $"Those values were left out and the other {snapshot.Count} kept; the file as it was is saved at '{copy}'.");
-        return snapshot;
-    }
-
-    private byte[]? ReadBytes()
-    {
-        try
-        {
-            // Read at most one byte past the limit, so a huge file is refused without being loaded.
-            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var buffer = new byte[(int)Math.Min(fs.Length, PreferenceFileFormat.MaxBytes + 1L)];
-            int total = 0;
-            while (total < buffer.Length)
-            {
-                int n = fs.Read(buffer, total, buffer.Length - total);
-                if (n == 0) break;
-                total += n;
-            }
-            return total == buffer.Length ? buffer : buffer[..total];
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return null;
-        }
-    }
-
-    private string SetAside(bool keepOriginal = false)
+    private static string SetAside(string target, bool keepOriginal)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.damaged-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.damaged-{stamp}-{n}";
-        if (keepOriginal) File.Copy(FilePath, aside);
-        else File.Move(FilePath, aside);
+        var aside = $"{target}.damaged-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{target}.damaged-{stamp}-{n}";
+        if (keepOriginal) File.Copy(target, aside);
+        else File.Move(target, aside);
         return aside;
     }
 
-    private void WriteAtomically(byte[] bytes)
+    private static void WriteAtomically(string target, byte[] bytes)
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        var temp = Path.Combine(dir, $"{Path.GetFileName(FilePath)}.{Guid.NewGuid():N}.tmp");
+        var dir = Path.GetDirectoryName(target)!;
+        var temp = Path.Combine(dir, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -188,7 +189,7 @@ public sealed partial class PreferenceStore
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
         }
         catch
         {
@@ -199,15 +200,21 @@ public sealed partial class PreferenceStore
     }
 
     /// <summary>Temporary files left by a writer that died; only a lock holder writes them, so any found now are stale.</summary>
-    private void RemoveStaleTemporaries()
+    private static void RemoveStaleTemporaries(string target)
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + ".*.tmp")) TryDelete(f);
+        var dir = Path.GetDirectoryName(target)!;
+        foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(target) + ".*.tmp")) TryDelete(f);
     }
 
     private FileStream AcquireFileLock()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var path = LockPath;
+        var dir = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var deadline = DateTime.UtcNow + LockTimeout;
         var delay = 1;
         while (true)
@@ -216,12 +223,12 @@ public sealed partial class PreferenceStore
             {
                 // FileShare.None takes an exclusive advisory lock (flock) that other processes honour;
                 // the kernel drops it when the holder dies, even by SIGKILL.
-                return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
             catch (IOException ex) when (IsHeldElsewhere(ex))
             {
                 if (DateTime.UtcNow >= deadline)
-                    throw new TimeoutException($"Another process has held the preference lock '{LockPath}' for {LockTimeout.TotalSeconds:0} s.", ex);
+                    throw new TimeoutException($"Another process has held the preference lock '{path}' for {LockTimeout.TotalSeconds:0} s.", ex);
                 Thread.Sleep(delay);
                 delay = Math.Min(delay * 2, 20);
             }
@@ -250,3 +257,6 @@ public sealed partial class PreferenceStore
         NativeMethods.Close(fd);
     }
 }
+
+/// <summary>The settings file cannot be written without losing what the user put there; it was left as it is.</summary>
+public sealed class PreferenceFileException(string message) : IOException(message);

@@ -4,7 +4,7 @@ namespace Bettascape.Host.Settings;
 public interface ISettingsStore
 {
     /// <summary>The value stored under <paramref name="key"/> with this type, if any.</summary>
-    bool TryGet(string key, PreferenceStoreType type, out PreferenceValue value);
+    bool TryGet(string key, PreferenceType type, out PreferenceValue value);
 
     /// <summary>Stores the values in one write.</summary>
     void Set(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values);

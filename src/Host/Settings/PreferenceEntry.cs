@@ -6,7 +6,7 @@ public sealed class PreferenceEntry
     public PreferenceEntry(
         string key,
         PreferenceEntryKind kind,
-        PreferenceStoreType storeType,
+        PreferenceType storeType,
         string title,
         string? summary,
         PreferenceValue defaultValue,
@@ -31,7 +31,7 @@ public sealed class PreferenceEntry
 
     public PreferenceEntryKind Kind { get; }
 
-    public PreferenceStoreType StoreType { get; }
+    public PreferenceType StoreType { get; }
 
     public string Title { get; }
 
@@ -51,7 +51,7 @@ public sealed class PreferenceEntry
     public int MinSelected { get; }
 
     /// <summary>Whether the entry keeps a value in the store (every kind but an action).</summary>
-    public bool IsStored => StoreType != PreferenceStoreType.None;
+    public bool IsStored => StoreType != PreferenceType.None;
 
     /// <summary>The index of the choice with this stored text, or -1.</summary>
     public int IndexOfChoice(string? value)

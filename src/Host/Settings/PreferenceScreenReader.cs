@@ -41,19 +41,19 @@ internal static class PreferenceScreenReader
         };
         var store = JsonShape.RequiredString(e, "store", what) switch
         {
-            "bool" => PreferenceStoreType.Bool,
-            "int" => PreferenceStoreType.Int,
-            "float" => PreferenceStoreType.Float,
-            "string" => PreferenceStoreType.String,
-            "none" => PreferenceStoreType.None,
+            "bool" => PreferenceType.Bool,
+            "int" => PreferenceType.Int,
+            "float" => PreferenceType.Float,
+            "string" => PreferenceType.String,
+            "none" => PreferenceType.None,
             var s => throw new FormatException($"{what} has the unknown store type '{s}'."),
         };
         var expected = kind switch
         {
-            PreferenceEntryKind.Toggle => PreferenceStoreType.Bool,
-            PreferenceEntryKind.Colour => PreferenceStoreType.Int,
-            PreferenceEntryKind.Action => PreferenceStoreType.None,
-            _ => PreferenceStoreType.String,
+            PreferenceEntryKind.Toggle => PreferenceType.Bool,
+            PreferenceEntryKind.Colour => PreferenceType.Int,
+            PreferenceEntryKind.Action => PreferenceType.None,
+            _ => PreferenceType.String,
         };
         if (store != expected)
             throw new FormatException($"{what}: a {kind} entry is stored as {expected}, not {store}.");

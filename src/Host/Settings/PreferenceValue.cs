@@ -7,14 +7,14 @@ public readonly struct PreferenceValue : IEquatable<PreferenceValue>
 {
     private readonly long _number;
 
-    private PreferenceValue(PreferenceStoreType type, long number, string? text)
+    private PreferenceValue(PreferenceType type, long number, string? text)
     {
         Type = type;
         _number = number;
         Text = text;
     }
 
-    public PreferenceStoreType Type { get; }
+    public PreferenceType Type { get; }
 
     public bool Bool => _number != 0;
 
@@ -25,13 +25,13 @@ public readonly struct PreferenceValue : IEquatable<PreferenceValue>
     /// <summary>The text of a text value; null for the other types (and for a stored null text).</summary>
     public string? Text { get; }
 
-    public static PreferenceValue FromBool(bool value) => new(PreferenceStoreType.Bool, value ? 1 : 0, null);
+    public static PreferenceValue FromBool(bool value) => new(PreferenceType.Bool, value ? 1 : 0, null);
 
-    public static PreferenceValue FromInt(int value) => new(PreferenceStoreType.Int, value, null);
+    public static PreferenceValue FromInt(int value) => new(PreferenceType.Int, value, null);
 
-    public static PreferenceValue FromFloat(float value) => new(PreferenceStoreType.Float, BitConverter.SingleToInt32Bits(value), null);
+    public static PreferenceValue FromFloat(float value) => new(PreferenceType.Float, BitConverter.SingleToInt32Bits(value), null);
 
-    public static PreferenceValue FromString(string? value) => new(PreferenceStoreType.String, 0, value);
+    public static PreferenceValue FromString(string? value) => new(PreferenceType.String, 0, value);
 
     public bool Equals(PreferenceValue other) =>
         Type == other.Type && _number == other._number && string.Equals(Text, other.Text, StringComparison.Ordinal);
@@ -46,10 +46,10 @@ public readonly struct PreferenceValue : IEquatable<PreferenceValue>
 
     public override string ToString() => Type switch
     {
-        PreferenceStoreType.Bool => Bool ? "true" : "false",
-        PreferenceStoreType.Int => Int.ToString(CultureInfo.InvariantCulture),
-        PreferenceStoreType.Float => Float.ToString("R", CultureInfo.InvariantCulture),
-        PreferenceStoreType.String => Text ?? "null",
+        PreferenceType.Bool => Bool ? "true" : "false",
+        PreferenceType.Int => Int.ToString(CultureInfo.InvariantCulture),
+        PreferenceType.Float => Float.ToString("R", CultureInfo.InvariantCulture),
+        PreferenceType.String => Text ?? "null",
         _ => "",
     };
 }

@@ -94,14 +94,14 @@ public static class PreferenceValueText
         ArgumentNullException.ThrowIfNull(entry);
         switch (entry.Kind)
         {
-            case PreferenceEntryKind.Colour when value.Type == PreferenceStoreType.Int:
+            case PreferenceEntryKind.Colour when value.Type == PreferenceType.Int:
                 return FormatColour(value.Int);
-            case PreferenceEntryKind.List when value.Type == PreferenceStoreType.String:
+            case PreferenceEntryKind.List when value.Type == PreferenceType.String:
             {
                 int i = entry.IndexOfChoice(value.Text);
                 return i >= 0 ? $"{value.Text} ({entry.Choices[i].Label})" : $"{value} (not one of the choices)";
             }
-            case PreferenceEntryKind.MultiSelect when value.Type == PreferenceStoreType.String:
+            case PreferenceEntryKind.MultiSelect when value.Type == PreferenceType.String:
             {
                 var labels = (value.Text ?? "").Split(',').Select(p => entry.IndexOfChoice(p) is int i and >= 0 ? entry.Choices[i].Label : $"'{p}'?");
                 return $"{value.Text} ({string.Join(", ", labels)})";

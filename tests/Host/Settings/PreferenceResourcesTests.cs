@@ -8,38 +8,38 @@ public class PreferenceResourcesTests
 {
     private static readonly PreferenceScreen Screen = PreferenceResources.LoadDefault().Screen;
 
-    public static TheoryData<string, PreferenceStoreType, string> SettingsTable => new()
+    public static TheoryData<string, PreferenceType, string> SettingsTable => new()
     {
-        { "FPS_key", PreferenceStoreType.String, "60" },
-        { "RandomTimer_key", PreferenceStoreType.String, "86400" },
-        { "RandomFish_key", PreferenceStoreType.Bool, "false" },
-        { "CameraGyroMove_key", PreferenceStoreType.Bool, "true" },
-        { "CameraMove_key", PreferenceStoreType.Bool, "false" },
-        { "CameraGyroMoveAuto_key", PreferenceStoreType.Bool, "false" },
-        { "CustomFishColors_key", PreferenceStoreType.Bool, "false" },
-        { "TouchFishCircle_key", PreferenceStoreType.Bool, "true" },
-        { "Bubbles_key", PreferenceStoreType.Bool, "true" },
-        { "FishParticle_key", PreferenceStoreType.Bool, "true" },
-        { "FishTarget_key", PreferenceStoreType.Bool, "true" },
-        { "GyroPower_key", PreferenceStoreType.String, "2" },
-        { "CameraPower_key", PreferenceStoreType.String, "2" },
-        { "BackgroundColor_key", PreferenceStoreType.Int, "-16777216" },
-        { "LightColor_key", PreferenceStoreType.Int, "-1" },
-        { "FishColor_key", PreferenceStoreType.Int, "-16730625" },
-        { "FishSpecularColor_key", PreferenceStoreType.Int, "-16771275" },
-        { "FishDetailsColor_key", PreferenceStoreType.Int, "-4245504" },
-        { "FishTargetColor_key", PreferenceStoreType.Int, "-4653059" },
-        { "TouchFishCircleColor_key", PreferenceStoreType.Int, "-4653059" },
-        { "ColorGradient_key", PreferenceStoreType.String, "0" },
-        { "MaterialsFish_key", PreferenceStoreType.String, "0" },
-        { "FishDistance_key", PreferenceStoreType.String, "0" },
-        { "TargetPaths_key", PreferenceStoreType.String, "0" },
-        { "RandomFishList_key", PreferenceStoreType.String, "0,1,2,3,4,5,6,7,8,9,10" },
+        { "FPS_key", PreferenceType.String, "60" },
+        { "RandomTimer_key", PreferenceType.String, "86400" },
+        { "RandomFish_key", PreferenceType.Bool, "false" },
+        { "CameraGyroMove_key", PreferenceType.Bool, "true" },
+        { "CameraMove_key", PreferenceType.Bool, "false" },
+        { "CameraGyroMoveAuto_key", PreferenceType.Bool, "false" },
+        { "CustomFishColors_key", PreferenceType.Bool, "false" },
+        { "TouchFishCircle_key", PreferenceType.Bool, "true" },
+        { "Bubbles_key", PreferenceType.Bool, "true" },
+        { "FishParticle_key", PreferenceType.Bool, "true" },
+        { "FishTarget_key", PreferenceType.Bool, "true" },
+        { "GyroPower_key", PreferenceType.String, "2" },
+        { "CameraPower_key", PreferenceType.String, "2" },
+        { "BackgroundColor_key", PreferenceType.Int, "-16777216" },
+        { "LightColor_key", PreferenceType.Int, "-1" },
+        { "FishColor_key", PreferenceType.Int, "-16730625" },
+        { "FishSpecularColor_key", PreferenceType.Int, "-16771275" },
+        { "FishDetailsColor_key", PreferenceType.Int, "-4245504" },
+        { "FishTargetColor_key", PreferenceType.Int, "-4653059" },
+        { "TouchFishCircleColor_key", PreferenceType.Int, "-4653059" },
+        { "ColorGradient_key", PreferenceType.String, "0" },
+        { "MaterialsFish_key", PreferenceType.String, "0" },
+        { "FishDistance_key", PreferenceType.String, "0" },
+        { "TargetPaths_key", PreferenceType.String, "0" },
+        { "RandomFishList_key", PreferenceType.String, "0,1,2,3,4,5,6,7,8,9,10" },
     };
 
     [Theory]
     [MemberData(nameof(SettingsTable))]
-    public void Every_setting_has_an_entry_with_its_store_type_and_default(string key, PreferenceStoreType type, string defaultText)
+    public void Every_setting_has_an_entry_with_its_store_type_and_default(string key, PreferenceType type, string defaultText)
     {
         var entry = Screen.Find(key);
         Assert.NotNull(entry);

@@ -1,11 +1,12 @@
 namespace Bettascape.Host.Watching;
 
-public sealed partial class WatchedPreferences
+public sealed partial class PreferenceService
 {
     private readonly object _watchLock = new();
     private FileSystemWatcher? _watcher;
     private Timer? _debounce;
     private Timer? _poll;
+    private Timer? _grace;
     private (DateTime WriteTime, long Length) _lastSeen;
     private bool _disposed;
 
@@ -15,22 +16,22 @@ public sealed partial class WatchedPreferences
     /// <summary>How often the file's time and size are looked at, in case a change notice was missed.</summary>
     public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>Starts watching the file's folder for changes by other processes.</summary>
+    /// <summary>Starts watching the file's folder for changes by other processes; a folder not there yet is looked at by the poll alone.</summary>
     public void StartWatching()
     {
         lock (_watchLock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_watcher is not null || _poll is not null) return;
-            string dir = Path.GetDirectoryName(_store.FilePath)!;
-            Directory.CreateDirectory(dir);
+            if (_poll is not null) return;
             _lastSeen = Stamp();
             _debounce = new Timer(_ => SafeCheck(), null, Timeout.Infinite, Timeout.Infinite);
             _poll = new Timer(_ => Poll(), null, PollInterval, PollInterval);
+            string dir = Path.GetDirectoryName(FilePath)!;
+            if (!Directory.Exists(dir)) return;
             try
             {
                 // The folder, not the file: the store replaces the file by renaming a new one over it.
-                var w = new FileSystemWatcher(dir, Path.GetFileName(_store.FilePath))
+                var w = new FileSystemWatcher(dir, Path.GetFileName(FilePath))
                 {
                     NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
                 };
@@ -58,6 +59,7 @@ public sealed partial class WatchedPreferences
             _watcher?.Dispose();
             _debounce?.Dispose();
             _poll?.Dispose();
+            _grace?.Dispose();
         }
     }
 
@@ -66,6 +68,17 @@ public sealed partial class WatchedPreferences
         lock (_watchLock)
         {
             if (!_disposed) _debounce?.Change(Debounce, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    // Looks again once the grace for an unreadable file is over, even if nothing changes.
+    private void ScheduleGraceCheck(TimeSpan after)
+    {
+        lock (_watchLock)
+        {
+            if (_disposed) return;
+            _grace ??= new Timer(_ => SafeCheck(), null, Timeout.Infinite, Timeout.Infinite);
+            _grace.Change(after < TimeSpan.Zero ? TimeSpan.Zero : after + TimeSpan.FromMilliseconds(20), Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -93,8 +106,8 @@ public sealed partial class WatchedPreferences
         }
         catch (Exception ex)
         {
-            // A file being replaced or briefly unreadable: the next notice or poll tries again.
-            _log.Warning($"Preferences: could not read '{_store.FilePath}' after a change: {ex.Message}");
+            // One failed look never ends the watch: the next notice or poll tries again.
+            _log.Warning($"Preferences: could not read '{FilePath}' after a change: {ex.Message}");
         }
     }
 
@@ -102,7 +115,7 @@ public sealed partial class WatchedPreferences
     {
         try
         {
-            var info = new FileInfo(_store.FilePath);
+            var info = new FileInfo(FilePath);
             return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
         }
         catch (IOException)

@@ -1,0 +1,195 @@
+using System.Runtime.InteropServices;
+using Bettascape.Host.Settings;
+
+namespace Bettascape.Host.Preferences;
+
+/// <summary>What a settings file holds when read, and whether a path can be one.</summary>
+public sealed record PreferenceRead(PreferenceSnapshot Values, IReadOnlyList<string> Refused, string? Problem, bool Exists)
+{
+    /// <summary>The file is there with no bytes: new, or cut short by an editor saving in place.</summary>
+    public bool Empty { get; init; }
+
+    /// <summary>Whether the file as a whole could be read (a missing or empty file reads as no values).</summary>
+    public bool Readable => Problem is null;
+}
+
+public static class PreferenceFile
+{
+    /// <summary>
+    /// Why <paramref name="path"/> cannot serve as the settings file, in one line naming it; null
+    /// if it can. Nothing is created, opened for writing or changed, and a named pipe is never
+    /// opened. A missing file is fine when its folder exists; with <paramref name="defaultLocation"/>
+    /// a missing folder is fine too (it is made on the first write) and a damaged file is left to
+    /// be set aside then.
+    /// </summary>
+    public static string? CheckTarget(string path, bool defaultLocation = false)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0) return "the settings file path is empty";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{path}' is not a usable path ({ex.Message})";
+        }
+        switch (Kind(full, out var error))
+        {
+            case FileKind.Missing:
+                string target = LinkTarget(full) ?? full;
+                string dir = Path.GetDirectoryName(target)!;
+                if (Directory.Exists(dir) || defaultLocation) return null;
+                return target == full ? $"the folder '{dir}' of '{path}' does not exist" : $"'{path}' is a link to '{target}', whose folder does not exist";
+            case FileKind.Loop: return $"'{path}' is a symbolic link that loops back on itself";
+            case FileKind.NoAccess: return $"'{path}' cannot be reached: permission denied";
+            case FileKind.NotFolder: return $"'{path}' has a part that is not a folder";
+            case FileKind.Folder: return $"'{path}' is a folder, not a settings file";
+            case FileKind.Fifo: return $"'{path}' is a named pipe (FIFO), not a settings file";
+            case FileKind.Device: return $"'{path}' is a device, not a settings file";
+            case FileKind.Socket: return $"'{path}' is a socket, not a settings file";
+            case FileKind.Other: return $"'{path}' cannot be used as the settings file ({error})";
+        }
+        var read = Read(full);
+        if (read.Problem is { } problem && !defaultLocation) return $"'{path}' is not a Bettascape settings file: {problem}";
+        return null;
+    }
+
+    /// <summary>Reads and parses the file without changing anything; never throws for what the file holds.</summary>
+    public static PreferenceRead Read(string path)
+    {
+        byte[]? bytes;
+        try
+        {
+            bytes = ReadBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new PreferenceRead(PreferenceSnapshot.Empty, [], $"it cannot be read ({ex.Message})", true);
+        }
+        if (bytes is null) return new PreferenceRead(PreferenceSnapshot.Empty, [], null, false);
+        if (bytes.Length == 0) return new PreferenceRead(PreferenceSnapshot.Empty, [], null, true) { Empty = true };
+        try
+        {
+            var values = PreferenceFileFormat.Read(bytes, out var refused);
+            return new PreferenceRead(values, refused, null, true);
+        }
+        catch (InvalidDataException ex)
+        {
+            return new PreferenceRead(PreferenceSnapshot.Empty, [], ex.Message, true);
+        }
+    }
+
+    private static byte[]? ReadBytes(string path)
+    {
+        // Never open what is not a plain file: a named pipe would block the reader.
+        var kind = Kind(path, out _);
+        if (kind == FileKind.Missing) return null;
+        if (kind != FileKind.File) throw new IOException(Describe(kind));
+        try
+        {
+            // Read at most one byte past the limit, so a huge file is refused without being loaded.
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var buffer = new byte[(int)Math.Min(fs.Length, PreferenceFileFormat.MaxBytes + 1L)];
+            int total = 0;
+            while (total < buffer.Length)
+            {
+                int n = fs.Read(buffer, total, buffer.Length - total);
+                if (n == 0) break;
+                total += n;
+            }
+            return total == buffer.Length ? buffer : buffer[..total];
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Folder => "it is a folder",
+        FileKind.Fifo => "it is a named pipe",
+        FileKind.Device => "it is a device",
+        FileKind.Socket => "it is a socket",
+        FileKind.Loop => "it is a symbolic link that loops",
+        FileKind.NoAccess => "permission denied",
+        _ => "it is not a plain file",
+    };
+
+    /// <summary>The final target of a symbolic link at <paramref name="path"/>; null if it is none or cannot be followed.</summary>
+    internal static string? LinkTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null) return null;
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    internal enum FileKind
+    {
+        Missing,
+        File,
+        Folder,
+        Fifo,
+        Device,
+        Socket,
+        Loop,
+        NoAccess,
+        NotFolder,
+        Other,
+    }
+
+    /// <summary>The type of what the path (links followed) names, from its status alone.</summary>
+    internal static FileKind Kind(string path, out string? error)
+    {
+        error = null;
+        if (OperatingSystem.IsLinux())
+        {
+            var buffer = new byte[NativeMethods.StatxBufferSize];
+            try
+            {
+                if (NativeMethods.Statx(NativeMethods.AtFdCwd, path, 0, NativeMethods.StatxType, buffer) != 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    error = Marshal.GetPInvokeErrorMessage(errno);
+                    return errno switch
+                    {
+                        2 => FileKind.Missing,
+                        13 => FileKind.NoAccess,
+                        20 => FileKind.NotFolder,
+                        40 => FileKind.Loop,
+                        _ => FileKind.Other,
+                    };
+                }
+                int mode = BitConverter.ToUInt16(buffer, NativeMethods.StatxModeOffset) & 0xF000;
+                return mode switch
+                {
+                    0x8000 => FileKind.File,
+                    0x4000 => FileKind.Folder,
+                    0x1000 => FileKind.Fifo,
+                    0x2000 or 0x6000 => FileKind.Device,
+                    0xC000 => FileKind.Socket,
+                    _ => FileKind.Other,
+                };
+            }
+            catch (EntryPointNotFoundException)
+            {
+                // An old C library without statx: what .NET can tell.
+            }
+        }
+        if (Directory.Exists(path)) return FileKind.Folder;
+        return File.Exists(path) ? FileKind.File : FileKind.Missing;
+    }
+}
