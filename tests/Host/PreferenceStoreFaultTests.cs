@@ -100,7 +100,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
 
         // The next writer clears what a killed one left half-written.
         store.SetInt("stable", 43);
-        Assert.Equal(new[] { "preferences.json", "preferences.json.lock" }, _d.Files());
+        Assert.Equal(["preferences.json"], _d.Files());
     }
 
     [Fact]

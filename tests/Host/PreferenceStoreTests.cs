@@ -117,14 +117,31 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_leave_only_the_file_and_its_lock_and_create_the_folder()
+    public void Writes_leave_only_the_file_beside_it_and_reads_create_nothing()
     {
-        var nested = Path.Combine(_d.Dir, "a", "b", "prefs.json");
-        var s = new PreferenceStore(nested, _d.Log);
+        var s = _d.Open();
         Assert.Equal(3, s.GetInt("k", 3));
-        Assert.False(Directory.Exists(Path.GetDirectoryName(nested)));
+        Assert.Empty(_d.Files());
+        Assert.False(File.Exists(s.LockPath));
         for (int i = 0; i < 20; i++) s.SetInt("k", i);
-        Assert.Equal(new[] { "prefs.json", "prefs.json.lock" }, Directory.GetFiles(Path.GetDirectoryName(nested)!).Select(Path.GetFileName).Order());
+        Assert.Equal(["preferences.json"], _d.Files());
+        // The lock is kept with the user's runtime files, named for the settings file's path.
+        Assert.True(File.Exists(s.LockPath));
+        Assert.DoesNotContain(_d.Dir, s.LockPath);
+        Assert.Equal(s.LockPath, _d.OpenGiven().LockPath);
+        Assert.NotEqual(s.LockPath, new PreferenceStore(_d.FilePath + "2").LockPath);
+    }
+
+    [Fact]
+    public void Missing_folders_are_made_for_the_default_file_only()
+    {
+        Directory.Delete(_d.Dir);
+        _d.OpenGiven().Snapshot();
+        var given = Assert.Throws<PreferenceFileException>(() => _d.OpenGiven().SetInt("k", 1));
+        Assert.Contains("does not exist", given.Message);
+        Assert.False(Directory.Exists(_d.Dir));
+        _d.Open().SetInt("k", 1);
+        Assert.Equal(["preferences.json"], _d.Files());
     }
 
     [Fact]
@@ -134,7 +151,7 @@ public sealed class PreferenceStoreTests : IDisposable
         s.SetInt("k", 1);
         File.WriteAllText(_d.FilePath + ".0123456789abcdef.tmp", "{ half a fi");
         s.SetInt("k", 2);
-        Assert.Equal(new[] { "preferences.json", "preferences.json.lock" }, _d.Files());
+        Assert.Equal(["preferences.json"], _d.Files());
     }
 
     [Fact]
@@ -195,25 +212,37 @@ public sealed class PreferenceStoreTests : IDisposable
     };
 
     [Theory, MemberData(nameof(DamagedFiles))]
-    public void A_file_that_cannot_be_read_is_set_aside_with_a_warning_naming_both_paths(string what, string content)
+    public void A_file_that_cannot_be_read_is_left_as_it_is_by_reads_and_set_aside_only_by_a_write_to_the_default_file(string what, string content)
     {
         var bytes = what == "invalid utf-8" ? new byte[] { 0xFF, 0xFE, (byte)'{' } : System.Text.Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(_d.FilePath, bytes);
         var s = _d.Open();
         Assert.Equal(5, s.GetInt("a", 5));
+        Assert.Equal(5, _d.OpenGiven().GetInt("a", 5));
+        Assert.Equal(bytes, File.ReadAllBytes(_d.FilePath));
+        Assert.Equal(["preferences.json"], _d.Files());
+        Assert.All(_d.Messages.Entries, e => Assert.Contains("left as it is", e.Message));
+
+        // Named with --prefs, the file may be anyone's: a write refuses it and changes nothing.
+        if (bytes.Length > 0)
+        {
+            var refused = Assert.Throws<PreferenceFileException>(() => _d.OpenGiven().SetInt("a", 1));
+            Assert.Contains($"'{_d.FilePath}'", refused.Message);
+            Assert.Equal(bytes, File.ReadAllBytes(_d.FilePath));
+            Assert.Equal(["preferences.json"], _d.Files());
+        }
+
+        int before = _d.Messages.Entries.Count;
+        s.SetInt("a", 1);
+        Assert.Equal(1, _d.Open().GetInt("a", 5));
+        if (bytes.Length == 0) return;
         var aside = Assert.Single(_d.Files(), f => f.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
         var asidePath = Path.Combine(_d.Dir, aside);
         Assert.Equal(bytes, File.ReadAllBytes(asidePath));
-        Assert.False(File.Exists(_d.FilePath));
-        var warning = Assert.Single(_d.Messages.Entries);
+        var warning = Assert.Single(_d.Messages.Entries.Skip(before));
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains($"'{_d.FilePath}'", warning.Message);
         Assert.Contains($"'{asidePath}'", warning.Message);
-        Assert.Contains("start from empty", warning.Message);
-
-        s.SetInt("a", 1);
-        Assert.Equal(1, _d.Open().GetInt("a", 5));
-        Assert.Single(_d.Messages.Entries);
     }
 
     [Fact]
@@ -221,21 +250,22 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var s = _d.Open();
         File.WriteAllText(_d.FilePath, "first");
-        s.Snapshot();
+        s.SetInt("k", 1);
         File.WriteAllText(_d.FilePath, "second");
-        s.Snapshot();
+        s.SetInt("k", 2);
         var asides = _d.Files().Where(f => f.Contains(".damaged-")).Select(f => File.ReadAllText(Path.Combine(_d.Dir, f))).Order().ToArray();
         Assert.Equal(new[] { "first", "second" }, asides);
     }
 
     [Fact]
-    public void A_damaged_file_found_by_a_write_is_set_aside_before_the_write()
+    public void A_settings_file_reached_through_a_link_is_written_through_it()
     {
-        File.WriteAllText(_d.FilePath, "}{");
-        _d.Open().SetBool("b", true);
-        Assert.True(_d.Open().GetBool("b", false));
-        Assert.Single(_d.Files(), f => f.Contains(".damaged-"));
-        Assert.Single(_d.Messages.Entries, e => e.Level == LogLevel.Warning);
+        var real = Path.Combine(_d.Root, "dotfiles.json");
+        File.WriteAllText(real, "");
+        File.CreateSymbolicLink(_d.FilePath, real);
+        _d.OpenGiven().SetInt("k", 4);
+        Assert.NotNull(new FileInfo(_d.FilePath).LinkTarget);
+        Assert.Equal(4, new PreferenceStore(real).GetInt("k", 0));
     }
 
     [Theory]

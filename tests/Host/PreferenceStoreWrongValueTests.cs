@@ -8,7 +8,7 @@ namespace Bettascape.Tests.Host;
 
 /// <summary>
 /// A preference file with some values of the wrong type (a hand edit gone wrong) keeps every value
-/// that reads: the user's other settings are not lost. The file as it was is kept beside it.
+/// that reads: the user's other settings are not lost. A write keeps the file as it was beside it.
 /// </summary>
 public sealed class PreferenceStoreWrongValueTests : IDisposable
 {
@@ -31,9 +31,8 @@ public sealed class PreferenceStoreWrongValueTests : IDisposable
     };
 
     [Theory, MemberData(nameof(WrongValues))]
-    public void The_readable_values_are_kept_the_file_is_copied_aside_and_the_warning_names_what_was_left_out(string what, string body, string named)
+    public void The_readable_values_are_kept_and_a_write_to_the_default_file_copies_the_file_aside_first(string what, string body, string named)
     {
-        _ = what;
         var original = System.Text.Encoding.UTF8.GetBytes(Head + body + " }");
         File.WriteAllBytes(_d.FilePath, original);
 
@@ -41,35 +40,37 @@ public sealed class PreferenceStoreWrongValueTests : IDisposable
         Assert.Equal(7, s.GetInt("keep", 0));
         Assert.Equal("x", s.GetString("s", null));
         Assert.Equal(5, s.GetInt("a", 5));
+        // Reading changes nothing.
+        Assert.Equal(original, File.ReadAllBytes(_d.FilePath));
+        Assert.Equal(["preferences.json"], _d.Files());
+        Assert.Contains(named, _d.Messages.Entries[0].Message);
 
+        // A file named with --prefs is never rewritten over a value it cannot read.
+        var refused = Assert.Throws<PreferenceFileException>(() => _d.OpenGiven().SetInt("b", 1));
+        Assert.Contains(named, refused.Message);
+        Assert.Equal(original, File.ReadAllBytes(_d.FilePath));
+
+        int before = _d.Messages.Entries.Count;
+        s.SetInt("b", 1);
         var copy = Assert.Single(_d.Files(), f => f.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
         var copyPath = Path.Combine(_d.Dir, copy);
         Assert.Equal(original, File.ReadAllBytes(copyPath));
-        var warning = Assert.Single(_d.Messages.Entries);
+        var warning = Assert.Single(_d.Messages.Entries.Skip(before));
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains($"'{_d.FilePath}'", warning.Message);
         Assert.Contains($"'{copyPath}'", warning.Message);
         Assert.Contains(named, warning.Message);
+        Assert.True(what.Length > 0);
 
-        // The file now holds the readable values only, so later reads are clean and quiet.
+        // The file now holds the readable values and the new one, so later reads are clean and quiet.
+        before = _d.Messages.Entries.Count;
         Assert.Equal(7, _d.Open().GetInt("keep", 0));
         Assert.Equal(7, PreferenceFileFormat.Read(File.ReadAllBytes(_d.FilePath)).Int("keep"));
-        Assert.Single(_d.Messages.Entries);
+        Assert.Equal(before, _d.Messages.Entries.Count);
     }
 
     [Fact]
-    public void A_write_into_a_file_with_a_wrong_value_keeps_the_others_too()
-    {
-        File.WriteAllText(_d.FilePath, Head + "\"int\": { \"a\": \"x\", \"keep\": 7 } }");
-        _d.Open().SetBool("b", true);
-        var s = _d.Open();
-        Assert.True(s.GetBool("b", false));
-        Assert.Equal(7, s.GetInt("keep", 0));
-        Assert.Single(_d.Messages.Entries, e => e.Level == LogLevel.Warning);
-    }
-
-    [Fact]
-    public void A_huge_file_is_set_aside_without_being_read_whole()
+    public void A_huge_file_is_refused_without_being_read_whole_and_set_aside_by_a_write()
     {
         using (var f = File.Create(_d.FilePath))
         {
@@ -78,10 +79,11 @@ public sealed class PreferenceStoreWrongValueTests : IDisposable
         }
         var s = _d.Open();
         Assert.Equal("d", s.GetString("a", "d"));
-        Assert.Single(_d.Files(), f => f.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
+        Assert.Equal(["preferences.json"], _d.Files());
         Assert.Contains("larger than", Assert.Single(_d.Messages.Entries).Message);
         s.SetInt("a", 1);
         Assert.Equal(1, _d.Open().GetInt("a", 0));
+        Assert.Single(_d.Files(), f => f.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
     }
 
     [Fact]

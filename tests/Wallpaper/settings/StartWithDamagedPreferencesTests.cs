@@ -10,8 +10,9 @@ namespace Bettascape.Tests.Wallpaper.settings;
 
 /// <summary>
 /// The wallpaper starting on the real desktop store over a preference file that is damaged,
-/// truncated, empty, huge or holds a value of the wrong type: it starts, says what it set aside,
-/// and keeps the user's other settings wherever they can be read.
+/// truncated, empty, huge or holds a value of the wrong type: it starts, leaves the file exactly as
+/// it is (nothing is set aside before a write), and keeps the user's other settings wherever they
+/// can be read.
 /// </summary>
 [Collection("Wallpaper statics")]
 public sealed class StartWithDamagedPreferencesTests : IDisposable
@@ -28,7 +29,7 @@ public sealed class StartWithDamagedPreferencesTests : IDisposable
     public static TheoryData<string> Unreadable => new() { "garbage", "truncated", "empty", "huge", "not ours" };
 
     [Theory, MemberData(nameof(Unreadable))]
-    public void An_unreadable_file_is_set_aside_named_in_the_log_and_the_wallpaper_starts_on_defaults(string what)
+    public void An_unreadable_file_is_left_as_it_is_and_the_wallpaper_starts_on_defaults(string what)
     {
         byte[] bytes = what switch
         {
@@ -42,9 +43,8 @@ public sealed class StartWithDamagedPreferencesTests : IDisposable
 
         using var scene = Start(out var log);
         SceneAssert.ShowsDefaults(scene);
-        var aside = Assert.Single(_d.Files(), f => f.Contains(".damaged-", StringComparison.Ordinal));
-        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_d.Dir, aside)));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(Path.Combine(_d.Dir, aside), StringComparison.Ordinal));
+        Assert.Equal(["preferences.json"], _d.Files());
+        Assert.Equal(bytes, File.ReadAllBytes(_d.FilePath));
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 
@@ -59,9 +59,10 @@ public sealed class StartWithDamagedPreferencesTests : IDisposable
         Assert.False(scene.Bubbles.ActiveSelf);
         Assert.Equal(2, scene.Prefs.fishDistance);
         Assert.Equal(Color.White, scene.Light.Color);
-        var copy = Assert.Single(_d.Files(), f => f.Contains(".damaged-", StringComparison.Ordinal));
+        Assert.Equal(["preferences.json"], _d.Files());
+        Assert.Equal(text, File.ReadAllText(_d.FilePath));
         var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("LightColor_key", StringComparison.Ordinal));
-        Assert.Contains(Path.Combine(_d.Dir, copy), warning.Message);
+        Assert.Contains(_d.FilePath, warning.Message);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 
