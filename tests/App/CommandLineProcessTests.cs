@@ -117,6 +117,7 @@ public sealed class CommandLineProcessTests : IDisposable
         { "loop", "loop of symbolic links" },
         { "device", "is a device" },
         { "missing-folder", "does not exist" },
+        { "bashrc", "is not a Bettascape settings file" },
     };
 
     [Theory]
@@ -251,6 +252,9 @@ public sealed class CommandLineProcessTests : IDisposable
                 return path;
             case "device":
                 return "/dev/null";
+            case "bashrc":
+                File.WriteAllText(path, "export X=1\n");
+                return path;
             default:
                 return Path.Combine(path, "preferences.json");
         }

@@ -1,10 +1,12 @@
+using Bettascape.Host.Preferences;
 using Bettascape.Host.Text;
 
 namespace Bettascape.App.Commands;
 
 /// <summary>
 /// A --prefs path for the window or `settings`, checked before anything opens it: a folder, a
-/// named pipe, a device, a loop of links or a file we may not read is refused at once.
+/// named pipe, a device, a loop of links, a file we may not read or one that is not a Bettascape
+/// settings file is refused at once.
 /// </summary>
 public static class PrefsPathCheck
 {
@@ -17,7 +19,9 @@ public static class PrefsPathCheck
         switch (kind)
         {
             case FileKind.Regular:
-                return FileKinds.Allows(path, 4) ? null : $"the settings file {shown} cannot be read (permission denied).";
+                if (!FileKinds.Allows(path, 4)) return $"the settings file {shown} cannot be read (permission denied).";
+                // Someone else's file (a shell profile, a package.json) is never read as ours, nor replaced.
+                return PreferenceFile.CheckTarget(path) is { } notOurs ? $"{notOurs}." : null;
             case FileKind.Missing:
                 var folder = Path.GetDirectoryName(Path.GetFullPath(path));
                 return folder is null || FileKinds.Of(folder) == FileKind.Folder

@@ -73,10 +73,9 @@ internal static class WaylandWallpaperRun
             renderer = new SceneRenderer(log);
             var shell = new DesktopShell(host.Settings, host.Toasts, host, world, AquariumScene.BridgeObjectName, new IntentOpener(log), log);
             host.AttachShell(shell);
-            host.Watched.StartWatching();
             var sizes = new SurfaceSizeReporter(host);
             error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight}.");
-            Loop(connection, surface, world, renderer, shell, sizes, options.Frames, () => stop, error);
+            Loop(connection, surface, world, renderer, shell, host, sizes, options.Frames, () => stop, error);
             return 0;
         }
         catch (InvalidOperationException ex)
@@ -93,14 +92,13 @@ internal static class WaylandWallpaperRun
         {
             sensors?.Dispose();
             renderer?.Dispose();
-            host?.Watched.Dispose();
             host?.Dispose();
             Rlgl.GlClose();
         }
     }
 
     private static void Loop(WaylandConnection connection, WaylandLayerSurface surface, World world, SceneRenderer renderer,
-        DesktopShell shell, SurfaceSizeReporter sizes, int maxFrames, Func<bool> stop, TextWriter error)
+        DesktopShell shell, DesktopHost host, SurfaceSizeReporter sizes, int maxFrames, Func<bool> stop, TextWriter error)
     {
         var pacer = new FramePacer();
         var clock = Stopwatch.StartNew();
@@ -143,6 +141,7 @@ internal static class WaylandWallpaperRun
             try
             {
                 sizes.Report(w, h);
+                host.FrameStarted();
                 shell.BeginFrame(new DesktopWindowState(w, h, Minimized: false, Hidden: false));
                 FeedPointer(connection.Pointer, surface, world, down);
                 world.Step(dt);

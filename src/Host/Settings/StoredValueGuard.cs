@@ -27,7 +27,7 @@ public sealed class StoredValueGuard
     {
         if (stored is null || stored == defaultValue) return stored;
         var entry = Screen()?.Find(key);
-        if (entry is not { Kind: PreferenceEntryKind.List, StoreType: PreferenceStoreType.String } || entry.IndexOfChoice(stored) >= 0) return stored;
+        if (entry is not { Kind: PreferenceEntryKind.List, StoreType: PreferenceType.String } || entry.IndexOfChoice(stored) >= 0) return stored;
         bool first;
         lock (_warned) first = _warned.Add((key, stored));
         if (first)

@@ -169,10 +169,11 @@ public sealed class PreferenceServiceTests : IDisposable
         service.Check();
         service.Write([Text("TargetPaths_key", "2")]);
         Assert.Equal("garbage", File.ReadAllText(store.FilePath));
-        Assert.True(Eventually(() => Directory.GetFiles(Path.GetDirectoryName(store.FilePath)!).Length == 2), "the held write was not stored after the grace");
+        Assert.True(Eventually(() => store.Read().Values.TryGet("TargetPaths_key", PreferenceType.String, out _)), "the held write was not stored after the grace");
         Assert.Equal("garbage", File.ReadAllText(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(store.FilePath)!, "*.damaged-*"))));
         Assert.Equal("60", store.GetString("FPS_key", null));
         Assert.Equal("2", store.GetString("TargetPaths_key", null));
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(store.FilePath)!).Length);
     }
 
     [Fact]
