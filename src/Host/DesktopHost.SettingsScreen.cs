@@ -36,8 +36,14 @@ public sealed partial class DesktopHost : ISettingsEvents
     /// <summary>The window side (panel, state, gestures), once there is a window.</summary>
     public DesktopShell? Shell => _shell;
 
-    /// <summary>Connects the window side; the services that need a window use it from now on.</summary>
-    public void AttachShell(DesktopShell shell) => _shell = shell ?? throw new ArgumentNullException(nameof(shell));
+    /// <summary>Connects the window side; the services that need a window use it from now on, and the store counts its frames.</summary>
+    public void AttachShell(DesktopShell shell)
+    {
+        ArgumentNullException.ThrowIfNull(shell);
+        if (_shell is { } old) old.FrameStarted -= Preferences.FrameStarted;
+        _shell = shell;
+        shell.FrameStarted += Preferences.FrameStarted;
+    }
 
     [HostMethod("setPreferenceName")]
     private void SetPreferenceName(string? name, string? excludeKeys) => Settings.SelectScreen(name, excludeKeys);
@@ -75,6 +81,5 @@ public sealed partial class DesktopHost : ISettingsEvents
         _callbacks.Post(() => Preferences.Delivered(change.Sequence));
     }
 
-    /// <summary>The frame loop starts a frame that updates the scene (not a paused turn): the store orders the wallpaper's writes by it.</summary>
-    public void FrameStarted() => Preferences.FrameStarted();
+
 }

@@ -75,7 +75,7 @@ internal static class WaylandWallpaperRun
             host.AttachShell(shell);
             var sizes = new SurfaceSizeReporter(host);
             error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight}.");
-            Loop(connection, surface, world, renderer, shell, host, sizes, options.Frames, () => stop, error);
+            Loop(connection, surface, world, renderer, shell, sizes, options.Frames, () => stop, error);
             return 0;
         }
         catch (InvalidOperationException ex)
@@ -98,7 +98,7 @@ internal static class WaylandWallpaperRun
     }
 
     private static void Loop(WaylandConnection connection, WaylandLayerSurface surface, World world, SceneRenderer renderer,
-        DesktopShell shell, DesktopHost host, SurfaceSizeReporter sizes, int maxFrames, Func<bool> stop, TextWriter error)
+        DesktopShell shell, SurfaceSizeReporter sizes, int maxFrames, Func<bool> stop, TextWriter error)
     {
         var pacer = new FramePacer();
         var clock = Stopwatch.StartNew();
@@ -141,7 +141,6 @@ internal static class WaylandWallpaperRun
             try
             {
                 sizes.Report(w, h);
-                host.FrameStarted();
                 shell.BeginFrame(new DesktopWindowState(w, h, Minimized: false, Hidden: false));
                 FeedPointer(connection.Pointer, surface, world, down);
                 world.Step(dt);

@@ -47,11 +47,7 @@ public sealed class HostWindowBinding : IDisposable
         var shell = new DesktopShell(host.Settings, host.Toasts, host, world, scrollTarget, new IntentOpener(log), log);
         host.AttachShell(shell);
         var binding = new HostWindowBinding(host, shell, new ImGuiRenderer());
-        loop.FrameStarting += _ =>
-        {
-            host.FrameStarted();
-            shell.BeginFrame(new DesktopWindowState(window.SurfaceWidth, window.SurfaceHeight, Minimized: false, Hidden: false));
-        };
+        loop.FrameStarting += _ => shell.BeginFrame(new DesktopWindowState(window.SurfaceWidth, window.SurfaceHeight, Minimized: false, Hidden: false));
         // The loop pauses while the window is minimised or hidden: the wallpaper is then invisible.
         loop.PausedTick += _ => shell.BeginFrame(new DesktopWindowState(window.SurfaceWidth, window.SurfaceHeight, Minimized: true, Hidden: window.Hidden));
         loop.PointerCaptured = () => binding._imgui.WantsMouse;

@@ -13,6 +13,9 @@ public sealed partial class DesktopShell
     private bool _wasReady;
     private float _scroll;
 
+    /// <summary>Raised on the frame loop at the start of each frame that updates the scene (not a paused turn).</summary>
+    public event Action? FrameStarted;
+
     /// <summary>The scroll position last sent, 0 (first screen) to 1 (last).</summary>
     public float ScrollPosition => _scroll;
 
@@ -31,6 +34,7 @@ public sealed partial class DesktopShell
         }
 
         _windowHidden = window.Minimized || window.Hidden;
+        if (!_windowHidden) FrameStarted?.Invoke();
         UpdateState();
 
         return !_windowHidden;

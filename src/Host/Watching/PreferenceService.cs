@@ -42,6 +42,9 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
     private bool _unreadableWarned;
     private long _batches;
     private long _delivered;
+    // The frame count and what had been delivered at the last two frame starts; their own lock,
+    // so a frame start never waits for a write to reach the disk.
+    private readonly object _frameGate = new();
     private long _frames;
     private long _deliveredAtThisFrame;
     private long _deliveredAtLastFrame;
@@ -102,7 +105,7 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
     /// </summary>
     public void FrameStarted()
     {
-        lock (_gate)
+        lock (_frameGate)
         {
             _frames++;
             _deliveredAtLastFrame = _deliveredAtThisFrame;
@@ -217,8 +220,12 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
         return ChangedOutsideSinceLastFrame(key);
     }
 
-    private bool ChangedOutsideSinceLastFrame(PreferenceKey key) =>
-        _frames > 0 && _changedOutsideIn.TryGetValue(key, out var batch) && batch > _deliveredAtLastFrame;
+    private bool ChangedOutsideSinceLastFrame(PreferenceKey key)
+    {
+        long frames, answered;
+        lock (_frameGate) (frames, answered) = (_frames, _deliveredAtLastFrame);
+        return frames > 0 && _changedOutsideIn.TryGetValue(key, out var batch) && batch > answered;
+    }
 
     private void Hold(IReadOnlyList<KeyValuePair<string, PreferenceValue>> values, bool fromWallpaper)
     {
