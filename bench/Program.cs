@@ -1,6 +1,7 @@
 using Bettascape.Bench.Drawn;
 using Bettascape.Bench.Floor;
 using Bettascape.Bench.Logic;
+using Bettascape.Bench.Prefs;
 using Bettascape.Bench.Startup;
 using Bettascape.Bench.Render;
 
@@ -16,6 +17,7 @@ internal static class Program
         ("render", "CPU per frame at 30 and 60 fps, scale 1 and 0.5, A B C D, under X", RenderBenchmark.Run),
         ("startup", "process start to first presented frame, and peak resident memory (/usr/bin/time -v)", StartupBenchmark.Run),
         ("drawn", "CPU per drawn frame: wallpaper vs floor vs atlantis, A B A B, under X", DrawnBenchmark.Run),
+        ("prefs", "one setting read and written: from the file per call vs the host's preference service, in turns", PrefsBenchmark.Run),
     ];
 
     private static int Main(string[] args)
