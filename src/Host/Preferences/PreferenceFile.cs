@@ -51,9 +51,29 @@ public static class PreferenceFile
             case FileKind.Socket: return $"'{path}' is a socket, not a settings file";
             case FileKind.Other: return $"'{path}' cannot be used as the settings file ({error})";
         }
-        var read = Read(full);
-        if (read.Problem is { } problem && !defaultLocation) return $"'{path}' is not a Bettascape settings file: {problem}";
-        return null;
+        byte[]? bytes;
+        try
+        {
+            bytes = ReadBytes(full);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"'{path}' cannot be read: permission denied";
+        }
+        catch (IOException ex)
+        {
+            return $"'{path}' cannot be read ({ex.Message})";
+        }
+        if (bytes is null || bytes.Length == 0 || defaultLocation) return null;
+        try
+        {
+            PreferenceFileFormat.Read(bytes, out _);
+            return null;
+        }
+        catch (InvalidDataException ex)
+        {
+            return $"'{path}' is not a Bettascape settings file: {ex.Message}";
+        }
     }
 
     /// <summary>Reads and parses the file without changing anything; never throws for what the file holds.</summary>

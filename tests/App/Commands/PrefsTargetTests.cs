@@ -9,6 +9,7 @@ namespace Bettascape.Tests.App.Commands;
 /// A --prefs path that cannot be a settings file of ours is refused by every prefs command with
 /// one line saying why, exit 1, and nothing on disk changes: not the file, not its folder.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed partial class PrefsTargetTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bettascape-target-").FullName;
@@ -81,6 +82,27 @@ public sealed partial class PrefsTargetTests : IDisposable
         Assert.Null(PreferenceFile.CheckTarget(Make("shell script"), defaultLocation: true));
         Assert.Null(PreferenceFile.CheckTarget(Make("missing folder"), defaultLocation: true));
         Assert.Contains("is a folder", PreferenceFile.CheckTarget(Make("folder"), defaultLocation: true));
+    }
+
+    [Fact]
+    public void A_file_the_user_may_not_read_is_refused_by_every_prefs_command_as_unreadable()
+    {
+        string path = Path.Combine(_dir, "private.json");
+        new PreferenceStore(path).SetInt("FPS_key", 30);
+        var bytes = File.ReadAllBytes(path);
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        File.SetUnixFileMode(_dir, File.GetUnixFileMode(_dir) | UnixFileMode.OtherExecute | UnixFileMode.OtherRead);
+        var before = Listing();
+        foreach (var command in new[] { new[] { "list" }, ["get", "FPS_key"], ["set", "FPS_key", "30"], ["reset"] })
+        {
+            // Root may read anything: the command runs as nobody.
+            var r = Bettascape.Tests.App.CommandLineProcessTests.Run(null, asNobody: Environment.UserName == "root", ["prefs", .. command, "--prefs", path]);
+            Assert.True(r.Code == 1, $"prefs {command[0]}: exit {r.Code}: {r.Error}");
+            Assert.Contains("cannot be read: permission denied", Assert.Single(r.ErrorLines));
+        }
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(before, Listing());
+        Assert.Equal(bytes, File.ReadAllBytes(path));
     }
 
     // Every entry under the test folder with its bytes (links and pipes by name only).
