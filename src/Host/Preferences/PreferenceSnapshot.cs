@@ -17,9 +17,6 @@ public sealed class PreferenceSnapshot
     /// <summary>The value of this type under the key, if any.</summary>
     public bool TryGet(string key, PreferenceType type, out PreferenceValue value) => Values.TryGetValue(new(key, type), out value);
 
-    /// <summary>The value of this type under the key; null if there is none.</summary>
-    public PreferenceValue? Find(string key, PreferenceType type) => TryGet(key, type, out var v) ? v : null;
-
     /// <summary>A copy with these values set over the ones held.</summary>
     public PreferenceSnapshot With(IEnumerable<KeyValuePair<string, PreferenceValue>> values)
     {

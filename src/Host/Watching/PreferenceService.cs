@@ -61,8 +61,6 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
         lock (_gate) NoteRead(read, DateTime.UtcNow);
     }
 
-    public PreferenceStore Store => _store;
-
     public string FilePath => _store.FilePath;
 
     /// <summary>The values as last read or written by this process.</summary>
