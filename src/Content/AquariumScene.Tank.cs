@@ -29,18 +29,18 @@ public static partial class AquariumScene
         // Long enough in front for the farthest fish distance, wide enough for the widest view.
         sandRenderer.Mesh = Shapes.Sand(-9f, 16f, 8.6f, 8.6f, SandSeed);
         sandRenderer.SharedMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.42f, 0.37f, 0.3f), new Color(0.05f, 0.045f, 0.04f));
-        sandRenderer.SharedMaterial.SetFloat("_Shininess", 10f);
-        sandRenderer.SharedMaterial.SetFloat("_RimStrength", 0.05f);
+        sandRenderer.SharedMaterial.Shininess = 10f;
+        sandRenderer.SharedMaterial.RimStrength = 0.05f;
         // The dappled light from above, drawn into the sand by its emission weights.
-        sandRenderer.SharedMaterial.SetColor(Material.EmissionColorProperty, new Color(0.3f, 0.36f, 0.32f));
+        sandRenderer.SharedMaterial.EmissionColor = new Color(0.3f, 0.36f, 0.32f);
         sand.AddComponent<Caustics>();
 
         // The dappled light and the pebbles lie on the sand's own surface.
         static float SandHeight(float x, float z) => Shapes.SandHeight(x, z, SandSeed);
 
         var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.2f, 0.22f, 0.25f), new Color(0.1f, 0.11f, 0.13f));
-        stoneMaterial.SetFloat("_Shininess", 18f);
-        stoneMaterial.SetFloat("_RimStrength", 0.12f);
+        stoneMaterial.Shininess = 18f;
+        stoneMaterial.RimStrength = 0.12f;
         var stones = Child(world, "Stones", box, Vector3.Zero);
         (Vector3 At, Vector3 Size, float Turn)[] stonePlaces =
         [

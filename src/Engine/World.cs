@@ -17,7 +17,10 @@ namespace Bettascape.Engine;
 /// <summary>
 /// Owns the scene graph and steps frames. <see cref="Step"/> runs, in order: pending creation
 /// steps, posted messages, start steps, per-frame steps, late steps, physics, particles,
-/// end-of-frame destroys. Frame-loop thread only, except <see cref="PostMessage"/>.
+/// end-of-frame destroys, and last the preparation for drawing (skinned meshes deform), so the
+/// draw that follows only reads. Cameras, lights, renderers and particle systems that are live
+/// (created, enabled and on an active object) are kept in registries as they change.
+/// Frame-loop thread only, except <see cref="PostMessage"/>.
 /// </summary>
 public sealed class World
 {
@@ -41,6 +44,9 @@ public sealed class World
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _pendingRemove = new();
     private readonly List<ParticleSystem> _particleSystems = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Renderer> _renderers = new();
     private readonly ConcurrentQueue<(string Target, string Method, string? Argument)> _messages = new();
     private int _batchDepth;
     private bool _running;
@@ -69,26 +75,40 @@ public sealed class World
 
     public int ObjectCount => _objects.Count;
 
+    /// <summary>Live particle systems, in the order they became live.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
+
+    /// <summary>Live cameras, in the order they became live.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Live lights, in the order they became live.</summary>
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>Live renderers, in the order they became live.</summary>
+    public IReadOnlyList<Renderer> Renderers => _renderers;
 
     /// <summary>Called once per step after the sensors are read and before per-frame steps (sensor providers).</summary>
     public event Action<World, float>? BeforeUpdate;
 
-    /// <summary>The enabled camera tagged "MainCamera" on an active object, else any enabled camera, else null.</summary>
+    /// <summary>The live camera tagged "MainCamera", else the first live camera, else null.</summary>
     public Camera? MainCamera
     {
         get
         {
-            Camera? any = null;
-            foreach (var go in _objects)
-            {
-                if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-                var cam = go.GetComponent<Camera>();
-                if (cam is null || !cam.Enabled) continue;
-                if (go.Tag == Camera.MainCameraTag) return cam;
-                any ??= cam;
-            }
-            return any;
+            for (int i = 0; i < _cameras.Count; i++)
+                if (_cameras[i].GameObject.Tag == Camera.MainCameraTag) return _cameras[i];
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    /// <summary>The first live directional light, or null.</summary>
+    public Light? KeyLight
+    {
+        get
+        {
+            for (int i = 0; i < _lights.Count; i++)
+                if (_lights[i].Kind == LightKind.Directional) return _lights[i];
+            return null;
         }
     }
 
@@ -133,13 +153,6 @@ public sealed class World
         foreach (var go in _objects)
             if (!go.IsDestroyed && go.Name == name && go.ActiveInHierarchy) return go;
         return null;
-    }
-
-    /// <summary>Every active object with this tag.</summary>
-    public void FindWithTag(string tag, List<GameObject> results)
-    {
-        foreach (var go in _objects)
-            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) results.Add(go);
     }
 
     /// <summary>Destroys the object and its descendants at the end of the frame.</summary>
@@ -193,6 +206,7 @@ public sealed class World
         }
 
         ProcessDestroys();
+        PrepareForDraw();
     }
 
     /// <summary>The GUI pass: clears the labels and lets every component add its own.</summary>
@@ -263,24 +277,60 @@ public sealed class World
     {
         if (!c.Created || c.Removed) return;
         bool on = c.IsActiveAndEnabled;
-        if (on && !c.EnabledHookFired)
-        {
-            c.EnabledHookFired = true;
-            Invoke(c, static x => x.OnEnabled(), "OnEnabled");
-        }
-        else if (!on && c.EnabledHookFired)
-        {
-            c.EnabledHookFired = false;
-            Invoke(c, static x => x.OnDisabled(), "OnDisabled");
-        }
+        if (on && !c.EnabledHookFired) GoLive(c);
+        else if (!on && c.EnabledHookFired) GoDormant(c);
     }
 
-    internal void RegisterParticleSystem(ParticleSystem ps)
+    private void GoLive(Component c)
     {
-        if (!_particleSystems.Contains(ps)) _particleSystems.Add(ps);
+        c.EnabledHookFired = true;
+        Track(c, true);
+        Invoke(c, static x => x.OnEnabled(), "OnEnabled");
     }
 
-    internal void UnregisterParticleSystem(ParticleSystem ps) => _particleSystems.Remove(ps);
+    private void GoDormant(Component c)
+    {
+        c.EnabledHookFired = false;
+        Track(c, false);
+        Invoke(c, static x => x.OnDisabled(), "OnDisabled");
+    }
+
+    private void Track(Component c, bool live)
+    {
+        switch (c)
+        {
+            case Renderer r: Track(_renderers, r, live); break;
+            case ParticleSystem ps: Track(_particleSystems, ps, live); break;
+            case Camera cam: Track(_cameras, cam, live); break;
+            case Light light: Track(_lights, light, live); break;
+        }
+    }
+
+    private static void Track<T>(List<T> registry, T c, bool live)
+    {
+        if (live) registry.Add(c);
+        else registry.Remove(c);
+    }
+
+    /// <summary>
+    /// The engine's last phase of a step: what the draw needs is computed here, so drawing reads
+    /// only. Skinned meshes deform and the transforms of everything drawn are brought up to date.
+    /// </summary>
+    private void PrepareForDraw()
+    {
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            try
+            {
+                if (r is SkinnedMeshRenderer smr) smr.Skin();
+                _ = r.Transform.LocalToWorld;
+            }
+            catch (Exception ex) { LogHookError(r, "PrepareForDraw", ex); }
+        }
+        for (int i = 0; i < _cameras.Count; i++) _ = _cameras[i].Transform.LocalToWorld;
+        for (int i = 0; i < _lights.Count; i++) _ = _lights[i].Transform.LocalToWorld;
+    }
 
     private void DeliverMessages()
     {
@@ -349,11 +399,7 @@ public sealed class World
             foreach (var c in _pendingRemove)
             {
                 if (c.Removed) continue;
-                if (c.EnabledHookFired)
-                {
-                    c.EnabledHookFired = false;
-                    Invoke(c, static x => x.OnDisabled(), "OnDisabled");
-                }
+                if (c.EnabledHookFired) GoDormant(c);
                 if (c.Created) Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
                 c.Removed = true;
                 c.GameObject.RemoveComponentNow(c);
@@ -368,11 +414,7 @@ public sealed class World
         {
             foreach (var c in go.Components)
             {
-                if (c.EnabledHookFired)
-                {
-                    c.EnabledHookFired = false;
-                    Invoke(c, static x => x.OnDisabled(), "OnDisabled");
-                }
+                if (c.EnabledHookFired) GoDormant(c);
                 if (c.Created) Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
             }
         }
@@ -388,7 +430,6 @@ public sealed class World
         _lateUpdaters.RemoveAll(static c => c.Removed);
         _guiUsers.RemoveAll(static c => c.Removed);
         _pendingCreate.RemoveAll(static c => c.Removed);
-        _particleSystems.RemoveAll(static p => p.Removed);
     }
 
     private static void CollectSubtree(Transform t, List<GameObject> into)

@@ -42,9 +42,6 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>The frame of the last deformed upload (skinned meshes).</summary>
     public long SkinnedFrame { get; set; } = -1;
 
-    /// <summary>Frame number of the last draw, for evicting meshes nobody draws any more.</summary>
-    public long LastUsedFrame { get; set; }
-
     public int ChunkCount => _chunks.Length;
 
     public Mesh this[int chunk] => _chunks[chunk].Mesh;

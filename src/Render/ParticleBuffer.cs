@@ -48,18 +48,12 @@ internal sealed unsafe class ParticleBuffer : IDisposable
     /// <summary>Quads written by the last <see cref="Fill"/>.</summary>
     public int Count { get; private set; }
 
-    /// <summary>The mean position of the live particles (for sorting against other translucent things).</summary>
-    public Vector3 Centre { get; private set; }
-
-    public long LastUsedFrame { get; set; }
-
     /// <summary>Writes quads facing the camera (its right and up axes) for the live particles.</summary>
     public void Fill(ReadOnlySpan<Particle> particles, Vector3 right, Vector3 up)
     {
         int n = Math.Min(particles.Length, Capacity);
         var pos = new Span<Vector3>(_mesh.Vertices, n * 4);
         var col = new Span<byte>(_mesh.Colors, n * 16);
-        var sum = Vector3.Zero;
         for (int i = 0; i < n; i++)
         {
             ref readonly var p = ref particles[i];
@@ -79,10 +73,8 @@ internal sealed unsafe class ParticleBuffer : IDisposable
                 col[o + 2] = cb;
                 col[o + 3] = ca;
             }
-            sum += p.Position;
         }
         Count = n;
-        Centre = n > 0 ? sum / n : Vector3.Zero;
         if (n == 0) return;
         Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, n * 4 * 12, 0);
         Raylib.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, n * 4 * 4, 0);

@@ -1,34 +1,29 @@
 using System.Numerics;
 using Bettascape.Engine;
-using Bettascape.Engine.Particles;
 using Bettascape.Engine.Rendering;
-using Bettascape.Engine.Scene;
 using Raylib_cs;
 using EngineColor = Bettascape.Engine.Mathematics.Color;
 using EngineMesh = Bettascape.Engine.Rendering.Mesh;
 using Material = Bettascape.Engine.Rendering.Material;
-using Mesh = Raylib_cs.Mesh;
 
 namespace Bettascape.Render;
 
 public sealed unsafe partial class SceneRenderer
 {
-    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new();
-    private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> _skinned = new();
-    private readonly Dictionary<TextureData, Texture2D> _textures = new();
-    private DrawItem[] _opaque = new DrawItem[64];
-    private DrawItem[] _translucent = new DrawItem[64];
-    private int _opaqueCount;
-    private int _translucentCount;
+    private static readonly Vector3 LightDirWithoutKeyLight = new(0.3f, -0.6f, 0.7f);
+
+    private readonly HashSet<(object, int)> _reported = new();
     private Vector3 _viewPos;
     private Vector3 _viewForward;
 
     private void DrawScene(World world, Camera cam, int width, int height)
     {
+        float aspect = (float)width / height;
         var view = cam.ViewMatrix;
-        var proj = CameraMatrices.Projection(cam, (float)width / height);
+        var proj = CameraMatrices.Projection(cam, aspect);
         _viewPos = cam.Transform.Position;
         _viewForward = cam.Transform.Forward;
+        _drawList.Build(world, cam, aspect);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -43,20 +38,13 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableDepthMask();
 
         SetFrameUniforms(world, cam);
-        Collect(world, cam);
 
-        // Near to far: the depth test then rejects hidden fragments before they are shaded.
-        _opaque.AsSpan(0, _opaqueCount).Sort(FrontToBack);
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        for (int i = 0; i < _opaqueCount; i++) DrawItemNow(ref _opaque[i]);
-
-        _translucent.AsSpan(0, _translucentCount).Sort(BackToFront);
+        foreach (ref readonly var item in _drawList.Opaque) DrawItemNow(in item, cam);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _translucentCount; i++) DrawItemNow(ref _translucent[i]);
+        foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
 
-        // Drop references so destroyed objects are not kept alive by the draw lists.
-        Array.Clear(_opaque, 0, _opaqueCount);
-        Array.Clear(_translucent, 0, _translucentCount);
+        _drawList.Clear();
         RestoreState();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -77,19 +65,9 @@ public sealed unsafe partial class SceneRenderer
 
     private void SetFrameUniforms(World world, Camera cam)
     {
-        var lightDir = new Vector3(0.3f, -0.6f, 0.7f);
-        var lightColor = EngineColor.Black;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var light = go.GetComponent<Light>();
-            if (light is null || !light.Enabled || light.Kind != LightKind.Directional) continue;
-            lightDir = light.Transform.Forward;
-            lightColor = light.Color * light.Intensity;
-            break;
-        }
+        var key = world.KeyLight;
+        var lightDir = key is null ? LightDirWithoutKeyLight : key.Transform.Forward;
+        var lightColor = key is null ? EngineColor.Black : key.Color * key.Intensity;
         lightDir = lightDir.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDir) : -Vector3.UnitY;
         var lc = Rgb(lightColor);
         var ambient = Rgb(Ambient) + lc * AmbientFromLight;
@@ -114,128 +92,39 @@ public sealed unsafe partial class SceneRenderer
         p.Set(p.Fog, fog);
     }
 
-    private void Collect(World world, Camera cam)
-    {
-        _opaqueCount = 0;
-        _translucentCount = 0;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var comps = go.Components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                if (comps[k] is not Renderer r || !r.Enabled || r.IsDestroyed) continue;
-                var mat = r.SharedMaterial;
-                if (mat is null) continue;
-                GpuMesh? gpu;
-                try { gpu = Prepare(r); }
-                catch (Exception ex)
-                {
-                    // One broken mesh must not blank the whole scene; say so once per mesh version.
-                    ReportOnce(r, ex);
-                    continue;
-                }
-                if (gpu is null) continue;
-                var item = new DrawItem
-                {
-                    Mesh = gpu,
-                    Material = mat,
-                    Model = r.Transform.LocalToWorld,
-                    SortingOrder = r.SortingOrder,
-                };
-                item.Depth = Vector3.Dot(r.Bounds.Center - _viewPos, _viewForward);
-                if (IsTranslucent(mat.Shader))
-                {
-                    Add(ref _translucent, ref _translucentCount, item);
-                }
-                else
-                {
-                    Add(ref _opaque, ref _opaqueCount, item);
-                }
-            }
-        }
-        CollectParticles(world, cam);
-    }
-
-    private static bool IsTranslucent(ShaderKind kind) => kind is not (ShaderKind.Lit or ShaderKind.Unlit);
-
-    private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
-    {
-        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
-        list[count++] = item;
-    }
-
-    private GpuMesh? Prepare(Renderer r)
-    {
-        switch (r)
-        {
-            case MeshRenderer mr when mr.Mesh is { } mesh:
-            {
-                if (mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) return null;
-                if (!_meshes.TryGetValue(mesh, out var gpu))
-                {
-                    gpu = GpuMesh.Upload(mesh, dynamic: false);
-                    _meshes[mesh] = gpu;
-                }
-                else if (gpu.Version != mesh.Version)
-                {
-                    if (gpu.CanUpdateInPlace(mesh)) gpu.UpdateAttributes();
-                    else
-                    {
-                        gpu.Dispose();
-                        _meshes.Remove(mesh);
-                        gpu = GpuMesh.Upload(mesh, dynamic: true);
-                        _meshes[mesh] = gpu;
-                    }
-                }
-                gpu.LastUsedFrame = _frame;
-                return gpu;
-            }
-            case SkinnedMeshRenderer smr when smr.SharedMesh is { } mesh:
-            {
-                if (mesh.Vertices.Length == 0 || mesh.Indices.Length == 0) return null;
-                if (!_skinned.TryGetValue(smr, out var gpu) || !ReferenceEquals(gpu.Source, mesh) || gpu.Version != mesh.Version)
-                {
-                    gpu?.Dispose();
-                    gpu = GpuMesh.Upload(mesh, dynamic: true);
-                    _skinned[smr] = gpu;
-                }
-                smr.Skin();
-                if (gpu.SkinnedFrame != smr.SkinnedFrame)
-                {
-                    gpu.UpdateDeformed(smr.SkinnedPositions, smr.SkinnedNormals);
-                    gpu.SkinnedFrame = smr.SkinnedFrame;
-                }
-                gpu.LastUsedFrame = _frame;
-                return gpu;
-            }
-            default:
-                return null;
-        }
-    }
-
-    private void DrawItemNow(ref DrawItem item)
+    private void DrawItemNow(in DrawItem item, Camera cam)
     {
         if (item.Particles is not null)
         {
-            DrawParticles(ref item);
+            DrawParticles(in item, cam);
             return;
         }
-        var mat = item.Material!;
+        GpuMesh gpu;
+        try { gpu = MeshFor(item.Renderer!); }
+        catch (Exception ex)
+        {
+            // One broken mesh must not blank the whole scene; say so once per mesh version.
+            ReportOnce(item.Renderer!, ex);
+            return;
+        }
+        DrawMesh(in item, gpu);
+    }
+
+    private void DrawMesh(in DrawItem item, GpuMesh gpu)
+    {
+        var mat = item.Material;
         var kind = mat.Shader;
         bool lit = kind is ShaderKind.Lit or ShaderKind.LitTranslucent;
         var program = lit ? _lit : _unlit;
         var rlMat = lit ? _litMaterial : _unlitMaterial;
 
-        program.Set(program.Color, Rgba(mat.GetColor(Material.ColorProperty)));
-        program.Set(program.Emission, Rgb(mat.GetColor(Material.EmissionColorProperty)));
+        program.Set(program.Color, Rgba(mat.Color));
+        program.Set(program.Emission, Rgb(mat.EmissionColor));
         if (lit)
         {
-            program.Set(program.SpecColor, Rgb(mat.GetColor(Material.SpecColorProperty)));
-            program.Set(program.Shininess, Math.Max(1f, mat.GetFloat(ShininessProperty, 32f)));
-            program.Set(program.Rim, mat.GetFloat(RimProperty, 0.25f));
+            program.Set(program.SpecColor, Rgb(mat.SpecularColor));
+            program.Set(program.Shininess, Math.Max(Material.MinShininess, mat.Shininess));
+            program.Set(program.Rim, mat.RimStrength);
             program.Set(program.TwoSided, kind == ShaderKind.LitTranslucent ? 1 : 0);
             program.Set(program.Translucent, kind == ShaderKind.LitTranslucent ? 1 : 0);
         }
@@ -258,7 +147,6 @@ public sealed unsafe partial class SceneRenderer
         rlMat.Maps[0].Texture = TextureFor(mat.MainTexture);
         program.Set(program.Textured, mat.MainTexture is null ? 0 : 1);
         var model = Matrix4x4.Transpose(item.Model);
-        var gpu = item.Mesh!;
         for (int c = 0; c < gpu.ChunkCount; c++)
         {
             Raylib.DrawMesh(gpu[c], rlMat, model);
@@ -266,24 +154,64 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
+    /// <summary>The GPU copy of a renderer's mesh, uploaded or brought up to date as needed.</summary>
+    private GpuMesh MeshFor(Renderer r)
+    {
+        switch (r)
+        {
+            case MeshRenderer { Mesh: { } mesh }:
+            {
+                var gpu = _cache.Get<GpuMesh>(mesh);
+                if (gpu is null)
+                {
+                    gpu = GpuMesh.Upload(mesh, dynamic: false);
+                    _cache.Set(mesh, gpu);
+                }
+                else if (gpu.Version != mesh.Version)
+                {
+                    if (gpu.CanUpdateInPlace(mesh)) gpu.UpdateAttributes();
+                    else
+                    {
+                        gpu = GpuMesh.Upload(mesh, dynamic: true);
+                        _cache.Set(mesh, gpu);
+                    }
+                }
+                return gpu;
+            }
+            case SkinnedMeshRenderer { SharedMesh: { } mesh } smr:
+            {
+                // Keyed by the renderer: each one deforms the shared mesh its own way.
+                var gpu = _cache.Get<GpuMesh>(smr);
+                if (gpu is null || !ReferenceEquals(gpu.Source, mesh) || gpu.Version != mesh.Version)
+                {
+                    gpu = GpuMesh.Upload(mesh, dynamic: true);
+                    _cache.Set(smr, gpu);
+                }
+                if (gpu.SkinnedFrame != smr.SkinnedFrame)
+                {
+                    gpu.UpdateDeformed(smr.SkinnedPositions, smr.SkinnedNormals);
+                    gpu.SkinnedFrame = smr.SkinnedFrame;
+                }
+                return gpu;
+            }
+            default:
+                throw new InvalidOperationException($"{r.GetType().Name} has no mesh to draw.");
+        }
+    }
+
     private Texture2D TextureFor(TextureData? data)
     {
         if (data is null) return WhiteTexture;
-        if (_textures.TryGetValue(data, out var tex)) return tex;
-        fixed (byte* p = data.Rgba)
+        var tex = _cache.Get<GpuTexture>(data);
+        if (tex is null)
         {
-            var img = new Image { Data = p, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            tex = GpuTexture.Upload(data);
+            _cache.Set(data, tex);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        _textures[data] = tex;
-        return tex;
+        return tex.Texture;
     }
 
     private Texture2D WhiteTexture => new() { Id = _whiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-
-    private readonly HashSet<(object, int)> _reported = new();
 
     private void ReportOnce(Renderer r, Exception ex)
     {
@@ -291,29 +219,4 @@ public sealed unsafe partial class SceneRenderer
         if (_reported.Add((mesh ?? (object)r, mesh?.Version ?? 0)))
             _log.Error($"{r.GameObject.Name}/{r.GetType().Name}: cannot draw its mesh: {ex.Message}", ex);
     }
-
-    /// <summary>Material float: specular exponent of the lit shaders.</summary>
-    public const string ShininessProperty = "_Shininess";
-
-    /// <summary>Material float: strength of the lit shaders' rim light.</summary>
-    public const string RimProperty = "_RimStrength";
-
-    private struct DrawItem
-    {
-        public GpuMesh? Mesh;
-        public Material? Material;
-        public ParticleBuffer? Particles;
-        public Matrix4x4 Model;
-        public float Depth;
-        public int SortingOrder;
-    }
-
-    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
-
-    /// <summary>Farthest first; at equal depth the higher sorting order draws later.</summary>
-    private static readonly Comparison<DrawItem> BackToFront = static (a, b) =>
-    {
-        int d = b.Depth.CompareTo(a.Depth);
-        return d != 0 ? d : a.SortingOrder.CompareTo(b.SortingOrder);
-    };
 }

@@ -1,30 +1,29 @@
 using System.Numerics;
 using Bettascape.Engine;
 using Bettascape.Engine.Logging;
-using Bettascape.Engine.Particles;
 using Bettascape.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Bettascape.Engine.Mathematics.Color;
-using EngineMesh = Bettascape.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Bettascape.Render;
 
 /// <summary>
-/// Draws a world's scene with our own shaders: every enabled renderer of an active object,
-/// opaque first, then translucent surfaces and particle systems back to front, then the GUI
-/// labels. The scene is drawn at the display's render resolution: straight into the window
-/// when that equals the window size (unless the window is multisampled on software GL),
-/// otherwise into an offscreen target that is scaled to fill the window. Needs the window's GL context; one
-/// frame allocates nothing once meshes, fonts and buffers are warm.
+/// Draws a world's scene with our own shaders: what the <see cref="DrawList"/> collected from
+/// the world's live renderers and particle systems, opaque first, then translucent surfaces and
+/// particle clouds back to front, then the GUI labels. The scene is drawn at the display's
+/// render resolution: straight into the window when that equals the window size (unless the
+/// window is multisampled on software GL), otherwise into an offscreen target that is scaled to
+/// fill the window. Drawing reads the world and changes nothing in it; the GPU copies of meshes,
+/// particles and textures live in one <see cref="GpuResourceCache"/>. Needs the window's GL
+/// context; one frame allocates nothing once meshes, fonts and buffers are warm.
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
     // rlgl's cull modes: GL's front faces are the counter-clockwise ones on screen.
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
-    private const int EvictAfterFrames = 600;
 
     private readonly Log _log;
     private readonly ShaderProgram _lit;
@@ -34,9 +33,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly RlMaterial _unlitMaterial;
     private readonly RlMaterial _particleMaterial;
     private readonly uint _whiteTexture;
+    private readonly GpuResourceCache _cache = new();
+    private readonly DrawList _drawList = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
-    private long _frame;
+    private int _windowWidth;
+    private int _windowHeight;
 
     /// <summary>Loads the shaders; call after the window is open, on the window's thread.</summary>
     public SceneRenderer(Log log, string? fontPath = null)
@@ -119,7 +121,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(World world, int windowWidth, int windowHeight)
     {
         ArgumentNullException.ThrowIfNull(world);
-        _frame++;
+        _cache.NextFrame();
+        _windowWidth = windowWidth;
+        _windowHeight = windowHeight;
         var (rw, rh) = world.Display.Resolution;
         rw = Math.Max(1, rw);
         rh = Math.Max(1, rh);
@@ -168,26 +172,23 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         DrawLabels(world, (float)windowWidth / rw, (float)windowHeight / rh);
         DrawOverlayText();
-        if (_frame % EvictAfterFrames == 0) EvictUnused();
     }
 
-    /// <summary>Reads back what has been drawn into the bound framebuffer so far this frame.</summary>
+    /// <summary>
+    /// Reads back what has been drawn into the bound framebuffer so far this frame, at the
+    /// window size of the last <see cref="Draw"/> (the render size before any).
+    /// </summary>
     public FrameImage Capture()
     {
-        Rlgl.DrawRenderBatchActive();
-        return ReadScreen();
+        int w = _windowWidth > 0 ? _windowWidth : Raylib.GetRenderWidth();
+        int h = _windowHeight > 0 ? _windowHeight : Raylib.GetRenderHeight();
+        return FrameCapture.Read(w, h);
     }
 
     public void Dispose()
     {
-        foreach (var m in _meshes.Values) m.Dispose();
-        foreach (var m in _skinned.Values) m.Dispose();
-        foreach (var p in _particleBuffers.Values) p.Dispose();
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
-        _meshes.Clear();
-        _skinned.Clear();
-        _particleBuffers.Clear();
-        _textures.Clear();
+        _drawList.Clear();
+        _cache.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         _fonts.Dispose();
@@ -209,55 +210,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (!_hasTarget) throw new InvalidOperationException($"Could not make a {w}x{h} offscreen render target.");
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
-
-    private FrameImage ReadScreen()
-    {
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            int w = img.Width, h = img.Height;
-            var rgba = new byte[w * h * 4];
-            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
-            int size = 0;
-            byte[] png;
-            fixed (byte* ext = ".png\0"u8)
-            {
-                byte* data = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
-                if (data is null || size <= 0) throw new InvalidOperationException("Encoding the frame as PNG failed.");
-                png = new ReadOnlySpan<byte>(data, size).ToArray();
-                Raylib.MemFree(data);
-            }
-            return new FrameImage(w, h, rgba, png);
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
-
-    private void EvictUnused()
-    {
-        Evict(_meshes, static m => m.LastUsedFrame);
-        Evict(_skinned, static m => m.LastUsedFrame);
-        Evict(_particleBuffers, static p => p.LastUsedFrame);
-    }
-
-    private void Evict<TKey, TValue>(Dictionary<TKey, TValue> cache, Func<TValue, long> lastUsed)
-        where TKey : notnull
-        where TValue : IDisposable
-    {
-        _evictKeys.Clear();
-        foreach (var kv in cache)
-            if (_frame - lastUsed(kv.Value) > EvictAfterFrames) _evictKeys.Add(kv.Key);
-        foreach (var k in _evictKeys)
-        {
-            cache[(TKey)k].Dispose();
-            cache.Remove((TKey)k);
-        }
-        _evictKeys.Clear();
-    }
-
-    private readonly List<object> _evictKeys = new();
 
     private static RlMaterial MakeMaterial(ShaderProgram program)
     {

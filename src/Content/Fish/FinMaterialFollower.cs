@@ -37,17 +37,17 @@ public sealed class FinMaterialFollower : Component
         if (ReferenceEquals(src, _source) && src.Version == _sourceVersion) return;
         _source = src;
         _sourceVersion = src.Version;
-        var colour = src.GetColor(Material.ColorProperty);
-        var emission = src.GetColor(Material.EmissionColorProperty);
+        var colour = src.Color;
+        var emission = src.EmissionColor;
         var details = emission * (1f / FishThemes.EmissionScale);
-        float tint = Math.Clamp(src.GetFloat(FishThemes.FinTintProperty, 0.2f), 0f, 1f);
-        float alpha = Math.Clamp(src.GetFloat(FishThemes.FinAlphaProperty, 0.8f), 0.05f, 1f);
+        float tint = Math.Clamp(src.GetFloat(FishThemes.FinTintProperty, FishThemes.DefaultFinTint), 0f, 1f);
+        float alpha = Math.Clamp(src.GetFloat(FishThemes.FinAlphaProperty, FishThemes.DefaultFinAlpha), 0.05f, 1f);
         var membrane = Color.Lerp(colour, new Color(details.R, details.G, details.B, 1f), tint);
-        FinMaterial.SetColor(Material.ColorProperty, membrane.WithAlpha(alpha));
-        FinMaterial.SetColor(Material.SpecColorProperty, src.GetColor(Material.SpecColorProperty));
-        FinMaterial.SetColor(Material.EmissionColorProperty, emission);
-        FinMaterial.SetFloat(FishThemes.ShininessProperty, 40f);
-        FinMaterial.SetFloat(FishThemes.RimProperty, src.GetFloat(FishThemes.RimProperty, 0.3f) * 0.7f);
+        FinMaterial.Color = membrane.WithAlpha(alpha);
+        FinMaterial.SpecularColor = src.SpecularColor;
+        FinMaterial.EmissionColor = emission;
+        FinMaterial.Shininess = 40f;
+        FinMaterial.RimStrength = src.RimStrength * 0.7f;
         if (Fins is not null && !ReferenceEquals(Fins.SharedMaterial, FinMaterial)) Fins.SharedMaterial = FinMaterial;
     }
 }

@@ -15,11 +15,8 @@ public static class FishThemes
     /// <summary>The fins' opacity (material float).</summary>
     public const string FinAlphaProperty = "_FinAlpha";
 
-    /// <summary>Specular exponent (material float read by the renderer).</summary>
-    public const string ShininessProperty = "_Shininess";
-
-    /// <summary>Rim light strength (material float read by the renderer).</summary>
-    public const string RimProperty = "_RimStrength";
+    public const float DefaultFinTint = 0.2f;
+    public const float DefaultFinAlpha = 0.8f;
 
     public static readonly IReadOnlyList<FishTheme> All =
     [
@@ -49,14 +46,14 @@ public static class FishThemes
     {
         ArgumentNullException.ThrowIfNull(theme);
         var m = new Material("Fish " + theme.Name, ShaderKind.Lit);
-        m.SetColor(Material.ColorProperty, theme.Color);
-        m.SetColor(Material.SpecColorProperty, theme.Specular);
-        m.SetColor(Material.EmissionColorProperty, theme.Details * EmissionScale);
+        m.Color = theme.Color;
+        m.SpecularColor = theme.Specular;
+        m.EmissionColor = theme.Details * EmissionScale;
         m.SetFloat(FinTintProperty, theme.FinTint);
         m.SetFloat(FinAlphaProperty, theme.FinAlpha);
         // Tight highlights, so single scales flash rather than the whole flank.
-        m.SetFloat(ShininessProperty, 64f);
-        m.SetFloat(RimProperty, 0.3f);
+        m.Shininess = 64f;
+        m.RimStrength = 0.3f;
         return m;
     }
 

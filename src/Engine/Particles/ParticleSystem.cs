@@ -93,14 +93,12 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnEnabled()
     {
-        World.RegisterParticleSystem(this);
         _lastEmitterPosition = Transform.Position;
         if (PlayOnAwake) Play(false);
     }
 
     protected internal override void OnDisabled()
     {
-        World.UnregisterParticleSystem(this);
         // Hidden systems start afresh when shown again.
         _count = 0;
         IsPlaying = false;

@@ -3,15 +3,33 @@ using Bettascape.Engine.Mathematics;
 namespace Bettascape.Engine.Rendering;
 
 /// <summary>
-/// A shader kind with named colour and float properties. Known colour properties:
-/// "_Color" (main colour, alpha is opacity), "_SpecColor" (specular highlight colour),
-/// "_EmissionColor" (added light, not clamped). A missing colour reads as black.
+/// A shader kind with named colour and float properties. The properties the shaders read are
+/// named here with their defaults and have typed accessors; other names may carry a scene's own
+/// settings. A missing colour reads as clear (black, transparent).
 /// </summary>
 public sealed class Material
 {
+    /// <summary>Main colour; alpha is opacity.</summary>
     public const string ColorProperty = "_Color";
+
+    /// <summary>Colour of the lit shaders' specular highlight.</summary>
     public const string SpecColorProperty = "_SpecColor";
+
+    /// <summary>Light the surface adds of its own, not clamped.</summary>
     public const string EmissionColorProperty = "_EmissionColor";
+
+    /// <summary>Specular exponent of the lit shaders.</summary>
+    public const string ShininessProperty = "_Shininess";
+
+    /// <summary>Strength of the lit shaders' rim light.</summary>
+    public const string RimStrengthProperty = "_RimStrength";
+
+    public static readonly Color DefaultColor = Color.White;
+    public const float DefaultShininess = 32f;
+    public const float DefaultRimStrength = 0.25f;
+
+    /// <summary>The smallest specular exponent the lit shaders use.</summary>
+    public const float MinShininess = 1f;
 
     private readonly Dictionary<string, Color> _colors;
     private readonly Dictionary<string, float> _floats;
@@ -20,7 +38,7 @@ public sealed class Material
     {
         Name = name;
         Shader = shader;
-        _colors = new Dictionary<string, Color>(StringComparer.Ordinal) { [ColorProperty] = Color.White };
+        _colors = new Dictionary<string, Color>(StringComparer.Ordinal) { [ColorProperty] = DefaultColor };
         _floats = new Dictionary<string, float>(StringComparer.Ordinal);
     }
 
@@ -50,6 +68,32 @@ public sealed class Material
         set => SetColor(ColorProperty, value);
     }
 
+    public Color SpecularColor
+    {
+        get => GetColor(SpecColorProperty);
+        set => SetColor(SpecColorProperty, value);
+    }
+
+    public Color EmissionColor
+    {
+        get => GetColor(EmissionColorProperty);
+        set => SetColor(EmissionColorProperty, value);
+    }
+
+    /// <summary>Specular exponent; <see cref="DefaultShininess"/> unless set.</summary>
+    public float Shininess
+    {
+        get => GetFloat(ShininessProperty, DefaultShininess);
+        set => SetFloat(ShininessProperty, value);
+    }
+
+    /// <summary>Rim light strength; <see cref="DefaultRimStrength"/> unless set.</summary>
+    public float RimStrength
+    {
+        get => GetFloat(RimStrengthProperty, DefaultRimStrength);
+        set => SetFloat(RimStrengthProperty, value);
+    }
+
     public void SetColor(string name, Color value)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -58,8 +102,6 @@ public sealed class Material
     }
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Clear;
-
-    public bool HasColor(string name) => _colors.ContainsKey(name);
 
     public void SetFloat(string name, float value)
     {

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Bettascape.Engine;
+using Bettascape.Engine.Particles;
+using Bettascape.Engine.Rendering;
+
+namespace Bettascape.Render;
+
+/// <summary>
+/// What one frame draws, in order: the opaque meshes near to far, then the translucent meshes
+/// and particle clouds back to front. Built from the world's registries of live renderers and
+/// particle systems; reads the scene only and touches no GL, so it is the same with or without a window.
+/// </summary>
+internal sealed class DrawList
+{
+    private const float CullMargin = 0.25f;
+
+    private static readonly Material DefaultParticleMaterial = new("Default-Particle", ShaderKind.Particle);
+
+    private DrawItem[] _opaque = new DrawItem[64];
+    private DrawItem[] _translucent = new DrawItem[64];
+    private int _opaqueCount;
+    private int _translucentCount;
+
+    /// <summary>Opaque items, nearest first: the depth test then rejects hidden fragments before they are shaded.</summary>
+    public ReadOnlySpan<DrawItem> Opaque => _opaque.AsSpan(0, _opaqueCount);
+
+    /// <summary>Translucent items and particle clouds in the order they are blended.</summary>
+    public ReadOnlySpan<DrawItem> Translucent => _translucent.AsSpan(0, _translucentCount);
+
+    /// <summary>Renderers left out because their bounds lie wholly outside the view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Collects and sorts what <paramref name="camera"/> sees of <paramref name="world"/> for a target of <paramref name="aspect"/>.</summary>
+    public void Build(World world, Camera camera, float aspect)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(camera);
+        Clear();
+        var viewPos = camera.Transform.Position;
+        var viewForward = camera.Transform.Forward;
+        var viewProjection = camera.ViewMatrix * CameraMatrices.Projection(camera, aspect);
+
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mat = r.SharedMaterial;
+            if (mat is null || !HasGeometry(r)) continue;
+            var bounds = r.Bounds;
+            if (OutsideView(bounds, viewProjection))
+            {
+                Culled++;
+                continue;
+            }
+            var item = new DrawItem
+            {
+                Renderer = r,
+                Material = mat,
+                Model = r.Transform.LocalToWorld,
+                SortingOrder = r.SortingOrder,
+                Depth = Vector3.Dot(bounds.Center - viewPos, viewForward),
+            };
+            if (IsTranslucent(mat.Shader)) Add(ref _translucent, ref _translucentCount, item);
+            else Add(ref _opaque, ref _opaqueCount, item);
+        }
+
+        var systems = world.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.ParticleCount == 0) continue;
+            var mat = ps.Material ?? DefaultParticleMaterial;
+            Add(ref _translucent, ref _translucentCount, new DrawItem
+            {
+                Particles = ps,
+                Material = mat,
+                Model = Matrix4x4.Identity,
+                Depth = Vector3.Dot(MeanPosition(ps.Particles) - viewPos, viewForward),
+                AddsLight = mat.Shader == ShaderKind.ParticleAdditive,
+            });
+        }
+
+        _opaque.AsSpan(0, _opaqueCount).Sort(FrontToBack);
+        _translucent.AsSpan(0, _translucentCount).Sort(BackToFront);
+    }
+
+    /// <summary>Drops the items, so destroyed objects are not kept alive by the list.</summary>
+    public void Clear()
+    {
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_translucent, 0, _translucentCount);
+        _opaqueCount = 0;
+        _translucentCount = 0;
+        Culled = 0;
+    }
+
+    public static bool IsTranslucent(ShaderKind kind) => kind is not (ShaderKind.Lit or ShaderKind.Unlit);
+
+    private static bool HasGeometry(Renderer r) => r switch
+    {
+        MeshRenderer { Mesh: { } m } => m.Vertices.Length > 0 && m.Indices.Length > 0,
+        SkinnedMeshRenderer { SharedMesh: { } m } => m.Vertices.Length > 0 && m.Indices.Length > 0,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Whether all eight corners of the box lie beyond one clip plane (tested in clip space, so it
+    /// holds behind the camera too). The box is grown first: meshes deformed in place, such as
+    /// swaying plants, keep the bounds of their rest shape. A box of no size is a mesh whose
+    /// bounds were never computed, and is kept.
+    /// </summary>
+    private static bool OutsideView(in Engine.Mathematics.Bounds bounds, in Matrix4x4 viewProjection)
+    {
+        var c = bounds.Center;
+        var e = bounds.Extents;
+        if (e == Vector3.Zero) return false;
+        e += new Vector3(MathF.Max(e.X, MathF.Max(e.Y, e.Z)) * CullMargin);
+        int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? c.X - e.X : c.X + e.X, (k & 2) == 0 ? c.Y - e.Y : c.Y + e.Y, (k & 4) == 0 ? c.Z - e.Z : c.Z + e.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            if (p.X < -p.W) left++;
+            if (p.X > p.W) right++;
+            if (p.Y < -p.W) below++;
+            if (p.Y > p.W) above++;
+            if (p.Z < -p.W) near++;
+            if (p.Z > p.W) far++;
+        }
+        return left == 8 || right == 8 || below == 8 || above == 8 || near == 8 || far == 8;
+    }
+
+    /// <summary>The mean position of the particles a buffer can hold.</summary>
+    private static Vector3 MeanPosition(ReadOnlySpan<Particle> particles)
+    {
+        int n = Math.Min(particles.Length, ParticleBuffer.MaxCapacity);
+        var sum = Vector3.Zero;
+        for (int i = 0; i < n; i++) sum += particles[i].Position;
+        return n > 0 ? sum / n : Vector3.Zero;
+    }
+
+    private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = item;
+    }
+
+    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
+
+    /// <summary>
+    /// Farthest first; at equal depth the higher sorting order draws later. Light-adding particle
+    /// clouds come after everything alpha-blended: a cloud sorted by its centre against a fin
+    /// sorted by its own swapped places as the fish swam, so the fin hid the whole cloud in one
+    /// frame and not in the next. Added light does not depend on order, so among themselves they
+    /// keep the depth order.
+    /// </summary>
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) =>
+    {
+        int glow = a.AddsLight.CompareTo(b.AddsLight);
+        if (glow != 0) return glow;
+        int d = b.Depth.CompareTo(a.Depth);
+        return d != 0 ? d : a.SortingOrder.CompareTo(b.SortingOrder);
+    };
+}
