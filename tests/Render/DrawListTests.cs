@@ -1,0 +1,178 @@
+using System.Numerics;
+using Bettascape.Engine;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Particles;
+using Bettascape.Engine.Rendering;
+using Bettascape.Render;
+using Xunit;
+
+namespace Bettascape.Tests.Render;
+
+/// <summary>What a frame draws and in which order, without a window: a camera at z -5 looking along +Z.</summary>
+public sealed class DrawListTests
+{
+    private const float Aspect = 4f / 3f;
+    private readonly World _world = new(new WorldOptions { Display = new DisplaySettings(400, 300), Seed = 1 });
+    private readonly Camera _camera;
+    private readonly DrawList _list = new();
+
+    public DrawListTests()
+    {
+        var go = _world.CreateObject("Camera");
+        go.Transform.Position = new Vector3(0f, 0f, -5f);
+        _camera = go.AddComponent<Camera>();
+    }
+
+    private MeshRenderer Mesh(string name, ShaderKind kind, Vector3 at, int sortingOrder = 0, Mesh? mesh = null)
+    {
+        var go = _world.CreateObject(name);
+        go.Transform.Position = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh ?? Primitives.Sphere(1f, 12, 6);
+        r.SharedMaterial = new Material(name, kind);
+        r.SortingOrder = sortingOrder;
+        return r;
+    }
+
+    private ParticleSystem Cloud(string name, ShaderKind kind, Vector3 at, int particles = 3)
+    {
+        var go = _world.CreateObject(name);
+        go.Transform.Position = at;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Burst = particles;
+        ps.Emission.Enabled = false;
+        ps.Shape.Enabled = false;
+        ps.StartSpeed = 0f;
+        ps.Material = new Material(name, kind);
+        return ps;
+    }
+
+    private string[] Build(bool translucent)
+    {
+        _world.Step(0.01f);
+        _list.Build(_world, _camera, Aspect);
+        var items = translucent ? _list.Translucent : _list.Opaque;
+        var names = new string[items.Length];
+        for (int i = 0; i < items.Length; i++) names[i] = items[i].Material.Name;
+        return names;
+    }
+
+    [Fact]
+    public void Opaque_meshes_come_nearest_first_whatever_order_they_were_made_in()
+    {
+        Mesh("far", ShaderKind.Lit, new Vector3(0f, 0f, 6f));
+        Mesh("near", ShaderKind.Unlit, new Vector3(0f, 0f, 0f));
+        Mesh("middle", ShaderKind.Lit, new Vector3(0.5f, 0f, 3f));
+        Assert.Equal(["near", "middle", "far"], Build(translucent: false));
+        Assert.Empty(_list.Translucent.ToArray());
+    }
+
+    [Fact]
+    public void Translucent_things_come_farthest_first_and_at_equal_depth_by_sorting_order()
+    {
+        Mesh("near fin", ShaderKind.LitTranslucent, new Vector3(0f, 0f, 0f));
+        Mesh("late", ShaderKind.LitTranslucent, new Vector3(1f, 0f, 4f), sortingOrder: 2);
+        Mesh("early", ShaderKind.LitTranslucent, new Vector3(-1f, 0f, 4f), sortingOrder: -1);
+        Mesh("far marker", ShaderKind.UnlitAdditive, new Vector3(0f, 0f, 8f));
+        Cloud("bubbles", ShaderKind.Particle, new Vector3(0f, 0f, 2f));
+        Assert.Equal(["far marker", "early", "late", "bubbles", "near fin"], Build(translucent: true));
+        Assert.Empty(_list.Opaque.ToArray());
+    }
+
+    [Fact]
+    public void Light_adding_particle_clouds_come_after_everything_alpha_blended_and_keep_their_depth_order()
+    {
+        Cloud("near glow", ShaderKind.ParticleAdditive, new Vector3(0f, 0f, -2f));
+        Cloud("far glow", ShaderKind.ParticleAdditive, new Vector3(0f, 0f, 10f));
+        Mesh("fin", ShaderKind.LitTranslucent, new Vector3(0f, 0f, 0f));
+        Cloud("dust", ShaderKind.Particle, new Vector3(0f, 0f, 5f));
+        Assert.Equal(["dust", "fin", "far glow", "near glow"], Build(translucent: true));
+    }
+
+    [Fact]
+    public void A_cloud_sorts_by_the_mean_position_of_its_particles()
+    {
+        var spread = Cloud("spread", ShaderKind.Particle, new Vector3(0f, 0f, 0f));
+        spread.Burst = 0;
+        Mesh("wall", ShaderKind.LitTranslucent, new Vector3(0f, 0f, 3f));
+        _world.Step(0.01f);
+        // Two particles at z 2 and z 6 sit on average behind the wall at z 3.
+        spread.Transform.Position = new Vector3(0f, 0f, 2f);
+        spread.Emit(1);
+        spread.Transform.Position = new Vector3(0f, 0f, 6f);
+        spread.Emit(1);
+        _list.Build(_world, _camera, Aspect);
+        Assert.Equal(["spread", "wall"], _list.Translucent.ToArray().Select(i => i.Material.Name));
+        Assert.Equal(9f, _list.Translucent[0].Depth, 3);
+    }
+
+    public static TheoryData<string> NothingToDraw => new() { "no material", "no mesh", "empty mesh", "no particles", "disabled" };
+
+    [Theory]
+    [MemberData(nameof(NothingToDraw))]
+    public void What_has_nothing_to_draw_is_left_out(string how)
+    {
+        var r = Mesh("shape", ShaderKind.Lit, Vector3.Zero);
+        var ps = Cloud("cloud", ShaderKind.Particle, Vector3.Zero, particles: how == "no particles" ? 0 : 2);
+        switch (how)
+        {
+            case "no material": r.SharedMaterial = null; break;
+            case "no mesh": r.Mesh = null; break;
+            case "empty mesh": r.Mesh = new Mesh("empty"); break;
+            case "disabled": r.Enabled = false; ps.Enabled = false; break;
+        }
+        bool meshDrawn = how is "no particles";
+        Assert.Equal(meshDrawn ? ["shape"] : [], Build(translucent: false));
+        Assert.Equal(how is "no particles" or "disabled" ? [] : ["cloud"], _list.Translucent.ToArray().Select(i => i.Material.Name));
+    }
+
+    public static TheoryData<Projection, float, float, float, bool> Placements => new()
+    {
+        // Perspective, 60 degrees: at z 5 to 6.25 (the far side of the grown box) the view reaches 7.7 to 8.7 to either side.
+        { Projection.Perspective, 0f, 0f, 5f, true },
+        { Projection.Perspective, 8.5f, 0f, 5f, true },
+        { Projection.Perspective, 11f, 0f, 5f, false },
+        { Projection.Perspective, 0f, -8.5f, 5f, false },
+        { Projection.Perspective, 0f, 0f, -8f, false },
+        { Projection.Perspective, 0f, 0f, -5.5f, true },
+        { Projection.Perspective, 0f, 0f, 194f, true },
+        { Projection.Perspective, 0f, 0f, 260f, false },
+        // Orthographic of half height 2: the view reaches 2.67 to either side.
+        { Projection.Orthographic, 3f, 0f, 5f, true },
+        { Projection.Orthographic, 3.4f, 0f, 5f, false },
+        { Projection.Orthographic, 0f, 2.8f, 5f, false },
+        { Projection.Orthographic, 0f, 0f, -7f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Meshes_wholly_outside_the_view_are_culled_and_those_partly_inside_are_kept(Projection projection, float x, float y, float z, bool drawn)
+    {
+        _camera.Projection = projection;
+        _camera.OrthographicSize = 2f;
+        var r = Mesh("ball", ShaderKind.Lit, new Vector3(x, y, z), mesh: Primitives.Sphere(projection == Projection.Orthographic ? 0.5f : 1f, 12, 6));
+        Assert.Equal(drawn ? ["ball"] : [], Build(translucent: false));
+        Assert.Equal(drawn ? 0 : 1, _list.Culled);
+        Assert.True(r.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void A_mesh_whose_bounds_were_never_computed_is_never_culled()
+    {
+        var mesh = Primitives.Sphere(1f, 12, 6);
+        mesh.Bounds = default;
+        Mesh("unmeasured", ShaderKind.Lit, new Vector3(0f, 0f, -50f), mesh: mesh);
+        Assert.Equal(["unmeasured"], Build(translucent: false));
+    }
+
+    [Fact]
+    public void Clearing_lets_go_of_the_scene()
+    {
+        Mesh("shape", ShaderKind.Lit, Vector3.Zero);
+        Cloud("cloud", ShaderKind.Particle, Vector3.Zero);
+        Build(translucent: false);
+        _list.Clear();
+        Assert.Equal(0, _list.Opaque.Length + _list.Translucent.Length + _list.Culled);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Bettascape.Content;
+using Bettascape.Engine;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Gui;
+using Bettascape.Engine.Interop;
+using Bettascape.Engine.Logging;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Particles;
+using Bettascape.Engine.Rendering;
+using Bettascape.Engine.Scene;
+using Bettascape.Engine.Sensors;
+using Bettascape.Tests.Support;
+using Bettascape.Wallpaper.bridge;
+using Xunit;
+using static Bettascape.Tests.Render.Window.PixelScene;
+
+namespace Bettascape.Tests.Render.Window;
+
+/// <summary>A frame's draw changes nothing in the world: every reachable field is the same before and after it.</summary>
+[Collection(RenderWindowCollection.Name)]
+public sealed class DrawReadsOnlyTests : IDisposable
+{
+    private readonly RenderWindowFixture _fx;
+    private readonly RecordingHost _host;
+    private SensorProvider? _sensors;
+
+    public DrawReadsOnlyTests(RenderWindowFixture fixture)
+    {
+        _fx = fixture;
+        VESK.ResetForTests();
+        HostRegistry.Clear();
+        _host = new RecordingHost();
+    }
+
+    public void Dispose()
+    {
+        _sensors?.Dispose();
+        _host.Dispose();
+        VESK.ResetForTests();
+        HostRegistry.Clear();
+    }
+
+    [WindowFact]
+    public void Drawing_the_aquarium_changes_no_object_component_or_material()
+    {
+        var world = new World(new WorldOptions { Log = new Log(LogLevel.Warning), Display = new DisplaySettings(RenderWindowFixture.Width, RenderWindowFixture.Height), Seed = 9 });
+        _sensors = SensorProviders.Attach(world, SensorSource.None);
+        AquariumScene.Build(world);
+        AssertDrawsReadOnly(world);
+    }
+
+    [WindowFact]
+    public void Drawing_every_kind_of_renderer_changes_nothing()
+    {
+        var world = Create();
+        AddSphere(world, Lit(new Color(0.5f, 0.5f, 0.9f), specular: Color.White));
+        AddMesh(world, Primitives.Quad(2f, 2f), Lit(new Color(1f, 0.5f, 0.5f, 0.5f), kind: ShaderKind.LitTranslucent), new Vector3(0.5f, 0f, -1f));
+        var textured = new Material("Textured", ShaderKind.Unlit) { MainTexture = new TextureData("Checker", 2, 2, [255, 255, 255, 255, 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255, 255]) };
+        AddMesh(world, Primitives.Box(0.5f), textured, new Vector3(-1.5f, 1f, 0f));
+        AddMesh(world, Primitives.Box(0.5f), new Material("Marker", ShaderKind.UnlitAdditive) { Color = new Color(0.3f, 0.1f, 0f) }, new Vector3(1.5f, -1f, 0f));
+        foreach (var kind in new[] { ShaderKind.Particle, ShaderKind.ParticleAdditive })
+        {
+            var ps = world.CreateObject(kind.ToString()).AddComponent<ParticleSystem>();
+            ps.Emission.RateOverTime = 100f;
+            ps.Material = new Material(kind.ToString(), kind);
+        }
+        var mesh = Primitives.Capsule(0.3f, 1.2f);
+        mesh.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), mesh.Vertices.Length).ToArray();
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var body = world.CreateObject("Body");
+        var bone = world.CreateObject("Bone", body.Transform);
+        var smr = body.AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = mesh;
+        smr.Bones = [bone.Transform];
+        smr.SharedMaterial = Lit(Color.White);
+        body.AddComponent<Swing>().Bone = bone.Transform;
+        world.CreateObject("Label").AddComponent<LabelMaker>();
+        AssertDrawsReadOnly(world);
+    }
+
+    /// <summary>Steps and draws several frames (the first ones upload everything); compares the world around each draw.</summary>
+    private void AssertDrawsReadOnly(World world)
+    {
+        var failures = _fx.Run((window, renderer) =>
+        {
+            var found = new List<string>();
+            for (int i = 0; i < 5; i++)
+            {
+                window.BeginFrame(world.Display);
+                world.Step(1f / 60f);
+                world.RunGui();
+                var before = EngineState.Snapshot(world);
+                renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight);
+                var after = EngineState.Snapshot(world);
+                if (!before.SequenceEqual(after)) found.Add($"frame {i}:\n{EngineState.Differences(before, after)}");
+                if (i == 4 && renderer.LastDrawCalls == 0) found.Add("nothing was drawn");
+            }
+            return found;
+        });
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private sealed class Swing : Component
+    {
+        public Transform? Bone { get; set; }
+
+        protected internal override void OnUpdate() => Bone!.LocalPosition = new Vector3(MathF.Sin(World.Time.Time * 3f), 0f, 0f);
+    }
+
+    private sealed class LabelMaker : Component
+    {
+        private static readonly GuiStyle Style = new(20, TextAnchor.UpperLeft, Color.White);
+
+        protected internal override void OnGui() => World.Gui.Label(new RectF(10f, 10f, 200f, 30f), "Bettascape", Style);
+    }
+}
