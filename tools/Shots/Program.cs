@@ -14,16 +14,17 @@ namespace Bettascape.Shots;
 /// <summary>
 /// Draws the authored scene with chosen settings at a fixed frame step and saves the last frame:
 /// the pictures in docs/ are made with it. Settings go through the scene manager, as a change in
-/// the settings screen would.
+/// the settings screen would. The "gallery" command draws the renderer's own test scenes instead.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is ["gallery", ..]) return Gallery.Run(Parse(args[1..]));
         var a = Parse(args);
         if (!a.TryGetValue("out", out var output))
         {
-            Console.Error.WriteLine("usage: bettascape-shots --out FILE [--size WxH] [--frames N] [--theme I] [--gradient G] [--distance D] [--path P] [--background RRGGBB] [--touch X,Y] [--seed S]");
+            Console.Error.WriteLine("usage: bettascape-shots --out FILE [--size WxH] [--frames N] [--theme I] [--gradient G] [--distance D] [--path P] [--background RRGGBB] [--touch X,Y] [--seed S]\n       " + Gallery.Usage);
             return 1;
         }
         var size = (a.GetValueOrDefault("size") ?? "640x360").Split('x');

@@ -351,21 +351,6 @@ public class SceneRendererPixelTests
         Assert.Equal(0, rendererBytes);
     }
 
-    [WindowFact]
-    public void Lit_scene_screenshot_for_people_to_look_at()
-    {
-        var world = Create();
-        AddSphere(world, Lit(new Color(0.9f, 0.35f, 0.2f), specular: Color.White), new Vector3(-1.2f, 0f, 0f));
-        AddMesh(world, Primitives.Box(1.2f), Lit(new Color(0.3f, 0.6f, 0.9f), specular: new Color(0.5f, 0.5f, 0.5f)), new Vector3(1.3f, 0.2f, 0.5f)).Transform.Rotation = Euler.ToQuaternion(20f, 35f, 0f);
-        AddMesh(world, Primitives.Capsule(0.3f, 1.6f), Lit(new Color(0.4f, 0.9f, 0.4f), emission: new Color(0.1f, 0.3f, 0.1f)), new Vector3(0f, -0.5f, -1f)).Transform.Rotation = Euler.ToQuaternion(0f, 0f, 70f);
-        AddMesh(world, Primitives.Quad(2.5f, 1.2f), Lit(new Color(0.9f, 0.4f, 0.9f, 0.45f), specular: Color.White, kind: ShaderKind.LitTranslucent), new Vector3(0f, 1f, -0.5f)).Transform.Rotation = Euler.ToQuaternion(-30f, 20f, 0f);
-        AddMesh(world, Primitives.Cylinder(0.4f, 1f), Lit(new Color(0.8f, 0.8f, 0.3f), specular: Color.White), new Vector3(0f, 0f, 6f));
-        var image = _fx.Render(world);
-        Assert.False(IsBackground(image, W / 2, H / 2 + 30));
-        if (Environment.GetEnvironmentVariable("BETTASCAPE_TEST_SHOTS") is { Length: > 0 } dir)
-            image.SavePng(Path.Combine(dir, "lit-scene.png"));
-    }
-
     private static World WithSphere(Material m)
     {
         var world = Create();
