@@ -24,6 +24,7 @@ public sealed unsafe partial class SceneRenderer
         _viewPos = cam.Transform.Position;
         _viewForward = cam.Transform.Forward;
         _drawList.Build(world, cam, aspect);
+        LastCulled = _drawList.Culled;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);

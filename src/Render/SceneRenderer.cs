@@ -85,6 +85,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame's scene (meshes and particle systems).</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Renderers the last frame left out because they lay wholly outside the view.</summary>
+    public int LastCulled { get; private set; }
+
     /// <summary>Text drawn in the top-left corner over everything (a frame-rate readout), or null.</summary>
     public string? OverlayText { get; set; }
 
@@ -152,6 +155,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         Raylib.ClearBackground(ToRl(bg.WithAlpha(1f)));
         LastDrawCalls = 0;
+        LastCulled = 0;
         if (cam is not null)
         {
             try { DrawScene(world, cam, rw, rh); }
