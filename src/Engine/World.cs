@@ -17,8 +17,8 @@ namespace Bettascape.Engine;
 /// <summary>
 /// Owns the scene graph and steps frames. <see cref="Step"/> runs, in order: pending creation
 /// steps, posted messages, start steps, per-frame steps, late steps, physics, particles,
-/// end-of-frame destroys, and last the preparation for drawing (skinned meshes deform), so the
-/// draw that follows only reads. Cameras, lights, renderers and particle systems that are live
+/// end-of-frame destroys, and last the preparation for drawing (skinned meshes deform; left out
+/// in a <see cref="WorldOptions.Headless"/> world), so the draw that follows only reads. Cameras, lights, renderers and particle systems that are live
 /// (created, enabled and on an active object) are kept in registries as they change.
 /// Frame-loop thread only, except <see cref="PostMessage"/>.
 /// </summary>
@@ -58,6 +58,7 @@ public sealed class World
         Clock = options.Clock ?? SystemWallClock.Instance;
         Display = options.Display ?? new DisplaySettings();
         Random = new EngineRandom(options.Seed);
+        Headless = options.Headless;
     }
 
     public Log Log { get; }
@@ -69,6 +70,9 @@ public sealed class World
     public SensorHub Sensors { get; } = new();
     public PhysicsWorld Physics { get; } = new();
     public GuiLayer Gui { get; } = new();
+
+    /// <summary>Whether nothing draws this world, so its steps leave out the preparation for drawing.</summary>
+    public bool Headless { get; }
 
     /// <summary>Every object not yet destroyed, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -206,7 +210,7 @@ public sealed class World
         }
 
         ProcessDestroys();
-        PrepareForDraw();
+        if (!Headless) PrepareForDraw();
     }
 
     /// <summary>The GUI pass: clears the labels and lets every component add its own.</summary>

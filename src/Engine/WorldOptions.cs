@@ -11,4 +11,7 @@ public sealed class WorldOptions
     public IWallClock? Clock { get; init; }
     public DisplaySettings? Display { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>Nothing draws this world: its steps skip the preparation for drawing (skinning), which only a draw reads.</summary>
+    public bool Headless { get; init; }
 }

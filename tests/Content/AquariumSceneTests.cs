@@ -23,7 +23,7 @@ public sealed class AquariumSceneTests : IDisposable
         var log = new Log(LogLevel.Debug);
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        var world = new World(new WorldOptions { Seed = 42, Log = log, Display = new DisplaySettings(width, height) });
+        var world = new World(new WorldOptions { Seed = 42, Log = log, Display = new DisplaySettings(width, height), Headless = true });
         AquariumScene.Build(world);
         return (world, sink);
     }

@@ -36,7 +36,7 @@ public sealed class SoakTests
             var errors = new MemoryLogSink();
             var log = new Log(LogLevel.Warning);
             log.AddSink(errors);
-            var world = new World(new WorldOptions { Log = log, Clock = clock, Display = new DisplaySettings(1280, 720), Seed = 42 });
+            var world = new World(new WorldOptions { Log = log, Clock = clock, Display = new DisplaySettings(1280, 720), Seed = 42, Headless = true });
             host.Bools["RandomFish_key"] = true;
             host.Strings["RandomTimer_key"] = "300";
             AquariumScene.Build(world);

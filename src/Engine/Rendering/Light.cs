@@ -11,7 +11,7 @@ public enum LightKind
     Point,
 }
 
-/// <summary>A scene light. The first enabled directional light is the key light.</summary>
+/// <summary>A scene light. The first live directional light is the key light (<see cref="World.KeyLight"/>).</summary>
 public sealed class Light : Component
 {
     public LightKind Kind { get; set; } = LightKind.Directional;

@@ -6,7 +6,9 @@ namespace Bettascape.Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh deformed by bone transforms. <see cref="Skin"/> computes the deformed surface
-/// (in this object's local space) at most once per frame; drawing and particle emission share it.
+/// (in this object's local space) at most once per frame; the world runs it for every live
+/// skinned mesh at the end of each step, after the late steps have moved the bones, and the
+/// draw reads the result.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {

@@ -126,15 +126,18 @@ public sealed class WorldRegistryTests
         Assert.Equal(2f, moved.X - rest.X, 3);
     }
 
-    [Fact]
-    public void Disabled_skinned_meshes_are_not_skinned()
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void Only_live_skinned_meshes_of_a_drawn_world_are_skinned_by_the_step(bool disabled, bool headless, bool skinned)
     {
-        var mesh = Primitives.Sphere(0.5f, 8, 4);
-        var smr = _world.CreateObject("Body").AddComponent<SkinnedMeshRenderer>();
-        smr.SharedMesh = mesh;
-        smr.Enabled = false;
-        _world.Step(0.01f);
-        Assert.Equal(-1, smr.SkinnedFrame);
+        var world = new World(new WorldOptions { Seed = 1, Headless = headless });
+        var smr = world.CreateObject("Body").AddComponent<SkinnedMeshRenderer>();
+        smr.SharedMesh = Primitives.Sphere(0.5f, 8, 4);
+        smr.Enabled = !disabled;
+        world.Step(0.01f);
+        Assert.Equal(skinned ? world.Time.FrameCount : -1, smr.SkinnedFrame);
     }
 
     private sealed class LateMover : Component
