@@ -5,7 +5,7 @@ using Bettascape.Engine.Rendering;
 using Bettascape.Engine.Scene;
 using Xunit;
 
-namespace Bettascape.Tests.Engine.Scene;
+namespace Bettascape.Tests.Engine;
 
 /// <summary>The world's registries of live cameras, lights, renderers and particle systems.</summary>
 public sealed class WorldRegistryTests
