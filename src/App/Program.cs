@@ -34,7 +34,7 @@ internal static class Program
                     Console.Error.WriteLine($"bettascape: {problem}");
                     return 1;
                 }
-                return WallpaperCommand.Run(result.GetValue(WallpaperCommand.MonitorOption), options,
+                return WallpaperCommand.Run(WallpaperCommand.Read(result), options,
                     WallpaperCommand.ChildArguments(args), Console.Error);
             });
             var parsed = root.Parse(args);

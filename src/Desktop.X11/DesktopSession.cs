@@ -25,12 +25,16 @@ public sealed partial class DesktopSession : IDisposable
     private int _refreshRate;
 
     /// <summary>Uses <paramref name="connection"/> (which stays the caller's) on the frame-loop thread to mark the window.</summary>
-    public DesktopSession(XConnection connection, MonitorInfo monitor, string title = "Bettascape", Log? log = null)
+    /// <param name="mode">Desktop or unmanaged; <see cref="WallpaperMode.Auto"/> is decided by the caller, and counts as desktop here.</param>
+    public DesktopSession(XConnection connection, MonitorInfo monitor, string title = "Bettascape", Log? log = null,
+        WallpaperMode mode = WallpaperMode.Desktop, CoverPause pauseWhenCovered = CoverPause.Maximised)
     {
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
         Monitor = monitor ?? throw new ArgumentNullException(nameof(monitor));
         _title = title;
         _log = log;
+        Mode = mode == WallpaperMode.Unmanaged ? WallpaperMode.Unmanaged : WallpaperMode.Desktop;
+        PauseWhenCovered = pauseWhenCovered;
         // Raylib's window handle on Linux is the GLFW window, not the X11 id: the window is found
         // on the server by this title and our process id instead.
         _marker = $"bettascape-wallpaper-{Environment.ProcessId}-{monitor.Index}";
@@ -38,6 +42,12 @@ public sealed partial class DesktopSession : IDisposable
 
     /// <summary>The monitor covered; follows a change of its size or place.</summary>
     public MonitorInfo Monitor { get; private set; }
+
+    /// <summary>How the window sits: marked as the desktop, or unmanaged and kept at the bottom by us.</summary>
+    public WallpaperMode Mode { get; }
+
+    /// <summary>Which ordinary windows over the monitor pause the wallpaper.</summary>
+    public CoverPause PauseWhenCovered { get; }
 
     /// <summary>The X11 id of the wallpaper window, once it is open; 0 before.</summary>
     public ulong Window { get; private set; }
@@ -79,7 +89,10 @@ public sealed partial class DesktopSession : IDisposable
         if (_visibility != null) throw new InvalidOperationException("The session is already attached.");
         _refreshRate = (int)Math.Round(window.RefreshRate);
         // Each of the other threads' X work gets a connection of its own.
-        _probe = new X11VisibilityProbe(OpenAnother(), Monitor.Bounds, Window);
+        // Mapping put an unmanaged window on top of the stack; from now on the probe keeps it down.
+        if (Mode == WallpaperMode.Unmanaged) DesktopWindowMarker.Lower(_connection, Window);
+        _probe = new X11VisibilityProbe(OpenAnother(), Monitor.Bounds, Window, PauseWhenCovered,
+            keepAtBottom: Mode == WallpaperMode.Unmanaged);
         _pointer = new XPointerReader(OpenAnother(), Monitor.Bounds, Window);
         _probedMonitor = Monitor;
         _visibility = new VisibilityMonitor(Probe, VisibilityMonitor.DefaultPeriod, _log);
@@ -106,7 +119,10 @@ public sealed partial class DesktopSession : IDisposable
         ulong window = DesktopWindowMarker.FindOwnWindow(_connection, _marker);
         if (window == 0)
             throw new DisplayUnavailableException("the new window was not found on the X server (is the window library using X11?).");
+        if (Mode == WallpaperMode.Unmanaged) DesktopWindowMarker.MakeUnmanaged(_connection, window);
         DesktopWindowMarker.Mark(_connection, window, Monitor.Bounds);
+        // The window library asks for the keyboard when it shows a window; a wallpaper never does.
+        Raylib.SetWindowState(ConfigFlags.UnfocusedWindow);
         Raylib.SetWindowPosition(Monitor.Bounds.X, Monitor.Bounds.Y);
         Raylib.SetWindowTitle(_title);
         Window = window;

@@ -4,13 +4,18 @@ namespace Bettascape.Desktop.X11;
 
 /// <summary>
 /// Marks a window, before it is first mapped, as the desktop background: window type desktop,
-/// kept below, sticky, skipped by task bar and pager, on every workspace, at the monitor's place.
+/// kept below, sticky, skipped by task bar and pager, on every workspace, at the monitor's place,
+/// never focused by the window manager.
 /// </summary>
 public static class DesktopWindowMarker
 {
     private const nuint AllDesktops = 0xFFFFFFFF;
     private const nuint USPosition = 1, USSize = 2, PPosition = 4, PSize = 8, PMinSize = 16, PMaxSize = 32, PWinGravity = 512;
     private const nuint NorthWestGravity = 1;
+    private const nuint InputHint = 1;
+
+    /// <summary>The property that tells our own wallpaper windows (of any of our processes) from another program's desktop.</summary>
+    public const string OwnProperty = "_BETTASCAPE_WALLPAPER";
 
     /// <summary>Sets the desktop properties and geometry on the unmapped window and flushes them to the server.</summary>
     public static void Mark(XConnection connection, ulong window, PixelRect monitor)
@@ -23,6 +28,8 @@ public static class DesktopWindowMarker
         connection.WriteAtoms(w, "_NET_WM_STATE",
             "_NET_WM_STATE_BELOW", "_NET_WM_STATE_STICKY", "_NET_WM_STATE_SKIP_TASKBAR", "_NET_WM_STATE_SKIP_PAGER");
         connection.WriteLongs(w, "_NET_WM_DESKTOP", Xlib.XaCardinal, [AllDesktops]);
+        connection.WriteLongs(w, OwnProperty, Xlib.XaCardinal, [(nuint)Environment.ProcessId]);
+        RefuseFocus(connection, w);
 
         // A user-specified position and a fixed size keep the window manager from placing it elsewhere.
         nuint width = (nuint)monitor.Width, height = (nuint)monitor.Height;
@@ -37,6 +44,37 @@ public static class DesktopWindowMarker
         connection.WriteLongs(w, "WM_NORMAL_HINTS", Xlib.XaWmSizeHints, hints);
         Xlib.XMoveResizeWindow(connection.Handle, w, monitor.X, monitor.Y, (uint)monitor.Width, (uint)monitor.Height);
         connection.Sync();
+    }
+
+    /// <summary>
+    /// Asks the window manager never to give the window the keyboard: no input in its hints, and a
+    /// user time of 0, which means "do not focus on map".
+    /// </summary>
+    private static void RefuseFocus(XConnection connection, nuint window)
+    {
+        var hints = new nuint[9];
+        if (connection.ReadLongs(window, "WM_HINTS") is { } present) present.AsSpan(0, Math.Min(present.Length, 9)).CopyTo(hints);
+        hints[0] |= InputHint;
+        hints[1] = 0;
+        connection.WriteLongs(window, "WM_HINTS", Xlib.XaWmHints, hints);
+        connection.WriteLongs(window, "_NET_WM_USER_TIME", Xlib.XaCardinal, [0]);
+    }
+
+    /// <summary>Makes the still unmapped window one the window manager never manages.</summary>
+    public static void MakeUnmanaged(XConnection connection, ulong window)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        var attributes = new XSetWindowAttributes { OverrideRedirect = 1 };
+        Xlib.XChangeWindowAttributes(connection.Handle, (nuint)window, Xlib.CWOverrideRedirect, ref attributes);
+        connection.Sync();
+    }
+
+    /// <summary>Puts the window at the bottom of the stack.</summary>
+    public static void Lower(XConnection connection, ulong window)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        Xlib.XLowerWindow(connection.Handle, (nuint)window);
+        connection.Flush();
     }
 
     /// <summary>Finds this process's unmapped top-level window by its title; 0 when there is none.</summary>

@@ -3,24 +3,31 @@ using Bettascape.Desktop.X11.Native;
 namespace Bettascape.Desktop.X11;
 
 /// <summary>
-/// Asks the X server whether the wallpaper window on a monitor can be seen: the window manager's
-/// stacking list for full-screen windows, the top-level windows for unmanaged covers, the
-/// screen-saver extension and display power state where the server has them.
+/// Asks the X server whether the wallpaper window on a monitor can be seen: whether it is mapped,
+/// the window manager's stacking list for full-screen and maximised windows, the opaque windows
+/// stacked above it, the screen-saver extension and display power state where the server has them.
+/// An unmanaged wallpaper is also put back at the bottom here when something got below it.
 /// </summary>
 public sealed class X11VisibilityProbe : IDisposable
 {
     private readonly XConnection _connection;
     private readonly nuint _ownWindow;
+    private readonly CoverPause _policy;
+    private readonly bool _keepAtBottom;
     private readonly bool _screenSaver;
     private readonly bool _dpms;
     private readonly List<WindowSnapshot> _windows = new();
 
     /// <summary>Takes ownership of the connection; it must be used by the probing thread only.</summary>
-    public X11VisibilityProbe(XConnection connection, PixelRect monitor, ulong ownWindow)
+    /// <param name="keepAtBottom">Lower the window again whenever another shown window is below it.</param>
+    public X11VisibilityProbe(XConnection connection, PixelRect monitor, ulong ownWindow, CoverPause policy = CoverPause.Full,
+        bool keepAtBottom = false)
     {
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
         Monitor = monitor;
         _ownWindow = (nuint)ownWindow;
+        _policy = policy;
+        _keepAtBottom = keepAtBottom;
         _screenSaver = X11Libraries.ScreenSaverAvailable
             && XScreenSaver.XScreenSaverQueryExtension(connection.Handle, out _, out _) != 0;
         _dpms = X11Libraries.DpmsAvailable
@@ -30,6 +37,9 @@ public sealed class X11VisibilityProbe : IDisposable
 
     /// <summary>The monitor's rectangle; the probing thread may move it when the monitor changes.</summary>
     public PixelRect Monitor { get; set; }
+
+    /// <summary>How many times the window was put back at the bottom.</summary>
+    public int Lowered { get; private set; }
 
     /// <summary>The monitors as they are now, asked on this probe's own connection.</summary>
     public IReadOnlyList<MonitorInfo> QueryMonitors() => MonitorLayout.Query(_connection);
@@ -45,8 +55,10 @@ public sealed class X11VisibilityProbe : IDisposable
             && enabled != 0 && level != Dpms.ModeOn;
         // A blank screen hides everything: no need to ask about each window.
         if (saverOn || poweredDown) return false;
+        // Unmapped (by a window manager's iconify, or by anyone where there is none): nothing shows.
+        if (!_connection.TryGetAttributes(_ownWindow, out var own) || own.MapState != Xlib.IsViewable) return false;
         CollectWindows();
-        return VisibilityRules.IsVisible(VisibilityRules.IsCovered(Monitor, _windows), saverOn, poweredDown);
+        return VisibilityRules.IsVisible(VisibilityRules.IsCovered(Monitor, _windows, _policy), saverOn, poweredDown);
     }
 
     private void CollectWindows()
@@ -57,22 +69,56 @@ public sealed class X11VisibilityProbe : IDisposable
             ?? [];
         nuint fullScreen = _connection.Atom("_NET_WM_STATE_FULLSCREEN");
         nuint hidden = _connection.Atom("_NET_WM_STATE_HIDDEN");
+        nuint maximisedVertically = _connection.Atom("_NET_WM_STATE_MAXIMIZED_VERT");
+        nuint maximisedHorizontally = _connection.Atom("_NET_WM_STATE_MAXIMIZED_HORZ");
         foreach (var client in clients)
         {
             if (client == _ownWindow) continue;
             var state = _connection.ReadLongs(client, "_NET_WM_STATE");
-            if (state is null || Array.IndexOf(state, fullScreen) < 0) continue;
+            if (state is null) continue;
+            bool full = Array.IndexOf(state, fullScreen) >= 0;
+            bool maximised = Array.IndexOf(state, maximisedVertically) >= 0 && Array.IndexOf(state, maximisedHorizontally) >= 0;
+            if (!full && !maximised) continue;
             if (!_connection.TryGetRootBounds(client, out var bounds, out var attributes)) continue;
-            _windows.Add(new WindowSnapshot(bounds, attributes.MapState == Xlib.IsViewable, true,
-                Array.IndexOf(state, hidden) >= 0));
+            _windows.Add(new WindowSnapshot(bounds, attributes.MapState == Xlib.IsViewable, full,
+                Array.IndexOf(state, hidden) >= 0, Maximised: maximised));
         }
-        foreach (var top in _connection.Children(_connection.Root, out _))
+
+        // The root's children, bottom first: what is above our window (or its frame) hides it.
+        var tops = _connection.Children(_connection.Root, out _);
+        int ownAt = Array.IndexOf(tops, TopLevelOf(_ownWindow));
+        bool somethingBelow = false;
+        for (int i = 0; i < tops.Length; i++)
         {
-            if (top == _ownWindow || !_connection.TryGetAttributes(top, out var attributes)) continue;
-            if (attributes.OverrideRedirect == 0 || attributes.MapState != Xlib.IsViewable || attributes.Class != 1) continue;
-            _windows.Add(new WindowSnapshot(new PixelRect(attributes.X, attributes.Y, attributes.Width, attributes.Height),
-                true, false, false, OverrideRedirect: true));
+            if (i == ownAt || !_connection.TryGetAttributes(tops[i], out var attributes)) continue;
+            if (attributes.MapState != Xlib.IsViewable || attributes.Class != Xlib.InputOutput) continue;
+            if (ownAt >= 0 && i < ownAt)
+            {
+                somethingBelow = true;
+                continue;
+            }
+            int border = 2 * attributes.BorderWidth;
+            // A window with an alpha channel may be see-through under a compositor: it hides nothing for sure.
+            _windows.Add(new WindowSnapshot(new PixelRect(attributes.X, attributes.Y, attributes.Width + border, attributes.Height + border),
+                true, false, false, OverrideRedirect: attributes.OverrideRedirect != 0, Above: attributes.Depth != 32));
         }
+        if (somethingBelow && _keepAtBottom)
+        {
+            DesktopWindowMarker.Lower(_connection, _ownWindow);
+            Lowered++;
+        }
+    }
+
+    // The root's child that holds the window: the window itself, or the frame a window manager put it in.
+    private nuint TopLevelOf(nuint window)
+    {
+        for (int depth = 0; depth < 16 && window != 0; depth++)
+        {
+            _connection.Children(window, out nuint parent);
+            if (parent == 0 || parent == _connection.Root) return window;
+            window = parent;
+        }
+        return window;
     }
 
     public void Dispose() => _connection.Dispose();

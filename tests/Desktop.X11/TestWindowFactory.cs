@@ -92,7 +92,19 @@ internal static partial class TestWindowFactory
         connection.Sync();
     }
 
-    /// <summary>The window manager's stacking order, bottom first.</summary>
+    /// <summary>The window manager's stacking order, bottom first (xfwm4 may list its clients only in mapping order).</summary>
     public static ulong[] Stacking(XConnection connection) =>
-        (connection.ReadLongs(connection.Root, "_NET_CLIENT_LIST_STACKING") ?? []).Select(w => (ulong)w).ToArray();
+        (connection.ReadLongs(connection.Root, "_NET_CLIENT_LIST_STACKING")
+            ?? connection.ReadLongs(connection.Root, "_NET_CLIENT_LIST") ?? []).Select(w => (ulong)w).ToArray();
+
+    /// <summary>The managed window whose class names <paramref name="program"/>; 0 when there is none yet.</summary>
+    public static ulong FindClient(XConnection connection, string program)
+    {
+        foreach (var w in connection.ReadLongs(connection.Root, "_NET_CLIENT_LIST") ?? [])
+        {
+            var parts = (connection.ReadText(w, "WM_CLASS") ?? "").Split('\0');
+            if (parts.Contains(program, StringComparer.OrdinalIgnoreCase)) return w;
+        }
+        return 0;
+    }
 }

@@ -27,6 +27,38 @@ public sealed class VisibilityRulesTests
         Assert.True(VisibilityRules.IsCovered(Left, [window]) == covered, because);
     }
 
+    public static TheoryData<string, WindowSnapshot[], CoverPause, bool> PolicyCases => new()
+    {
+        { "maximised, by default", [new(new PixelRect(0, 30, 1920, 1050), true, false, false, Maximised: true)], CoverPause.Maximised, true },
+        { "maximised, full only", [new(new PixelRect(0, 30, 1920, 1050), true, false, false, Maximised: true)], CoverPause.Full, false },
+        { "maximised but minimised", [new(new PixelRect(0, 30, 1920, 1050), true, false, true, Maximised: true)], CoverPause.Maximised, false },
+        { "maximised on the other monitor", [new(new PixelRect(1920, 0, 1280, 1024), true, false, false, Maximised: true)], CoverPause.Maximised, false },
+        { "two halves above", [new(new PixelRect(0, 0, 960, 1080), true, false, false, Above: true), new(new PixelRect(960, 0, 960, 1080), true, false, false, Above: true)], CoverPause.Full, true },
+        { "two halves with a gap", [new(new PixelRect(0, 0, 960, 1080), true, false, false, Above: true), new(new PixelRect(961, 0, 959, 1080), true, false, false, Above: true)], CoverPause.Full, false },
+        { "a window over it but below the wallpaper", [new(Left, true, false, false)], CoverPause.Full, false },
+        { "full screen, never", [new(Left, true, true, false)], CoverPause.Never, false },
+        { "covering windows, never", [new(Left, true, false, false, Above: true)], CoverPause.Never, false },
+        { "locker, never", [new(Left, true, false, false, OverrideRedirect: true)], CoverPause.Never, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PolicyCases))]
+    public void Covered_follows_the_pause_setting(string because, WindowSnapshot[] windows, CoverPause policy, bool covered)
+    {
+        Assert.True(VisibilityRules.IsCovered(Left, windows, policy) == covered, because);
+    }
+
+    [Fact]
+    public void Many_small_windows_together_cover_the_monitor()
+    {
+        var tiles = new List<PixelRect>();
+        for (int y = 0; y < 1080; y += 108)
+            for (int x = 0; x < 1920; x += 96) tiles.Add(new PixelRect(x, y, 96, 108));
+        Assert.True(VisibilityRules.CoveredTogether(Left, tiles));
+        tiles.RemoveAt(37);
+        Assert.False(VisibilityRules.CoveredTogether(Left, tiles));
+    }
+
     [Fact]
     public void No_windows_leave_the_monitor_visible()
     {

@@ -60,13 +60,27 @@ public sealed class WallpaperProcess : IDisposable
         return ids;
     }
 
-    /// <summary>Processor seconds used (user and system) so far, from /proc.</summary>
+    /// <summary>Processor seconds used (user and system) so far by the process and its per-monitor children, from /proc.</summary>
     public double CpuSeconds()
     {
-        string stat = File.ReadAllText($"/proc/{Process.Id}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        // Fields after the name start at the state (field 3); utime and stime are fields 14 and 15.
-        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        long ticks = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            string stat;
+            try
+            {
+                stat = File.ReadAllText(Path.Combine(dir, "stat"));
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields after the name start at the state (field 3): the parent is field 4, utime and stime are 14 and 15.
+            if (pid != Process.Id && int.Parse(fields[1], CultureInfo.InvariantCulture) != Process.Id) continue;
+            ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        }
         return ticks / 100.0;
     }
 

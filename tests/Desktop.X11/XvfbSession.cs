@@ -3,26 +3,33 @@ using Bettascape.Desktop.X11;
 
 namespace Bettascape.Tests.Desktop.X11;
 
-/// <summary>A private Xvfb server on a free display with openbox managing it; both end with Dispose.</summary>
+/// <summary>
+/// A private Xvfb server on a free display with a window manager (openbox unless asked otherwise)
+/// managing it, and the programs started in it; all end with Dispose.
+/// </summary>
 public sealed class XvfbSession : IDisposable
 {
     private readonly Process _server;
-    private readonly Process? _windowManager;
+    private readonly List<Process> _programs = new();
+    private readonly List<string> _temporary = new();
 
-    private XvfbSession(Process server, Process? windowManager, string display, XConnection connection)
+    private XvfbSession(Process server, string display, XConnection connection)
     {
         _server = server;
-        _windowManager = windowManager;
         Display = display;
         Connection = connection;
+        Environment["DISPLAY"] = display;
     }
 
     public string Display { get; }
 
+    /// <summary>What programs in this session need: the display, and the session bus when there is one.</summary>
+    public Dictionary<string, string?> Environment { get; } = new();
+
     /// <summary>A connection of the test's own, for looking at and making windows.</summary>
     public XConnection Connection { get; }
 
-    public static XvfbSession Start(int width = 1280, int height = 720)
+    public static XvfbSession Start(int width = 1280, int height = 720, TestWindowManager windowManager = TestWindowManager.Openbox)
     {
         // -displayfd picks a free display and prints its number once the server listens.
         var server = Process.Start(new ProcessStartInfo("Xvfb")
@@ -43,22 +50,73 @@ public sealed class XvfbSession : IDisposable
         string display = ":" + line.Result.Trim();
         var connection = XConnection.TryOpen(display, out string problem)
             ?? throw new InvalidOperationException($"Cannot reach the new Xvfb: {problem}");
-        var start = new ProcessStartInfo("openbox") { ArgumentList = { "--sm-disable" }, UseShellExecute = false,
-            RedirectStandardError = true, RedirectStandardOutput = true };
-        start.Environment["DISPLAY"] = display;
-        var wm = Process.Start(start)!;
-        wm.OutputDataReceived += (_, _) => { };
-        wm.ErrorDataReceived += (_, _) => { };
-        wm.BeginOutputReadLine();
-        wm.BeginErrorReadLine();
-        var session = new XvfbSession(server, wm, display, connection);
-        if (!Eventually(() => connection.ReadLongs(connection.Root, "_NET_SUPPORTING_WM_CHECK") is [_], TimeSpan.FromSeconds(10))
-            || !WindowManagerTakesWindows(connection))
+        var session = new XvfbSession(server, display, connection);
+        try
+        {
+            session.StartWindowManager(windowManager);
+        }
+        catch
         {
             session.Dispose();
-            throw new InvalidOperationException("openbox did not start managing the display.");
+            throw;
         }
         return session;
+    }
+
+    private void StartWindowManager(TestWindowManager windowManager)
+    {
+        switch (windowManager)
+        {
+            case TestWindowManager.None:
+                return;
+            case TestWindowManager.Openbox:
+                StartProgram("openbox", "--sm-disable");
+                break;
+            case TestWindowManager.I3:
+                // A config of our own: the packaged one starts a first-run wizard and a bar.
+                string config = Path.Combine(Path.GetTempPath(), $"bettascape-i3-{System.Environment.ProcessId}-{Guid.NewGuid():N}.conf");
+                File.WriteAllText(config, "# i3 config file (v4)\nfont pango:DejaVu Sans Mono 8\nfor_window [class=\"XTerm\"] floating enable\n");
+                _temporary.Add(config);
+                StartProgram("i3", "-c", config);
+                break;
+            case TestWindowManager.Xfwm4:
+                StartSessionBus();
+                StartProgram("xfwm4", "--compositor=off", "--sm-client-disable");
+                break;
+        }
+        if (!Eventually(() => Connection.ReadLongs(Connection.Root, "_NET_SUPPORTING_WM_CHECK") is [_], TimeSpan.FromSeconds(15))
+            || !WindowManagerTakesWindows(Connection))
+            throw new InvalidOperationException($"{windowManager} did not start managing the display.");
+    }
+
+    // xfwm4 and xfdesktop keep their settings in xfconfd, reached over the session bus.
+    private void StartSessionBus()
+    {
+        var bus = StartProgram("dbus-daemon", redirect: false, "--session", "--nofork", "--print-address=1");
+        var line = bus.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
+            throw new InvalidOperationException("dbus-daemon did not start.");
+        Environment["DBUS_SESSION_BUS_ADDRESS"] = line.Result.Trim();
+    }
+
+    /// <summary>Starts a program in the session (its output dropped); it ends with the session.</summary>
+    public Process StartProgram(string program, params string[] arguments) => StartProgram(program, redirect: true, arguments);
+
+    private Process StartProgram(string program, bool redirect, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        foreach (var (key, value) in Environment) start.Environment[key] = value;
+        var process = Process.Start(start)!;
+        _programs.Add(process);
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        if (redirect)
+        {
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+        }
+        return process;
     }
 
     // openbox announces itself before it has finished starting, and a window mapped in between
@@ -91,15 +149,17 @@ public sealed class XvfbSession : IDisposable
     public void Dispose()
     {
         Connection.Dispose();
-        if (_windowManager != null) Kill(_windowManager);
+        // Newest first: clients before the window manager, the bus last.
+        for (int i = _programs.Count - 1; i >= 0; i--) Kill(_programs[i]);
         Kill(_server);
+        foreach (var path in _temporary) File.Delete(path);
     }
 
     private static void Kill(Process process)
     {
         try
         {
-            if (!process.HasExited) process.Kill();
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit(5000);
         }
         catch (InvalidOperationException)

@@ -25,6 +25,8 @@ public static class AutostartCommand
             {
                 installer.Enable();
                 output.WriteLine($"Autostart on: {installer.AutostartPath}");
+                if (AutostartInstaller.RunsFromBuildFolder(AppContext.BaseDirectory))
+                    error.WriteLine("bettascape: warning: this is a build in a source tree; the entry stops working when the tree is cleaned or moved. Install with ./install.sh and run `bettascape autostart on` again.");
                 output.WriteLine($"Settings launcher: {installer.SettingsPath}");
                 if (CompositorAutostartHint.For(Environment.GetEnvironmentVariable, installer.Command) is { } hint) output.WriteLine(hint);
             }

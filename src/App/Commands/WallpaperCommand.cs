@@ -9,8 +9,8 @@ namespace Bettascape.App.Commands;
 
 /// <summary>
 /// `bettascape --wallpaper [--monitor N]`: the wallpaper as the X11 desktop background. Raylib
-/// has one window per process, so with several monitors this process starts one child per
-/// monitor, passes termination signals on and waits for them.
+/// has one window per process, so without --monitor this process starts one child per monitor
+/// (and one for each monitor plugged in later), passes termination signals on and waits for them.
 /// </summary>
 public static class WallpaperCommand
 {
@@ -29,27 +29,87 @@ public static class WallpaperCommand
         CustomParser = r => CommandLineErrors.WholeNumber(r, 0),
     };
 
+    public static Option<string> ModeOption { get; } = new("--wallpaper-mode")
+    {
+        Description = "With --wallpaper: desktop (a desktop window the window manager keeps at the bottom), unmanaged (a window the window manager never sees, kept at the bottom by the wallpaper: for i3 and other tiling window managers), or auto (chosen from the running window manager).",
+        HelpName = "auto|desktop|unmanaged",
+        DefaultValueFactory = _ => "auto",
+    };
+
+    public static Option<string> PauseWhenCoveredOption { get; } = new("--pause-when-covered")
+    {
+        Description = "With --wallpaper: which windows over a monitor pause its wallpaper: full (a full-screen window, or windows covering all of it), maximised (also a maximised window), or never.",
+        HelpName = "full|maximised|never",
+        DefaultValueFactory = _ => "maximised",
+    };
+
+    public static Option<bool> CoverOtherDesktopOption { get; } = new("--cover-other-desktop")
+    {
+        Description = "With --wallpaper: start even when another program (such as xfdesktop) draws the desktop, and draw over its icons.",
+    };
+
+    /// <summary>The name of the variable through which a per-monitor child learns its supervising parent.</summary>
+    internal const string SupervisorVariable = "BETTASCAPE_SUPERVISOR_PID";
+
+    static WallpaperCommand()
+    {
+        ModeOption.AcceptOnlyFromAmong("auto", "desktop", "unmanaged");
+        PauseWhenCoveredOption.AcceptOnlyFromAmong("full", "maximised", "never");
+    }
+
     /// <summary>Adds the desktop options to the root command, with their checks.</summary>
     public static void AddOptions(Command root)
     {
         ArgumentNullException.ThrowIfNull(root);
         root.Options.Add(WallpaperOption);
         root.Options.Add(MonitorOption);
+        root.Options.Add(ModeOption);
+        root.Options.Add(PauseWhenCoveredOption);
+        root.Options.Add(CoverOtherDesktopOption);
         root.Validators.Add(r =>
         {
             if (r.GetResult(MonitorOption) is not null && r.GetResult(WallpaperOption) is null)
                 r.AddError("--monitor needs --wallpaper: it chooses the monitor the desktop wallpaper covers.");
+            foreach (var option in new Option[] { ModeOption, PauseWhenCoveredOption, CoverOtherDesktopOption })
+            {
+                if (r.GetResult(option) is { Implicit: false } && r.GetResult(WallpaperOption) is null)
+                    r.AddError($"{option.Name} needs --wallpaper: it tells how the desktop wallpaper behaves.");
+            }
         });
+    }
+
+    /// <summary>The desktop options as given on the command line.</summary>
+    public static WallpaperRequest Read(ParseResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return new WallpaperRequest(
+            result.GetValue(MonitorOption),
+            result.GetValue(ModeOption) switch
+            {
+                "desktop" => WallpaperMode.Desktop,
+                "unmanaged" => WallpaperMode.Unmanaged,
+                _ => WallpaperMode.Auto,
+            },
+            result.GetValue(PauseWhenCoveredOption) switch
+            {
+                "full" => CoverPause.Full,
+                "never" => CoverPause.Never,
+                _ => CoverPause.Maximised,
+            },
+            result.GetValue(CoverOtherDesktopOption));
     }
 
     /// <summary>
     /// Runs the desktop wallpaper with the run options (settings file, sensors, frames...);
     /// <paramref name="childArguments"/> are handed to per-monitor children.
     /// </summary>
-    public static int Run(int? monitor, RunOptions options, IReadOnlyList<string> childArguments, TextWriter error)
+    public static int Run(WallpaperRequest request, RunOptions options, IReadOnlyList<string> childArguments, TextWriter error)
     {
+        ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
+        if (!StayWithSupervisor(error)) return 1;
+        int? monitor = request.Monitor;
         if (WaylandWallpaperCommand.TryRun(monitor, options, childArguments, error) is int waylandExit) return waylandExit;
         using var connection = XConnection.TryOpen(out string problem);
         if (connection is null)
@@ -72,11 +132,26 @@ public static class WallpaperCommand
                 foreach (var m in monitors) error.WriteLine($"  {m.Index}: {m.Name} {m.Bounds}{(m.Primary ? " (primary)" : "")}");
                 return 1;
             }
-            return RunOne(connection, monitors[chosen], options, error);
+            return RunOne(connection, monitors[chosen], request, options, error);
         }
-        if (monitors.Count == 1) return RunOne(connection, monitors[0], options, error);
-        connection.Dispose();
-        return Supervise(monitors, childArguments, error);
+        // Even one monitor gets a child of its own: this process then watches for monitors plugged in later.
+        return Supervise(connection, monitors, childArguments, error);
+    }
+
+    // A per-monitor child ends with its parent, however the parent ends: an orphan would hold
+    // its monitor's lock and keep every later start away.
+    private static bool StayWithSupervisor(TextWriter error)
+    {
+        string? text = Environment.GetEnvironmentVariable(SupervisorVariable);
+        if (text is null) return true;
+        // Not handed on to whatever this process starts.
+        Environment.SetEnvironmentVariable(SupervisorVariable, null);
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int parent))
+            return true;
+        if (ProcessSignals.EndWithParent(parent)) return true;
+        if (!OperatingSystem.IsLinux()) return true;
+        error.WriteLine("bettascape: the wallpaper that started this monitor's wallpaper has ended; so does this one.");
+        return false;
     }
 
     /// <summary>The command line without the desktop options, for the per-monitor children.</summary>
@@ -100,7 +175,7 @@ public static class WallpaperCommand
         return kept;
     }
 
-    private static int RunOne(XConnection connection, MonitorInfo monitor, RunOptions options, TextWriter error)
+    private static int RunOne(XConnection connection, MonitorInfo monitor, WallpaperRequest request, RunOptions options, TextWriter error)
     {
         using var instance = WallpaperInstanceLock.TryTake(connection.DisplayName, monitor.Index);
         if (instance is null)
@@ -110,7 +185,11 @@ public static class WallpaperCommand
         }
         var log = new Log(LogLevel.Info);
         log.AddSink(new StandardErrorSink());
-        using var session = new DesktopSession(connection, monitor, log: log);
+        if (OtherDesktop.Find(connection) is { } other && !ReportOtherDesktop(other, request.CoverOtherDesktop, log)) return 1;
+        string? windowManager = WindowManagerCheck.Name(connection);
+        var mode = WindowManagerCheck.Choose(request.Mode, windowManager);
+        log.Info($"Window manager: {windowManager ?? "none"}; the wallpaper is {(mode == WallpaperMode.Unmanaged ? "an unmanaged window kept at the bottom" : "a desktop window")}.");
+        using var session = new DesktopSession(connection, monitor, log: log, mode: mode, pauseWhenCovered: request.PauseWhenCovered);
         return RunCommand.Run(options with
         {
             ConfigureWindow = session.ConfigureWindow,
@@ -124,14 +203,45 @@ public static class WallpaperCommand
         }, error);
     }
 
-    private static int Supervise(IReadOnlyList<MonitorInfo> monitors, IReadOnlyList<string> childArguments, TextWriter error)
+    // Says that another program draws the desktop; true when the wallpaper starts anyway.
+    private static bool ReportOtherDesktop(OtherDesktop other, bool coverIt, Log log)
+    {
+        string who = other.ProcessId is int pid ? $"{other.Program} (process {pid})" : other.Program;
+        string message = coverIt
+            ? $"{who} draws the desktop too; --cover-other-desktop is given, so the wallpaper draws over it and hides its icons. To stop it drawing the desktop, {other.TurnOff}."
+            : $"{who} already draws the desktop; the wallpaper would hide its icons, so it does not start. To stop it drawing the desktop, {other.TurnOff}; or start with --cover-other-desktop to draw over it.";
+        log.Warning(message);
+        try
+        {
+            using var file = new FileLogSink(FileLogSink.DefaultPath());
+            file.Write(new LogEntry(DateTime.Now, LogLevel.Warning, message, null));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Standard error has it already.
+        }
+        return coverIt;
+    }
+
+    /// <summary>
+    /// Runs one child per monitor and waits for them; a monitor that appears later (plugged in)
+    /// gets a child of its own within a poll or two.
+    /// </summary>
+    private static int Supervise(XConnection connection, IReadOnlyList<MonitorInfo> monitors, IReadOnlyList<string> childArguments, TextWriter error)
     {
         var command = AutostartInstaller.CurrentCommand();
-        var children = new List<Process>();
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Forward(children); });
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Forward(children); });
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; Forward(children); });
-        foreach (var m in monitors)
+        var children = new List<(string Monitor, Process Process)>();
+        bool stopping = false;
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Volatile.Write(ref stopping, true);
+            Forward(children);
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+        void StartChild(MonitorInfo m)
         {
             var start = new ProcessStartInfo(command[0]) { UseShellExecute = false };
             foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
@@ -139,30 +249,71 @@ public static class WallpaperCommand
             start.ArgumentList.Add("--wallpaper");
             start.ArgumentList.Add("--monitor");
             start.ArgumentList.Add(m.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            start.Environment[SupervisorVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             try
             {
-                lock (children) children.Add(Process.Start(start)!);
+                // Started from this thread, which lives as long as the process: the children's
+                // parent-death signal follows the thread that started them.
+                lock (children) children.Add((m.Name, Process.Start(start)!));
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
             {
                 error.WriteLine($"bettascape: cannot start the wallpaper for monitor {m.Index}: {e.Message}");
             }
         }
+
+        foreach (var m in monitors) StartChild(m);
+        var present = monitors.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        var appeared = new HashSet<string>(StringComparer.Ordinal);
+        bool any = children.Count > 0;
         int worst = 0;
-        foreach (var child in children)
+        var clock = Stopwatch.StartNew();
+        while (true)
         {
-            child.WaitForExit();
-            worst = Math.Max(worst, child.ExitCode);
-            child.Dispose();
+            lock (children)
+            {
+                foreach (var (_, child) in children.Where(c => c.Process.HasExited).ToList())
+                {
+                    worst = Math.Max(worst, child.ExitCode);
+                    children.RemoveAll(c => c.Process == child);
+                    child.Dispose();
+                }
+                if (children.Count == 0) break;
+            }
+            if (!Volatile.Read(ref stopping) && clock.Elapsed >= MonitorPoll)
+            {
+                clock.Restart();
+                var now = MonitorLayout.Query(connection);
+                // Only a monitor that was not there at the last look: one whose wallpaper failed
+                // is not started again and again.
+                foreach (var m in now)
+                    if (!present.Contains(m.Name)) appeared.Add(m.Name);
+                present = now.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+                appeared.IntersectWith(present);
+                foreach (var m in now.Where(m => appeared.Contains(m.Name)).ToList())
+                {
+                    // A monitor back before its old wallpaper has ended waits for that one to end
+                    // (it holds the monitor's lock), or is still covered by it if it stays.
+                    bool running;
+                    lock (children) running = children.Any(c => c.Monitor == m.Name);
+                    if (running) continue;
+                    appeared.Remove(m.Name);
+                    error.WriteLine($"bettascape: monitor {m.Name} {m.Bounds} appeared; starting its wallpaper.");
+                    StartChild(m);
+                }
+            }
+            Thread.Sleep(100);
         }
-        return children.Count == 0 ? 1 : worst;
+        return any ? worst : 1;
     }
 
-    private static void Forward(List<Process> children)
+    private static readonly TimeSpan MonitorPoll = TimeSpan.FromMilliseconds(500);
+
+    private static void Forward(List<(string Monitor, Process Process)> children)
     {
         lock (children)
         {
-            foreach (var child in children)
+            foreach (var (_, child) in children)
             {
                 try
                 {

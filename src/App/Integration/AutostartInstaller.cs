@@ -49,9 +49,13 @@ public sealed class AutostartInstaller
         return Path.Combine(home, homeRelativeDefault);
     }
 
-    /// <summary>The absolute command line that starts this program again.</summary>
+    /// <summary>The file an install leaves beside the program, naming the installed command (its launcher).</summary>
+    public const string InstalledCommandFile = "installed-command";
+
+    /// <summary>The absolute command line that starts this program again: the installed command where there is one.</summary>
     public static IReadOnlyList<string> CurrentCommand()
     {
+        if (InstalledCommand(AppContext.BaseDirectory) is { } installed) return [installed];
         string process = Environment.ProcessPath ?? throw new InvalidOperationException("The program's own path is unknown.");
         // Run through the shared host ("dotnet bettascape.dll"): name the assembly too.
         if (Path.GetFileNameWithoutExtension(process) == "dotnet")
@@ -61,6 +65,28 @@ public sealed class AutostartInstaller
         }
         return [Path.GetFullPath(process)];
     }
+
+    /// <summary>The command named by the install beside the program in <paramref name="programDirectory"/>; null when not installed so or the command is missing.</summary>
+    public static string? InstalledCommand(string programDirectory)
+    {
+        string marker = Path.Combine(programDirectory, InstalledCommandFile);
+        try
+        {
+            if (!File.Exists(marker)) return null;
+            string path = File.ReadAllText(marker).Trim();
+            return path.Length > 0 && !path.Any(char.IsControl) && Path.IsPathFullyQualified(path) && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether this program runs from a build inside a source tree (which autostart should not point into).</summary>
+    public static bool RunsFromBuildFolder(string programDirectory) =>
+        InstalledCommand(programDirectory) is null
+        && programDirectory.Replace('\\', '/').Split('/').Contains("bin")
+        && (programDirectory.Contains("/Debug/", StringComparison.Ordinal) || programDirectory.Contains("/Release/", StringComparison.Ordinal));
 
     public string AutostartEntry() => DesktopEntryText.Entry(
     [

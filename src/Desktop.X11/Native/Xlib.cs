@@ -19,7 +19,10 @@ internal static unsafe partial class Xlib
     public const nuint XaCardinal = 6;
     public const nuint XaString = 31;
     public const nuint XaWindow = 33;
+    public const nuint XaWmHints = 35;
     public const nuint XaWmSizeHints = 41;
+    public const nuint CWOverrideRedirect = 1 << 9;
+    public const int InputOutput = 1;
 
     [LibraryImport(Library)]
     public static partial int XInitThreads();
@@ -87,6 +90,15 @@ internal static unsafe partial class Xlib
     [LibraryImport(Library)]
     public static partial nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height,
         uint borderWidth, nuint border, nuint background);
+
+    [LibraryImport(Library)]
+    public static partial int XChangeWindowAttributes(nint display, nuint window, nuint valueMask, ref XSetWindowAttributes attributes);
+
+    [LibraryImport(Library)]
+    public static partial int XLowerWindow(nint display, nuint window);
+
+    [LibraryImport(Library)]
+    public static partial int XUnmapWindow(nint display, nuint window);
 
     [LibraryImport(Library)]
     public static partial int XMapWindow(nint display, nuint window);

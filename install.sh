@@ -1,0 +1,78 @@
+#!/bin/sh
+# Installs bettascape for this user: a framework-dependent build in ~/.local/lib/bettascape and
+# the command ~/.local/bin/bettascape, which runs it on the .NET found now (so a login session,
+# an autostart entry or a menu launcher need no DOTNET_ROOT of their own).
+#   ./install.sh [--prefix DIR]               build and install (again, replacing an older one)
+#   ./install.sh --uninstall [--prefix DIR]   remove it, and its autostart and menu entries
+# A copy of this script stays in the installed folder, so the uninstall works without the sources.
+set -eu
+
+prefix="$HOME/.local"
+action=install
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --prefix) [ $# -ge 2 ] || { echo "install.sh: --prefix needs a folder" >&2; exit 1; }; prefix="$2"; shift 2 ;;
+    --uninstall) action=uninstall; shift ;;
+    -h|--help) sed -n '2,6p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "install.sh: unknown argument '$1' (see ./install.sh --help)" >&2; exit 1 ;;
+  esac
+done
+case "$prefix" in /*) ;; *) echo "install.sh: --prefix must be an absolute path" >&2; exit 1 ;; esac
+
+lib="$prefix/lib/bettascape"
+bin="$prefix/bin"
+command="$bin/bettascape"
+autostart="${XDG_CONFIG_HOME:-$HOME/.config}/autostart/bettascape.desktop"
+
+# Single-quoted for sh, whatever the path holds.
+quote() { printf "'%s'" "$(printf '%s' "$1" | sed "s/'/'\\\\''/g")"; }
+
+if [ "$action" = uninstall ]; then
+  if [ -x "$command" ] && grep -q 'bettascape.dll' "$command" 2>/dev/null; then
+    "$command" autostart off >/dev/null 2>&1 || true
+    rm -f "$command"
+  fi
+  [ -d "$lib" ] && [ ! -f "$lib/bettascape.dll" ] && { echo "install.sh: $lib does not hold bettascape; left alone" >&2; exit 1; }
+  rm -rf "$lib"
+  echo "bettascape is uninstalled from $prefix (your settings in ${XDG_CONFIG_HOME:-$HOME/.config}/bettascape are kept)."
+  exit 0
+fi
+
+here="$(cd "$(dirname "$0")" && pwd)"
+project="$here/src/App/Bettascape.csproj"
+[ -f "$project" ] || { echo "install.sh: run it from the Bettascape source folder (no $project)" >&2; exit 1; }
+dotnet="$(command -v dotnet || true)"
+[ -n "$dotnet" ] || { echo "install.sh: dotnet is not on PATH; install the .NET SDK first" >&2; exit 1; }
+dotnet="$(readlink -f "$dotnet")"
+
+mkdir -p "$prefix/lib" "$bin"
+new="$lib.new.$$"
+trap 'rm -rf "$new" "$command.new.$$"' EXIT
+echo "Building bettascape into $lib ..."
+DOTNET_NOLOGO=1 "$dotnet" publish "$project" -c Release -o "$new" --nologo -v quiet >/dev/null
+cp "$here/install.sh" "$new/install.sh"
+# Tells the installed program which command starts it again (for autostart and the per-monitor processes).
+printf '%s\n' "$command" > "$new/installed-command"
+
+# Swap the folders only once the new build is complete: a failed build leaves the old one working.
+rm -rf "$lib.old"
+[ -d "$lib" ] && mv "$lib" "$lib.old"
+mv "$new" "$lib"
+rm -rf "$lib.old"
+
+{
+  echo '#!/bin/sh'
+  echo "# bettascape.dll, installed by install.sh"
+  echo "DOTNET_ROOT=$(quote "$(dirname "$dotnet")") exec $(quote "$lib/bettascape") \"\$@\""
+} > "$command.new.$$"
+chmod 755 "$command.new.$$"
+mv "$command.new.$$" "$command"
+
+# An autostart entry written before (perhaps from the source tree) now starts the installed command.
+if [ -f "$autostart" ]; then "$command" autostart on >/dev/null; fi
+
+echo "Installed $("$command" --version) as $command"
+case ":$PATH:" in
+  *":$bin:"*) ;;
+  *) echo "$bin is not on your PATH yet: log in again (most login shells add it when it exists) or add it to PATH." ;;
+esac

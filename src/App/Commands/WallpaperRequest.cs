@@ -1,0 +1,10 @@
+using Bettascape.Desktop.X11;
+
+namespace Bettascape.App.Commands;
+
+/// <summary>What the desktop options asked for: the monitor, how the window sits, what pauses it, and whether to draw over another program's desktop.</summary>
+public sealed record WallpaperRequest(
+    int? Monitor,
+    WallpaperMode Mode = WallpaperMode.Auto,
+    CoverPause PauseWhenCovered = CoverPause.Maximised,
+    bool CoverOtherDesktop = false);

@@ -1,0 +1,10 @@
+namespace Bettascape.Tests.Desktop.X11;
+
+/// <summary>The window manager a test session runs (each from its Debian package).</summary>
+public enum TestWindowManager
+{
+    None,
+    Openbox,
+    I3,
+    Xfwm4,
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Bettascape.Desktop.X11;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Bettascape.Tests.Desktop.X11;
+
+/// <summary>The desktop wallpaper under the window managers people use, and with none.</summary>
+public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private const int Background = 0x102030;
+    private const int Terminal = 0xFF00FF;
+
+    [XServerFact("xterm")]
+    public void Openbox_keeps_a_terminal_visible_and_focused_above_the_wallpaper() => TerminalStaysAbove(TestWindowManager.Openbox);
+
+    [XServerFact("xterm", "i3")]
+    public void I3_keeps_a_terminal_visible_and_focused_above_the_wallpaper() => TerminalStaysAbove(TestWindowManager.I3);
+
+    [XServerFact("xterm", "xfwm4", "dbus-daemon")]
+    public void Xfwm4_keeps_a_terminal_visible_and_focused_above_the_wallpaper() => TerminalStaysAbove(TestWindowManager.Xfwm4);
+
+    private void TerminalStaysAbove(TestWindowManager windowManager)
+    {
+        using var prefs = new TestPrefs(("BackgroundColor_key", "102030"));
+        using var x = XvfbSession.Start(800, 600, windowManager);
+        x.StartProgram("xterm", "-bg", "#ff00ff", "-geometry", "40x10+200+150");
+        ulong terminal = 0;
+        Assert.True(XvfbSession.Eventually(() => (terminal = TestWindowFactory.FindClient(x.Connection, "xterm")) != 0, Patience),
+            "the terminal never came up");
+        // Give it the keyboard as a task bar click would, where the window manager did not at once.
+        Assert.True(XvfbSession.Eventually(() =>
+        {
+            if (TestWindowState.Active(x.Connection) == terminal) return true;
+            TestWindowState.Activate(x.Connection, terminal);
+            return false;
+        }, Patience), "the terminal never got the focus");
+
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        ulong window = wallpaper.WindowId();
+        PixelRect bounds = default;
+        Assert.True(XvfbSession.Eventually(() => x.Connection.TryGetRootBounds((nuint)window, out bounds, out var a) && a.MapState == 2, Patience));
+        Assert.Equal(new PixelRect(0, 0, 800, 600), bounds);
+
+        // On the screen itself: the wallpaper where the desktop is bare, the terminal where it stands.
+        Assert.True(x.Connection.TryGetRootBounds((nuint)terminal, out var term, out _));
+        int corner = -1, middle = -1;
+        Assert.True(XvfbSession.Eventually(() =>
+                TestPixels.Near(corner = TestPixels.Read(x.Connection, x.Connection.Root, 4, 4), Background)
+                && TestPixels.Near(middle = TestPixels.Read(x.Connection, x.Connection.Root, term.X + term.Width / 2, term.Y + term.Height / 2), Terminal),
+            Patience), $"corner {corner:X6}, terminal {middle:X6} at {term}:\n" + string.Join('\n', wallpaper.Lines));
+
+        // The wallpaper's pixel check above ran well after its window was shown: the focus stayed.
+        Assert.Equal(terminal, TestWindowState.Active(x.Connection));
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)), "did not end on SIGTERM");
+        Assert.Equal(0, wallpaper.Process.ExitCode);
+        output.WriteLine($"{windowManager}: wallpaper window 0x{window:x} at {bounds}, terminal at {term}");
+        output.WriteLine(string.Join('\n', wallpaper.Lines));
+    }
+
+    // Paused, the process wakes only to poll: under 1% of a core over two seconds (the processor
+    // clock counts in hundredths of a second), once the frame drawn as the pause came has ended.
+    private static bool SettlesIdle(WallpaperProcess wallpaper, out double share)
+    {
+        double last = 1;
+        bool idle = XvfbSession.Eventually(() => (last = wallpaper.CpuShare(TimeSpan.FromSeconds(2))) < 0.011, TimeSpan.FromSeconds(10));
+        share = last;
+        return idle;
+    }
+
+    [XServerFact]
+    public void Unmapped_without_a_window_manager_it_stops_drawing()
+    {
+        using var x = XvfbSession.Start(640, 400, TestWindowManager.None);
+        using var wallpaper = WallpaperProcess.Start(x.Environment, "--wallpaper", "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        ulong window = wallpaper.WindowId();
+        Assert.True(XvfbSession.Eventually(() => x.Connection.TryGetRootBounds((nuint)window, out _, out var a) && a.MapState == 2, Patience));
+        double drawing = wallpaper.CpuShare(TimeSpan.FromSeconds(1));
+
+        TestWindowState.Unmap(x.Connection, window);
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: invisible"), Patience),
+            "kept drawing while unmapped:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.True(SettlesIdle(wallpaper, out double unmapped), $"unmapped it still used {unmapped:0.000} of a core");
+
+        TestWindowState.Map(x.Connection, window);
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: wallpaper"), Patience),
+            "never came back when mapped again:\n" + string.Join('\n', wallpaper.Lines));
+        output.WriteLine($"CPU share of one core: drawing {drawing:0.000}, unmapped {unmapped:0.000}");
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
+    [XServerFact]
+    public void Without_a_window_manager_it_stays_below_a_window_even_when_raised()
+    {
+        using var prefs = new TestPrefs(("BackgroundColor_key", "102030"));
+        using var x = XvfbSession.Start(640, 400, TestWindowManager.None);
+        ulong other = TestWindowFactory.Create(x.Connection, new PixelRect(100, 100, 200, 150), "a window", fullScreen: false);
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        ulong window = wallpaper.WindowId();
+
+        // The window's own colour (the factory's) where it stands, the wallpaper's elsewhere.
+        bool Shown() => TestPixels.Near(TestPixels.Read(x.Connection, x.Connection.Root, 200, 175), 0x336699)
+            && TestPixels.Near(TestPixels.Read(x.Connection, x.Connection.Root, 4, 4), Background);
+        Assert.True(XvfbSession.Eventually(Shown, Patience), "the wallpaper was mapped over the window");
+        TestWindowState.Raise(x.Connection, window);
+        Assert.True(XvfbSession.Eventually(() => x.Connection.Children(x.Connection.Root, out _) is var tops
+            && Array.IndexOf(tops, (nuint)window) < Array.IndexOf(tops, (nuint)other) && Shown(), Patience),
+            "the raised wallpaper stayed over the window");
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
+    [XServerFact]
+    public void A_maximised_window_or_windows_covering_the_monitor_together_pause_it()
+    {
+        using var x = XvfbSession.Start(800, 600);
+        using var wallpaper = WallpaperProcess.Start(x.Environment, "--wallpaper", "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        ulong window = wallpaper.WindowId();
+        Assert.True(XvfbSession.Eventually(() => x.Connection.TryGetRootBounds((nuint)window, out _, out var a) && a.MapState == 2, Patience));
+
+        ulong small = TestWindowFactory.Create(x.Connection, new PixelRect(50, 50, 300, 200), "a terminal", fullScreen: false);
+        Assert.True(XvfbSession.Eventually(() => TestWindowFactory.Stacking(x.Connection).Contains(small), Patience));
+        TestWindowState.SetMaximised(x.Connection, small, true);
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: invisible"), Patience),
+            "a maximised window did not pause it:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.True(SettlesIdle(wallpaper, out double maximised), $"behind a maximised window it still used {maximised:0.000} of a core");
+        TestWindowState.SetMaximised(x.Connection, small, false);
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: wallpaper"), Patience),
+            "did not come back when the window was restored:\n" + string.Join('\n', wallpaper.Lines));
+        output.WriteLine($"CPU share of one core behind a maximised window: {maximised:0.000}");
+        TestWindowFactory.Destroy(x.Connection, small);
+
+        // Two windows side by side, neither maximised nor full screen, hide all of it.
+        ulong left = TestWindowFactory.Create(x.Connection, new PixelRect(0, 0, 400, 600), "left", fullScreen: false);
+        ulong right = TestWindowFactory.Create(x.Connection, new PixelRect(400, 0, 400, 600), "right", fullScreen: false);
+        Assert.True(XvfbSession.Eventually(() => wallpaper.CountLines("Wallpaper state: invisible") == 2, Patience),
+            "two windows covering it did not pause it:\n" + string.Join('\n', wallpaper.Lines));
+        TestWindowFactory.Destroy(x.Connection, right);
+        Assert.True(XvfbSession.Eventually(() => wallpaper.CountLines("Wallpaper state: wallpaper") == 2, Patience),
+            "half a monitor shown kept it paused:\n" + string.Join('\n', wallpaper.Lines));
+        TestWindowFactory.Destroy(x.Connection, left);
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+}
