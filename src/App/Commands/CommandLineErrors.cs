@@ -21,6 +21,8 @@ public static class CommandLineErrors
         ["--frames"] = $"a whole number of frames from 1 to {int.MaxValue}",
         ["--screenshot"] = "the path of a file ending in .png",
         ["--monitor"] = $"a monitor number from 0 to {int.MaxValue}",
+        ["--wallpaper-mode"] = "one of auto, desktop or unmanaged",
+        ["--pause-when-covered"] = "one of full, maximised or never",
     };
 
     /// <summary>What an option takes, in words ("a whole number of frames from 1 to ...").</summary>

@@ -48,13 +48,23 @@ public static class WallpaperCommand
         Description = "With --wallpaper: start even when another program (such as xfdesktop) draws the desktop, and draw over its icons.",
     };
 
+    private static readonly string[] ModeNames = ["auto", "desktop", "unmanaged"];
+    private static readonly string[] PauseNames = ["full", "maximised", "never"];
+
     /// <summary>The name of the variable through which a per-monitor child learns its supervising parent.</summary>
     internal const string SupervisorVariable = "BETTASCAPE_SUPERVISOR_PID";
 
     static WallpaperCommand()
     {
-        ModeOption.AcceptOnlyFromAmong("auto", "desktop", "unmanaged");
-        PauseWhenCoveredOption.AcceptOnlyFromAmong("full", "maximised", "never");
+        foreach (var (option, names) in new[] { (ModeOption, ModeNames), (PauseWhenCoveredOption, PauseNames) })
+        {
+            option.Validators.Add(r =>
+            {
+                var text = r.GetValueOrDefault<string?>();
+                if (text is not null && !names.Contains(text, StringComparer.Ordinal)) CommandLineErrors.Refuse(r, text);
+            });
+            option.CompletionSources.Add(names);
+        }
     }
 
     /// <summary>Adds the desktop options to the root command, with their checks.</summary>
