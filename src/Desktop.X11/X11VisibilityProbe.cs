@@ -38,9 +38,6 @@ public sealed class X11VisibilityProbe : IDisposable
     /// <summary>The monitor's rectangle; the probing thread may move it when the monitor changes.</summary>
     public PixelRect Monitor { get; set; }
 
-    /// <summary>How many times the window was put back at the bottom.</summary>
-    public int Lowered { get; private set; }
-
     /// <summary>The monitors as they are now, asked on this probe's own connection.</summary>
     public IReadOnlyList<MonitorInfo> QueryMonitors() => MonitorLayout.Query(_connection);
 
@@ -92,20 +89,24 @@ public sealed class X11VisibilityProbe : IDisposable
         {
             if (i == ownAt || !_connection.TryGetAttributes(tops[i], out var attributes)) continue;
             if (attributes.MapState != Xlib.IsViewable || attributes.Class != Xlib.InputOutput) continue;
+            int border = 2 * attributes.BorderWidth;
+            var bounds = new PixelRect(attributes.X, attributes.Y, attributes.Width + border, attributes.Height + border);
             if (ownAt >= 0 && i < ownAt)
             {
-                somethingBelow = true;
+                // Only what could show through counts, and never another of our wallpapers (of a
+                // mirrored or overlapping monitor): two of them would take turns at the bottom.
+                if (!somethingBelow && bounds.Intersects(Monitor)
+                    && _connection.ReadLongs(tops[i], DesktopWindowMarker.OwnProperty) is null)
+                    somethingBelow = true;
                 continue;
             }
-            int border = 2 * attributes.BorderWidth;
             // A window with an alpha channel may be see-through under a compositor: it hides nothing for sure.
-            _windows.Add(new WindowSnapshot(new PixelRect(attributes.X, attributes.Y, attributes.Width + border, attributes.Height + border),
-                true, false, false, OverrideRedirect: attributes.OverrideRedirect != 0, Above: attributes.Depth != 32));
+            _windows.Add(new WindowSnapshot(bounds, true, false, false,
+                OverrideRedirect: attributes.OverrideRedirect != 0, Above: attributes.Depth != 32));
         }
         if (somethingBelow && _keepAtBottom)
         {
             DesktopWindowMarker.Lower(_connection, _ownWindow);
-            Lowered++;
         }
     }
 

@@ -114,6 +114,31 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
     }
 
     [XServerFact]
+    public void Wallpapers_of_overlapping_monitors_do_not_take_turns_at_the_bottom()
+    {
+        using var x = XvfbSession.Start(1280, 720, TestWindowManager.None);
+        // The whole-screen monitor overlaps both halves, as mirrored outputs overlap each other.
+        TestRandr.AddMonitor(x.Connection, "LEFT", new PixelRect(0, 0, 640, 720));
+        TestRandr.AddMonitor(x.Connection, "RIGHT", new PixelRect(640, 0, 640, 720));
+        int monitors = MonitorLayout.Query(x.Connection).Count;
+        using var wallpaper = WallpaperProcess.Start(x.Environment, "--wallpaper", "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowIds().Count == monitors, Patience), string.Join('\n', wallpaper.Lines));
+        var windows = wallpaper.WindowIds().Select(w => (nuint)w).ToHashSet();
+        Assert.True(XvfbSession.Eventually(() => windows.All(w => x.Connection.TryGetAttributes(w, out var a) && a.MapState == 2), Patience));
+
+        // Over a few of the probes' rounds, the order of our windows among themselves stays as it is.
+        var orders = new HashSet<string>();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
+        {
+            orders.Add(string.Join(",", x.Connection.Children(x.Connection.Root, out _).Where(windows.Contains)));
+            Thread.Sleep(50);
+        }
+        Assert.True(orders.Count == 1, $"the wallpapers were restacked: {string.Join(" | ", orders)}");
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
+    [XServerFact]
     public void A_maximised_window_or_windows_covering_the_monitor_together_pause_it()
     {
         using var x = XvfbSession.Start(800, 600);
