@@ -277,7 +277,6 @@ public static class WallpaperCommand
         var appeared = new HashSet<string>(StringComparer.Ordinal);
         bool any = children.Count > 0;
         int worst = 0;
-        var clock = Stopwatch.StartNew();
         while (true)
         {
             lock (children)
@@ -290,9 +289,8 @@ public static class WallpaperCommand
                 }
                 if (children.Count == 0) break;
             }
-            if (!Volatile.Read(ref stopping) && clock.Elapsed >= MonitorPoll)
+            if (!Volatile.Read(ref stopping))
             {
-                clock.Restart();
                 var now = MonitorLayout.Query(connection);
                 // Only a monitor that was not there at the last look: one whose wallpaper failed
                 // is not started again and again.
@@ -312,7 +310,8 @@ public static class WallpaperCommand
                     StartChild(m);
                 }
             }
-            Thread.Sleep(100);
+            // Twice a second: a monitor plugged in is covered within a second, and a paused desktop costs next to nothing.
+            Thread.Sleep(MonitorPoll);
         }
         return any ? worst : 1;
     }
