@@ -118,7 +118,7 @@ public static class WallpaperCommand
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
-        if (!StayWithSupervisor(error)) return 1;
+        if (!StayWithSupervisor(error, out bool supervised)) return 1;
         int? monitor = request.Monitor;
         if (WaylandWallpaperCommand.TryRun(monitor, options, childArguments, error) is int waylandExit) return waylandExit;
         using var connection = XConnection.TryOpen(out string problem);
@@ -133,6 +133,13 @@ public static class WallpaperCommand
         if (options.Size is not null || options.FullScreen)
             error.WriteLine("bettascape: warning: --size and --fullscreen do not apply to --wallpaper, which covers the monitor.");
 
+        // Said once, by the process the user started, not by each monitor's.
+        if (!supervised && OtherDesktop.Find(connection) is { } other)
+        {
+            var log = new Log(LogLevel.Info);
+            log.AddSink(new StandardErrorSink());
+            if (!ReportOtherDesktop(other, request.CoverOtherDesktop, log)) return 1;
+        }
         var monitors = MonitorLayout.Query(connection);
         if (monitor is int chosen)
         {
@@ -150,9 +157,10 @@ public static class WallpaperCommand
 
     // A per-monitor child ends with its parent, however the parent ends: an orphan would hold
     // its monitor's lock and keep every later start away.
-    private static bool StayWithSupervisor(TextWriter error)
+    private static bool StayWithSupervisor(TextWriter error, out bool supervised)
     {
         string? text = Environment.GetEnvironmentVariable(SupervisorVariable);
+        supervised = text is not null;
         if (text is null) return true;
         // Not handed on to whatever this process starts.
         Environment.SetEnvironmentVariable(SupervisorVariable, null);
@@ -195,7 +203,6 @@ public static class WallpaperCommand
         }
         var log = new Log(LogLevel.Info);
         log.AddSink(new StandardErrorSink());
-        if (OtherDesktop.Find(connection) is { } other && !ReportOtherDesktop(other, request.CoverOtherDesktop, log)) return 1;
         string? windowManager = WindowManagerCheck.Name(connection);
         var mode = WindowManagerCheck.Choose(request.Mode, windowManager);
         log.Info($"Window manager: {windowManager ?? "none"}; the wallpaper is {(mode == WallpaperMode.Unmanaged ? "an unmanaged window kept at the bottom" : "a desktop window")}.");
