@@ -74,6 +74,13 @@ public sealed class WaylandWallpaperTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5));
         Assert.True(wallpaper.WaitForLine(l => l.Contains("(HEADLESS-3", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
         Assert.True(Wait.Until(() => Surfaces() == 3, TimeSpan.FromSeconds(5)));
+
+        // The children end with the process that follows the outputs, however it ends.
+        var drawing = wallpaper.Descendants().Where(pid => CommandLine(pid).Contains("--wallpaper", StringComparison.Ordinal)).ToList();
+        int parent = drawing[0];
+        Process.GetProcessById(parent).Kill();
+        Assert.True(Wait.Until(() => drawing.All(Gone), TimeSpan.FromSeconds(3)),
+            "a wallpaper child outlived its parent by three seconds");
     }
 
     [CompositorFact("sway", "foot")]
@@ -128,6 +135,12 @@ public sealed class WaylandWallpaperTests
         Assert.True(run.Process.WaitForExit(30_000), "prefs did not finish");
         run.Process.WaitForExit();
         Assert.True(run.Process.ExitCode == 0, string.Join('\n', run.Lines));
+    }
+
+    private static bool Gone(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal); }
+        catch (IOException) { return true; }
     }
 
     private static string CommandLine(int pid)

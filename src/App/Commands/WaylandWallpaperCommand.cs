@@ -100,6 +100,8 @@ public static class WaylandWallpaperCommand
                 foreach (var a in childArguments) start.ArgumentList.Add(a);
                 start.ArgumentList.Add("--wallpaper");
                 start.Environment[OutputVariable] = output.Name;
+                // The child ends with this process, however it ends (as the X11 ones do).
+                start.Environment[WallpaperCommand.SupervisorVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 try
                 {
                     children[key] = Process.Start(start)!;
