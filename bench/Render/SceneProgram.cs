@@ -39,22 +39,28 @@ internal static class SceneProgram
         AquariumScene.Build(world);
         var renderer = new SceneRenderer(log);
         var loop = new FrameLoop(window, renderer, world);
-        bool applied = false;
-        loop.FrameStarting += wld =>
-        {
-            // The bridge applies its display defaults in its creation step; set ours after it.
-            if (applied || wld.Time.FrameCount < 1) return;
-            applied = true;
-            VESK.setFPS(fps);
-            // Without a host the bridge has no surface report to scale, so set the resolution itself.
-            var (sw, sh) = wld.Display.SurfaceSize;
-            wld.Display.SetResolution(Math.Max(1, (int)(sw * scale)), Math.Max(1, (int)(sh * scale)), false);
-        };
+        loop.Add(new Settings(fps, scale));
         loop.Run();
         // GL objects go before the context does.
         renderer.Dispose();
         window.Dispose();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale}"));
         return 0;
+    }
+
+    private sealed class Settings(int fps, double scale) : IFrameParticipant
+    {
+        private bool _applied;
+
+        public void HostFrame(FrameInput input, World world)
+        {
+            // The bridge applies its display defaults in its creation step; set ours after it.
+            if (_applied || world.Time.FrameCount < 1) return;
+            _applied = true;
+            VESK.setFPS(fps);
+            // Without a host the bridge has no surface report to scale, so set the resolution itself.
+            var (sw, sh) = world.Display.SurfaceSize;
+            world.Display.SetResolution(Math.Max(1, (int)(sw * scale)), Math.Max(1, (int)(sh * scale)), false);
+        }
     }
 }

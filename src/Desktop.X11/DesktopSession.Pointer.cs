@@ -1,6 +1,6 @@
 using System.Numerics;
 using Bettascape.Engine;
-using Raylib_cs;
+using Bettascape.Render;
 
 namespace Bettascape.Desktop.X11;
 
@@ -27,14 +27,14 @@ public sealed partial class DesktopSession
     /// Where the window gets no pointer events although the pointer rests over the desktop (an icon
     /// layer above us takes them), feeds the pointer as the X server reports it; else leaves it to the window.
     /// </summary>
-    private bool FeedPointerFromServer(World world)
+    private bool FeedPointerFromServer(World world, FrameInput input)
     {
-        if (!_readOk || !_over || Raylib.IsCursorOnScreen()) return false;
+        if (!_readOk || !_over || input.CursorInside) return false;
         var size = world.Display.Resolution;
         var position = ToRenderPixels(_position, (Monitor.Bounds.Width, Monitor.Bounds.Height), size);
         world.Pointer.FeedMouse(position, true, 0f);
         int n = 0;
-        if (_leftDown) _down[n++] = (0, position);
+        if (_leftDown || input.Left.Held) _down[n++] = (0, position);
         world.Pointer.Feed(new ReadOnlySpan<(int, Vector2)>(_down, 0, n));
         return true;
     }

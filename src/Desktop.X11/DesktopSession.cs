@@ -1,6 +1,7 @@
 using Bettascape.Render;
 using System.Diagnostics;
 using System.Numerics;
+using Bettascape.Engine;
 using Bettascape.Engine.Logging;
 using Raylib_cs;
 
@@ -8,17 +9,19 @@ namespace Bettascape.Desktop.X11;
 
 /// <summary>
 /// The desktop wallpaper of one monitor. Before the window opens it sizes it to the monitor and,
-/// before the first map, marks it as the desktop. Once the frame loop exists it pauses the loop
-/// while the wallpaper cannot be seen (its own X connection and thread), follows the pointer as
-/// the X server reports it, and raises the frame rate while the pointer moves.
+/// before the first map, marks it as the desktop. In the frame loop it pauses the window while
+/// the wallpaper cannot be seen (its own X connection and thread), follows the monitor and the
+/// pointer as the X server reports them, and raises the frame rate while the pointer moves.
 /// </summary>
-public sealed partial class DesktopSession : IDisposable
+public sealed partial class DesktopSession : IWindowIntegration
 {
     private readonly XConnection _connection;
     private readonly Log? _log;
     private readonly string _title;
     private readonly string _marker;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TextWriter? _status;
+    private RenderWindow? _window;
     private VisibilityMonitor? _visibility;
     private X11VisibilityProbe? _probe;
     private XPointerReader? _pointer;
@@ -26,9 +29,11 @@ public sealed partial class DesktopSession : IDisposable
 
     /// <summary>Uses <paramref name="connection"/> (which stays the caller's) on the frame-loop thread to mark the window.</summary>
     /// <param name="mode">Desktop or unmanaged; <see cref="WallpaperMode.Auto"/> is decided by the caller, and counts as desktop here.</param>
+    /// <param name="status">Where the window's id and each change of visibility are reported, one line each.</param>
     public DesktopSession(XConnection connection, MonitorInfo monitor, string title = "Bettascape", Log? log = null,
-        WallpaperMode mode = WallpaperMode.Desktop, CoverPause pauseWhenCovered = CoverPause.Maximised)
+        WallpaperMode mode = WallpaperMode.Desktop, CoverPause pauseWhenCovered = CoverPause.Maximised, TextWriter? status = null)
     {
+        _status = status;
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
         Monitor = monitor ?? throw new ArgumentNullException(nameof(monitor));
         _title = title;
@@ -80,13 +85,13 @@ public sealed partial class DesktopSession : IDisposable
         };
     }
 
-    /// <summary>Hooks the session into the frame loop and starts watching visibility.</summary>
-    public void Attach(RenderWindow window, FrameLoop loop)
+    /// <summary>Starts watching visibility and the pointer once the window is open; the loop then calls the frame members.</summary>
+    public void Attach(RenderWindow window)
     {
         ArgumentNullException.ThrowIfNull(window);
-        ArgumentNullException.ThrowIfNull(loop);
         if (Window == 0) throw new InvalidOperationException("The window was not opened with this session's window options.");
         if (_visibility != null) throw new InvalidOperationException("The session is already attached.");
+        _window = window;
         _refreshRate = (int)Math.Round(window.RefreshRate);
         // Each of the other threads' X work gets a connection of its own.
         // Mapping put an unmanaged window on top of the stack; from now on the probe keeps it down.
@@ -97,16 +102,29 @@ public sealed partial class DesktopSession : IDisposable
         _probedMonitor = Monitor;
         _visibility = new VisibilityMonitor(Probe, VisibilityMonitor.DefaultPeriod, _log);
         _visibility.VisibilityChanged += visible => window.Hidden = !visible;
-        loop.FrameRateFilter = FrameRate;
-        loop.FrameStarting += _ =>
+        if (_status is { } status)
         {
-            ApplyMonitorChange(window);
-            UpdatePointer();
-        };
-        loop.PausedTick += _ => ApplyMonitorChange(window);
-        loop.PointerOverride = FeedPointerFromServer;
+            status.WriteLine($"bettascape: wallpaper on monitor {Monitor.Index} ({Monitor.Name} {Monitor.Bounds}), window 0x{Window:x}.");
+            _visibility.VisibilityChanged += visible =>
+                status.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
+        }
         _visibility.Start();
     }
+
+    /// <summary>Start of each drawn frame: follows a monitor change and reads the pointer.</summary>
+    public void HostFrame(FrameInput input, World world)
+    {
+        if (_window is null) return;
+        ApplyMonitorChange(_window);
+        UpdatePointer();
+    }
+
+    public void PausedTick(World world)
+    {
+        if (_window is not null) ApplyMonitorChange(_window);
+    }
+
+    public bool FeedPointer(FrameInput input, World world) => FeedPointerFromServer(world, input);
 
     /// <summary>The frame rate to aim for now, given the wallpaper's own frame-rate setting.</summary>
     public int FrameRate(int setting) => Pacing.FrameRate(setting, _refreshRate, _clock.Elapsed.TotalSeconds);

@@ -1,12 +1,16 @@
 using System.Diagnostics;
 using Bettascape.Engine;
+using Raylib_cs;
 
 namespace Bettascape.Render;
 
 /// <summary>
-/// The frame loop on the window's thread: window events and display settings, the host's
-/// start-of-frame hook, pointer input, <see cref="World.Step"/>, the GUI pass, drawing and
-/// presenting, then pacing by sleep. While the window is paused it only handles events.
+/// The frame loop on the surface's thread. One frame runs these phases in order, each its own
+/// method: <see cref="ReadInput"/> (the surface's input, once), <see cref="HostFrame"/> (window
+/// keys and the participants' reaction to the input), <see cref="Update"/> (the scene's
+/// pointer, <see cref="World.Step"/>, the world's GUI pass, then the participants' GUI),
+/// <see cref="Draw"/> (reads only) and <see cref="PresentAndPace"/>. While the surface is
+/// paused the loop only takes in events and ticks the participants.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -16,50 +20,39 @@ public sealed class FrameLoop
     private static readonly TimeSpan PausedPoll = TimeSpan.FromMilliseconds(100);
     private static readonly string[] FpsTexts = Enumerable.Range(0, 1000).Select(i => $"{i} fps").ToArray();
 
-    private readonly RenderWindow _window;
+    private readonly IFrameSurface _surface;
     private readonly SceneRenderer _renderer;
     private readonly World _world;
     private readonly FramePacer _pacer = new();
+    private readonly List<IFrameParticipant> _participants = new();
+    private volatile bool _stopRequested;
+    private string _fpsText = FpsTexts[0];
 
-    public FrameLoop(RenderWindow window, SceneRenderer renderer, World world)
+    public FrameLoop(IFrameSurface surface, SceneRenderer renderer, World world)
     {
-        _window = window ?? throw new ArgumentNullException(nameof(window));
+        _surface = surface ?? throw new ArgumentNullException(nameof(surface));
         _renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
         _world = world ?? throw new ArgumentNullException(nameof(world));
     }
 
-    /// <summary>Raised on the frame loop at the start of each drawn frame, before the world steps (the host reports here).</summary>
-    public event Action<World>? FrameStarting;
-
-    /// <summary>Raised on the frame loop about ten times a second while the window is paused (nothing is drawn then).</summary>
-    public event Action<World>? PausedTick;
-
-    /// <summary>Maps the target frame rate before each frame is paced (the desktop mode raises it while the pointer moves).</summary>
-    public Func<int, int>? FrameRateFilter { get; set; }
-
-    /// <summary>
-    /// Feeds the frame's pointer instead of the window when it returns true (the desktop mode
-    /// reads the pointer from the X server where another client takes the window's events).
-    /// </summary>
-    public Func<World, bool>? PointerOverride { get; set; }
-
-    /// <summary>Whether something over the scene (a settings screen) has the mouse, so the scene gets no pointer.</summary>
-    public Func<bool>? PointerCaptured { get; set; }
+    /// <summary>This frame's input, read once at the frame's start; empty in a fixed-step run.</summary>
+    public FrameInput Input { get; } = new();
 
     /// <summary>Show the measured frame rate in the corner.</summary>
     public bool ShowFps { get; set; }
 
-    /// <summary>Ends <see cref="Run"/> after the current frame; any thread.</summary>
-    public void Stop() => _stopRequested = true;
-
-    private volatile bool _stopRequested;
-
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Adds a participant to every following frame; before <see cref="Run"/>, on the loop's thread.</summary>
+    public void Add(IFrameParticipant participant) => _participants.Add(participant ?? throw new ArgumentNullException(nameof(participant)));
+
+    /// <summary>Ends <see cref="Run"/> after the current frame; any thread.</summary>
+    public void Stop() => _stopRequested = true;
+
     /// <summary>
-    /// Runs until the window closes, or until <paramref name="maxFrames"/> frames are drawn
-    /// when it is positive; then returns the last frame if <paramref name="captureLast"/>.
+    /// Runs in real time until the surface closes, or until <paramref name="maxFrames"/> frames
+    /// are drawn when it is positive; then returns the last frame if <paramref name="captureLast"/>.
     /// </summary>
     public FrameImage? Run(int maxFrames = 0, bool captureLast = false)
     {
@@ -69,20 +62,16 @@ public sealed class FrameLoop
         int fpsFrames = 0;
         FrameImage? image = null;
         bool wasPaused = false;
-        while (!_window.ShouldClose && !_stopRequested)
+        while (!_surface.ShouldClose && !_stopRequested)
         {
             var display = _world.Display;
-            _window.BeginFrame(display);
+            _surface.BeginFrame(display);
             // Any thread may change these; this frame keeps what they were at its start.
-            int targetRate = display.TargetFrameRate;
-            try { targetRate = FrameRateFilter?.Invoke(targetRate) ?? targetRate; }
-            catch (Exception ex) { _world.Log.Error($"Frame rate filter failed: {ex.Message}", ex); }
-            var interval = FramePacer.Interval(display.VSyncCount, targetRate, _window.RefreshRate);
-            if (_window.Paused && maxFrames <= 0)
+            var interval = FramePacer.Interval(display.VSyncCount, TargetRate(display.TargetFrameRate), _surface.RefreshRate);
+            if (_surface.Paused && maxFrames <= 0)
             {
-                _window.PollEvents();
-                try { PausedTick?.Invoke(_world); }
-                catch (Exception ex) { _world.Log.Error($"Paused tick failed: {ex.Message}", ex); }
+                _surface.PollEvents();
+                Each(static (p, w) => p.PausedTick(w), "Paused tick");
                 Thread.Sleep(PausedPoll);
                 wasPaused = true;
                 continue;
@@ -98,34 +87,10 @@ public sealed class FrameLoop
             float dt = Math.Clamp((float)((now - last) / (double)Stopwatch.Frequency), 0f, MaxDeltaTime);
             last = now;
 
-            try { FrameStarting?.Invoke(_world); }
-            catch (Exception ex) { _world.Log.Error($"Frame start failed: {ex.Message}", ex); }
-            bool captured = false;
-            try { captured = PointerCaptured?.Invoke() ?? false; }
-            catch (Exception ex) { _world.Log.Error($"Pointer capture check failed: {ex.Message}", ex); }
-            bool fedElsewhere = false;
-            if (!captured && PointerOverride is { } feedOverride)
-            {
-                try { fedElsewhere = feedOverride(_world); }
-                catch (Exception ex) { _world.Log.Error($"Pointer override failed: {ex.Message}", ex); }
-            }
-            if (!fedElsewhere) _window.FeedPointer(_world.Pointer, display, captured);
-
-            try
-            {
-                _world.Step(dt);
-                _world.RunGui();
-            }
-            catch (Exception ex)
-            {
-                _world.Log.Error($"Frame step failed: {ex.Message}", ex);
-            }
-
-            bool capture = captureLast && maxFrames > 0 && FramesDrawn + 1 >= maxFrames;
-            _renderer.OverlayText = ShowFps ? _fpsText : null;
-            var frame = _renderer.Render(_world, _window.SurfaceWidth, _window.SurfaceHeight, capture);
+            bool lastFrame = maxFrames > 0 && FramesDrawn + 1 >= maxFrames;
+            bool capture = captureLast && lastFrame;
+            var frame = RunFrame(dt, capture, readInput: true, lastFrame ? TimeSpan.Zero : interval);
             if (capture) image = frame;
-            FramesDrawn++;
             fpsFrames++;
             long sinceFps = clock.ElapsedTicks - fpsStart;
             if (sinceFps >= Stopwatch.Frequency / 2)
@@ -136,11 +101,159 @@ public sealed class FrameLoop
                 fpsFrames = 0;
             }
             if (maxFrames > 0 && FramesDrawn >= maxFrames) break;
-
-            _pacer.Wait(interval);
         }
         return image;
     }
 
-    private string _fpsText = FpsTexts[0];
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of exactly <paramref name="step"/> seconds each, as
+    /// fast as they draw and without the window's input (tools, tests, benchmarks: the same
+    /// phases, repeatable); returns the last frame when <paramref name="captureLast"/>.
+    /// </summary>
+    public FrameImage? RunFixed(int frames, float step = 1f / 60f, bool captureLast = true)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        FrameImage? image = null;
+        for (int i = 0; i < frames && !_stopRequested; i++)
+        {
+            _surface.BeginFrame(_world.Display);
+            bool capture = captureLast && i == frames - 1;
+            var frame = RunFrame(step, capture, readInput: false, TimeSpan.Zero);
+            if (capture) image = frame;
+        }
+        return image;
+    }
+
+    private FrameImage? RunFrame(float dt, bool capture, bool readInput, TimeSpan interval)
+    {
+        ReadInput(readInput);
+        HostFrame();
+        Update(dt);
+        var image = Draw(capture);
+        PresentAndPace(interval);
+        return image;
+    }
+
+    /// <summary>Input: the surface's input since the last frame, once; everyone reads this record.</summary>
+    private void ReadInput(bool fromSurface)
+    {
+        if (!fromSurface)
+        {
+            Input.Reset();
+            Input.WindowSize = (_surface.SurfaceWidth, _surface.SurfaceHeight);
+            return;
+        }
+        try { _surface.SampleInput(Input); }
+        catch (Exception ex)
+        {
+            Input.Reset();
+            _world.Log.Error($"Reading input failed: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>Host frame: the window's own keys, then the participants (the host's panel keys, gestures, scroll and state).</summary>
+    private void HostFrame()
+    {
+        if (_surface.FullScreenKeys)
+        {
+            try
+            {
+                if (Input.KeyPressed(KeyboardKey.F11)) _surface.ToggleFullScreen();
+                else if (Input.KeyPressed(KeyboardKey.Escape) && _surface.IsFullScreen) _surface.ToggleFullScreen();
+            }
+            catch (Exception ex) { _world.Log.Error($"Switching full screen failed: {ex.Message}", ex); }
+        }
+        for (int i = 0; i < _participants.Count; i++)
+        {
+            try { _participants[i].HostFrame(Input, _world); }
+            catch (Exception ex) { _world.Log.Error($"Host frame failed: {ex.Message}", ex); }
+        }
+    }
+
+    /// <summary>Update: the scene's pointer, the world's step and GUI pass, then the participants' GUI.</summary>
+    private void Update(float dt)
+    {
+        bool captured = false, fedElsewhere = false;
+        for (int i = 0; i < _participants.Count; i++)
+        {
+            try { captured |= _participants[i].PointerCaptured; }
+            catch (Exception ex) { _world.Log.Error($"Pointer capture check failed: {ex.Message}", ex); }
+        }
+        if (!captured)
+        {
+            for (int i = 0; i < _participants.Count && !fedElsewhere; i++)
+            {
+                try { fedElsewhere = _participants[i].FeedPointer(Input, _world); }
+                catch (Exception ex) { _world.Log.Error($"Pointer feed failed: {ex.Message}", ex); }
+            }
+        }
+        if (!fedElsewhere) Input.FeedScene(_world.Pointer, _world.Display, captured);
+
+        try
+        {
+            _world.Step(dt);
+            _world.RunGui();
+        }
+        catch (Exception ex)
+        {
+            _world.Log.Error($"Frame step failed: {ex.Message}", ex);
+        }
+        for (int i = 0; i < _participants.Count; i++)
+        {
+            try { _participants[i].UpdateGui(_world); }
+            catch (Exception ex) { _world.Log.Error($"GUI update failed: {ex.Message}", ex); }
+        }
+    }
+
+    /// <summary>Draw: the scene, then the participants' overlays, then the optional read-back. Changes nothing it draws.</summary>
+    private FrameImage? Draw(bool capture)
+    {
+        FrameImage? image = null;
+        int w = _surface.SurfaceWidth, h = _surface.SurfaceHeight;
+        _renderer.OverlayText = ShowFps ? _fpsText : null;
+        _surface.BeginDraw();
+        try
+        {
+            _renderer.Draw(_world, w, h);
+            for (int i = 0; i < _participants.Count; i++)
+            {
+                try { _participants[i].DrawOverlay(w, h); }
+                catch (Exception ex) { _world.Log.Error($"Drawing the overlay failed: {ex.Message}", ex); }
+            }
+            if (capture) image = _renderer.Capture();
+        }
+        catch (Exception ex)
+        {
+            _world.Log.Error($"Drawing failed: {ex.Message}", ex);
+        }
+        return image;
+    }
+
+    /// <summary>Present and pace: shows the frame (the surface takes in new events here), then waits out the frame's interval.</summary>
+    private void PresentAndPace(TimeSpan interval)
+    {
+        _surface.Present();
+        FramesDrawn++;
+        _pacer.Wait(interval);
+    }
+
+    private int TargetRate(int setting)
+    {
+        int rate = setting;
+        for (int i = 0; i < _participants.Count; i++)
+        {
+            try { rate = _participants[i].FrameRate(rate); }
+            catch (Exception ex) { _world.Log.Error($"Frame rate filter failed: {ex.Message}", ex); }
+        }
+        return rate;
+    }
+
+    private void Each(Action<IFrameParticipant, World> call, string what)
+    {
+        for (int i = 0; i < _participants.Count; i++)
+        {
+            try { call(_participants[i], _world); }
+            catch (Exception ex) { _world.Log.Error($"{what} failed: {ex.Message}", ex); }
+        }
+    }
 }

@@ -6,14 +6,13 @@ using Raylib_cs;
 namespace Bettascape.Render;
 
 /// <summary>
-/// The one raylib window of the process: opening and closing, the surface size, full screen
-/// (F11), vertical sync, mouse input and the paused state. Every member except
+/// The one raylib window of the process: opening and closing, the surface size, full screen,
+/// vertical sync, the frame's input and the paused state. Every member except
 /// <see cref="Hidden"/> and <see cref="RequestClose"/> belongs to the thread that opened it.
 /// </summary>
-public sealed class RenderWindow : IDisposable
+public sealed partial class RenderWindow : IFrameSurface, IDisposable
 {
     private static int _open;
-    private readonly (int Id, Vector2 Position)[] _down = new (int, Vector2)[1];
     private volatile bool _hidden;
     private volatile bool _closeRequested;
     private int _appliedVSync = -1;
@@ -33,9 +32,6 @@ public sealed class RenderWindow : IDisposable
 
     /// <summary>Raised on the frame loop, at the start of a frame, when the drawable size changed.</summary>
     public event Action<int, int>? SurfaceSizeChanged;
-
-    /// <summary>Raised on the frame loop when F3 asks to show or hide the frame-time overlay.</summary>
-    public event Action? FrameTimeToggleRequested;
 
     /// <summary>
     /// While set (by the host when the wallpaper is not visible, from any thread) the loop draws
@@ -60,6 +56,9 @@ public sealed class RenderWindow : IDisposable
     public int MaxSurfaceSide { get; private init; }
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>Whether F11 and Escape may switch full screen (not for the desktop background).</summary>
+    public bool FullScreenKeys => _fullScreenKeys;
 
     /// <summary>
     /// The monitor's refresh rate in Hz, 60 when the window system does not say. Asking costs
@@ -170,18 +169,12 @@ public sealed class RenderWindow : IDisposable
     public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>
-    /// Start of a frame: handles F11, Escape and F3, applies vertical sync, reports a changed
-    /// surface size to <paramref name="display"/> and to <see cref="SurfaceSizeChanged"/>.
+    /// Start of a frame: applies vertical sync, reports a changed surface size to
+    /// <paramref name="display"/> and to <see cref="SurfaceSizeChanged"/>.
     /// </summary>
     public void BeginFrame(DisplaySettings display)
     {
         ArgumentNullException.ThrowIfNull(display);
-        if (_fullScreenKeys)
-        {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-            else if (Raylib.IsKeyPressed(KeyboardKey.Escape) && IsFullScreen) ToggleFullScreen();
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameTimeToggleRequested?.Invoke();
         ApplyVSync(display.VSyncCount);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w > 0 && h > 0)
@@ -194,24 +187,18 @@ public sealed class RenderWindow : IDisposable
         }
     }
 
-    /// <summary>
-    /// Feeds the mouse to <paramref name="pointer"/>: the left button as pointer 0, positions
-    /// in render pixels of <paramref name="display"/> with the origin at the bottom left.
-    /// </summary>
+    /// <summary>Samples the window's input and feeds the scene's pointer from it (a loop of one's own, in tests).</summary>
     public void FeedPointer(PointerInput pointer, DisplaySettings display, bool captured = false)
     {
-        ArgumentNullException.ThrowIfNull(pointer);
-        ArgumentNullException.ThrowIfNull(display);
-        var (rw, rh) = display.Resolution;
-        var m = Raylib.GetMousePosition();
-        float sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        var pos = new Vector2(m.X / sw * rw, (sh - m.Y) / sh * rh);
-        bool inside = !captured && Raylib.IsCursorOnScreen();
-        pointer.FeedMouse(pos, inside, captured ? 0f : Raylib.GetMouseWheelMove());
-        int n = 0;
-        if (!captured && Raylib.IsMouseButtonDown(MouseButton.Left)) _down[n++] = (0, pos);
-        pointer.Feed(new ReadOnlySpan<(int, Vector2)>(_down, 0, n));
+        SampleInput(_ownInput);
+        _ownInput.FeedScene(pointer, display, captured);
     }
+
+    private readonly FrameInput _ownInput = new();
+
+    public void BeginDraw() => Raylib.BeginDrawing();
+
+    public void Present() => Raylib.EndDrawing();
 
     /// <summary>Handles window events without drawing (while paused).</summary>
     public void PollEvents() => Raylib.PollInputEvents();

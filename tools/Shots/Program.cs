@@ -43,20 +43,27 @@ internal static class Program
             var p = t.Split(',');
             touch = new Vector2(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture));
         }
-        FrameImage? image = null;
-        for (int i = 0; i < frames; i++)
-        {
-            window.BeginFrame(world.Display);
-            // Settings land once the start-up load has run, as a live change would.
-            if (i == 2) Apply(a);
-            if (touch is { } at && i >= frames - 30) world.Pointer.Feed([(1, new Vector2(at.X, h - at.Y))]);
-            else world.Pointer.Feed([]);
-            world.Step(1f / 60f);
-            world.RunGui();
-            image = renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: i == frames - 1);
-        }
+        var loop = new FrameLoop(window, renderer, world);
+        loop.Add(new Script(a, touch, frames, h));
+        var image = loop.RunFixed(frames);
         image!.SavePng(output);
         return 0;
+    }
+
+    // Settings land once the start-up load has run, as a live change would; the touch holds for the last half second.
+    private sealed class Script(Dictionary<string, string> a, Vector2? touch, int frames, int height) : IFrameParticipant
+    {
+        public void HostFrame(FrameInput input, World world)
+        {
+            if (world.Time.FrameCount == 2) Apply(a);
+        }
+
+        public bool FeedPointer(FrameInput input, World world)
+        {
+            if (touch is { } at && world.Time.FrameCount >= frames - 30) world.Pointer.Feed([(1, new Vector2(at.X, height - at.Y))]);
+            else world.Pointer.Feed([]);
+            return true;
+        }
     }
 
     private static void Apply(Dictionary<string, string> a)

@@ -1,12 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
-using Bettascape.Content;
-using Bettascape.Engine;
-using Bettascape.Engine.Display;
-using Bettascape.Engine.Logging;
 using Bettascape.Engine.Sensors;
 using Bettascape.App.Hosting;
-using Bettascape.Host;
 using Bettascape.Host.Preferences;
 using Bettascape.Host.Text;
 using Bettascape.Render;
@@ -134,7 +129,10 @@ public static class RunCommand
     }
 
     /// <summary>Runs the wallpaper in a window; returns the process exit code.</summary>
-    public static int Run(RunOptions options, TextWriter error, TextWriter? output = null)
+    public static int Run(RunOptions options, TextWriter error, TextWriter? output = null) => Run(options, null, error, output);
+
+    /// <summary>Runs the wallpaper in a window shaped and joined by <paramref name="integration"/> (the desktop background) when given.</summary>
+    public static int Run(RunOptions options, IWindowIntegration? integration, TextWriter error, TextWriter? output = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
@@ -145,117 +143,72 @@ public static class RunCommand
             return 1;
         }
         // The desktop mode sizes its window to the monitor itself.
-        var askedSize = options.ConfigureWindow is null ? options.Size : null;
+        var askedSize = integration is null ? options.Size : null;
         if (askedSize is { } asked && WindowSizeLimit.BeforeOpening(asked, WindowSizeLimit.X11Monitors()) is { } sizeProblem)
         {
             error.WriteLine($"bettascape: {sizeProblem}");
             return 1;
         }
 
-        var log = new Log(LogLevel.Info);
-        log.AddSink(new LevelFilterSink(new StandardErrorSink(), LogLevel.Warning));
-        FileLogSink? fileSink = null;
+        // A signal while the run is still being built ends it as soon as the loop starts.
+        RenderWindow? window = null;
+        bool stop = false;
+        void Close(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Volatile.Write(ref stop, true);
+            Volatile.Read(ref window)?.RequestClose();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+        RunSession session;
         try
         {
-            fileSink = new FileLogSink(FileLogSink.DefaultPath());
-            log.AddSink(fileSink);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"No log file ({ex.Message}); logging to standard error only.");
-        }
-
-        LibraryLog.SendTo(log);
-        var (width, height) = options.Size ?? (1280, 720);
-        RenderWindow window;
-        try
-        {
-            var windowOptions = new WindowOptions { Width = width, Height = height, FullScreen = options.FullScreen };
-            window = RenderWindow.Open(options.ConfigureWindow?.Invoke(windowOptions) ?? windowOptions);
+            session = RunSession.Open(options, integration,
+                opened => askedSize is { } drawn ? WindowSizeLimit.WithGl(drawn, opened.MaxSurfaceSide) : null);
         }
         catch (DisplayUnavailableException ex)
         {
             error.WriteLine($"bettascape: cannot open a window: {ex.Message}");
-            fileSink?.Dispose();
             return NoDisplayExitCode;
-        }
-
-        if (askedSize is { } drawn && WindowSizeLimit.WithGl(drawn, window.MaxSurfaceSide) is { } glProblem)
-        {
-            error.WriteLine($"bettascape: {glProblem}");
-            window.Dispose();
-            fileSink?.Dispose();
-            return 1;
-        }
-
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; window.RequestClose(); });
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestClose(); });
-        SceneRenderer? renderer = null;
-        SensorProvider? sensors = null;
-        DesktopHost? host = null;
-        try
-        {
-            // The host registers before the scene is built, so the bridge finds it when it connects.
-            host = new DesktopHost(new PreferenceStore(options.PrefsPath, log), log);
-            host.Register();
-            log.Info($"Settings: {host.Preferences.FilePath}");
-            var world = new World(new WorldOptions
-            {
-                Log = log,
-                Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight),
-            });
-            try
-            {
-                sensors = SensorProviders.Attach(world, options.Sensor);
-            }
-            catch (InvalidOperationException ex)
-            {
-                error.WriteLine($"bettascape: {ex.Message}");
-                return 1;
-            }
-            // The scene's own frame-time overlay answers --show-fps and F3; it never holds the frame rate.
-            AquariumScene.Build(world, new AquariumSceneOptions { ShowFps = options.ShowFps });
-            window.FrameTimeToggleRequested += () => AquariumScene.SetFpsOverlay(world, !AquariumScene.IsFpsOverlayVisible(world));
-            renderer = new SceneRenderer(log);
-            log.Info($"GL: {renderer.GlRenderer}; surfaces up to {window.MaxSurfaceSide} pixels a side");
-            var loop = new FrameLoop(window, renderer, world);
-            var sizes = new SurfaceSizeReporter(host);
-            loop.FrameStarting += _ => sizes.Report(window.SurfaceWidth, window.SurfaceHeight);
-            using var binding = HostWindowBinding.Attach(host, world, window, loop, renderer, AquariumScene.BridgeObjectName, options.OpenSettings, log);
-            options.AttachLoop?.Invoke(window, loop);
-            var image = loop.Run(options.Frames, captureLast: options.ScreenshotPath is not null);
-            if (options.ScreenshotPath is { } path)
-            {
-                if (image is null)
-                {
-                    error.WriteLine("bettascape: the window closed before the screenshot frame was drawn.");
-                    return 1;
-                }
-                try
-                {
-                    image.SavePng(path);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    error.WriteLine($"bettascape: cannot save the screenshot as {InputEcho.Quote(options.ScreenshotShown ?? path, 200)}: {ScreenshotTarget.Reason(ex)}.");
-                    return 1;
-                }
-                output.WriteLine($"Saved the screenshot ({image.Width}x{image.Height}) to {path}");
-            }
-            return 0;
         }
         catch (InvalidOperationException ex)
         {
             error.WriteLine($"bettascape: {ex.Message}");
             return 1;
         }
-        finally
+
+        using (session)
         {
-            sensors?.Dispose();
-            renderer?.Dispose();
-            host?.Dispose();
-            window.Dispose();
-            fileSink?.Dispose();
+            Volatile.Write(ref window, session.Window);
+            if (Volatile.Read(ref stop)) session.Window.RequestClose();
+            FrameImage? image;
+            try
+            {
+                image = session.Run();
+            }
+            catch (InvalidOperationException ex)
+            {
+                error.WriteLine($"bettascape: {ex.Message}");
+                return 1;
+            }
+            if (options.ScreenshotPath is not { } path) return 0;
+            if (image is null)
+            {
+                error.WriteLine("bettascape: the window closed before the screenshot frame was drawn.");
+                return 1;
+            }
+            try
+            {
+                image.SavePng(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"bettascape: cannot save the screenshot as {InputEcho.Quote(options.ScreenshotShown ?? path, 200)}: {ScreenshotTarget.Reason(ex)}.");
+                return 1;
+            }
+            output.WriteLine($"Saved the screenshot ({image.Width}x{image.Height}) to {path}");
+            return 0;
         }
     }
 }

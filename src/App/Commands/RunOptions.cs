@@ -1,5 +1,4 @@
 using Bettascape.Engine.Sensors;
-using Bettascape.Render;
 
 namespace Bettascape.App.Commands;
 
@@ -19,10 +18,4 @@ public sealed record RunOptions
 
     /// <summary>Open the settings screen at start (the `settings` command).</summary>
     public bool OpenSettings { get; init; }
-
-    /// <summary>Changes the window options before the window opens (the desktop mode sizes and marks it).</summary>
-    public Func<WindowOptions, WindowOptions>? ConfigureWindow { get; init; }
-
-    /// <summary>Runs once the window and the frame loop exist, before the first frame.</summary>
-    public Action<RenderWindow, FrameLoop>? AttachLoop { get; init; }
 }

@@ -206,18 +206,8 @@ public static class WallpaperCommand
         string? windowManager = WindowManagerCheck.Name(connection);
         var mode = WindowManagerCheck.Choose(request.Mode, windowManager);
         log.Info($"Window manager: {windowManager ?? "none"}; the wallpaper is {(mode == WallpaperMode.Unmanaged ? "an unmanaged window kept at the bottom" : "a desktop window")}.");
-        using var session = new DesktopSession(connection, monitor, log: log, mode: mode, pauseWhenCovered: request.PauseWhenCovered);
-        return RunCommand.Run(options with
-        {
-            ConfigureWindow = session.ConfigureWindow,
-            AttachLoop = (window, loop) =>
-            {
-                session.Attach(window, loop);
-                error.WriteLine($"bettascape: wallpaper on monitor {monitor.Index} ({monitor.Name} {monitor.Bounds}), window 0x{session.Window:x}.");
-                session.Visibility!.VisibilityChanged += visible =>
-                    error.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
-            },
-        }, error);
+        using var session = new DesktopSession(connection, monitor, log: log, mode: mode, pauseWhenCovered: request.PauseWhenCovered, status: error);
+        return RunCommand.Run(options, session, error);
     }
 
     // Says that another program draws the desktop; true when the wallpaper starts anyway.

@@ -9,7 +9,8 @@ namespace Bettascape.Host.Ui;
 /// <summary>
 /// The ImGui layer over the scene: the gear button, the settings panel with its grouped entries,
 /// the confirmation dialog and the toast. Call <see cref="Draw"/> between the ImGui renderer's
-/// new frame and render, on the frame loop; it also hands the frame's mouse and keys to the host.
+/// new frame and its end, on the frame loop. The frame's mouse and keys reach the host before, in
+/// the host frame; here only the overlay's own widgets answer them.
 /// </summary>
 public sealed partial class SettingsOverlay
 {
@@ -22,23 +23,10 @@ public sealed partial class SettingsOverlay
 
     public SettingsOverlay(DesktopShell shell) => _shell = shell ?? throw new ArgumentNullException(nameof(shell));
 
-    /// <summary>Draws this frame's overlay and passes the input the GUI does not use to the host.</summary>
-    public void Draw(double now)
+    /// <summary>Lays out this frame's overlay: the gear, the panel when open, the toast.</summary>
+    public void Draw()
     {
-        var io = Gui.GetIO();
-        bool popupOpen = Gui.IsPopupOpen("", ImGuiPopupFlags.AnyPopupId | ImGuiPopupFlags.AnyPopupLevel);
-        var pointer = new ShellPointer(
-            io.MousePos,
-            Gui.IsMouseDown(ImGuiMouseButton.Left),
-            Gui.IsMouseClicked(ImGuiMouseButton.Right),
-            io.MouseWheel,
-            Gui.IsKeyPressed(ImGuiKey.S, false),
-            Gui.IsKeyPressed(ImGuiKey.Escape, false) && !popupOpen,
-            io.WantCaptureMouse,
-            io.WantTextInput);
-        _shell.ProcessPointer(pointer, now);
-
-        var display = io.DisplaySize;
+        var display = Gui.GetIO().DisplaySize;
         DrawGear(display);
         if (_shell.PanelOpen) DrawPanel(display);
         DrawToast(display);

@@ -6,6 +6,18 @@ namespace Bettascape.Render.ImGui;
 // raylib's keys and the ImGui keys they stand for.
 internal static class ImGuiKeyMap
 {
+    private static readonly ImGuiKey[] ByCode = MakeLookup();
+
+    /// <summary>The ImGui key for a raylib key; <see cref="ImGuiKey.None"/> for keys ImGui has no use for.</summary>
+    public static ImGuiKey ToImGui(KeyboardKey key) => (uint)key < (uint)ByCode.Length ? ByCode[(int)key] : ImGuiKey.None;
+
+    private static ImGuiKey[] MakeLookup()
+    {
+        var table = new ImGuiKey[512];
+        foreach (var (raylib, imgui) in Pairs) table[(int)raylib] = imgui;
+        return table;
+    }
+
     public static readonly (KeyboardKey Raylib, ImGuiKey ImGui)[] Pairs =
     [
         (KeyboardKey.Apostrophe, ImGuiKey.Apostrophe),

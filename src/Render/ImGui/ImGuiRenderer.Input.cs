@@ -1,54 +1,53 @@
 using ImGuiNET;
-using Raylib_cs;
 
 namespace Bettascape.Render.ImGui;
 
 public sealed partial class ImGuiRenderer
 {
-    private readonly bool[] _keyDown = new bool[ImGuiKeyMap.Pairs.Length];
     private readonly bool[] _mouseDown = new bool[3];
     private bool _ctrl, _shift, _alt, _super;
     private bool _focused = true;
 
-    private static readonly MouseButton[] MouseButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
-
-    private void FeedInput(ImGuiIOPtr io)
+    // ImGui gets the frame's record, not raylib: the same presses the host and the scene see.
+    // Both halves of a click shorter than a frame go in; ImGui spreads them over two frames.
+    private void FeedInput(ImGuiIOPtr io, FrameInput input)
     {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused)
+        if (input.Focused != _focused)
         {
-            _focused = focused;
-            io.AddFocusEvent(focused);
+            _focused = input.Focused;
+            io.AddFocusEvent(_focused);
         }
 
-        var mouse = Raylib.GetMousePosition();
-        io.AddMousePosEvent(mouse.X, mouse.Y);
-        for (int b = 0; b < MouseButtons.Length; b++)
+        io.AddMousePosEvent(input.Position.X, input.Position.Y);
+        for (int b = 0; b < _mouseDown.Length; b++)
         {
-            bool down = Raylib.IsMouseButtonDown(MouseButtons[b]);
-            if (down == _mouseDown[b]) continue;
-            _mouseDown[b] = down;
-            io.AddMouseButtonEvent(b, down);
+            var button = input.Button(b);
+            if (button.Presses > 0 && button.Releases > 0 && button.Down == _mouseDown[b])
+            {
+                // Up then down again, or down and up again, within the frame.
+                io.AddMouseButtonEvent(b, !_mouseDown[b]);
+                io.AddMouseButtonEvent(b, _mouseDown[b]);
+            }
+            else if (button.Down != _mouseDown[b])
+            {
+                io.AddMouseButtonEvent(b, button.Down);
+            }
+            _mouseDown[b] = button.Down;
         }
-        var wheel = Raylib.GetMouseWheelMoveV();
+        var wheel = input.Wheel;
         if (wheel.X != 0f || wheel.Y != 0f) io.AddMouseWheelEvent(wheel.X, wheel.Y);
 
-        Modifier(io, ImGuiKey.ImGuiMod_Ctrl, ref _ctrl, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
-        Modifier(io, ImGuiKey.ImGuiMod_Shift, ref _shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
-        Modifier(io, ImGuiKey.ImGuiMod_Alt, ref _alt, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-        Modifier(io, ImGuiKey.ImGuiMod_Super, ref _super, Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper));
+        Modifier(io, ImGuiKey.ImGuiMod_Ctrl, ref _ctrl, input.Ctrl);
+        Modifier(io, ImGuiKey.ImGuiMod_Shift, ref _shift, input.Shift);
+        Modifier(io, ImGuiKey.ImGuiMod_Alt, ref _alt, input.Alt);
+        Modifier(io, ImGuiKey.ImGuiMod_Super, ref _super, input.Super);
 
-        var pairs = ImGuiKeyMap.Pairs;
-        for (int i = 0; i < pairs.Length; i++)
+        foreach (var e in input.KeyEvents)
         {
-            bool down = Raylib.IsKeyDown(pairs[i].Raylib);
-            if (down == _keyDown[i]) continue;
-            _keyDown[i] = down;
-            io.AddKeyEvent(pairs[i].ImGui, down);
+            var key = ImGuiKeyMap.ToImGui(e.Key);
+            if (key != ImGuiKey.None) io.AddKeyEvent(key, e.Down);
         }
-
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
-            io.AddInputCharacter((uint)ch);
+        foreach (uint ch in input.Characters) io.AddInputCharacter(ch);
     }
 
     private static void Modifier(ImGuiIOPtr io, ImGuiKey key, ref bool state, bool down)

@@ -37,27 +37,56 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
     /// <summary>Whether ImGui wants the keyboard this frame (a text field has focus).</summary>
     public bool WantsKeyboard => Gui.GetIO().WantCaptureKeyboard;
 
-    /// <summary>Starts an ImGui frame of <paramref name="deltaTime"/> seconds with this frame's input.</summary>
-    public void NewFrame(float deltaTime)
+    /// <summary>Whether a text field has the keyboard this frame, so typed keys are text and not commands.</summary>
+    public bool WantsTextInput => Gui.GetIO().WantTextInput;
+
+    /// <summary>Whether a popup (a confirmation) is open; between <see cref="NewFrame"/> and <see cref="EndFrame"/>.</summary>
+    public bool PopupOpen => Gui.IsPopupOpen("", ImGuiPopupFlags.AnyPopupId | ImGuiPopupFlags.AnyPopupLevel);
+
+    /// <summary>Whether a frame was begun and not yet ended.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// Starts an ImGui frame of <paramref name="deltaTime"/> seconds with the frame's
+    /// <paramref name="input"/> (none when null); its capture flags then hold for this frame.
+    /// </summary>
+    public void NewFrame(float deltaTime, FrameInput? input = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Gui.SetCurrentContext(_context);
         var io = Gui.GetIO();
-        io.DisplaySize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (w, h) = input is { WindowSize: { Width: > 0, Height: > 0 } size } ? size : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        io.DisplaySize = new System.Numerics.Vector2(w, h);
         float sx = io.DisplaySize.X > 0 ? Raylib.GetRenderWidth() / io.DisplaySize.X : 1f;
         float sy = io.DisplaySize.Y > 0 ? Raylib.GetRenderHeight() / io.DisplaySize.Y : 1f;
         io.DisplayFramebufferScale = new System.Numerics.Vector2(sx, sy);
         io.DeltaTime = deltaTime > 0f && float.IsFinite(deltaTime) ? deltaTime : 1f / 60f;
-        FeedInput(io);
+        if (input is not null) FeedInput(io, input);
         Gui.NewFrame();
+        InFrame = true;
+    }
+
+    /// <summary>Ends the ImGui frame and builds its draw data; touches no GL.</summary>
+    public void EndFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!InFrame) return;
+        InFrame = false;
+        Gui.Render();
+    }
+
+    /// <summary>Draws the last ended frame over whatever is on the screen; call inside the surface's drawing.</summary>
+    public void DrawFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Draw(Gui.GetDrawData());
     }
 
     /// <summary>Ends the ImGui frame and draws it over whatever is on the screen; call inside raylib's drawing.</summary>
     public void Render()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        Gui.Render();
-        Draw(Gui.GetDrawData());
+        EndFrame();
+        DrawFrame();
     }
 
     public void Dispose()

@@ -103,8 +103,7 @@ public class ImGuiRendererWindowTests
         var shell = new DesktopShell(model, new ToastBoard(() => 0), new RecordingChannel(), world, "VESK", new IntentOpener(new Log(), start: _ => true), new Log());
         var overlay = new SettingsOverlay(shell);
         shell.OpenPanel();
-        int frame = 0;
-        var (_, allocated) = DrawCounting(world, () => overlay.Draw(frame++ / 60.0), frames: 60);
+        var (_, allocated) = DrawCounting(world, overlay.Draw, frames: 60);
         Assert.Equal(0, allocated);
     }
 

@@ -22,10 +22,10 @@ public class FrameLoopTests
         var (drawn, starts, image) = _fx.Run((window, renderer) =>
         {
             var loop = new FrameLoop(window, renderer, world);
-            int starts = 0;
-            loop.FrameStarting += _ => starts++;
+            var phases = new Phases();
+            loop.Add(phases);
             var image = loop.Run(maxFrames: 3, captureLast: true);
-            return (loop.FramesDrawn, starts, image);
+            return (loop.FramesDrawn, phases.HostFrames, image);
         });
         Assert.Equal(3, drawn);
         Assert.Equal(3, starts);
@@ -43,16 +43,12 @@ public class FrameLoopTests
         var (drawn, ticks, starts) = _fx.Run((window, renderer) =>
         {
             var loop = new FrameLoop(window, renderer, world);
-            int ticks = 0, starts = 0;
-            loop.FrameStarting += _ => starts++;
-            loop.PausedTick += _ =>
-            {
-                if (++ticks >= 3) loop.Stop();
-            };
+            var phases = new Phases { OnPausedTick = n => { if (n >= 3) loop.Stop(); } };
+            loop.Add(phases);
             window.Hidden = true;
             try { loop.Run(); }
             finally { window.Hidden = false; }
-            return (loop.FramesDrawn, ticks, starts);
+            return (loop.FramesDrawn, phases.PausedTicks, phases.HostFrames);
         });
         Assert.Equal(0, drawn);
         Assert.Equal(0, starts);
@@ -93,8 +89,7 @@ public class FrameLoopTests
         {
             var loop = new FrameLoop(window, renderer, world) { ShowFps = true };
             var marks = new long[90];
-            int frame = 0;
-            loop.FrameStarting += _ => marks[frame++] = GC.GetAllocatedBytesForCurrentThread();
+            loop.Add(new Phases { OnHostFrame = n => marks[n - 1] = GC.GetAllocatedBytesForCurrentThread() });
             loop.Run(maxFrames: marks.Length);
             return marks.Skip(1).Zip(marks, (next, prev) => next - prev).Skip(45).ToArray();
         });
@@ -108,5 +103,21 @@ public class FrameLoopTests
         Assert.IsType<InvalidOperationException>(error);
         var open = _fx.Run((_, _) => Record.Exception(() => RenderWindow.Open(new WindowOptions())));
         Assert.IsType<InvalidOperationException>(open);
+    }
+
+    // Counts the phases the loop runs and can act in them.
+    private sealed class Phases : IFrameParticipant
+    {
+        public int HostFrames { get; private set; }
+
+        public int PausedTicks { get; private set; }
+
+        public Action<int>? OnHostFrame { get; init; }
+
+        public Action<int>? OnPausedTick { get; init; }
+
+        public void HostFrame(FrameInput input, Bettascape.Engine.World world) => OnHostFrame?.Invoke(++HostFrames);
+
+        public void PausedTick(Bettascape.Engine.World world) => OnPausedTick?.Invoke(++PausedTicks);
     }
 }

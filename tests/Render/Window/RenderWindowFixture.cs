@@ -49,20 +49,18 @@ public sealed class RenderWindowFixture : IDisposable
         return done.Task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Steps <paramref name="world"/> and draws it <paramref name="frames"/> times; returns the last frame.</summary>
+    /// <summary>Runs <paramref name="frames"/> fixed steps of the frame loop over <paramref name="world"/>; returns the last frame.</summary>
     public FrameImage Render(World world, int frames = 1, float dt = 1f / 60f, WindowDrawing drawing = WindowDrawing.Auto) => Run((window, renderer) =>
     {
-        FrameImage? image = null;
         renderer.Drawing = drawing;
-        for (int i = 0; i < frames; i++)
+        try
         {
-            window.BeginFrame(world.Display);
-            world.Step(dt);
-            world.RunGui();
-            image = renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: i == frames - 1);
+            return new FrameLoop(window, renderer, world).RunFixed(frames, dt)!;
         }
-        renderer.Drawing = WindowDrawing.Auto;
-        return image!;
+        finally
+        {
+            renderer.Drawing = WindowDrawing.Auto;
+        }
     });
 
     public void Dispose()
