@@ -6,8 +6,6 @@ namespace Bettascape.Render.ImGui;
 // raylib's keys and the ImGui keys they stand for.
 internal static class ImGuiKeyMap
 {
-    private static readonly ImGuiKey[] ByCode = MakeLookup();
-
     /// <summary>The ImGui key for a raylib key; <see cref="ImGuiKey.None"/> for keys ImGui has no use for.</summary>
     public static ImGuiKey ToImGui(KeyboardKey key) => (uint)key < (uint)ByCode.Length ? ByCode[(int)key] : ImGuiKey.None;
 
@@ -126,4 +124,7 @@ internal static class ImGuiKeyMap
         (KeyboardKey.KpEnter, ImGuiKey.KeypadEnter),
         (KeyboardKey.KpEqual, ImGuiKey.KeypadEqual),
     ];
+
+    // After the pairs: static fields start in the order they are written.
+    private static readonly ImGuiKey[] ByCode = MakeLookup();
 }

@@ -116,8 +116,16 @@ public class FrameLoopTests
 
         public Action<int>? OnPausedTick { get; init; }
 
-        public void HostFrame(FrameInput input, Bettascape.Engine.World world) => OnHostFrame?.Invoke(++HostFrames);
+        public void HostFrame(FrameInput input, Bettascape.Engine.World world)
+        {
+            HostFrames++;
+            OnHostFrame?.Invoke(HostFrames);
+        }
 
-        public void PausedTick(Bettascape.Engine.World world) => OnPausedTick?.Invoke(++PausedTicks);
+        public void PausedTick(Bettascape.Engine.World world)
+        {
+            PausedTicks++;
+            OnPausedTick?.Invoke(PausedTicks);
+        }
     }
 }
