@@ -48,7 +48,12 @@ public sealed partial class RenderWindow
             int n;
             try { n = source.Drain(_buttonEvents); }
             catch (Exception) { n = 0; }
-            for (int i = 0; i < n; i++) input.AddButton(_buttonEvents[i].Button, _buttonEvents[i].Down);
+            for (int i = 0; i < n; i++)
+            {
+                // The events are the whole display's: a press counts when the pointer is over this window.
+                var e = _buttonEvents[i];
+                if (!e.Down || input.CursorInside) input.AddButton(e.Button, e.Down);
+            }
             return;
         }
         for (int b = 0; b < MouseButtons.Length; b++)

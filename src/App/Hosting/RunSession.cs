@@ -1,5 +1,6 @@
 using Bettascape.App.Commands;
 using Bettascape.Content;
+using Bettascape.Desktop.X11;
 using Bettascape.Engine;
 using Bettascape.Engine.Display;
 using Bettascape.Engine.Logging;
@@ -19,14 +20,17 @@ namespace Bettascape.App.Hosting;
 public sealed class RunSession : IDisposable
 {
     private readonly FileLogSink? _fileSink;
+    private readonly IButtonEventSource? _buttons;
     private bool _disposed;
 
-    private RunSession(RunOptions options, Log log, FileLogSink? fileSink, RenderWindow window)
+    private RunSession(RunOptions options, Log log, FileLogSink? fileSink, RenderWindow window, IButtonEventSource? buttons)
     {
         Options = options;
         Log = log;
         _fileSink = fileSink;
         Window = window;
+        _buttons = buttons;
+        window.ButtonEvents = buttons;
     }
 
     public RunOptions Options { get; }
@@ -69,6 +73,8 @@ public sealed class RunSession : IDisposable
             log.Warning($"No log file ({ex.Message}); logging to standard error only.");
         }
 
+        // Opened before the window: the X library must be made thread-safe before the window library connects.
+        var buttons = OpenButtonEvents(log);
         var (width, height) = options.Size ?? (1280, 720);
         var windowOptions = new WindowOptions { Width = width, Height = height, FullScreen = options.FullScreen };
         RenderWindow window;
@@ -78,10 +84,11 @@ public sealed class RunSession : IDisposable
         }
         catch
         {
+            buttons?.Dispose();
             fileSink?.Dispose();
             throw;
         }
-        var session = new RunSession(options, log, fileSink, window);
+        var session = new RunSession(options, log, fileSink, window, buttons);
         try
         {
             session.Build(integration);
@@ -92,6 +99,15 @@ public sealed class RunSession : IDisposable
             session.Dispose();
             throw;
         }
+    }
+
+    // The X server's own button events, so a click shorter than a frame counts; without X the window polls.
+    private static IButtonEventSource? OpenButtonEvents(Log log)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var buttons = XButtonEvents.TryOpen(out string problem);
+        if (buttons is null) log.Info($"Mouse buttons are polled once a frame ({problem}); a click shorter than a frame may be missed.");
+        return buttons;
     }
 
     private void Build(IWindowIntegration? integration)
@@ -133,7 +149,9 @@ public sealed class RunSession : IDisposable
         Sensors?.Dispose();
         Renderer?.Dispose();
         Host?.Dispose();
+        Window.ButtonEvents = null;
         Window.Dispose();
+        _buttons?.Dispose();
         _fileSink?.Dispose();
     }
 }

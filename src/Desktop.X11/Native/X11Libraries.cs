@@ -9,6 +9,7 @@ internal static class X11Libraries
     private static readonly Lazy<bool> RandrProbe = new(() => Probe(XRandr.Library));
     private static readonly Lazy<bool> ScreenSaverProbe = new(() => Probe(XScreenSaver.Library));
     private static readonly Lazy<bool> DpmsProbe = new(() => Probe(Dpms.Library));
+    private static readonly Lazy<bool> InputProbe = new(() => Probe(XInput2.Library));
 
     public static bool X11Available => X11Probe.Value;
 
@@ -17,6 +18,8 @@ internal static class X11Libraries
     public static bool ScreenSaverAvailable => ScreenSaverProbe.Value;
 
     public static bool DpmsAvailable => DpmsProbe.Value;
+
+    public static bool InputAvailable => InputProbe.Value;
 
     // Loading once keeps the library in the process; the imports then resolve to the same file.
     private static bool Probe(string name) => NativeLibrary.TryLoad(name, out _);
