@@ -34,7 +34,7 @@ public sealed partial class DesktopSession
         var position = ToRenderPixels(_position, (Monitor.Bounds.Width, Monitor.Bounds.Height), size);
         world.Pointer.FeedMouse(position, true, 0f);
         int n = 0;
-        if (_leftDown || input.Left.Held) _down[n++] = (0, position);
+        if (_leftDown) _down[n++] = (0, position);
         world.Pointer.Feed(new ReadOnlySpan<(int, Vector2)>(_down, 0, n));
         return true;
     }
