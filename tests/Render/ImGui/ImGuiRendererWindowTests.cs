@@ -27,37 +27,46 @@ public class ImGuiRendererWindowTests
     private FrameImage Draw(World world, Action overlay, int frames = 3) => DrawCounting(world, overlay, frames).Image;
 
     // Draws `frames` frames of the scene with `overlay` run inside an ImGui frame; returns the last
-    // frame and what the ImGui frames (new frame, overlay, render) allocated after the warm-up.
+    // frame and what the ImGui frames (new frame, overlay, end, drawing) allocated after the warm-up.
     private (FrameImage Image, long Allocated) DrawCounting(World world, Action overlay, int frames) => _fx.Run((window, renderer) =>
     {
         using var imgui = new ImGuiRenderer();
-        int frame = 0;
-        long allocated = 0;
-        void OnOverlay(int w, int h)
+        var gui = new Overlay(imgui, overlay);
+        var loop = new FrameLoop(window, renderer, world);
+        loop.Add(gui);
+        var image = loop.RunFixed(frames)!;
+        return (image, gui.Allocated);
+    });
+
+    // The loop's GUI and draw phases with an ImGui frame in them, counting what they allocate.
+    private sealed class Overlay(ImGuiRenderer imgui, Action overlay) : IFrameParticipant
+    {
+        private int _frame;
+
+        public long Allocated { get; private set; }
+
+        public void UpdateGui(World world)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             imgui.NewFrame(1f / 60f);
             overlay();
-            imgui.Render();
-            if (++frame > WarmUpFrames) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            imgui.EndFrame();
+            Count(before);
         }
-        renderer.DrawingOverlay += OnOverlay;
-        try
+
+        public void DrawOverlay(int width, int height)
         {
-            FrameImage? image = null;
-            for (int i = 0; i < frames; i++)
-            {
-                window.BeginFrame(world.Display);
-                world.Step(1f / 60f);
-                image = renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: i == frames - 1);
-            }
-            return (image!, allocated);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            imgui.DrawFrame();
+            Count(before);
+            _frame++;
         }
-        finally
+
+        private void Count(long before)
         {
-            renderer.DrawingOverlay -= OnOverlay;
+            if (_frame >= WarmUpFrames) Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-    });
+    }
 
     [WindowFact]
     public void Triangles_keep_their_colours_and_each_command_is_clipped_to_its_window()
