@@ -33,13 +33,13 @@ public sealed partial class DesktopSession : IWindowIntegration
     public DesktopSession(XConnection connection, MonitorInfo monitor, string title = "Bettascape", Log? log = null,
         WallpaperMode mode = WallpaperMode.Desktop, CoverPause pauseWhenCovered = CoverPause.Maximised, TextWriter? status = null)
     {
-        _status = status;
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
         Monitor = monitor ?? throw new ArgumentNullException(nameof(monitor));
         _title = title;
         _log = log;
         Mode = mode == WallpaperMode.Unmanaged ? WallpaperMode.Unmanaged : WallpaperMode.Desktop;
         PauseWhenCovered = pauseWhenCovered;
+        _status = status;
         // Raylib's window handle on Linux is the GLFW window, not the X11 id: the window is found
         // on the server by this title and our process id instead.
         _marker = $"bettascape-wallpaper-{Environment.ProcessId}-{monitor.Index}";
