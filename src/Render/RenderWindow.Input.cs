@@ -46,8 +46,16 @@ public sealed partial class RenderWindow
         if (ButtonEvents is { } source)
         {
             int n;
-            try { n = source.Drain(_buttonEvents); }
-            catch (Exception) { n = 0; }
+            try
+            {
+                n = source.Drain(_buttonEvents);
+            }
+            catch (Exception)
+            {
+                // A source that fails once is not asked again: the buttons are polled from now on.
+                ButtonEvents = null;
+                n = 0;
+            }
             for (int i = 0; i < n; i++)
             {
                 // The events are the whole display's: a press counts when the pointer is over this window.
