@@ -63,7 +63,8 @@ public sealed unsafe class XButtonEvents : IButtonEventSource
         int n = 0;
         // XEvent is 24 longs.
         long* xevent = stackalloc long[24];
-        while (XInput2.XPending(handle) > 0)
+        // Whatever does not fit waits for the next call.
+        while (n < into.Length && XInput2.XPending(handle) > 0)
         {
             XInput2.XNextEvent(handle, xevent);
             var cookie = (XInput2.Cookie*)xevent;
@@ -71,7 +72,7 @@ public sealed unsafe class XButtonEvents : IButtonEventSource
             if (XInput2.XGetEventData(handle, cookie) == 0) continue;
             try
             {
-                if (cookie->EventType is XInput2.RawButtonPress or XInput2.RawButtonRelease && n < into.Length)
+                if (cookie->EventType is XInput2.RawButtonPress or XInput2.RawButtonRelease)
                 {
                     var raw = (XInput2.RawEvent*)cookie->Data;
                     // X numbers the buttons 1 left, 2 middle, 3 right; 4 and up are the wheel.

@@ -41,6 +41,20 @@ public sealed partial class RenderWindow
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) input.AddCharacter((uint)ch);
     }
 
+    private void DropButtonEvents()
+    {
+        try
+        {
+            while (ButtonEvents?.Drain(_buttonEvents) == _buttonEvents.Length)
+            {
+            }
+        }
+        catch (Exception)
+        {
+            ButtonEvents = null;
+        }
+    }
+
     private void SampleButtons(FrameInput input)
     {
         if (ButtonEvents is { } source)

@@ -200,8 +200,15 @@ public sealed partial class RenderWindow : IFrameSurface, IDisposable
 
     public void Present() => Raylib.EndDrawing();
 
-    /// <summary>Handles window events without drawing (while paused).</summary>
-    public void PollEvents() => Raylib.PollInputEvents();
+    /// <summary>
+    /// Handles window events without drawing (while paused). Clicks meanwhile are dropped, so
+    /// none made elsewhere while the wallpaper could not be seen counts once it can.
+    /// </summary>
+    public void PollEvents()
+    {
+        Raylib.PollInputEvents();
+        DropButtonEvents();
+    }
 
     public void Dispose()
     {
