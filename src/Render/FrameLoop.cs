@@ -68,12 +68,18 @@ public sealed class FrameLoop
             _surface.BeginFrame(display);
             // Any thread may change these; this frame keeps what they were at its start.
             var interval = FramePacer.Interval(display.VSyncCount, TargetRate(display.TargetFrameRate), _surface.RefreshRate);
-            if (_surface.Paused && maxFrames <= 0)
+            // A frame run (maxFrames) draws even while paused, unless the surface could not take it.
+            if (_surface.Paused && (maxFrames <= 0 || !_surface.FrameDue))
             {
                 _surface.PollEvents();
                 Each(static (p, w) => p.PausedTick(w), "Paused tick");
                 Thread.Sleep(PausedPoll);
                 wasPaused = true;
+                continue;
+            }
+            if (!_surface.FrameDue)
+            {
+                _surface.WaitForFrame();
                 continue;
             }
             if (wasPaused)

@@ -43,6 +43,14 @@ public interface IFrameSurface
 
     /// <summary>Takes in the window system's events without drawing (while paused).</summary>
     void PollEvents();
+
+    /// <summary>Whether the surface takes a frame now; one whose compositor paces the frames says no until it asks for the next.</summary>
+    bool FrameDue => true;
+
+    /// <summary>Waits a little for the surface to become due, taking in events meanwhile.</summary>
+    void WaitForFrame()
+    {
+    }
 }
 
 /// <summary>A mouse button going down or up: 0 left, 1 right, 2 middle.</summary>

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Bettascape.App.Hosting;
 using Bettascape.App.Integration;
@@ -53,9 +52,16 @@ internal static class WaylandWallpaperRun
         surface.BeginDraw();
         egl.LoadRendererGl(surface.PixelWidth, surface.PixelHeight);
 
+        FrameLoop? loop = null;
         bool stop = false;
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop = true; });
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Volatile.Write(ref stop, true);
+            Volatile.Read(ref loop)?.Stop();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         SceneRenderer? renderer = null;
         SensorProvider? sensors = null;
         DesktopHost? host = null;
@@ -75,7 +81,10 @@ internal static class WaylandWallpaperRun
             host.AttachShell(shell);
             var sizes = new SurfaceSizeReporter(host);
             error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight}.");
-            Loop(connection, surface, world, renderer, shell, sizes, options.Frames, () => stop, error);
+            var frames = new FrameLoop(new WaylandFrameSurface(connection, surface), renderer, world);
+            frames.Add(new HostFrames(shell, sizes, surface, error));
+            Volatile.Write(ref loop, frames);
+            if (!Volatile.Read(ref stop)) frames.Run(options.Frames);
             return 0;
         }
         catch (InvalidOperationException ex)
@@ -97,123 +106,33 @@ internal static class WaylandWallpaperRun
         }
     }
 
-    private static void Loop(WaylandConnection connection, WaylandLayerSurface surface, World world, SceneRenderer renderer,
-        DesktopShell shell, SurfaceSizeReporter sizes, int maxFrames, Func<bool> stop, TextWriter error)
+    // The host's part of each frame on the layer surface: the size report and the wallpaper state,
+    // and a line on the error stream whenever the surface is shown or hidden.
+    private sealed class HostFrames(DesktopShell shell, SurfaceSizeReporter sizes, WaylandLayerSurface surface, TextWriter error) : IFrameParticipant
     {
-        var pacer = new FramePacer();
-        var clock = Stopwatch.StartNew();
-        long last = clock.ElapsedTicks;
-        long drawn = 0;
-        bool wasVisible = true;
-        var down = new (int, Vector2)[1];
-        while (!stop())
+        private bool _wasVisible = true;
+
+        public void HostFrame(FrameInput input, World world)
         {
-            if (!connection.Pump(0) || surface.Closed) return;
-            var display = world.Display;
+            Report(visible: true);
             int w = surface.PixelWidth, h = surface.PixelHeight;
-            if (display.SurfaceSize != (w, h)) display.SetSurfaceSize(w, h);
-            bool visible = surface.Visible;
-            if (visible != wasVisible)
-            {
-                wasVisible = visible;
-                error.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
-            }
-            if (!visible || !surface.ReadyForFrame)
-            {
-                if (!visible)
-                {
-                    try { shell.BeginFrame(new DesktopWindowState(w, h, Minimized: true, Hidden: true)); }
-                    catch (Exception ex) { world.Log.Error($"Paused tick failed: {ex.Message}", ex); }
-                }
-                // Wait for the compositor's next frame request (or a settings change) without spinning.
-                if (!connection.Pump(visible ? 50 : (int)PausedTick.TotalMilliseconds)) return;
-                if (!visible)
-                {
-                    last = clock.ElapsedTicks;
-                    pacer.Reset();
-                }
-                continue;
-            }
+            sizes.Report(w, h);
+            shell.BeginFrame(new DesktopWindowState(w, h, Minimized: false, Hidden: false));
+        }
 
-            long now = clock.ElapsedTicks;
-            float dt = Math.Clamp((float)((now - last) / (double)Stopwatch.Frequency), 0f, FrameLoop.MaxDeltaTime);
-            last = now;
-            try
-            {
-                sizes.Report(w, h);
-                shell.BeginFrame(new DesktopWindowState(w, h, Minimized: false, Hidden: false));
-                FeedPointer(connection.Pointer, surface, world, down);
-                world.Step(dt);
-                world.RunGui();
-            }
-            catch (Exception ex)
-            {
-                world.Log.Error($"Frame step failed: {ex.Message}", ex);
-            }
+        public void PausedTick(World world)
+        {
+            Report(visible: false);
+            shell.BeginFrame(new DesktopWindowState(surface.PixelWidth, surface.PixelHeight, Minimized: true, Hidden: true));
+        }
 
-            try
-            {
-                surface.BeginDraw();
-                BeginWindowSpace(surface.PixelWidth, surface.PixelHeight);
-                renderer.Draw(world, surface.PixelWidth, surface.PixelHeight);
-                Rlgl.DrawRenderBatchActive();
-                surface.Present();
-            }
-            catch (WaylandException)
-            {
-                throw;
-            }
-            catch (Exception ex)
-            {
-                world.Log.Error($"Drawing the frame failed: {ex.Message}", ex);
-            }
-            drawn++;
-            if (maxFrames > 0 && drawn >= maxFrames) return;
-            pacer.Wait(FramePacer.Interval(display.VSyncCount, display.TargetFrameRate, RefreshRate(surface)));
+        private void Report(bool visible)
+        {
+            if (visible == _wasVisible) return;
+            _wasVisible = visible;
+            error.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
         }
     }
-
-    /// <summary>What a window's begin-drawing sets up: the viewport and a pixel projection with the origin top left.</summary>
-    private static void BeginWindowSpace(int width, int height)
-    {
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-    }
-
-    private static void FeedPointer(WaylandPointer? pointer, WaylandLayerSurface surface, World world, (int, Vector2)[] down)
-    {
-        var input = world.Pointer;
-        var (rw, rh) = world.Display.Resolution;
-        if (pointer is null || pointer.Focus != surface.SurfaceHandle)
-        {
-            pointer?.Take();
-            input.FeedMouse(input.MousePosition, inside: false, 0f);
-            input.Feed([]);
-            return;
-        }
-        var (buttons, wheel) = pointer.Take();
-        float sw = Math.Max(1, surface.Width), sh = Math.Max(1, surface.Height);
-        var pos = new Vector2((float)(pointer.X / sw * rw), (float)((sh - pointer.Y) / sh * rh));
-        input.FeedMouse(pos, inside: true, (float)-wheel);
-        // A press and release within one frame still count as one frame held.
-        bool held = pointer.LeftDown || buttons.Any(b => b.Code == WaylandPointer.ButtonLeft && b.Pressed);
-        if (held)
-        {
-            down[0] = (0, pos);
-            input.Feed(down);
-        }
-        else
-        {
-            input.Feed([]);
-        }
-    }
-
-    private static double RefreshRate(WaylandLayerSurface surface) =>
-        surface.Output.RefreshMilliHz > 0 ? surface.Output.RefreshMilliHz / 1000.0 : 60.0;
 
     private static int IndexOf(WaylandConnection connection, WaylandOutput output)
     {

@@ -1,0 +1,101 @@
+using Bettascape.Engine.Display;
+using Bettascape.Render;
+using Raylib_cs;
+
+namespace Bettascape.Desktop.Wayland;
+
+/// <summary>
+/// A background-layer surface as the frame loop's surface: frames when the compositor asks for
+/// them, paused while it shows none of the surface, the pointer from the seat. Frame-loop thread.
+/// </summary>
+public sealed class WaylandFrameSurface : IFrameSurface
+{
+    private static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(50);
+    private readonly WaylandConnection _connection;
+    private readonly WaylandLayerSurface _surface;
+    private bool _connected = true;
+
+    public WaylandFrameSurface(WaylandConnection connection, WaylandLayerSurface surface)
+    {
+        _connection = connection ?? throw new ArgumentNullException(nameof(connection));
+        _surface = surface ?? throw new ArgumentNullException(nameof(surface));
+    }
+
+    public int SurfaceWidth => _surface.PixelWidth;
+
+    public int SurfaceHeight => _surface.PixelHeight;
+
+    public double RefreshRate => _surface.Output.RefreshMilliHz > 0 ? _surface.Output.RefreshMilliHz / 1000.0 : 60.0;
+
+    /// <summary>The compositor closed the surface or the connection broke.</summary>
+    public bool ShouldClose => !_connected || _surface.Closed;
+
+    public bool Paused => !_surface.Visible;
+
+    public bool FrameDue => _surface.ReadyForFrame;
+
+    public bool FullScreenKeys => false;
+
+    public bool IsFullScreen => false;
+
+    public void ToggleFullScreen()
+    {
+    }
+
+    public void BeginFrame(DisplaySettings display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        _connected = _connected && _connection.Pump(0);
+        int w = _surface.PixelWidth, h = _surface.PixelHeight;
+        if (w > 0 && h > 0 && display.SurfaceSize != (w, h)) display.SetSurfaceSize(w, h);
+    }
+
+    public void SampleInput(FrameInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        input.Clear();
+        var pointer = _connection.Pointer;
+        if (pointer is null || pointer.Focus != _surface.SurfaceHandle)
+        {
+            // Not over this surface: what the seat gathered is someone else's; no button stays held here.
+            pointer?.Take();
+            input.Reset();
+            return;
+        }
+        var (buttons, wheel) = pointer.Take();
+        input.WindowSize = (_surface.Width, _surface.Height);
+        input.Position = new System.Numerics.Vector2((float)pointer.X, (float)pointer.Y);
+        input.CursorInside = true;
+        // The seat counts scroll steps positive down; the record's wheel is positive away from the user.
+        input.Wheel = new System.Numerics.Vector2(0f, (float)-wheel);
+        foreach (var b in buttons)
+        {
+            int index = b.Code switch { WaylandPointer.ButtonLeft => 0, WaylandPointer.ButtonRight => 1, 0x112 => 2, _ => -1 };
+            if (index >= 0) input.AddButton(index, b.Pressed);
+        }
+    }
+
+    public void BeginDraw()
+    {
+        _surface.BeginDraw();
+        // What a window's begin-drawing sets up: the viewport and a pixel projection with the origin top left.
+        int width = _surface.PixelWidth, height = _surface.PixelHeight;
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _surface.Present();
+    }
+
+    public void PollEvents() => _connected = _connected && _connection.Pump(0);
+
+    // Sleeps in the connection until the compositor's frame request (or anything else) arrives.
+    public void WaitForFrame() => _connected = _connected && _connection.Pump((int)FrameWait.TotalMilliseconds);
+}
