@@ -37,19 +37,9 @@ internal static class Gallery
         return 0;
     }
 
-    private static FrameImage Draw(RenderWindow window, SceneRenderer renderer, World world)
-    {
-        // Two frames: the first one uploads the meshes.
-        FrameImage? image = null;
-        for (int i = 0; i < 2; i++)
-        {
-            window.BeginFrame(world.Display);
-            world.Step(1f / 60f);
-            world.RunGui();
-            image = renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: i == 1);
-        }
-        return image!;
-    }
+    // Two frames of the frame loop: the first one uploads the meshes.
+    private static FrameImage Draw(RenderWindow window, SceneRenderer renderer, World world) =>
+        new FrameLoop(window, renderer, world).RunFixed(2)!;
 
     /// <summary>Opaque, emissive, translucent and distant fogged shapes under one key light.</summary>
     private static World LitScene(Log log, RenderWindow window)
