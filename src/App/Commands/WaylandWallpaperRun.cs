@@ -24,7 +24,6 @@ namespace Bettascape.App.Commands;
 internal static class WaylandWallpaperRun
 {
     private static readonly TimeSpan ConfigureLimit = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan PausedTick = TimeSpan.FromMilliseconds(100);
 
     public static int Run(WaylandConnection connection, WaylandOutput output, RunOptions options, TextWriter error)
     {
