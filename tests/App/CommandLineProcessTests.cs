@@ -207,12 +207,27 @@ public sealed class CommandLineProcessTests : IDisposable
     [WindowFact]
     public void A_size_larger_than_any_monitor_is_refused_before_a_window_opens()
     {
-        // The test display's one screen is 1024x768.
-        var r = Run(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name }, "--size", "16384x16384", "--frames", "1");
+        // The test display's one screen is 1024x768. Refused at once, so the window never runs.
+        var r = Run(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name }, "--size", "2048x1536");
         Assert.True(r.Code == 1, $"exit {r.Code}: {r.Error}");
         var line = Assert.Single(r.ErrorLines);
-        Assert.Contains("16384x16384", line);
+        Assert.Contains("2048x1536", line);
         Assert.Contains("1024x768", line);
+    }
+
+    [WindowFact]
+    public void A_picture_may_be_larger_than_the_monitor_but_not_without_bound()
+    {
+        var shot = Path.Combine(_dir.FullName, "big.png");
+        var big = Run(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name }, "--size", "1600x1000", "--frames", "1", "--screenshot", shot, "--sensor", "none");
+        Assert.True(big.Code == 0, big.Error);
+        Assert.True(File.Exists(shot));
+
+        var huge = Run(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name }, "--size", "16384x16384", "--frames", "1");
+        Assert.True(huge.Code == 1, $"exit {huge.Code}: {huge.Error}");
+        var line = Assert.Single(huge.ErrorLines);
+        Assert.Contains("16384x16384", line);
+        Assert.Contains("8192", line);
     }
 
     [WindowFact]

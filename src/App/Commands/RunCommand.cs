@@ -144,7 +144,9 @@ public static class RunCommand
         }
         // The desktop mode sizes its window to the monitor itself.
         var askedSize = integration is null ? options.Size : null;
-        if (askedSize is { } asked && WindowSizeLimit.BeforeOpening(asked, WindowSizeLimit.X11Monitors()) is { } sizeProblem)
+        // A run of N frames (a picture) may be larger than the monitor: it is read back, not watched.
+        var monitors = options.Frames > 0 ? null : WindowSizeLimit.X11Monitors();
+        if (askedSize is { } asked && WindowSizeLimit.BeforeOpening(asked, monitors) is { } sizeProblem)
         {
             error.WriteLine($"bettascape: {sizeProblem}");
             return 1;
