@@ -47,6 +47,32 @@ public sealed class AquariumSceneTests : IDisposable
         Assert.Contains(world.Objects, o => o.Name == name);
     }
 
+    [Theory]
+    [InlineData("fishParticle")]
+    [InlineData("bubbles")]
+    [InlineData("BOX/Motes")]
+    public void A_steady_emission_keeps_a_steady_cloud_of_visible_particles(string path)
+    {
+        var (world, _) = Scene();
+        var parts = path.Split('/');
+        var go = parts.Length == 1 ? world.Find(parts[0])! : world.Find(parts[0])!.Transform.Find(parts[1])!.GameObject;
+        var ps = go.GetComponent<Bettascape.Engine.Particles.ParticleSystem>()!;
+        // Rate times the mean lifetime: what a filled cloud holds.
+        float full = ps.Emission.RateOverTime * (ps.StartLifetime.Min + ps.StartLifetime.Max) / 2f;
+        for (int f = 0; f < 600; f++) world.Step(1f / 60f);
+        int fewest = int.MaxValue, most = 0;
+        for (int f = 0; f < 3600; f++)
+        {
+            world.Step(1f / 60f);
+            int seen = 0;
+            foreach (var p in ps.Particles)
+                if (p.Color.A > 0.05f && p.Size > 0.002f) seen++;
+            fewest = Math.Min(fewest, seen);
+            most = Math.Max(most, seen);
+        }
+        Assert.True(fewest >= full * 0.4f, $"{path}: as few as {fewest} visible particles (full cloud about {full:F0}, most {most})");
+    }
+
     [Fact]
     public void The_touch_marker_is_hidden_until_a_touch()
     {

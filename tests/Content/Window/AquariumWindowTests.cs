@@ -6,6 +6,7 @@ using Bettascape.Engine.Display;
 using Bettascape.Engine.Interop;
 using Bettascape.Engine.Logging;
 using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Particles;
 using Bettascape.Engine.Rendering;
 using Bettascape.Engine.Sensors;
 using Bettascape.Render;
@@ -137,5 +138,38 @@ public sealed class AquariumWindowTests : IDisposable
                 if (b > 110 && b > r + 50) blue++;
             }
         Assert.True(blue >= 40, $"only {blue} blue pixels in the fish's box {rect}");
+    }
+
+    [WindowFact]
+    public void The_glitter_cloud_stays_steady_from_frame_to_frame_while_the_fish_swims()
+    {
+        var world = Scene();
+        // Long enough for the cloud to fill: its particles live up to 2.8 s.
+        _fx.Render(world, frames: 200);
+        var glitter = world.Find("fishParticle")!.GetComponent<ParticleSystem>()!.Material!;
+        var white = glitter.Color;
+        int previous = -1;
+        // Five seconds of swimming: the fins pass in front of and behind the cloud's centre.
+        for (int f = 0; f < 300; f++)
+        {
+            var shown = _fx.Render(world, frames: 1);
+            // Black adds no light: the same frame without the glitter.
+            glitter.Color = Color.Black;
+            var hidden = _fx.Run((window, renderer) =>
+            {
+                window.BeginFrame(world.Display);
+                return renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: true)!;
+            });
+            glitter.Color = white;
+            int lit = 0;
+            for (int i = 0; i < shown.Rgba.Length; i += 4)
+                if (shown.Rgba[i] + shown.Rgba[i + 1] + shown.Rgba[i + 2] > hidden.Rgba[i] + hidden.Rgba[i + 1] + hidden.Rgba[i + 2] + 24) lit++;
+            Assert.True(lit >= 100, $"frame {f}: the glitter lit only {lit} pixels");
+            // A steady emission changes the cloud a little each frame; a cloud hidden wholesale
+            // behind a fin in one frame and not the next jumps by a third or more.
+            if (previous > 0)
+                Assert.True(Math.Max(lit, previous) <= Math.Min(lit, previous) * 1.15f, $"frame {f}: the glitter lit {previous} pixels, then {lit}");
+            previous = lit;
+        }
     }
 }
