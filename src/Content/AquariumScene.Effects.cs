@@ -27,7 +27,8 @@ public static partial class AquariumScene
             StartLifetime = new FloatRange(1.6f, 2.8f),
             // Pushed off the skin along its normal, then slowed by the water: a halo that trails.
             StartSpeed = new FloatRange(0.18f, 0.4f),
-            StartSize = new FloatRange(0.05f, 0.1f),
+            // Large and soft enough that the gradient's colours read on every fish.
+            StartSize = new FloatRange(0.07f, 0.15f),
             StartColor = Color.White,
             Drag = 1.6f,
             MaxParticles = 320,

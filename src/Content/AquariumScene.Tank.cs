@@ -15,8 +15,9 @@ public static partial class AquariumScene
     private const int SandSeed = 11;
 
     /// <summary>
-    /// The aquarium "BOX": a sand bed running back into the haze, stones, swaying eelgrass,
-    /// floating crystals and shafts of light from above, with motes drifting through the water.
+    /// The aquarium "BOX": a sand bed running back into the haze, stones, swaying eelgrass and
+    /// broad-leaved plants, driftwood, fallen leaves and shafts of light from above, with motes
+    /// drifting through the water.
     /// Its measured box is as wide as it is high (within a unit), which gives a landscape
     /// screen the close framing.
     /// </summary>
@@ -38,8 +39,9 @@ public static partial class AquariumScene
         // The dappled light and the pebbles lie on the sand's own surface.
         static float SandHeight(float x, float z) => Shapes.SandHeight(x, z, SandSeed);
 
-        var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.2f, 0.22f, 0.25f), new Color(0.1f, 0.11f, 0.13f));
-        stoneMaterial.Shininess = 18f;
+        // Slate grey with a warm cast; the same light from above as on the sand falls on the tops.
+        var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.44f, 0.43f, 0.41f), new Color(0.12f, 0.12f, 0.13f), new Color(0.3f, 0.36f, 0.32f));
+        stoneMaterial.Shininess = 14f;
         stoneMaterial.RimStrength = 0.12f;
         var stones = Child(world, "Stones", box, Vector3.Zero);
         (Vector3 At, Vector3 Size, float Turn)[] stonePlaces =
@@ -82,7 +84,8 @@ public static partial class AquariumScene
         }
 
         BuildPlants(world, box);
-        BuildCrystals(world, box);
+        BuildWood(world, box);
+        BuildLeaves(world, box);
         BuildLightShafts(world, box);
         BuildMotes(world, box);
         return box;
@@ -91,8 +94,9 @@ public static partial class AquariumScene
     private static void BuildPlants(World world, GameObject box)
     {
         var plants = Child(world, "Plants", box, Vector3.Zero);
-        var green = NewMaterial("Eelgrass", ShaderKind.LitTranslucent, new Color(0.2f, 0.52f, 0.28f, 0.93f), new Color(0.12f, 0.2f, 0.1f));
-        var deep = NewMaterial("Eelgrass dark", ShaderKind.LitTranslucent, new Color(0.12f, 0.36f, 0.3f, 0.9f), new Color(0.08f, 0.14f, 0.1f));
+        // Fresh green, and a bluer, deeper green; lit through from above like real leaves.
+        var green = NewMaterial("Eelgrass", ShaderKind.LitTranslucent, new Color(0.34f, 0.7f, 0.3f, 0.93f), new Color(0.14f, 0.22f, 0.1f), new Color(0.1f, 0.16f, 0.05f));
+        var deep = NewMaterial("Eelgrass dark", ShaderKind.LitTranslucent, new Color(0.18f, 0.5f, 0.36f, 0.9f), new Color(0.08f, 0.14f, 0.1f), new Color(0.05f, 0.12f, 0.08f));
         (Vector3 At, int Count, float MinH, float MaxH, Material Mat)[] clumps =
         [
             (new(-2.6f, FloorY, 4.0f), 9, 1.6f, 2.8f, green),
@@ -124,25 +128,75 @@ public static partial class AquariumScene
                 n++;
             }
         }
+
+        // Broad-leaved rosettes among the grass, each a shade of its own.
+        (Vector3 At, int Leaves, float Height, float Width, Color Tint)[] rosettes =
+        [
+            (new(2.1f, FloorY, 4.9f), 11, 1.15f, 0.26f, new Color(0.3f, 0.62f, 0.22f, 0.97f)),
+            (new(-3.1f, FloorY, 6.4f), 13, 1.5f, 0.3f, new Color(0.42f, 0.66f, 0.2f, 0.97f)),
+            (new(-1.25f, FloorY, 3.3f), 7, 0.6f, 0.2f, new Color(0.24f, 0.5f, 0.26f, 0.97f)),
+        ];
+        for (int i = 0; i < rosettes.Length; i++)
+        {
+            var (at, leaves, height, width, tint) = rosettes[i];
+            var plant = Child(world, $"Rosette.{i}", plants, at);
+            var r = plant.AddComponent<MeshRenderer>();
+            r.Mesh = Shapes.Rosette(leaves, height, width, 60 + i);
+            r.SharedMaterial = NewMaterial($"Broad leaves {i}", ShaderKind.LitTranslucent, tint, new Color(0.2f, 0.26f, 0.14f), new Color(0.1f, 0.18f, 0.06f));
+            r.SharedMaterial.Shininess = 24f;
+        }
     }
 
-    private static void BuildCrystals(World world, GameObject box)
+    /// <summary>A piece of driftwood on the sand behind the fish, as bettas like to rest by.</summary>
+    private static void BuildWood(World world, GameObject box)
     {
-        var crystals = Child(world, "Crystals", box, Vector3.Zero);
-        (Vector3 At, float Size, Color Tint, Color Glow)[] places =
+        var wood = Child(world, "Driftwood", box, new Vector3(-0.6f, FloorY - 0.03f, 6.3f));
+        wood.Transform.LocalRotation = Euler.ToQuaternion(0f, -18f, 4f);
+        var r = wood.AddComponent<MeshRenderer>();
+        r.Mesh = Shapes.Driftwood(2.6f, 0.16f, 77);
+        r.SharedMaterial = NewMaterial("Driftwood", ShaderKind.Lit, new Color(0.46f, 0.32f, 0.2f), new Color(0.1f, 0.08f, 0.06f), new Color(0.2f, 0.22f, 0.18f));
+        r.SharedMaterial.Shininess = 8f;
+    }
+
+    /// <summary>
+    /// Fallen almond leaves on the sand, and two still sinking through the water, turning slowly
+    /// as they go down.
+    /// </summary>
+    private static void BuildLeaves(World world, GameObject box)
+    {
+        var brown = NewMaterial("Fallen leaf", ShaderKind.LitTranslucent, new Color(0.55f, 0.32f, 0.16f, 0.98f), new Color(0.1f, 0.08f, 0.05f));
+        (Vector3 At, float Turn, float Length)[] lying =
         [
-            (new(-2.2f, FloorY + 0.8f, 3.6f), 0.3f, new Color(0.45f, 0.85f, 1f, 0.72f), new Color(0.1f, 0.5f, 0.7f)),
-            (new(1.5f, FloorY + 1.2f, 5.6f), 0.42f, new Color(0.75f, 0.55f, 1f, 0.72f), new Color(0.45f, 0.2f, 0.8f)),
-            (new(2.3f, FloorY + 0.6f, 2.9f), 0.2f, new Color(0.5f, 1f, 0.85f, 0.72f), new Color(0.1f, 0.6f, 0.45f)),
+            (new(-0.6f, 0f, 2.2f), 0.6f, 0.5f),
+            (new(1.3f, 0f, 3.6f), 2.2f, 0.58f),
+            (new(-2.0f, 0f, 2.8f), -0.9f, 0.45f),
+            (new(0.4f, 0f, 4.6f), 1.3f, 0.62f),
+            (new(2.6f, 0f, 2.2f), -2.4f, 0.42f),
+        ];
+        for (int i = 0; i < lying.Length; i++)
+        {
+            var (at, turn, length) = lying[i];
+            lying[i] = (at with { Y = FloorY + Shapes.SandHeight(at.X, at.Z, SandSeed) }, turn, length);
+        }
+        var litter = Child(world, "Leaf litter", box, Vector3.Zero);
+        var lr = litter.AddComponent<MeshRenderer>();
+        lr.Mesh = Shapes.FallenLeaves(lying, 5);
+        lr.SharedMaterial = brown;
+
+        var drifting = Child(world, "Drifting leaves", box, Vector3.Zero);
+        (Vector3 At, float Length)[] places =
+        [
+            (new(1.9f, FloorY + 1.9f, 5.4f), 0.3f),
+            (new(-2.4f, FloorY + 1.2f, 4.6f), 0.24f),
         ];
         for (int i = 0; i < places.Length; i++)
         {
-            var (at, size, tint, glow) = places[i];
-            var c = Child(world, $"Crystal.{i}", crystals, at);
-            var r = c.AddComponent<MeshRenderer>();
-            r.Mesh = Shapes.Crystal(300 + i, size);
-            r.SharedMaterial = NewMaterial($"Crystal {i}", ShaderKind.LitTranslucent, tint, new Color(0.9f, 0.95f, 1f), glow);
-            c.AddComponent(new Hover { Amplitude = 0.06f, Frequency = 0.18f + 0.05f * i, Phase = i * 2.1f });
+            var (at, length) = places[i];
+            var leaf = Child(world, $"Leaf.{i}", drifting, at);
+            var r = leaf.AddComponent<MeshRenderer>();
+            r.Mesh = Shapes.FallenLeaves([(Vector3.Zero, 0f, length)], 9 + i);
+            r.SharedMaterial = brown;
+            leaf.AddComponent(new Hover { Amplitude = 0.05f, Frequency = 0.12f + 0.05f * i, Phase = i * 2.1f });
         }
     }
 

@@ -69,12 +69,12 @@ public static partial class AquariumScene
 
         world.CreateObject("MoveFish").AddComponent<MoveFish>().fish = fish;
 
-        // The floating crystals tumble slowly, each at its own pace.
-        float[][] spins = [[0.05f, 0.22f, 0f], [0f, -0.15f, 0.04f], [0.08f, 0.3f, 0.02f]];
-        var crystals = parts.Box!.Transform.Find("Crystals")!;
-        for (int i = 0; i < crystals.ChildCount; i++)
+        // The sinking leaves turn slowly, each at its own pace.
+        float[][] spins = [[0.03f, 0.2f, 0.02f], [0.02f, -0.14f, 0.04f]];
+        var leaves = parts.Box!.Transform.Find("Drifting leaves")!;
+        for (int i = 0; i < leaves.ChildCount; i++)
         {
-            var spin = crystals.GetChild(i).GameObject.AddComponent<RotateXYZ>();
+            var spin = leaves.GetChild(i).GameObject.AddComponent<RotateXYZ>();
             var s = spins[i % spins.Length];
             (spin.rotX, spin.rotY, spin.rotZ) = (s[0], s[1], s[2]);
         }

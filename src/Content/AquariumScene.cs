@@ -11,7 +11,7 @@ namespace Bettascape.Content;
 /// <list type="bullet">
 /// <item>"Directional Light": the key light.</item>
 /// <item>"CameraRig" / "camSpirit" (tilt) / "CAM" (fish distance) / "Main Camera".</item>
-/// <item>"BOX": the aquarium (sand, stones, plants, floating crystals, light shafts, drifting motes).</item>
+/// <item>"BOX": the aquarium (sand, stones, plants, driftwood, leaves, light shafts, drifting motes).</item>
 /// <item>"fish": the betta, made from the fish template.</item>
 /// <item>"Paths" with one spline per target path; "target", the glowing orb that rides them.</item>
 /// <item>"TouchMarker" with its "touchCircle"; "fishParticle"; "bubbles".</item>

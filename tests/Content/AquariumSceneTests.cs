@@ -159,6 +159,27 @@ public sealed class AquariumSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_caught_target_darts_away_from_the_snout()
+    {
+        var (world, _) = Scene();
+        var reach = world.Find("fish")!.GetComponent<Bettascape.Content.Rig.TargetReach>()!;
+        var target = world.Find("target")!.Transform;
+        var fish = world.Find("fish")!.Transform;
+        for (int f = 0; f < 60 * 40 && reach.Hits == 0; f++) world.Step(1f / 60f);
+        Assert.True(reach.Hits > 0, "the fish never reached the target");
+        // Over the two seconds after the catch the orb spends little time at the snout.
+        var visual = fish.Find(Bettascape.Content.Fish.BettaTemplate.VisualPath)!;
+        int close = 0;
+        for (int f = 0; f < 120; f++)
+        {
+            world.Step(1f / 60f);
+            var snout = visual.TransformPoint(new Vector3(0f, 0f, Bettascape.Content.Fish.BettaShape.SnoutZ));
+            if (Vector3.Distance(target.Position, snout) < 0.3f) close++;
+        }
+        Assert.True(close < 40, $"the target stayed at the snout for {close} of 120 frames");
+    }
+
+    [Fact]
     public void The_frame_time_overlay_is_there_but_off_and_never_holds_the_frame_rate()
     {
         var (world, _) = Scene();
@@ -243,14 +264,14 @@ public sealed class AquariumSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_floating_crystals_spin()
+    public void The_sinking_leaves_turn()
     {
         var (world, _) = Scene();
-        var crystal = world.Find("BOX")!.Transform.Find("Crystals")!.GetChild(0);
+        var leaf = world.Find("BOX")!.Transform.Find("Drifting leaves")!.GetChild(0);
         world.Step(1f / 60f);
-        var before = crystal.Rotation;
+        var before = leaf.Rotation;
         for (int i = 0; i < 60; i++) world.Step(1f / 60f);
-        Assert.NotNull(crystal.GameObject.GetComponent<Bettascape.Wallpaper.behaviours.RotateXYZ>());
-        Assert.True(MathF.Abs(Quaternion.Dot(before, crystal.Rotation)) < 0.99999f);
+        Assert.NotNull(leaf.GameObject.GetComponent<Bettascape.Wallpaper.behaviours.RotateXYZ>());
+        Assert.True(MathF.Abs(Quaternion.Dot(before, leaf.Rotation)) < 0.99999f);
     }
 }

@@ -48,4 +48,60 @@ public class FishThemesTests
         Assert.True(custom.GetColor(Material.ColorProperty).G > custom.GetColor(Material.ColorProperty).R);
         Assert.Equal(new Color(0f, 0f, 4f, 4f), custom.GetColor(Material.EmissionColorProperty));
     }
+
+    [Fact]
+    public void The_veiltail_theme_wears_a_veiltail_and_the_next_theme_the_halfmoon_again()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var mats = FishThemes.CreateMaterials();
+        int veil = FishThemes.All.ToList().FindIndex(t => t.Name == "Red veiltail");
+        var template = new BettaTemplate(mats[0]);
+        var fish = world.Instantiate(template.Template, default, System.Numerics.Quaternion.Identity);
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        world.Step(0.016f);
+        var halfmoon = fins.SharedMesh!;
+        body.SharedMaterial = mats[veil];
+        world.Step(0.016f);
+        var veiltail = fins.SharedMesh!;
+        Assert.NotSame(halfmoon, veiltail);
+        // A veiltail hangs: its caudal reaches well below the halfmoon's lowest point.
+        Assert.True(veiltail.Bounds.Min.Y < halfmoon.Bounds.Min.Y - 0.03f, $"veiltail down to {veiltail.Bounds.Min.Y}, halfmoon {halfmoon.Bounds.Min.Y}");
+        Assert.Equal(halfmoon.BoneWeights!.Max(w => w.Bone0), veiltail.BoneWeights!.Max(w => w.Bone0));
+        body.SharedMaterial = mats[0];
+        world.Step(0.016f);
+        Assert.Same(halfmoon, fins.SharedMesh);
+    }
+
+    [Theory]
+    [InlineData("Koi")]
+    [InlineData("Dragon scale")]
+    [InlineData("Galaxy")]
+    public void Patterned_themes_carry_a_pattern_that_shows_two_tones_and_reaches_the_fins(string name)
+    {
+        var theme = FishThemes.All.Single(t => t.Name == name);
+        var m = FishThemes.CreateMaterial(theme);
+        var tex = m.MainTexture!;
+        Assert.NotNull(tex);
+        // A pattern: both clearly light and clearly dark texels over the body.
+        int light = 0, dark = 0;
+        for (int i = 0; i < tex.Rgba.Length; i += 4)
+        {
+            int sum = tex.Rgba[i] + tex.Rgba[i + 1] + tex.Rgba[i + 2];
+            if (sum > 600) light++;
+            else if (sum < 300) dark++;
+        }
+        int texels = tex.Width * tex.Height;
+        Assert.True(light > texels / 50 && dark > texels / 50, $"{name}: {light} light and {dark} dark of {texels} texels");
+        Assert.NotNull(FishPatterns.FinsFor(tex));
+        // The same texture for every fish: the renderer uploads it once.
+        Assert.Same(tex, FishThemes.CreateMaterial(theme).MainTexture);
+    }
+
+    [Fact]
+    public void Plain_themes_have_no_pattern()
+    {
+        foreach (var theme in FishThemes.All.Where(t => t.Pattern == FishPattern.Plain))
+            Assert.Null(FishThemes.CreateMaterial(theme).MainTexture);
+    }
 }

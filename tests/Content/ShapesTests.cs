@@ -14,7 +14,34 @@ public class ShapesTests
         { "light shaft", Shapes.Shaft(4f, 0.5f, 1f), -Vector3.UnitZ },
         { "ring", Shapes.Ring(0.2f, 0.02f), -Vector3.UnitZ },
         { "glow", Shapes.Glow(0.2f), -Vector3.UnitZ },
+        { "fallen leaves", Shapes.FallenLeaves([(Vector3.Zero, 0.7f, 0.5f), (new Vector3(1f, 0f, 0f), -2f, 0.3f)], 3), Vector3.UnitY },
     };
+
+    public static TheoryData<string, Mesh> PropMeshes() => new()
+    {
+        { "stone", Shapes.Stone(new Vector3(0.5f, 0.4f, 0.45f), 101) },
+        { "rosette", Shapes.Rosette(13, 1.5f, 0.3f, 61) },
+        { "fallen leaves", Shapes.FallenLeaves([(Vector3.Zero, 0.7f, 0.5f)], 5) },
+        { "driftwood", Shapes.Driftwood(2.6f, 0.16f, 77) },
+        { "halfmoon fins", Bettascape.Content.Fish.BettaFinMesh.Build() },
+        { "veiltail fins", Bettascape.Content.Fish.BettaFinMesh.Build(Bettascape.Content.Fish.FinForm.Veiltail) },
+        { "body", Bettascape.Content.Fish.BettaBodyMesh.Build() },
+    };
+
+    [Theory]
+    [MemberData(nameof(PropMeshes))]
+    public void Meshes_have_finite_positions_and_unit_normals(string name, Mesh mesh)
+    {
+        Assert.NotEmpty(mesh.Vertices);
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            var p = mesh.Vertices[i];
+            var n = mesh.Normals[i];
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{name}: vertex {i} at {p}");
+            Assert.True(MathF.Abs(n.Length() - 1f) < 1e-3f, $"{name}: vertex {i} has normal {n}");
+        }
+        Assert.True(float.IsFinite(mesh.Bounds.Extents.X + mesh.Bounds.Extents.Y + mesh.Bounds.Extents.Z), $"{name}: bounds {mesh.Bounds.Extents}");
+    }
 
     [Theory]
     [MemberData(nameof(FacingMeshes))]

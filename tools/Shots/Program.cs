@@ -24,7 +24,7 @@ internal static class Program
         var a = Parse(args);
         if (!a.TryGetValue("out", out var output))
         {
-            Console.Error.WriteLine("usage: bettascape-shots --out FILE [--size WxH] [--frames N] [--theme I] [--gradient G] [--distance D] [--path P] [--background RRGGBB] [--touch X,Y] [--seed S]\n       " + Gallery.Usage);
+            Console.Error.WriteLine("usage: bettascape-shots --out FILE [--size WxH] [--frames N] [--theme I] [--gradient G] [--distance D] [--path P] [--background RRGGBB] [--touch X,Y] [--seed S] [--sequence K (also saves the K frames before the last as FILE-NNNN.png)]\n       " + Gallery.Usage);
             return 1;
         }
         var size = (a.GetValueOrDefault("size") ?? "640x360").Split('x');
@@ -45,7 +45,13 @@ internal static class Program
         }
         var loop = new FrameLoop(window, renderer, world);
         loop.Add(new Script(a, touch, frames, h));
-        var image = loop.RunFixed(frames);
+        // A sequence: the frames before the last, each captured and saved as it is drawn.
+        int sequence = Math.Clamp(Int(a, "sequence", 0), 0, Math.Max(0, frames - 1));
+        var stem = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, Path.GetFileNameWithoutExtension(output));
+        loop.RunFixed(Math.Max(0, frames - 1 - sequence), captureLast: false);
+        for (int i = frames - 1 - sequence; i < frames - 1; i++)
+            loop.RunFixed(1)!.SavePng(string.Create(CultureInfo.InvariantCulture, $"{stem}-{i:D4}.png"));
+        var image = loop.RunFixed(1);
         image!.SavePng(output);
         return 0;
     }

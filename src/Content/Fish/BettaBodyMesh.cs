@@ -32,10 +32,16 @@ public static class BettaBodyMesh
                 var p = BettaShape.Skin(u, a);
                 var n = SurfaceNormal(u, a);
                 var (tilt, rim) = ScaleAt(u, a);
+                var (mouth, gillEdge, cover) = HeadAt(u, a);
+                // The lips part in a shallow groove; the gill cover stands a little proud of the body behind it.
+                var radial = new Vector3(MathF.Cos(a), MathF.Sin(a) * 0.6f, 0f);
+                p += radial * (0.0025f * cover - 0.004f * mouth);
+                // The cover's rear edge faces backwards, so it catches the light as a ridge.
+                tilt.X -= 0.45f * gillEdge;
                 var tangentAlong = Vector3.UnitZ;
                 var tangentAround = Vector3.Normalize(Vector3.Cross(n, tangentAlong));
                 var scaled = Vector3.Normalize(n + tangentAlong * tilt.X + tangentAround * tilt.Y);
-                var (color, glow) = BodyColour(u, a, rim);
+                var (color, glow) = BodyColour(u, a, rim, mouth, gillEdge);
                 var (sa, sb, st) = BettaSkeleton.SpineAround(p.Z);
                 ids[i, j] = mb.Add(p, scaled, new Vector2(j / (float)Around, u), color.WithAlpha(glow),
                     MeshBuilder.Weights((sa, 1f - st), (sb, st)));
@@ -86,17 +92,40 @@ public static class BettaBodyMesh
         return (tilt, rim);
     }
 
-    private static (Color Color, float Glow) BodyColour(float u, float a, float rim)
+    /// <summary>
+    /// The head's features at a skin point: the mouth groove (1 on the line where the lips meet),
+    /// the gill cover's rear edge (1 on it) and the cover itself (1 over it, fading towards the eye).
+    /// </summary>
+    internal static (float Mouth, float GillEdge, float Cover) HeadAt(float u, float a)
+    {
+        // Height on the flank, the same on both sides: 0 mid-side, ±π/2 on the back and belly.
+        float side = MathF.Atan2(MathF.Sin(a), MathF.Abs(MathF.Cos(a)));
+        // A betta's mouth is upturned: the groove starts at the tip and drops as it runs back.
+        float line = 0.02f - 3.6f * u;
+        float mouth = u < 0.075f ? Band(side, line, 0.09f) * (1f - SmoothStep(0.05f, 0.075f, u)) : 0f;
+        // The cover's edge curves forward towards the throat and the nape.
+        float edgeU = 0.2f + 0.028f * MathF.Cos(side * 1.2f);
+        float onFlank = 1f - SmoothStep(0.75f, 1.15f, MathF.Abs(side));
+        float gillEdge = Band(u, edgeU, 0.009f) * onFlank;
+        float cover = SmoothStep(0.09f, 0.16f, u) * (1f - SmoothStep(edgeU - 0.004f, edgeU + 0.006f, u)) * onFlank;
+        return (mouth, gillEdge, cover);
+    }
+
+    private static (Color Color, float Glow) BodyColour(float u, float a, float rim, float mouth, float gillEdge)
     {
         float up = MathF.Sin(a);
         // Darker back, slightly lighter belly: the counter-shading real fish have.
         float shade = up > 0f ? 1f - 0.32f * up * up : 1f - 0.06f * up * up;
         float head = 1f - 0.18f * (1f - SmoothStep(0.08f, 0.22f, u));
-        float gill = 1f - 0.12f * Band(u, 0.205f, 0.012f) * (1f - MathF.Abs(up) * 0.5f);
+        // A shadow just behind the gill cover's edge, and the dark line of the closed lips.
+        float side = MathF.Atan2(up, MathF.Abs(MathF.Cos(a)));
+        float behindGill = Band(u, 0.2f + 0.028f * MathF.Cos(side * 1.2f) + 0.014f, 0.011f) * (1f - SmoothStep(0.75f, 1.15f, MathF.Abs(side)));
+        float gill = 1f - 0.35f * behindGill;
+        float lips = 1f - 0.7f * mouth;
         float scale = 1f - 0.2f * rim;
-        float v = shade * head * gill * scale;
-        // The scale rims and the gill edge catch a little of the detail colour.
-        float glow = 0.025f * rim + 0.04f * Band(u, 0.21f, 0.01f);
+        float v = shade * head * gill * lips * scale;
+        // The scale rims and the gill cover's edge catch a little of the detail colour.
+        float glow = 0.025f * rim + 0.05f * gillEdge;
         return (new Color(v, v, v), glow);
     }
 

@@ -26,7 +26,8 @@ public static class BettaEyeMesh
                 if (d > 0.8f) c = new Color(0.02f, 0.02f, 0.03f, 0f);
                 else if (d > 0.55f) c = new Color(0.5f, 0.45f, 0.35f, 0.35f);
                 else c = new Color(0.7f, 0.7f, 0.7f, 0f);
-                ids[i, j] = mb.Add(n * BettaShape.EyeRadius, n, new Vector2(j / (float)lon, i / (float)lat), c);
+                // The eyes wear the fish material: they take the head's colour from a pattern, not a patch of it.
+                ids[i, j] = mb.Add(n * BettaShape.EyeRadius, n, FishPatterns.EyeUv, c);
             }
         }
         mb.Grid(ids, flip: false);

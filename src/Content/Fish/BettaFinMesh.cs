@@ -13,10 +13,11 @@ public static class BettaFinMesh
 {
     private const int ColumnsPerRay = 4;
 
-    public static Mesh Build()
+    public static Mesh Build(FinForm form = FinForm.Halfmoon)
     {
         var mb = new MeshBuilder();
-        Caudal(mb);
+        if (form == FinForm.Veiltail) VeilCaudal(mb);
+        else Caudal(mb);
         Dorsal(mb);
         Anal(mb);
         for (int side = 0; side < 2; side++)
@@ -24,7 +25,7 @@ public static class BettaFinMesh
             Pectoral(mb, side);
             Ventral(mb, side);
         }
-        var mesh = mb.Build("betta fins", recalculateNormals: true);
+        var mesh = mb.Build(form == FinForm.Veiltail ? "betta veiltail fins" : "betta fins", recalculateNormals: true);
         return mesh;
     }
 
@@ -58,6 +59,45 @@ public static class BettaFinMesh
                 (BettaSkeleton.CaudalBone(ra + 1, sa + 1), ft * fr));
             return (p, w);
         });
+    }
+
+    /// <summary>
+    /// The veiltail's caudal: narrower at the root than a halfmoon, its long rays sweeping back
+    /// and down into a drooping, pointed veil that hangs below the body line.
+    /// </summary>
+    private static void VeilCaudal(MeshBuilder mb)
+    {
+        const int rays = 18;
+        const int rows = 16;
+        int cols = rays * ColumnsPerRay;
+        const float top = 40f * MathF.PI / 180f;
+        const float bottom = -80f * MathF.PI / 180f;
+        Sheet(mb, cols, rows, median: true, (c, s, ray) =>
+        {
+            float f = c / (float)cols;
+            float theta = top + (bottom - top) * f;
+            // Longest a little below the body line, so the veil hangs to a point.
+            float d = (theta + 0.5f) / 0.75f;
+            float reach = BettaShape.CaudalRadius * (0.62f + 0.78f * MathF.Exp(-d * d)) * (1f - 0.04f * (1f - ray));
+            float r = reach * s;
+            var dir = BettaShape.CaudalDirection(theta);
+            // Heavy and soft: the whole veil sags as it trails.
+            var p = BettaShape.CaudalBase(theta) + dir * r + new Vector3(0f, -0.16f * s * s * s, 0.03f * s * s);
+            float k = Math.Clamp(f * (BettaShape.CaudalRays - 1), 0f, BettaShape.CaudalRays - 1 - 1e-4f);
+            // Ray chains run top to bottom; this veil runs from the top down as well.
+            k = BettaShape.CaudalRays - 1 - 1e-4f - k;
+            int ra = (int)k;
+            float ft = k - ra;
+            float rs = Math.Clamp(r / BettaSkeleton.CaudalSegmentLength, 0f, BettaShape.CaudalSegments - 1 - 1e-4f);
+            int sa = (int)rs;
+            float fr = rs - sa;
+            var w = MeshBuilder.Weights(
+                (BettaSkeleton.CaudalBone(ra, sa), (1f - ft) * (1f - fr)),
+                (BettaSkeleton.CaudalBone(ra, sa + 1), (1f - ft) * fr),
+                (BettaSkeleton.CaudalBone(ra + 1, sa), ft * (1f - fr)),
+                (BettaSkeleton.CaudalBone(ra + 1, sa + 1), ft * fr));
+            return (p, w);
+        }, flip: true);
     }
 
     private static void Dorsal(MeshBuilder mb)

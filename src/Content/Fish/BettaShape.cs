@@ -32,8 +32,11 @@ public static class BettaShape
         (0.50f, 0.134f, 0.070f, 0.000f),
         (0.65f, 0.111f, 0.056f, 0.002f),
         (0.80f, 0.082f, 0.040f, 0.004f),
-        (0.92f, 0.062f, 0.030f, 0.005f),
-        (1.00f, 0.056f, 0.026f, 0.005f),
+        // The peduncle flattens into a thin blade as tall as the tail's root, so the body runs
+        // on into the fin instead of ending in a cut.
+        (0.90f, 0.064f, 0.028f, 0.005f),
+        (0.96f, 0.060f, 0.017f, 0.005f),
+        (1.00f, 0.058f, 0.008f, 0.005f),
     ];
 
     public static float ZAt(float u) => SnoutZ - u * BodyLength;
@@ -80,7 +83,8 @@ public static class BettaShape
 
     public static float AnalLength(float t) => 0.10f + 0.33f * MathF.Pow(t, 0.8f) * (1f - 0.2f * MathF.Pow(t, 8f));
 
-    public static Vector3 CaudalBase(float theta) => new(0f, 0.05f * MathF.Sin(theta), TailBaseZ + 0.012f);
+    /// <summary>Where the caudal ray at angle theta leaves the body: the root starts inside the peduncle.</summary>
+    public static Vector3 CaudalBase(float theta) => new(0f, 0.055f * MathF.Sin(theta), TailBaseZ + 0.045f - 0.02f * MathF.Abs(MathF.Sin(theta)));
 
     /// <summary>Direction of the caudal ray at angle theta (radians, 0 straight back, positive up).</summary>
     public static Vector3 CaudalDirection(float theta) => new(0f, MathF.Sin(theta), -MathF.Cos(theta));

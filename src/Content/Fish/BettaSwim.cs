@@ -20,6 +20,9 @@ public sealed class BettaSwim : Component
     private float _time;
     private Quaternion _heading = Quaternion.Identity;
     private bool _headingSet;
+    private float _show;
+    private Engine.Rendering.Camera? _camera;
+    private float _showSide = 1f;
 
     /// <summary>The skeleton's transforms, indexed as <see cref="BettaSkeleton.Bones"/>.</summary>
     public Transform[] Bones { get; set; } = [];
@@ -42,6 +45,9 @@ public sealed class BettaSwim : Component
     public float BankPerTurn { get; set; } = 0.32f;
 
     public float MaxBank { get; set; } = 0.55f;
+
+    /// <summary>Roll in radians when the fish swims straight at or away from the viewer.</summary>
+    public float EndOnTilt { get; set; } = 0.6f;
 
     /// <summary>Speed in units per second at which the fins are fully folded back.</summary>
     public float CruiseSpeed { get; set; } = 1.1f;
@@ -115,10 +121,24 @@ public sealed class BettaSwim : Component
         _phase = (_phase + MathF.Tau * beat * dt) % (MathF.Tau * 1000f);
         _time += dt;
 
+        // Seen end on, the tall fins would shrink to slivers: the fish rolls to show them, as a
+        // betta displaying does, towards the side it is turning to.
+        float endOn = 0f;
+        if (_camera is null || _camera.IsDestroyed || !_camera.IsActiveAndEnabled) _camera = World.MainCamera;
+        var cam = _camera;
+        if (cam is not null)
+        {
+            var view = pos - cam.Transform.Position;
+            if (view.LengthSquared() > 1e-8f)
+                endOn = Smooth(0.6f, 0.95f, MathF.Abs(Vector3.Dot(after, Vector3.Normalize(view))));
+        }
+        if (MathF.Abs(_turn) > 0.25f) _showSide = _turn > 0f ? -1f : 1f;
+        _show += (endOn * _showSide - _show) * (1f - MathF.Exp(-dt * 2.2f));
+
         if (Body is not null)
         {
-            float bank = Math.Clamp(-_turn * BankPerTurn, -MaxBank, MaxBank);
-            Body.Rotation = _heading * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, bank);
+            float bank = Math.Clamp(-_turn * BankPerTurn, -MaxBank, MaxBank) + EndOnTilt * _show;
+            Body.Rotation = _heading * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Math.Clamp(bank, -MaxBank - EndOnTilt, MaxBank + EndOnTilt));
         }
         Pose(_time);
     }
@@ -156,7 +176,8 @@ public sealed class BettaSwim : Component
                     float outer = MathF.Abs(boneDef.Chain - centre) / (float)centre;
                     float lag = 0.75f * (boneDef.Segment + 1) + 0.45f * outer;
                     float flow = 0.07f * MathF.Sin(0.9f * t + boneDef.Chain * 1.3f + boneDef.Segment * 0.8f);
-                    float swing = (caudalAmp * MathF.Sin(_phase - MathF.Tau / waveLength - lag) + flow - 0.12f * finTurn) / BettaShape.CaudalSegments;
+                    // In a turn the tail trails out to the side, so it shows its face rather than its edge.
+                    float swing = (caudalAmp * MathF.Sin(_phase - MathF.Tau / waveLength - lag) + flow - 0.2f * finTurn) / BettaShape.CaudalSegments;
                     var q = Quaternion.CreateFromAxisAngle(boneDef.SwingAxis, swing);
                     if (boneDef.Segment == 0)
                     {
@@ -207,5 +228,11 @@ public sealed class BettaSwim : Component
                 }
             }
         }
+    }
+
+    private static float Smooth(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 }

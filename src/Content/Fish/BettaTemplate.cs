@@ -33,6 +33,7 @@ public sealed class BettaTemplate
 
     private readonly Mesh _body;
     private readonly Mesh _fins;
+    private readonly Mesh _veilFins;
     private readonly Mesh _eyeL;
     private readonly Mesh _eyeR;
     private readonly Material _material;
@@ -47,6 +48,8 @@ public sealed class BettaTemplate
         _body.BindPoses = bind;
         _fins = BettaFinMesh.Build();
         _fins.BindPoses = bind;
+        _veilFins = BettaFinMesh.Build(FinForm.Veiltail);
+        _veilFins.BindPoses = bind;
         _eyeL = BettaEyeMesh.Build(0);
         _eyeR = BettaEyeMesh.Build(1);
         Template = new SceneTemplate("betta", Build);
@@ -98,7 +101,7 @@ public sealed class BettaTemplate
         fins.Bones = bones;
         // Fins draw over the body where they overlap it.
         fins.SortingOrder = 1;
-        var follower = new FinMaterialFollower { Body = body, Fins = fins };
+        var follower = new FinMaterialFollower { Body = body, Fins = fins, HalfmoonFins = _fins, VeiltailFins = _veilFins };
         finsObject.AddComponent(follower);
 
         var head = bones[0];

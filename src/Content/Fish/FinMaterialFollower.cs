@@ -7,7 +7,7 @@ namespace Bettascape.Content.Fish;
 /// <summary>
 /// Keeps the translucent fin material in step with the body's material: whatever theme or custom
 /// colours the body wears, the fins take its colour (tinted towards the detail colour), specular
-/// and emission, at the theme's fin opacity.
+/// and emission, at the theme's fin opacity; and the tail the theme is named for, where it is.
 /// </summary>
 public sealed class FinMaterialFollower : Component
 {
@@ -17,6 +17,11 @@ public sealed class FinMaterialFollower : Component
     public SkinnedMeshRenderer? Body { get; set; }
 
     public Renderer? Fins { get; set; }
+
+    /// <summary>The fin meshes for each tail shape, all on the same skeleton.</summary>
+    public Mesh? HalfmoonFins { get; set; }
+
+    public Mesh? VeiltailFins { get; set; }
 
     /// <summary>The fins' own material, edited in place.</summary>
     public Material FinMaterial { get; } = new("Fish fins", ShaderKind.LitTranslucent);
@@ -48,6 +53,10 @@ public sealed class FinMaterialFollower : Component
         FinMaterial.EmissionColor = emission;
         FinMaterial.Shininess = 40f;
         FinMaterial.RimStrength = src.RimStrength * 0.7f;
+        FinMaterial.MainTexture = FishPatterns.FinsFor(src.MainTexture);
         if (Fins is not null && !ReferenceEquals(Fins.SharedMaterial, FinMaterial)) Fins.SharedMaterial = FinMaterial;
+        var form = (FinForm)(int)MathF.Round(src.GetFloat(FishThemes.FinFormProperty, 0f));
+        var mesh = form == FinForm.Veiltail ? VeiltailFins : HalfmoonFins;
+        if (Fins is SkinnedMeshRenderer skinned && mesh is not null && !ReferenceEquals(skinned.SharedMesh, mesh)) skinned.SharedMesh = mesh;
     }
 }

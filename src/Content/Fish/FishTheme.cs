@@ -4,6 +4,8 @@ namespace Bettascape.Content.Fish;
 
 /// <summary>
 /// A betta colour morph: body colour, specular colour and the detail colour of the fin rays and
-/// rims; how much of the detail colour tints the fin membranes, and how opaque the fins are.
+/// rims; how much of the detail colour tints the fin membranes, and how opaque the fins are; the
+/// tail's shape and the skin's pattern where the morph is named for one.
 /// </summary>
-public sealed record FishTheme(string Name, Color Color, Color Specular, Color Details, float FinTint, float FinAlpha);
+public sealed record FishTheme(string Name, Color Color, Color Specular, Color Details, float FinTint, float FinAlpha,
+    FinForm Fins = FinForm.Halfmoon, FishPattern Pattern = FishPattern.Plain);

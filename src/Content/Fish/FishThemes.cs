@@ -18,20 +18,24 @@ public static class FishThemes
     public const float DefaultFinTint = 0.2f;
     public const float DefaultFinAlpha = 0.8f;
 
+    /// <summary>The tail's shape, a <see cref="FinForm"/> as a number (material float).</summary>
+    public const string FinFormProperty = "_FinForm";
+
     public static readonly IReadOnlyList<FishTheme> All =
     [
         // Theme 0 is the stored colours' defaults: blue with copper-orange rays.
         new("Royal blue", Hex(0x00B5FF), Hex(0x001735), Hex(0xBF3800), 0.12f, 0.80f),
-        new("Red veiltail", Hex(0xC0121F), Hex(0x6A2A2A), Hex(0xFF4A1C), 0.35f, 0.82f),
-        new("Koi", Hex(0xEDE6DC), Hex(0x7A7068), Hex(0xFF4210), 0.55f, 0.78f),
+        new("Red veiltail", Hex(0xC0121F), Hex(0x6A2A2A), Hex(0xFF4A1C), 0.35f, 0.82f, FinForm.Veiltail),
+        new("Koi", Hex(0xF4EEE6), Hex(0x7A7068), Hex(0xFF4210), 0.4f, 0.78f, Pattern: FishPattern.Koi),
         new("Black orchid", Hex(0x1B1030), Hex(0x8A6CD8), Hex(0x7A3CFF), 0.30f, 0.86f),
         new("Mustard gas", Hex(0x1D5E86), Hex(0x4E6A80), Hex(0xE8B000), 0.62f, 0.80f),
         new("Turquoise", Hex(0x00CDBE), Hex(0x5FE0D8), Hex(0x7DFFF2), 0.25f, 0.72f),
         new("White platinum", Hex(0xF2F4F8), Hex(0xD8E4FF), Hex(0x9CD0FF), 0.18f, 0.70f),
         new("Copper", Hex(0xA8561F), Hex(0xFFAE66), Hex(0xFFB870), 0.30f, 0.80f),
         new("Lavender", Hex(0xAE93F5), Hex(0xD8C8FF), Hex(0xFF82D2), 0.35f, 0.74f),
-        new("Galaxy", Hex(0x0C1E5E), Hex(0x9CCBFF), Hex(0x3FE0FF), 0.22f, 0.84f),
-        new("Dragon scale", Hex(0x8C1410), Hex(0xFFF4E6), Hex(0xF2E2C8), 0.28f, 0.84f),
+        // Patterned skins carry their ground colour in the pattern, so their fish colour is the light one.
+        new("Galaxy", Hex(0xA8D0FF), Hex(0x9CCBFF), Hex(0x3FE0FF), 0.22f, 0.84f, Pattern: FishPattern.Galaxy),
+        new("Dragon scale", Hex(0xF2ECE4), Hex(0xFFF4E6), Hex(0xF2E2C8), 0.28f, 0.84f, Pattern: FishPattern.DragonScale),
     ];
 
     /// <summary>Fresh materials for every theme, in settings order.</summary>
@@ -51,6 +55,8 @@ public static class FishThemes
         m.EmissionColor = theme.Details * EmissionScale;
         m.SetFloat(FinTintProperty, theme.FinTint);
         m.SetFloat(FinAlphaProperty, theme.FinAlpha);
+        m.SetFloat(FinFormProperty, (float)theme.Fins);
+        m.MainTexture = FishPatterns.For(theme.Pattern);
         // Tight highlights, so single scales flash rather than the whole flank.
         m.Shininess = 64f;
         m.RimStrength = 0.3f;

@@ -3,14 +3,27 @@ using Bettascape.Engine.Scene;
 
 namespace Bettascape.Content.Rig;
 
-/// <summary>Varies the target's speed along its path slowly, so the chase has lulls and dashes.</summary>
+/// <summary>
+/// Varies the target's speed along its path slowly, so the chase has lulls and dashes; when the
+/// fish catches it, it darts away along the path, so it never rides on the fish's snout.
+/// </summary>
 public sealed class TargetPace : Component
 {
+    private float _dashAt = float.NegativeInfinity;
+
     public float MinSpeed { get; set; } = 0.35f;
 
     public float MaxSpeed { get; set; } = 0.95f;
 
     public float Period { get; set; } = 11f;
+
+    /// <summary>Extra speed right after a catch, fading over <see cref="DashTime"/> seconds.</summary>
+    public float DashSpeed { get; set; } = 2.4f;
+
+    public float DashTime { get; set; } = 0.9f;
+
+    /// <summary>Darts away from the fish that just caught the target.</summary>
+    public void Dash() => _dashAt = World.Time.Time;
 
     protected override void OnUpdate()
     {
@@ -18,6 +31,8 @@ public sealed class TargetPace : Component
         if (walker is null) return;
         float t = World.Time.Time * MathF.Tau / Period;
         float k = 0.5f + 0.35f * MathF.Sin(t) + 0.15f * MathF.Sin(t * 2.7f + 1.1f);
-        walker.Speed = MinSpeed + (MaxSpeed - MinSpeed) * Math.Clamp(k, 0f, 1f);
+        float since = World.Time.Time - _dashAt;
+        float dash = since >= 0f && DashTime > 0f ? DashSpeed * MathF.Exp(-since / DashTime) : 0f;
+        walker.Speed = MinSpeed + (MaxSpeed - MinSpeed) * Math.Clamp(k, 0f, 1f) + dash;
     }
 }

@@ -5,8 +5,8 @@ using Bettascape.Wallpaper.behaviours;
 namespace Bettascape.Content.Rig;
 
 /// <summary>
-/// Plays the target's hit effect when the fish's snout sensor first touches it; a short rest
-/// keeps a fish that hovers at the target from firing every frame.
+/// Plays the target's hit effect when the fish's snout sensor first touches it and sends the
+/// target darting on; a short rest keeps a fish that hovers at the target from firing every frame.
 /// </summary>
 public sealed class TargetReach : Component
 {
@@ -39,5 +39,6 @@ public sealed class TargetReach : Component
         _lastHit = now;
         Hits++;
         hit.HitTragetON();
+        other.GetComponent<TargetPace>()?.Dash();
     }
 }

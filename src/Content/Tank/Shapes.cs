@@ -4,8 +4,8 @@ using Bettascape.Engine.Rendering;
 
 namespace Bettascape.Content.Tank;
 
-/// <summary>Meshes for the tank: sand, stones, plant blades, crystals, light shafts, rings and orbs.</summary>
-public static class Shapes
+/// <summary>Meshes for the tank: sand, stones, plant blades, broad-leaved plants, fallen leaves, driftwood, light shafts, rings and orbs.</summary>
+public static partial class Shapes
 {
     /// <summary>A rippled sand bed, wider at the back than at the front, lying at y = 0.</summary>
     public static Mesh Sand(float frontZ, float backZ, float frontHalfWidth, float backHalfWidth, int seed)
@@ -41,12 +41,20 @@ public static class Shapes
         return 0.12f * Noise.Fractal(p * 0.45f, 3, seed) + 0.012f * MathF.Sin(z * 9f + 2.5f * Noise.Value(p * 1.3f, seed + 7));
     }
 
-    /// <summary>A weathered stone: a squashed sphere pushed about by noise, darker in its hollows.</summary>
+    /// <summary>
+    /// A weathered stone: a squashed sphere pushed about by noise into a lopsided, faceted lump,
+    /// banded with strata, paler and mossy where it faces up, darker in its hollows; its top
+    /// carries a little emission weight, where the light from above falls.
+    /// </summary>
     public static Mesh Stone(Vector3 size, int seed)
     {
         var mb = new MeshBuilder();
         const int lat = 18, lon = 28;
         var ids = new int[lat + 1, lon + 1];
+        // Each stone leans its own way and has a flatter face, like a broken river stone.
+        var rnd = new Random(seed);
+        var flat = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, 0.4f + (float)rnd.NextDouble(), (float)rnd.NextDouble() - 0.5f));
+        float strataTilt = ((float)rnd.NextDouble() - 0.5f) * 0.8f;
         for (int i = 0; i <= lat; i++)
         {
             float v = i / (float)lat * MathF.PI;
@@ -54,12 +62,20 @@ public static class Shapes
             {
                 float a = (j % lon) / (float)lon * MathF.Tau;
                 var n = new Vector3(MathF.Sin(v) * MathF.Cos(a), MathF.Cos(v), MathF.Sin(v) * MathF.Sin(a));
-                float bump = 1f + 0.22f * Noise.Fractal(n * 1.6f, 4, seed);
+                float bump = 1f + 0.26f * Noise.Fractal(n * 1.6f, 4, seed) + 0.05f * Noise.Fractal(n * 6f, 2, seed + 5);
+                // Cut a broad face where the stone split.
+                float cut = MathF.Max(0f, Vector3.Dot(n, flat) - 0.55f);
+                bump -= cut * 0.55f;
                 var p = n * bump * size;
                 // Stones sit flat on the sand.
                 if (p.Y < -0.35f * size.Y) p.Y = -0.35f * size.Y + (p.Y + 0.35f * size.Y) * 0.15f;
-                float shade = Math.Clamp(0.55f + 1.6f * (bump - 1f), 0.3f, 1f);
-                ids[i, j] = mb.Add(p, n, new Vector2(j / (float)lon, i / (float)lat), new Color(shade, shade, shade * 1.03f, 0f));
+                float hollow = Math.Clamp(0.62f + 1.7f * (bump - 1f), 0.3f, 1f);
+                float strata = 0.88f + 0.12f * MathF.Sin((p.Y / size.Y + strataTilt * n.X) * 9f + 2f * Noise.Value(n * 3f, seed + 9));
+                float up = Math.Clamp(n.Y, 0f, 1f);
+                float moss = up * up * Math.Clamp(0.5f + Noise.Fractal(n * 3.5f, 2, seed + 3), 0f, 1f);
+                float shade = hollow * strata * (0.85f + 0.3f * up);
+                var c = new Color(shade * (1f - 0.35f * moss), shade * (1f - 0.05f * moss), shade * (1.03f - 0.45f * moss), 0.12f * up * up);
+                ids[i, j] = mb.Add(p, n, new Vector2(j / (float)lon, i / (float)lat), c);
             }
         }
         mb.Grid(ids, flip: false);
@@ -89,41 +105,6 @@ public static class Shapes
         }
         mb.Grid(ids, flip: false);
         return mb.Build("blade", recalculateNormals: true);
-    }
-
-    /// <summary>A crystal cluster: a few long double-ended prisms from a common root.</summary>
-    public static Mesh Crystal(int seed, float scale)
-    {
-        var mb = new MeshBuilder();
-        var rnd = new Random(seed);
-        for (int k = 0; k < 5; k++)
-        {
-            var axis = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, 1.2f, (float)rnd.NextDouble() - 0.5f));
-            if (k == 0) axis = Vector3.UnitY;
-            float len = scale * (k == 0 ? 1f : 0.45f + 0.4f * (float)rnd.NextDouble());
-            float rad = len * 0.2f;
-            var side = Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitX + new Vector3(0f, 0f, 0.3f)));
-            var side2 = Vector3.Cross(axis, side);
-            const int facets = 6;
-            var ring = new Vector3[facets];
-            for (int f = 0; f < facets; f++)
-            {
-                float a = f / (float)facets * MathF.Tau;
-                ring[f] = (side * MathF.Cos(a) + side2 * MathF.Sin(a)) * rad;
-            }
-            var top = axis * len;
-            var low = -axis * len * 0.25f;
-            var mid = axis * len * 0.72f;
-            for (int f = 0; f < facets; f++)
-            {
-                var a0 = ring[f];
-                var a1 = ring[(f + 1) % facets];
-                // Flat facets: each face has its own vertices, so its edges flash.
-                Face(mb, low + a0 * 0.4f, low + a1 * 0.4f, mid + a1, mid + a0, 0.35f);
-                Tri(mb, mid + a0, mid + a1, top, 0.6f);
-            }
-        }
-        return mb.Build("crystal", recalculateNormals: true);
     }
 
     /// <summary>A flat shaft of light hanging down from above, brightest in its middle and fading at both ends.</summary>
@@ -206,19 +187,5 @@ public static class Shapes
         }
         mb.Grid(ids, flip: false);
         return mb.Build("glow", recalculateNormals: false);
-    }
-
-    private static void Face(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, float glow)
-    {
-        var col = new Color(1f, 1f, 1f, glow);
-        int ia = mb.Add(a, Vector3.UnitY, Vector2.Zero, col), ib = mb.Add(b, Vector3.UnitY, Vector2.UnitX, col);
-        int ic = mb.Add(c, Vector3.UnitY, Vector2.One, col), id = mb.Add(d, Vector3.UnitY, Vector2.UnitY, col);
-        mb.Quad(ia, ib, ic, id);
-    }
-
-    private static void Tri(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, float glow)
-    {
-        var col = new Color(1f, 1f, 1f, glow);
-        mb.Triangle(mb.Add(a, Vector3.UnitY, Vector2.Zero, col), mb.Add(b, Vector3.UnitY, Vector2.UnitX, col), mb.Add(c, Vector3.UnitY, Vector2.One, col));
     }
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Bettascape.Content.Tank;
+using Bettascape.Engine.Rendering;
+
+namespace Bettascape.Content.Fish;
+
+/// <summary>
+/// Skin patterns for the morphs that are named for one, drawn over the body's texture
+/// coordinates (across: once around the body from the right flank over the back; down: snout to
+/// tail). The texture multiplies the fish colour, so a custom colour still shows through every
+/// pattern. Texel (0, 0) is the head's colour: the eyes read it.
+/// </summary>
+public static class FishPatterns
+{
+    public const int Size = 256;
+
+    /// <summary>Where the eyes sample their pattern: the middle of texel (0, 0).</summary>
+    public static readonly Vector2 EyeUv = new(0.5f / Size, 0.5f / Size);
+
+    private static readonly Lazy<TextureData> KoiTexture = new(() => Make("koi", Koi));
+    private static readonly Lazy<TextureData> DragonTexture = new(() => Make("dragon scale", Dragon));
+    private static readonly Lazy<TextureData> GalaxyTexture = new(() => Make("galaxy", Galaxy));
+
+    private static readonly Lazy<TextureData> DragonFinTexture = new(() => Make("dragon scale fins", static (_, y) =>
+        Vector3.Lerp(new Vector3(0.62f, 0.09f, 0.07f), new Vector3(0.8f, 0.2f, 0.14f), y)));
+
+    /// <summary>
+    /// What the fins wear with the body's pattern <paramref name="body"/>: koi patches and galaxy
+    /// spots run on into the fins; a dragon's plates stay on the body, its fins keep the red.
+    /// </summary>
+    public static TextureData? FinsFor(TextureData? body)
+    {
+        if (body is null) return null;
+        if (ReferenceEquals(body, DragonTexture.Value)) return DragonFinTexture.Value;
+        return body;
+    }
+
+    /// <summary>The pattern texture for <paramref name="pattern"/>, made once and shared; none for a plain fish.</summary>
+    public static TextureData? For(FishPattern pattern) => pattern switch
+    {
+        FishPattern.Koi => KoiTexture.Value,
+        FishPattern.DragonScale => DragonTexture.Value,
+        FishPattern.Galaxy => GalaxyTexture.Value,
+        _ => null,
+    };
+
+    // Noise that wraps around the body: sampled on a cylinder.
+    private static float Around(float x, float y, float scale, int seed, int octaves = 3)
+    {
+        float a = x * MathF.Tau;
+        return Noise.Fractal(new Vector3(MathF.Cos(a) * scale * 0.16f, MathF.Sin(a) * scale * 0.16f, y * scale), octaves, seed);
+    }
+
+    /// <summary>White with large orange-red patches and a few black ones, as a koi betta wears them.</summary>
+    private static Vector3 Koi(float x, float y)
+    {
+        var white = new Vector3(1f, 1f, 1f);
+        float red = Around(x, y, 5.5f, 41);
+        float black = Around(x, y, 7f, 97);
+        var c = white;
+        c = Vector3.Lerp(c, new Vector3(1f, 0.34f, 0.1f), Edge(red, 0.05f, 0.03f));
+        c = Vector3.Lerp(c, new Vector3(0.08f, 0.07f, 0.07f), Edge(black, 0.28f, 0.03f));
+        return c;
+    }
+
+    /// <summary>Deep red skin armoured with pale, thick scale plates over the back and flanks.</summary>
+    private static Vector3 Dragon(float x, float y)
+    {
+        var red = new Vector3(0.62f, 0.09f, 0.07f);
+        var plate = new Vector3(1f, 0.97f, 0.93f);
+        // The same tiling as the body's scales (rows along, columns around, odd rows shifted).
+        float row = y * 27f;
+        int r = (int)MathF.Floor(row);
+        float col = x * 26f + ((r & 1) == 0 ? 0f : 0.5f);
+        float fu = row - r;
+        float fc = col - MathF.Floor(col) - 0.5f;
+        // A rounded plate inside each scale, leaving a red rim at its free edge.
+        float d = MathF.Sqrt(fc * fc * 2.2f + (fu - 0.4f) * (fu - 0.4f) * 1.6f);
+        float inPlate = 1f - Smooth(0.52f, 0.64f, d);
+        float onBody = Smooth(0.2f, 0.27f, y) * (1f - Smooth(0.95f, 1f, y));
+        // Plates cover the back and flanks and thin out towards the belly, patchily.
+        float up = MathF.Sin(x * MathF.Tau);
+        float cover = Smooth(-0.75f, -0.2f, up + 0.35f * Around(x, y, 9f, 13));
+        return Vector3.Lerp(red, plate, inPlate * onBody * cover);
+    }
+
+    /// <summary>Dark blue-black skin spangled with pale spots.</summary>
+    private static Vector3 Galaxy(float x, float y)
+    {
+        var night = new Vector3(0.1f, 0.17f, 0.42f);
+        // Jittered spots on a grid: one per cell, sized at random, some missing.
+        const float cells = 22f;
+        float gx = x * cells, gy = y * cells * 1.6f;
+        float best = 0f;
+        for (int oy = -1; oy <= 1; oy++)
+            for (int ox = -1; ox <= 1; ox++)
+            {
+                int cx = (int)MathF.Floor(gx) + ox, cy = (int)MathF.Floor(gy) + oy;
+                float h1 = Hash(((cx % 22) + 22) % 22, cy, 1), h2 = Hash(((cx % 22) + 22) % 22, cy, 2), h3 = Hash(((cx % 22) + 22) % 22, cy, 3);
+                if (h3 < 0.3f) continue;
+                float px = cx + 0.15f + 0.7f * h1, py = cy + 0.15f + 0.7f * h2;
+                float dx = gx - px, dy = (gy - py) / 1.6f;
+                float radius = 0.1f + 0.16f * h3;
+                best = MathF.Max(best, 1f - Smooth(radius * 0.6f, radius, MathF.Sqrt(dx * dx + dy * dy)));
+            }
+        return Vector3.Lerp(night, Vector3.One, best * Smooth(0.04f, 0.1f, y));
+    }
+
+    private static TextureData Make(string name, Func<float, float, Vector3> paint)
+    {
+        var rgba = new byte[Size * Size * 4];
+        for (int j = 0; j < Size; j++)
+        {
+            float y = (j + 0.5f) / Size;
+            for (int i = 0; i < Size; i++)
+            {
+                float x = (i + 0.5f) / Size;
+                // The head row is the pattern's ground colour, which is what the eyes take.
+                var c = paint(x, j == 0 ? 0f : y);
+                int o = (j * Size + i) * 4;
+                rgba[o] = ToByte(c.X);
+                rgba[o + 1] = ToByte(c.Y);
+                rgba[o + 2] = ToByte(c.Z);
+                rgba[o + 3] = 255;
+            }
+        }
+        return new TextureData("fish pattern " + name, Size, Size, rgba);
+    }
+
+    private static float Edge(float v, float threshold, float soft) => Smooth(threshold - soft, threshold + soft, v);
+
+    private static float Smooth(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 144665);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / 16777215f;
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}
