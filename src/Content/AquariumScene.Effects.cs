@@ -28,7 +28,7 @@ public static partial class AquariumScene
             // Pushed off the skin along its normal, then slowed by the water: a halo that trails.
             StartSpeed = new FloatRange(0.18f, 0.4f),
             // Large and soft enough that the gradient's colours read on every fish.
-            StartSize = new FloatRange(0.07f, 0.15f),
+            StartSize = new FloatRange(0.065f, 0.13f),
             StartColor = Color.White,
             Drag = 1.6f,
             MaxParticles = 320,

@@ -40,7 +40,7 @@ public static partial class AquariumScene
         static float SandHeight(float x, float z) => Shapes.SandHeight(x, z, SandSeed);
 
         // Slate grey with a warm cast; the same light from above as on the sand falls on the tops.
-        var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.44f, 0.43f, 0.41f), new Color(0.12f, 0.12f, 0.13f), new Color(0.3f, 0.36f, 0.32f));
+        var stoneMaterial = NewMaterial("Stone", ShaderKind.Lit, new Color(0.5f, 0.49f, 0.46f), new Color(0.12f, 0.12f, 0.13f), new Color(0.3f, 0.36f, 0.32f));
         stoneMaterial.Shininess = 14f;
         stoneMaterial.RimStrength = 0.12f;
         var stones = Child(world, "Stones", box, Vector3.Zero);
@@ -132,9 +132,9 @@ public static partial class AquariumScene
         // Broad-leaved rosettes among the grass, each a shade of its own.
         (Vector3 At, int Leaves, float Height, float Width, Color Tint)[] rosettes =
         [
-            (new(2.1f, FloorY, 4.9f), 11, 1.15f, 0.26f, new Color(0.3f, 0.62f, 0.22f, 0.97f)),
-            (new(-3.1f, FloorY, 6.4f), 13, 1.5f, 0.3f, new Color(0.42f, 0.66f, 0.2f, 0.97f)),
-            (new(-1.25f, FloorY, 3.3f), 7, 0.6f, 0.2f, new Color(0.24f, 0.5f, 0.26f, 0.97f)),
+            (new(2.1f, FloorY, 4.9f), 11, 1.15f, 0.26f, new Color(0.3f, 0.62f, 0.22f)),
+            (new(-3.1f, FloorY, 6.4f), 13, 1.5f, 0.3f, new Color(0.42f, 0.66f, 0.2f)),
+            (new(-1.25f, FloorY, 3.3f), 7, 0.6f, 0.2f, new Color(0.24f, 0.5f, 0.26f)),
         ];
         for (int i = 0; i < rosettes.Length; i++)
         {
@@ -142,7 +142,7 @@ public static partial class AquariumScene
             var plant = Child(world, $"Rosette.{i}", plants, at);
             var r = plant.AddComponent<MeshRenderer>();
             r.Mesh = Shapes.Rosette(leaves, height, width, 60 + i);
-            r.SharedMaterial = NewMaterial($"Broad leaves {i}", ShaderKind.LitTranslucent, tint, new Color(0.2f, 0.26f, 0.14f), new Color(0.1f, 0.18f, 0.06f));
+            r.SharedMaterial = NewMaterial($"Broad leaves {i}", ShaderKind.Lit, tint, new Color(0.2f, 0.26f, 0.14f), new Color(0.1f, 0.18f, 0.06f));
             r.SharedMaterial.Shininess = 24f;
         }
     }
@@ -164,7 +164,7 @@ public static partial class AquariumScene
     /// </summary>
     private static void BuildLeaves(World world, GameObject box)
     {
-        var brown = NewMaterial("Fallen leaf", ShaderKind.LitTranslucent, new Color(0.55f, 0.32f, 0.16f, 0.98f), new Color(0.1f, 0.08f, 0.05f));
+        var brown = NewMaterial("Fallen leaf", ShaderKind.Lit, new Color(0.55f, 0.32f, 0.16f), new Color(0.1f, 0.08f, 0.05f));
         (Vector3 At, float Turn, float Length)[] lying =
         [
             (new(-0.6f, 0f, 2.2f), 0.6f, 0.5f),
@@ -194,7 +194,7 @@ public static partial class AquariumScene
             var (at, length) = places[i];
             var leaf = Child(world, $"Leaf.{i}", drifting, at);
             var r = leaf.AddComponent<MeshRenderer>();
-            r.Mesh = Shapes.FallenLeaves([(Vector3.Zero, 0f, length)], 9 + i);
+            r.Mesh = Shapes.FallenLeaves([(Vector3.Zero, 0f, length)], 9 + i, bothSides: true);
             r.SharedMaterial = brown;
             leaf.AddComponent(new Hover { Amplitude = 0.05f, Frequency = 0.12f + 0.05f * i, Phase = i * 2.1f });
         }

@@ -56,6 +56,10 @@ internal sealed class MeshBuilder
 
     public Vector3 Position(int i) => _vertices[i];
 
+    public Vector2 UvAt(int i) => _uvs[i];
+
+    public Color ColorAt(int i) => _colors[i];
+
     public void SetNormal(int i, Vector3 n) => _normals[i] = n;
 
     public Mesh Build(string name, bool recalculateNormals)

@@ -113,6 +113,20 @@ public class BettaTemplateTests
     }
 
     [Fact]
+    public void The_body_narrows_into_a_blade_that_holds_the_tail_root_so_there_is_no_cut()
+    {
+        // The last ring is a thin blade rather than a round end.
+        Assert.True(BettaShape.HalfWidth(1f) < 0.3f * BettaShape.HalfHeight(1f), $"tail end {BettaShape.HalfWidth(1f)} wide, {BettaShape.HalfHeight(1f)} high");
+        // Every caudal ray starts inside the body, ahead of its end and within its outline.
+        for (int ray = 0; ray < BettaShape.CaudalRays; ray++)
+        {
+            var root = BettaShape.CaudalBase(BettaShape.CaudalRayAngle(ray));
+            Assert.True(root.Z > BettaShape.TailBaseZ, $"ray {ray} starts at z {root.Z}, behind the body's end");
+            Assert.InRange(root.Y, BettaShape.BellyY(root.Z), BettaShape.TopY(root.Z));
+        }
+    }
+
+    [Fact]
     public void Body_normals_point_outwards_and_match_the_winding()
     {
         var (_, _, template) = MakeFish();

@@ -28,9 +28,10 @@ public static partial class Shapes
 
     /// <summary>
     /// Fallen leaves lying on the sand, as keepers give their bettas: broad, brown, curled a
-    /// little at the edges. <paramref name="places"/> gives each leaf's spot, turn and length.
+    /// little at the edges. <paramref name="places"/> gives each leaf's spot, turn and length; a
+    /// leaf lying on the sand shows only its top, one still sinking <paramref name="bothSides"/>.
     /// </summary>
-    public static Mesh FallenLeaves((Vector3 At, float Turn, float Length)[] places, int seed)
+    public static Mesh FallenLeaves((Vector3 At, float Turn, float Length)[] places, int seed, bool bothSides = false)
     {
         var mb = new MeshBuilder();
         var rnd = new Random(seed);
@@ -57,6 +58,7 @@ public static partial class Shapes
                 }
             }
             mb.Grid(ids, flip: true);
+            if (bothSides) BackFaces(mb, ids, frontFlipped: true);
         }
         return mb.Build("fallen leaves", recalculateNormals: true);
     }
@@ -90,5 +92,24 @@ public static partial class Shapes
             }
         }
         mb.Grid(ids, flip: false);
+        BackFaces(mb, ids);
+    }
+
+    /// <summary>
+    /// The other side of a sheet, a little paler, as its own vertices: both sides drawn opaque and
+    /// culled as usual cost less than one translucent double-sided sheet overdrawn by its neighbours.
+    /// </summary>
+    private static void BackFaces(MeshBuilder mb, int[,] front, bool frontFlipped = false)
+    {
+        int rows = front.GetLength(0), cols = front.GetLength(1);
+        var back = new int[rows, cols];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                int i = front[r, c];
+                var col = mb.ColorAt(i);
+                back[r, c] = mb.Add(mb.Position(i), Vector3.UnitY, mb.UvAt(i), new Color(MathF.Min(1f, col.R * 1.12f), MathF.Min(1f, col.G * 1.12f), MathF.Min(1f, col.B * 1.08f), col.A));
+            }
+        mb.Grid(back, flip: !frontFlipped);
     }
 }
