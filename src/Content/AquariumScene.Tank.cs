@@ -94,9 +94,11 @@ public static partial class AquariumScene
     private static void BuildPlants(World world, GameObject box)
     {
         var plants = Child(world, "Plants", box, Vector3.Zero);
-        // Fresh green, and a bluer, deeper green; lit through from above like real leaves.
-        var green = NewMaterial("Eelgrass", ShaderKind.LitTranslucent, new Color(0.34f, 0.7f, 0.3f, 0.93f), new Color(0.14f, 0.22f, 0.1f), new Color(0.1f, 0.16f, 0.05f));
-        var deep = NewMaterial("Eelgrass dark", ShaderKind.LitTranslucent, new Color(0.18f, 0.5f, 0.36f, 0.9f), new Color(0.08f, 0.14f, 0.1f), new Color(0.05f, 0.12f, 0.08f));
+        // Fresh green, and a bluer, deeper green, a little aglow as if lit through from above.
+        // Opaque, with both sides modelled: blended blades overdrawing each other and the sand
+        // cost a sixth of the frame on a software renderer.
+        var green = NewMaterial("Eelgrass", ShaderKind.Lit, new Color(0.34f, 0.7f, 0.3f), new Color(0.14f, 0.22f, 0.1f), new Color(0.1f, 0.16f, 0.05f));
+        var deep = NewMaterial("Eelgrass dark", ShaderKind.Lit, new Color(0.18f, 0.5f, 0.36f), new Color(0.08f, 0.14f, 0.1f), new Color(0.05f, 0.12f, 0.08f));
         (Vector3 At, int Count, float MinH, float MaxH, Material Mat)[] clumps =
         [
             (new(-2.6f, FloorY, 4.0f), 9, 1.6f, 2.8f, green),

@@ -82,7 +82,7 @@ public static partial class Shapes
         return mb.Build("stone", recalculateNormals: true);
     }
 
-    /// <summary>A ribbon-like blade of eelgrass rising from the origin, curling over with height.</summary>
+    /// <summary>A ribbon-like blade of eelgrass rising from the origin, curling over with height; both sides, drawn opaque.</summary>
     public static Mesh Blade(float height, float width, float lean, float twist, int seed)
     {
         var mb = new MeshBuilder();
@@ -104,6 +104,7 @@ public static partial class Shapes
             }
         }
         mb.Grid(ids, flip: false);
+        BackFaces(mb, ids);
         return mb.Build("blade", recalculateNormals: true);
     }
 
