@@ -234,8 +234,9 @@ public static partial class AquariumScene
         {
             StartLifetime = new FloatRange(9f, 16f),
             StartSpeed = new FloatRange(0.005f, 0.03f),
-            StartSize = new FloatRange(0.008f, 0.022f),
-            StartColor = new Color(0.65f, 0.85f, 0.9f, 0.55f),
+            // Soft, dim flecks suspended in the water rather than sharp points of light, which read as stars.
+            StartSize = new FloatRange(0.014f, 0.04f),
+            StartColor = new Color(0.62f, 0.76f, 0.72f, 0.32f),
             Drag = 0.3f,
             MaxParticles = 320,
             Burst = 150,

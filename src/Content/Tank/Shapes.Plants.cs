@@ -66,7 +66,9 @@ public static partial class Shapes
     /// <summary>One leaf: a stalk rising from the crown, then an oval blade arching away along <paramref name="yaw"/>.</summary>
     private static void Leaf(MeshBuilder mb, float yaw, float length, float width, float lean, float stalk, float variant)
     {
-        const int rows = 14, cols = 6;
+        // Coarse on purpose: a software renderer pays for every small triangle, and the normals
+        // interpolate the blade smooth (a 14 x 6 grid cost a tenth of the frame for three plants).
+        const int rows = 7, cols = 2;
         var outward = new Vector3(MathF.Cos(yaw), 0f, MathF.Sin(yaw));
         var across = new Vector3(-outward.Z, 0f, outward.X);
         var ids = new int[rows + 1, cols + 1];
