@@ -22,8 +22,8 @@ public sealed partial class DesktopSession : IWindowIntegration
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TextWriter? _status;
     private RenderWindow? _window;
-    private VisibilityMonitor? _visibility;
-    private X11VisibilityProbe? _probe;
+    private volatile VisibilityMonitor? _visibility;
+    private volatile X11VisibilityProbe? _probe;
     private XPointerReader? _pointer;
     private int _refreshRate;
 
@@ -38,7 +38,7 @@ public sealed partial class DesktopSession : IWindowIntegration
         _title = title;
         _log = log;
         Mode = mode == WallpaperMode.Unmanaged ? WallpaperMode.Unmanaged : WallpaperMode.Desktop;
-        PauseWhenCovered = pauseWhenCovered;
+        _pauseWhenCovered = (int)pauseWhenCovered;
         _status = status;
         // Raylib's window handle on Linux is the GLFW window, not the X11 id: the window is found
         // on the server by this title and our process id instead.
@@ -51,8 +51,19 @@ public sealed partial class DesktopSession : IWindowIntegration
     /// <summary>How the window sits: marked as the desktop, or unmanaged and kept at the bottom by us.</summary>
     public WallpaperMode Mode { get; }
 
-    /// <summary>Which ordinary windows over the monitor pause the wallpaper.</summary>
-    public CoverPause PauseWhenCovered { get; }
+    /// <summary>Which ordinary windows over the monitor pause the wallpaper; any thread may change it while the session runs.</summary>
+    public CoverPause PauseWhenCovered
+    {
+        get => (CoverPause)Volatile.Read(ref _pauseWhenCovered);
+        set
+        {
+            Volatile.Write(ref _pauseWhenCovered, (int)value);
+            if (_probe is { } probe) probe.Policy = value;
+            _visibility?.PollSoon();
+        }
+    }
+
+    private int _pauseWhenCovered;
 
     /// <summary>The X11 id of the wallpaper window, once it is open; 0 before.</summary>
     public ulong Window { get; private set; }
@@ -98,6 +109,8 @@ public sealed partial class DesktopSession : IWindowIntegration
         if (Mode == WallpaperMode.Unmanaged) DesktopWindowMarker.Lower(_connection, Window);
         _probe = new X11VisibilityProbe(OpenAnother(), Monitor.Bounds, Window, PauseWhenCovered,
             keepAtBottom: Mode == WallpaperMode.Unmanaged);
+        // A change made while the probe was being made is not lost.
+        _probe.Policy = PauseWhenCovered;
         _pointer = new XPointerReader(OpenAnother(), Monitor.Bounds, Window);
         _probedMonitor = Monitor;
         _visibility = new VisibilityMonitor(Probe, VisibilityMonitor.DefaultPeriod, _log);

@@ -12,6 +12,7 @@ public sealed class VisibilityMonitor : IVisibilitySource, IDisposable
     private readonly TimeSpan _period;
     private readonly Log? _log;
     private readonly CancellationTokenSource _stop = new();
+    private readonly AutoResetEvent _wake = new(false);
     private Thread? _thread;
     private int _visible = 1;
     private bool _failureLogged;
@@ -67,13 +68,27 @@ public sealed class VisibilityMonitor : IVisibilitySource, IDisposable
         }
     }
 
+    /// <summary>Has the polling thread check now rather than at the end of its period (after a rule changed); any thread.</summary>
+    public void PollSoon()
+    {
+        try
+        {
+            _wake.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Stopped already: there is nothing left to check.
+        }
+    }
+
     private void Run()
     {
         var token = _stop.Token;
+        var waits = new[] { token.WaitHandle, _wake };
         while (!token.IsCancellationRequested)
         {
             Poll();
-            token.WaitHandle.WaitOne(_period);
+            WaitHandle.WaitAny(waits, _period);
         }
     }
 
@@ -82,5 +97,6 @@ public sealed class VisibilityMonitor : IVisibilitySource, IDisposable
         _stop.Cancel();
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join(TimeSpan.FromSeconds(2));
         _stop.Dispose();
+        _wake.Dispose();
     }
 }

@@ -12,7 +12,7 @@ public sealed class X11VisibilityProbe : IDisposable
 {
     private readonly XConnection _connection;
     private readonly nuint _ownWindow;
-    private readonly CoverPause _policy;
+    private int _policy;
     private readonly bool _keepAtBottom;
     private readonly bool _screenSaver;
     private readonly bool _dpms;
@@ -26,13 +26,20 @@ public sealed class X11VisibilityProbe : IDisposable
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
         Monitor = monitor;
         _ownWindow = (nuint)ownWindow;
-        _policy = policy;
+        _policy = (int)policy;
         _keepAtBottom = keepAtBottom;
         _screenSaver = X11Libraries.ScreenSaverAvailable
             && XScreenSaver.XScreenSaverQueryExtension(connection.Handle, out _, out _) != 0;
         _dpms = X11Libraries.DpmsAvailable
             && Dpms.DPMSQueryExtension(connection.Handle, out _, out _) != 0
             && Dpms.DPMSCapable(connection.Handle) != 0;
+    }
+
+    /// <summary>Which ordinary windows pause the wallpaper; any thread may change it, the next check follows.</summary>
+    public CoverPause Policy
+    {
+        get => (CoverPause)Volatile.Read(ref _policy);
+        set => Volatile.Write(ref _policy, (int)value);
     }
 
     /// <summary>The monitor's rectangle; the probing thread may move it when the monitor changes.</summary>
@@ -55,7 +62,7 @@ public sealed class X11VisibilityProbe : IDisposable
         // Unmapped (by a window manager's iconify, or by anyone where there is none): nothing shows.
         if (!_connection.TryGetAttributes(_ownWindow, out var own) || own.MapState != Xlib.IsViewable) return false;
         CollectWindows();
-        return VisibilityRules.IsVisible(VisibilityRules.IsCovered(Monitor, _windows, _policy), saverOn, poweredDown);
+        return VisibilityRules.IsVisible(VisibilityRules.IsCovered(Monitor, _windows, Policy), saverOn, poweredDown);
     }
 
     private void CollectWindows()

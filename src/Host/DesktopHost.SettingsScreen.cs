@@ -71,7 +71,13 @@ public sealed partial class DesktopHost : ISettingsEvents
     // store hears when the wallpaper has had them all.
     private void ReportOutsideChanges(OutsideChange change)
     {
-        if (!IsReady)
+        // The host's own keys are the host's business; the wallpaper never hears of them.
+        if (change.Keys.Any(k => DesktopSection.Find(k) is not null))
+        {
+            Settings.Desktop.StoredChanged();
+            change = change with { Keys = change.Keys.Where(k => DesktopSection.Find(k) is null).ToList() };
+        }
+        if (change.Keys.Count == 0 || !IsReady)
         {
             Preferences.Delivered(change.Sequence);
             return;

@@ -129,6 +129,24 @@ public sealed class DesktopHostSettingsTests : IDisposable
     }
 
     [Fact]
+    public void An_edit_of_the_hosts_own_key_reaches_the_desktop_section_and_not_the_wallpaper()
+    {
+        var desktop = _host.Settings.Desktop;
+        desktop.Show(null, null);
+        var applied = new List<string>();
+        desktop.PauseWhenCoveredChanged += applied.Add;
+        var other = new PreferenceStore(_host.Preferences.FilePath, new Log());
+        other.SetString(DesktopSection.PauseWhenCoveredKey, "full");
+        other.SetInt("BackgroundColor_key", unchecked((int)0xFF405060));
+        _host.Preferences.Check();
+        _host.FlushEvents();
+        Frame();
+        Assert.Equal(["full"], applied);
+        Assert.Equal(new ByteColor(0x40, 0x50, 0x60, 255), (ByteColor)Background);
+        Assert.Contains(_logSink.Messages(), m => m.Contains("changed outside: BackgroundColor_key") && !m.Contains(DesktopSection.PauseWhenCoveredKey));
+    }
+
+    [Fact]
     public void The_panel_opening_and_closing_reach_the_wallpaper_as_state_and_visibility_follows_the_window()
     {
         _shell.OpenPanel();

@@ -74,6 +74,13 @@ public static class PrefsCommand
                 rows.Add((null, key, PreferenceValueText.Describe(entry, v), v == entry.DefaultValue ? $"{entry.Title}, default" : entry.Title));
             }
         }
+        // The host's own settings follow the wallpaper's, as in the panel.
+        rows.Add((DesktopSection.Title, "", "", ""));
+        foreach (var entry in DesktopSection.Entries)
+        {
+            if (!values.TryGet(entry.Key, entry.StoreType, out var v)) v = entry.DefaultValue;
+            rows.Add((null, entry.Key, PreferenceValueText.Describe(entry, v), v == entry.DefaultValue ? $"{entry.Title}, default" : entry.Title));
+        }
         foreach (var line in TextFit.Table(rows)) output.WriteLine(line);
         return 0;
     }
@@ -112,7 +119,7 @@ public static class PrefsCommand
         store.Edit(edit =>
         {
             changed = 0;
-            foreach (var entry in screen.Entries)
+            foreach (var entry in screen.Entries.Concat(DesktopSection.Entries))
             {
                 // A setting never stored already reads as its default.
                 if (!entry.IsStored || !edit.Before.TryGet(entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue) continue;
@@ -151,10 +158,10 @@ public static class PrefsCommand
     private static PreferenceEntry? FindStored(string key, TextWriter error)
     {
         var (screen, _) = PreferenceResources.LoadDefault();
-        var entry = screen.Find(key);
+        var entry = screen.Find(key) ?? DesktopSection.Find(key);
         if (entry is null)
         {
-            var near = TextFit.Closest(key, screen.Entries.Where(e => e.IsStored).Select(e => e.Key));
+            var near = TextFit.Closest(key, screen.Entries.Concat(DesktopSection.Entries).Where(e => e.IsStored).Select(e => e.Key));
             error.WriteLine($"bettascape: there is no setting {InputEcho.Quote(key)}." + (near.Count > 0 ? $" Did you mean {string.Join(" or ", near)}?" : " See `bettascape prefs list`."));
             return null;
         }

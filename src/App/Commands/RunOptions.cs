@@ -18,4 +18,7 @@ public sealed record RunOptions
 
     /// <summary>Open the settings screen at start (the `settings` command).</summary>
     public bool OpenSettings { get; init; }
+
+    /// <summary>Called with the desktop host as soon as it is made, before the scene: the desktop background joins its settings there.</summary>
+    public Action<Bettascape.Host.DesktopHost>? ConfigureHost { get; init; }
 }

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Bettascape.App.Integration;
 using Bettascape.Engine.Logging;
 using Bettascape.Desktop.X11;
+using Bettascape.Host;
 
 namespace Bettascape.App.Commands;
 
@@ -38,9 +39,8 @@ public static class WallpaperCommand
 
     public static Option<string> PauseWhenCoveredOption { get; } = new("--pause-when-covered")
     {
-        Description = "With --wallpaper: which windows over a monitor pause its wallpaper: full (a full-screen window, or windows covering all of it), maximised (also a maximised window), or never.",
+        Description = "With --wallpaper: which windows over a monitor pause its wallpaper: full (a full-screen window, or windows covering all of it), maximised (also a maximised window), or never. For this run only; the settings panel's choice (default maximised) holds otherwise.",
         HelpName = "full|maximised|never",
-        DefaultValueFactory = _ => "maximised",
     };
 
     public static Option<bool> CoverOtherDesktopOption { get; } = new("--cover-other-desktop")
@@ -100,14 +100,25 @@ public static class WallpaperCommand
                 "unmanaged" => WallpaperMode.Unmanaged,
                 _ => WallpaperMode.Auto,
             },
-            result.GetValue(PauseWhenCoveredOption) switch
-            {
-                "full" => CoverPause.Full,
-                "never" => CoverPause.Never,
-                _ => CoverPause.Maximised,
-            },
+            result.GetValue(PauseWhenCoveredOption) is { } pause ? ParsePause(pause) : null,
             result.GetValue(CoverOtherDesktopOption));
     }
+
+    /// <summary>The rule named by the words of --pause-when-covered and of the settings panel's choice.</summary>
+    public static CoverPause ParsePause(string words) => words switch
+    {
+        "full" => CoverPause.Full,
+        "never" => CoverPause.Never,
+        _ => CoverPause.Maximised,
+    };
+
+    /// <summary>The words of a rule, as --pause-when-covered and the settings file take them.</summary>
+    public static string PauseWords(CoverPause pause) => pause switch
+    {
+        CoverPause.Full => "full",
+        CoverPause.Never => "never",
+        _ => "maximised",
+    };
 
     /// <summary>
     /// Runs the desktop wallpaper with the run options (settings file, sensors, frames...);
@@ -206,17 +217,37 @@ public static class WallpaperCommand
         string? windowManager = WindowManagerCheck.Name(connection);
         var mode = WindowManagerCheck.Choose(request.Mode, windowManager);
         log.Info($"Window manager: {windowManager ?? "none"}; the wallpaper is {(mode == WallpaperMode.Unmanaged ? "an unmanaged window kept at the bottom" : "a desktop window")}.");
-        using var session = new DesktopSession(connection, monitor, log: log, mode: mode, pauseWhenCovered: request.PauseWhenCovered, status: error);
-        return RunCommand.Run(options, session, error);
+        // Each monitor's process looks again for itself: the panel in its window says what it covers.
+        string? note = request.CoverOtherDesktop && OtherDesktop.Find(connection) is { } other
+            ? OtherDesktopMessage(other, coverIt: true).Replace('`', '"')
+            : null;
+        using var session = new DesktopSession(connection, monitor, log: log, mode: mode,
+            pauseWhenCovered: request.PauseWhenCovered ?? CoverPause.Maximised, status: error);
+        return RunCommand.Run(options with { ConfigureHost = host => ConnectDesktopSection(host, session, request, note) }, session, error);
+    }
+
+    // The panel's desktop section shows and the stored choice is followed at once; one given on
+    // the command line holds until the setting changes while the wallpaper runs.
+    private static void ConnectDesktopSection(DesktopHost host, DesktopSession session, WallpaperRequest request, string? note)
+    {
+        var desktop = host.Settings.Desktop;
+        desktop.PauseWhenCoveredChanged += words => session.PauseWhenCovered = ParsePause(words);
+        desktop.Show(request.PauseWhenCovered is { } given ? PauseWords(given) : null, note);
+        session.PauseWhenCovered = ParsePause(desktop.PauseWhenCoveredNow);
+    }
+
+    private static string OtherDesktopMessage(OtherDesktop other, bool coverIt)
+    {
+        string who = other.ProcessId is int pid ? $"{other.Program} (process {pid})" : other.Program;
+        return coverIt
+            ? $"{who} draws the desktop too; --cover-other-desktop is given, so the wallpaper draws over it and hides its icons. To stop it drawing the desktop, {other.TurnOff}."
+            : $"{who} already draws the desktop; the wallpaper would hide its icons, so it does not start. To stop it drawing the desktop, {other.TurnOff}; or start with --cover-other-desktop to draw over it.";
     }
 
     // Says that another program draws the desktop; true when the wallpaper starts anyway.
     private static bool ReportOtherDesktop(OtherDesktop other, bool coverIt, Log log)
     {
-        string who = other.ProcessId is int pid ? $"{other.Program} (process {pid})" : other.Program;
-        string message = coverIt
-            ? $"{who} draws the desktop too; --cover-other-desktop is given, so the wallpaper draws over it and hides its icons. To stop it drawing the desktop, {other.TurnOff}."
-            : $"{who} already draws the desktop; the wallpaper would hide its icons, so it does not start. To stop it drawing the desktop, {other.TurnOff}; or start with --cover-other-desktop to draw over it.";
+        string message = OtherDesktopMessage(other, coverIt);
         log.Warning(message);
         try
         {

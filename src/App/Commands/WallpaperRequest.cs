@@ -2,9 +2,12 @@ using Bettascape.Desktop.X11;
 
 namespace Bettascape.App.Commands;
 
-/// <summary>What the desktop options asked for: the monitor, how the window sits, what pauses it, and whether to draw over another program's desktop.</summary>
+/// <summary>
+/// What the desktop options asked for: the monitor, how the window sits, what pauses it (null:
+/// the stored setting decides), and whether to draw over another program's desktop.
+/// </summary>
 public sealed record WallpaperRequest(
     int? Monitor,
     WallpaperMode Mode = WallpaperMode.Auto,
-    CoverPause PauseWhenCovered = CoverPause.Maximised,
+    CoverPause? PauseWhenCovered = null,
     bool CoverOtherDesktop = false);

@@ -115,6 +115,7 @@ public sealed class RunSession : IDisposable
         // The host registers before the scene is built, so the bridge finds it when it connects.
         Host = new DesktopHost(new PreferenceStore(Options.PrefsPath, Log), Log);
         Host.Register();
+        Options.ConfigureHost?.Invoke(Host);
         Log.Info($"Settings: {Host.Preferences.FilePath}");
         World = new World(new WorldOptions
         {

@@ -80,6 +80,7 @@ public sealed partial class SettingsScreenModel
                 _log.Error($"Settings screen: could not restore the defaults: {ex.Message}", ex);
                 return;
             }
+            if (Desktop.Shown) Desktop.ChoosePauseWhenCovered(DesktopSection.PauseWhenCovered.DefaultValue.Text!);
             Report(_events.PreferencesReset, "the reset");
             foreach (var c in changes) Report(() => _events.PreferenceChanged(c.Key), c.Key);
         });

@@ -24,7 +24,11 @@ public sealed partial class SettingsScreenModel
         _postToHostThread = postToHostThread ?? throw new ArgumentNullException(nameof(postToHostThread));
         _events = events ?? throw new ArgumentNullException(nameof(events));
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        Desktop = new DesktopSection(store, postToHostThread, log);
     }
+
+    /// <summary>The host's own desktop section, shown while the program is the desktop background.</summary>
+    public DesktopSection Desktop { get; }
 
     /// <summary>The selected entries, or null until the wallpaper names them.</summary>
     public PreferenceScreen? Screen => _selection.Screen;

@@ -67,6 +67,7 @@ public sealed partial class SettingsOverlay
                     Gui.Unindent(4f);
                     Gui.Spacing();
                 }
+                if (model.Desktop.Shown) DrawDesktopSection(model.Desktop);
                 DrawFooter(model, screen, layout);
             }
             DrawConfirmation(model);

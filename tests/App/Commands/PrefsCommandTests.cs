@@ -23,6 +23,8 @@ public sealed class PrefsCommandTests : IDisposable
     [InlineData("MaterialsFish_key", "Koi", "2")]
     [InlineData("FPS_key", "30", "30")]
     [InlineData("RandomFishList_key", "4,1", "1,4")]
+    [InlineData("host.PauseWhenCovered", "full", "full")]
+    [InlineData("host.PauseWhenCovered", "Never", "never")]
     public void Set_stores_a_checked_value_that_get_gives_back(string key, string value, string shown)
     {
         Assert.Equal(0, PrefsCommand.Set(_store, key, value, _out, _err));
@@ -45,6 +47,7 @@ public sealed class PrefsCommandTests : IDisposable
     [InlineData("MaterialsFish_key", "11", "no choice '11'")]
     [InlineData("Nope_key", "1", "there is no setting 'Nope_key'")]
     [InlineData("Reset_pref", "1", "is an action")]
+    [InlineData("host.PauseWhenCovered", "maximized", "choose one of: full (Full screen windows), maximised")]
     public void Bad_keys_and_values_exit_with_2_and_store_nothing(string key, string value, string message)
     {
         Assert.Equal(PrefsCommand.InvalidExitCode, PrefsCommand.Set(_store, key, value, _out, _err));
@@ -67,11 +70,13 @@ public sealed class PrefsCommandTests : IDisposable
         PrefsCommand.Set(_store, "BackgroundColor_key", "203040", _out, _err);
         PrefsCommand.Set(_store, "MaterialsFish_key", "3", _out, _err);
         PrefsCommand.Set(_store, "Bubbles_key", "on", _out, _err);
+        PrefsCommand.Set(_store, "host.PauseWhenCovered", "never", _out, _err);
         Assert.Equal(0, PrefsCommand.Reset(_store, _out));
-        Assert.Contains("Put 2 settings back", _out.ToString());
+        Assert.Contains("Put 3 settings back", _out.ToString());
+        Assert.Equal("maximised", _store.GetString("host.PauseWhenCovered", null));
         Assert.Equal(unchecked((int)0xFF000000), _store.GetInt("BackgroundColor_key", 0));
         Assert.Equal("0", _store.GetString("MaterialsFish_key", null));
-        Assert.Equal(3, _store.Snapshot().Count);
+        Assert.Equal(4, _store.Snapshot().Count);
     }
 
     [Fact]
@@ -84,6 +89,11 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Contains("Theme change:", lines);
         Assert.Contains(lines, l => l.Contains("MaterialsFish_key") && l.Contains("2 (Koi)") && !l.Contains("default"));
         Assert.Contains(lines, l => l.Contains("FPS_key") && l.Contains("60 (60 fps)") && l.Contains("default"));
+        // The host's own section comes last.
+        Assert.Equal("Desktop:", lines[^2]);
+        Assert.Contains("host.PauseWhenCovered", lines[^1]);
+        Assert.Contains("maximised (", lines[^1]);
+        Assert.Contains("Pause when covered, default", lines[^1]);
         Assert.Equal(25, lines.Count(l => l.Contains("_key")));
     }
 

@@ -16,11 +16,13 @@ public sealed class WallpaperOptionsTests
     }
 
     [Theory]
-    [InlineData(new[] { "--wallpaper" }, WallpaperMode.Auto, CoverPause.Maximised, false)]
-    [InlineData(new[] { "--wallpaper", "--wallpaper-mode", "unmanaged" }, WallpaperMode.Unmanaged, CoverPause.Maximised, false)]
+    // Without --pause-when-covered the stored setting decides.
+    [InlineData(new[] { "--wallpaper" }, WallpaperMode.Auto, null, false)]
+    [InlineData(new[] { "--wallpaper", "--wallpaper-mode", "unmanaged" }, WallpaperMode.Unmanaged, null, false)]
+    [InlineData(new[] { "--wallpaper", "--pause-when-covered=maximised" }, WallpaperMode.Auto, CoverPause.Maximised, false)]
     [InlineData(new[] { "--wallpaper", "--wallpaper-mode=desktop", "--pause-when-covered", "full" }, WallpaperMode.Desktop, CoverPause.Full, false)]
     [InlineData(new[] { "--wallpaper", "--pause-when-covered", "never", "--cover-other-desktop" }, WallpaperMode.Auto, CoverPause.Never, true)]
-    public void Desktop_options_are_read(string[] arguments, WallpaperMode mode, CoverPause pause, bool cover)
+    public void Desktop_options_are_read(string[] arguments, WallpaperMode mode, CoverPause? pause, bool cover)
     {
         var result = Parse(arguments);
         Assert.Empty(result.Errors);
