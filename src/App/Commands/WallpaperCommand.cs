@@ -219,7 +219,7 @@ public static class WallpaperCommand
         log.Info($"Window manager: {windowManager ?? "none"}; the wallpaper is {(mode == WallpaperMode.Unmanaged ? "an unmanaged window kept at the bottom" : "a desktop window")}.");
         // Each monitor's process looks again for itself: the panel in its window says what it covers.
         string? note = request.CoverOtherDesktop && OtherDesktop.Find(connection) is { } other
-            ? OtherDesktopMessage(other, coverIt: true).Replace('`', '"')
+            ? $"{other.Program} draws the desktop too; the wallpaper covers it and its icons (--cover-other-desktop)."
             : null;
         using var session = new DesktopSession(connection, monitor, log: log, mode: mode,
             pauseWhenCovered: request.PauseWhenCovered ?? CoverPause.Maximised, status: error);
@@ -236,18 +236,13 @@ public static class WallpaperCommand
         session.PauseWhenCovered = ParsePause(desktop.PauseWhenCoveredNow);
     }
 
-    private static string OtherDesktopMessage(OtherDesktop other, bool coverIt)
-    {
-        string who = other.ProcessId is int pid ? $"{other.Program} (process {pid})" : other.Program;
-        return coverIt
-            ? $"{who} draws the desktop too; --cover-other-desktop is given, so the wallpaper draws over it and hides its icons. To stop it drawing the desktop, {other.TurnOff}."
-            : $"{who} already draws the desktop; the wallpaper would hide its icons, so it does not start. To stop it drawing the desktop, {other.TurnOff}; or start with --cover-other-desktop to draw over it.";
-    }
-
     // Says that another program draws the desktop; true when the wallpaper starts anyway.
     private static bool ReportOtherDesktop(OtherDesktop other, bool coverIt, Log log)
     {
-        string message = OtherDesktopMessage(other, coverIt);
+        string who = other.ProcessId is int pid ? $"{other.Program} (process {pid})" : other.Program;
+        string message = coverIt
+            ? $"{who} draws the desktop too; --cover-other-desktop is given, so the wallpaper draws over it and hides its icons. To stop it drawing the desktop, {other.TurnOff}."
+            : $"{who} already draws the desktop; the wallpaper would hide its icons, so it does not start. To stop it drawing the desktop, {other.TurnOff}; or start with --cover-other-desktop to draw over it.";
         log.Warning(message);
         try
         {

@@ -14,6 +14,18 @@ public sealed partial class SettingsOverlay
     private static readonly string[] PauseOverrideHints = DesktopSection.PauseWhenCovered.Choices
         .Select(c => $"This run was started with --pause-when-covered {c.Value}; a choice here replaces it.").ToArray();
 
+    // A notice, so it heads the panel rather than waiting below the wallpaper's groups.
+    private static void DrawDesktopNotice(DesktopSection desktop)
+    {
+        if (desktop.OtherDesktopNote is not { } note) return;
+        Gui.PushStyleColor(ImGuiCol.Text, 0xFF80D0FFu);
+        Gui.PushTextWrapPos(0f);
+        Gui.TextUnformatted(note);
+        Gui.PopTextWrapPos();
+        Gui.PopStyleColor();
+        Gui.Spacing();
+    }
+
     // The host's own section, after the wallpaper's groups: it is about the desktop, not the scene.
     private void DrawDesktopSection(DesktopSection desktop)
     {
@@ -36,13 +48,6 @@ public sealed partial class SettingsOverlay
         if (entry.Summary is not null) Hint(entry.Summary);
         int given = entry.IndexOfChoice(desktop.PauseOverride);
         if (given >= 0) Hint(PauseOverrideHints[given]);
-        if (desktop.OtherDesktopNote is { } note)
-        {
-            Gui.Spacing();
-            Gui.PushTextWrapPos(0f);
-            Gui.TextUnformatted(note);
-            Gui.PopTextWrapPos();
-        }
         Gui.Unindent(4f);
         Gui.Spacing();
     }

@@ -53,6 +53,7 @@ public sealed partial class SettingsOverlay
                 EnsureIds(screen);
                 Hint("Every change applies at once. Esc or the gear closes this panel.");
                 Gui.Spacing();
+                if (model.Desktop.Shown) DrawDesktopNotice(model.Desktop);
                 // Index loops: a foreach over these read-only lists would allocate an enumerator each frame.
                 for (int g = 0; g < layout.Groups.Count; g++)
                 {
