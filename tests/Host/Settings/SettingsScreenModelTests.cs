@@ -192,6 +192,22 @@ public sealed class SettingsScreenModelTests : IDisposable
     }
 
     [Fact]
+    public void The_hosts_reset_also_puts_the_shown_desktop_section_back_without_telling_the_wallpaper()
+    {
+        _model.Desktop.Show(null, null);
+        Assert.True(_model.Desktop.ChoosePauseWhenCovered("never"));
+        _host.Flush();
+        Assert.True(_model.RequestHostReset());
+        _model.Confirm();
+        _host.Flush();
+        // The reset chose the default there, whose write is its own turn on the host thread.
+        _host.Flush();
+        Assert.Equal("maximised", _model.Desktop.PauseWhenCoveredNow);
+        Assert.Equal("maximised", _store.Peek(DesktopSection.PauseWhenCoveredKey)!.Value.Text);
+        Assert.DoesNotContain(_events.Names, n => n.Contains(DesktopSection.PauseWhenCoveredKey));
+    }
+
+    [Fact]
     public void The_hosts_reset_button_can_be_switched_off()
     {
         _model.ResetButtonEnabled = false;
