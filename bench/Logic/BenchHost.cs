@@ -14,7 +14,7 @@ internal sealed class BenchHost : IDisposable
     private readonly IDisposable _registration;
     private volatile HostProxy? _callback;
 
-    public BenchHost()
+    public BenchHost(HostRegistry hostClasses)
     {
         var def = new HostClassDefinition(MainClass);
         void Add(string name, Type result, Type[] parameters, Func<object?[], object?> body) => def.Add(new HostMethodSignature(name, result, parameters), body);
@@ -44,7 +44,7 @@ internal sealed class BenchHost : IDisposable
         Add("sendIntent", typeof(bool), [s, s], _ => false);
         Add("getState", typeof(string), [], _ => "wallpaper");
         Add("getContext", typeof(object), [], _ => null);
-        _registration = HostRegistry.Register(def);
+        _registration = hostClasses.Register(def);
     }
 
     public ConcurrentDictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);

@@ -18,13 +18,13 @@ internal sealed class LogicWorld : IDisposable
     public LogicWorld(int seed = 1)
     {
         VESK.ResetForTests();
-        HostRegistry.Clear();
-        Host = new BenchHost();
+        var hostClasses = new HostRegistry();
+        Host = new BenchHost(hostClasses);
         Log = new MemoryLogSink();
         var log = new Log(LogLevel.Info);
         log.AddSink(Log);
         Clock = new ScriptedWallClock(new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local));
-        World = new World(new WorldOptions { Log = log, Clock = Clock, Display = new DisplaySettings(1280, 720), Seed = seed });
+        World = new World(new WorldOptions { Log = log, Clock = Clock, Display = new DisplaySettings(1280, 720), HostClasses = hostClasses, Seed = seed });
         AquariumScene.Build(World);
     }
 
@@ -46,6 +46,5 @@ internal sealed class LogicWorld : IDisposable
     {
         Host.Dispose();
         VESK.ResetForTests();
-        HostRegistry.Clear();
     }
 }

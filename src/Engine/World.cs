@@ -4,6 +4,7 @@ using System.Reflection;
 using Bettascape.Engine.Display;
 using Bettascape.Engine.Gui;
 using Bettascape.Engine.Input;
+using Bettascape.Engine.Interop;
 using Bettascape.Engine.Logging;
 using Bettascape.Engine.Particles;
 using Bettascape.Engine.Physics;
@@ -57,6 +58,7 @@ public sealed class World
         Log = options.Log ?? new Log();
         Clock = options.Clock ?? SystemWallClock.Instance;
         Display = options.Display ?? new DisplaySettings();
+        HostClasses = options.HostClasses ?? new HostRegistry();
         Random = new EngineRandom(options.Seed);
         Headless = options.Headless;
     }
@@ -64,6 +66,10 @@ public sealed class World
     public Log Log { get; }
     public IWallClock Clock { get; }
     public DisplaySettings Display { get; }
+
+    /// <summary>The host classes this world's components can call; empty when not running on a host.</summary>
+    public HostRegistry HostClasses { get; }
+
     public FrameTime Time { get; } = new();
     public EngineRandom Random { get; }
     public PointerInput Pointer { get; } = new();

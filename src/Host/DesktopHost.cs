@@ -49,17 +49,18 @@ public sealed partial class DesktopHost : IHostEventChannel, IDisposable
     /// <summary>Raised on the callback thread each time the wallpaper says "setReady".</summary>
     public event Action? Ready;
 
-    /// <summary>Registers this host as the main class (and any other class its methods name), so the wallpaper runs on the host.</summary>
-    public void Register()
+    /// <summary>Registers this host as the main class (and any other class its methods name) in <paramref name="hostClasses"/>, so a world with that registry runs on the host.</summary>
+    public void Register(HostRegistry hostClasses)
     {
+        ArgumentNullException.ThrowIfNull(hostClasses);
         if (_registrations.Count > 0) throw new InvalidOperationException("The desktop host is already registered.");
         try
         {
-            _registrations.Add(HostRegistry.Register(HostClassDefinition.FromObject(HostContract.MainClass, this)));
+            _registrations.Add(hostClasses.Register(HostClassDefinition.FromObject(HostContract.MainClass, this)));
             foreach (var other in HostClassDefinition.NamedClasses(GetType()))
             {
                 if (other != HostContract.MainClass)
-                    _registrations.Add(HostRegistry.Register(HostClassDefinition.FromObject(other, this, includeUnnamed: false)));
+                    _registrations.Add(hostClasses.Register(HostClassDefinition.FromObject(other, this, includeUnnamed: false)));
             }
         }
         catch

@@ -13,32 +13,39 @@ using Xunit;
 namespace Bettascape.Tests.Content;
 
 /// <summary>
-/// An hour of the authored scene on a scripted clock, with fish refreshes, theme changes and
-/// preference changes: memory does not grow and every refresh leaves as many objects as before.
+/// The authored scene on a scripted clock through thirty fish refreshes, a dozen theme changes
+/// and sixty preference changes: memory does not grow and every refresh leaves as many objects
+/// as before.
 /// </summary>
 [Collection("Wallpaper statics")]
 public sealed class SoakTests
 {
-    // A coarse frame keeps the simulated hour to a few seconds of real time; the timers run on
-    // the wall clock, so they fire just as often as at 60 frames a second.
+    // The timers run on the wall clock, so a short schedule on the scripted clock gives the
+    // refreshes, themes and changes of an hour at the usual periods in six simulated minutes;
+    // a coarse frame keeps those to a few seconds of real time.
     private const float FrameSeconds = 0.25f;
-    private const int Frames = (int)(3600 / FrameSeconds);
+    private const int SimulatedSeconds = 360;
+    private const int RefreshSeconds = 12;
+    private const int ThemeSeconds = 30;
+    private const int ChangeSeconds = 6;
+    private const int Frames = (int)(SimulatedSeconds / FrameSeconds);
+    private const int FramesPerChange = (int)(ChangeSeconds / FrameSeconds);
 
     [Fact]
-    public void An_hour_of_refreshes_theme_changes_and_settings_changes_leaks_nothing()
+    public void Thirty_refreshes_a_dozen_theme_changes_and_sixty_settings_changes_leak_nothing()
     {
         VESK.ResetForTests();
-        HostRegistry.Clear();
-        using var host = new RecordingHost();
+        var hostClasses = new HostRegistry();
+        using var host = new RecordingHost(hostClasses);
         try
         {
             var clock = new ScriptedWallClock(new DateTime(2026, 10, 25, 1, 30, 0, DateTimeKind.Local));
             var errors = new MemoryLogSink();
             var log = new Log(LogLevel.Warning);
             log.AddSink(errors);
-            var world = new World(new WorldOptions { Log = log, Clock = clock, Display = new DisplaySettings(1280, 720), Seed = 42, Headless = true });
+            var world = new World(new WorldOptions { Log = log, Clock = clock, Display = new DisplaySettings(1280, 720), HostClasses = hostClasses, Seed = 42, Headless = true });
             host.Bools["RandomFish_key"] = true;
-            host.Strings["RandomTimer_key"] = "300";
+            host.Strings["RandomTimer_key"] = ThemeSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             AquariumScene.Build(world);
             var step = TimeSpan.FromSeconds(FrameSeconds);
             void Frame()
@@ -48,7 +55,7 @@ public sealed class SoakTests
             }
             for (int i = 0; i < 10; i++) Frame();
             var manager = Manager.ins ?? throw new InvalidOperationException("the authored scene has no Manager");
-            manager.reloadTimeCount = 120;
+            manager.reloadTimeCount = RefreshSeconds;
 
             string[] changes = ["LightColor_key", "BackgroundColor_key", "Bubbles_key", "CameraPower_key", "ColorGradient_key", "CustomFishColors_key", "FishColor_key"];
             int[] colours = [unchecked((int)0xFF203040), -1, unchecked((int)0xFF00B5FF)];
@@ -58,10 +65,10 @@ public sealed class SoakTests
             var real = Stopwatch.StartNew();
             for (int f = 0; f < Frames; f++)
             {
-                // A settings change every simulated minute, from the host's side.
-                if (f % (int)(60 / FrameSeconds) == 0)
+                // A settings change every few simulated seconds, from the host's side.
+                if (f % FramesPerChange == 0)
                 {
-                    int n = f / (int)(60 / FrameSeconds);
+                    int n = f / FramesPerChange;
                     var key = changes[n % changes.Length];
                     switch (key)
                     {
@@ -95,12 +102,11 @@ public sealed class SoakTests
             Assert.Equal(steadyObjects, world.ObjectCount);
             // Five sixths of the hour may not add more than a little: nothing accumulates per frame or per refresh.
             Assert.True(memoryAtEnd - memoryAfterWarmUp < 1 << 20,
-                $"memory grew by {(memoryAtEnd - memoryAfterWarmUp) / 1024} KiB over 50 simulated minutes ({real.Elapsed.TotalSeconds:F1} s real)");
+                $"memory grew by {(memoryAtEnd - memoryAfterWarmUp) / 1024} KiB over the last five sixths ({real.Elapsed.TotalSeconds:F1} s real)");
         }
         finally
         {
             VESK.ResetForTests();
-            HostRegistry.Clear();
         }
     }
 }

@@ -29,12 +29,11 @@ public sealed class DesktopHostSettingsTests : IDisposable
     public DesktopHostSettingsTests()
     {
         VESK.ResetForTests();
-        HostRegistry.Clear();
         var log = new Log(LogLevel.Debug);
         log.AddSink(_logSink);
         _host = new DesktopHost(new PreferenceStore(Path.Combine(_dir, "preferences.json"), log), log);
-        _host.Register();
         _world = new World(new WorldOptions { Seed = 7, Log = log, Display = new DisplaySettings(1280, 720) });
+        _host.Register(_world.HostClasses);
         AquariumScene.Build(_world);
         _shell = new DesktopShell(_host.Settings, _host.Toasts, _host, _world, AquariumScene.BridgeObjectName, new IntentOpener(log, start: _ => true), log);
         _host.AttachShell(_shell);
@@ -49,7 +48,6 @@ public sealed class DesktopHostSettingsTests : IDisposable
     {
         _host.Dispose();
         VESK.ResetForTests();
-        HostRegistry.Clear();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -20,7 +20,7 @@ public sealed class DesktopHostTests : IDisposable
     {
         _h = new BridgeHarness(onHost: false, createBridge: false);
         _host = new DesktopHost(_d.Open(), _h.World.Log);
-        _host.Register();
+        _host.Register(_h.World.HostClasses);
         _h.BridgeObject.AddComponent<VESK>();
         _h.World.FlushCreation();
     }
@@ -35,7 +35,7 @@ public sealed class DesktopHostTests : IDisposable
     [Fact]
     public void Registering_puts_the_bridge_on_the_host_and_hands_over_its_callback()
     {
-        Assert.True(HostRegistry.IsRegistered(HostContract.MainClass));
+        Assert.True(_h.World.HostClasses.IsRegistered(HostContract.MainClass));
         Assert.Equal(HostContract.CallbackInterface, _host.Callback!.InterfaceName);
         Assert.DoesNotContain(_h.Log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.False(_host.IsReady);
@@ -89,14 +89,14 @@ public sealed class DesktopHostTests : IDisposable
     [Fact]
     public void A_method_the_host_does_not_offer_fails_clearly()
     {
-        var ex = Assert.Throws<HostMethodNotFoundException>(() => new HostClass(HostContract.MainClass).CallStatic("launchRocket"));
+        var ex = Assert.Throws<HostMethodNotFoundException>(() => new HostClass(_h.World.HostClasses, HostContract.MainClass).CallStatic("launchRocket"));
         Assert.Equal($"'{HostContract.MainClass}' has no method named 'launchRocket'.", ex.Message);
     }
 
     [Fact]
     public void Only_a_proxy_of_the_callback_interface_is_accepted()
     {
-        var main = new HostClass(HostContract.MainClass);
+        var main = new HostClass(_h.World.HostClasses, HostContract.MainClass);
         Assert.Throws<HostArgumentException>(() => main.CallStatic("setVeskCallback", "not a proxy"));
         Assert.Throws<ArgumentException>(() => main.CallStatic("setVeskCallback", new object?[] { null }));
     }
@@ -162,7 +162,7 @@ public sealed class DesktopHostTests : IDisposable
     public void Disposing_the_host_unregisters_it()
     {
         _host.Dispose();
-        Assert.False(HostRegistry.IsRegistered(HostContract.MainClass));
+        Assert.False(_h.World.HostClasses.IsRegistered(HostContract.MainClass));
         Assert.Throws<ObjectDisposedException>(() => _host.Post("onPreferencesOpened"));
         _host.Dispose();
     }

@@ -1,6 +1,5 @@
 using Bettascape.Engine;
 using Bettascape.Engine.Display;
-using Bettascape.Engine.Interop;
 using Bettascape.Engine.Logging;
 using Bettascape.Engine.Scene;
 using Bettascape.Engine.Timing;
@@ -10,8 +9,8 @@ namespace Bettascape.Tests.Support;
 
 /// <summary>
 /// A headless world with the bridge component on an object named "VESK", a memory log and,
-/// when asked, a <see cref="RecordingHost"/>. It starts from a clean bridge and host registry
-/// and leaves them clean when disposed. For tests in the "Wallpaper statics" collection.
+/// when asked, a <see cref="RecordingHost"/> in the world's host classes. It starts from a clean
+/// bridge and leaves it clean when disposed. For tests in the "Wallpaper statics" collection.
 /// </summary>
 public sealed class BridgeHarness : IDisposable
 {
@@ -20,14 +19,13 @@ public sealed class BridgeHarness : IDisposable
     public BridgeHarness(bool onHost = true, bool createBridge = true, int surfaceWidth = 1280, int surfaceHeight = 720)
     {
         VESK.ResetForTests();
-        HostRegistry.Clear();
         Log = new MemoryLogSink();
         var log = new Log(LogLevel.Debug);
         log.AddSink(Log);
         Display = new DisplaySettings(surfaceWidth, surfaceHeight);
         Clock = new ScriptedWallClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local));
         World = new World(new WorldOptions { Log = log, Display = Display, Clock = Clock, Seed = 1 });
-        Host = onHost ? new RecordingHost() : null;
+        Host = onHost ? new RecordingHost(World.HostClasses) : null;
         BridgeObject = World.CreateObject(BridgeObjectName);
         if (createBridge)
         {
@@ -62,6 +60,5 @@ public sealed class BridgeHarness : IDisposable
     {
         Host?.Dispose();
         VESK.ResetForTests();
-        HostRegistry.Clear();
     }
 }

@@ -6,14 +6,14 @@ namespace Bettascape.Tests.Support;
 
 /// <summary>
 /// A test stand-in for the host plugin. Creating it registers the main class
-/// "com.corvane.android.tessplugin.vesk.VeskInterface" (and, unless told not to, the ads class),
-/// so the bridge runs "on the host"; disposing it unregisters them. It records every call with
+/// "com.corvane.android.tessplugin.vesk.VeskInterface" (and, unless told not to, the ads class)
+/// in a world's host classes, so the bridge runs "on the host"; disposing it unregisters them. It records every call with
 /// its typed arguments, answers the preference getters from an in-memory typed store (the value
 /// last set by the setter of that type, else the default passed), keeps the proxies the bridge
 /// hands over, and sends any host event through them from any thread.
 /// Use it in tests of the "Wallpaper statics" collection, after <c>VESK.ResetForTests()</c>:
 /// <code>
-/// using var host = new RecordingHost();
+/// using var host = new RecordingHost(world.HostClasses);
 /// VESK.setPrefInt("Fps_key", 30);            // host.Ints["Fps_key"] == 30
 /// host.SendFromOtherThread("onPlayerPrefsChanged", "Fps_key");
 /// Assert.Equal("setPrefInt", host.Calls[^1].Method);
@@ -73,10 +73,11 @@ public sealed class RecordingHost : IDisposable
     private volatile HostProxy? _adMobCallback;
 
     /// <summary>Registers the main class, and the ads class when <paramref name="withAds"/> is true.</summary>
-    public RecordingHost(bool withAds = true)
+    public RecordingHost(HostRegistry hostClasses, bool withAds = true)
     {
-        _registrations.Add(HostRegistry.Register(Define(MainClass, MainContract)));
-        if (withAds) _registrations.Add(HostRegistry.Register(Define(AdsClass, AdsContract)));
+        ArgumentNullException.ThrowIfNull(hostClasses);
+        _registrations.Add(hostClasses.Register(Define(MainClass, MainContract)));
+        if (withAds) _registrations.Add(hostClasses.Register(Define(AdsClass, AdsContract)));
     }
 
     /// <summary>The int store behind "setPrefInt"/"getPrefInt"; tests may seed or read it directly.</summary>

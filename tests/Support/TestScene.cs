@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bettascape.Engine;
 using Bettascape.Engine.Display;
-using Bettascape.Engine.Interop;
 using Bettascape.Engine.Logging;
 using Bettascape.Engine.Mathematics;
 using Bettascape.Engine.Particles;
@@ -48,7 +47,7 @@ public sealed record TestSceneOptions
 /// the bubbles, eleven fish materials, the fish template and the initial "fish", the aquarium
 /// "BOX", the manager with its touch follow, the settings component, the start-up component
 /// and the bridge. Every part is reachable from here, so tests can read the scene back.
-/// Creating one starts from a clean bridge and host registry; disposing it leaves them clean.
+/// Creating one starts from a clean bridge; disposing it leaves it clean.
 /// For tests in the "Wallpaper statics" collection:
 /// <code>
 /// using var scene = TestScene.Create();
@@ -127,8 +126,6 @@ public sealed class TestScene : IDisposable
     {
         options ??= new TestSceneOptions();
         VESK.ResetForTests();
-        HostRegistry.Clear();
-        var host = options.WithHost ? new RecordingHost() : null;
         var clock = new ScriptedWallClock(options.ClockStart);
         var log = new Log(LogLevel.Debug);
         var sink = new MemoryLogSink();
@@ -140,6 +137,7 @@ public sealed class TestScene : IDisposable
             Display = new DisplaySettings(options.ScreenWidth, options.ScreenHeight),
             Seed = options.Seed,
         });
+        var host = options.WithHost ? new RecordingHost(world.HostClasses) : null;
         var scene = new TestScene(world, clock, sink, host);
         scene.Populate(options);
         return scene;
@@ -149,7 +147,6 @@ public sealed class TestScene : IDisposable
     {
         Host?.Dispose();
         VESK.ResetForTests();
-        HostRegistry.Clear();
     }
 
     /// <summary>Sets the render resolution, the screen shape that framing reads.</summary>

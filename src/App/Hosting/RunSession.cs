@@ -112,16 +112,16 @@ public sealed class RunSession : IDisposable
 
     private void Build(IWindowIntegration? integration)
     {
-        // The host registers before the scene is built, so the bridge finds it when it connects.
-        Host = new DesktopHost(new PreferenceStore(Options.PrefsPath, Log), Log);
-        Host.Register();
-        Options.ConfigureHost?.Invoke(Host);
-        Log.Info($"Settings: {Host.Preferences.FilePath}");
         World = new World(new WorldOptions
         {
             Log = Log,
             Display = new DisplaySettings(Window.SurfaceWidth, Window.SurfaceHeight),
         });
+        // The host registers before the scene is built, so the bridge finds it when it connects.
+        Host = new DesktopHost(new PreferenceStore(Options.PrefsPath, Log), Log);
+        Host.Register(World.HostClasses);
+        Options.ConfigureHost?.Invoke(Host);
+        Log.Info($"Settings: {Host.Preferences.FilePath}");
         Sensors = SensorProviders.Attach(World, Options.Sensor);
         // The scene's own frame-time overlay answers --show-fps and F3; it never holds the frame rate.
         AquariumScene.Build(World, new AquariumSceneOptions { ShowFps = Options.ShowFps });

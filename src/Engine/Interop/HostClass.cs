@@ -8,11 +8,12 @@ public sealed class HostClass
 {
     private readonly HostClassDefinition _definition;
 
-    /// <summary>Binds to the registered class of this name, or throws <see cref="HostClassNotFoundException"/>.</summary>
-    public HostClass(string className)
+    /// <summary>Binds to the class of this name in <paramref name="registry"/>, or throws <see cref="HostClassNotFoundException"/>.</summary>
+    public HostClass(HostRegistry registry, string className)
     {
+        ArgumentNullException.ThrowIfNull(registry);
         ArgumentNullException.ThrowIfNull(className);
-        _definition = HostRegistry.Find(className);
+        _definition = registry.Find(className);
     }
 
     public string ClassName => _definition.ClassName;

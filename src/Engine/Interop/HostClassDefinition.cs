@@ -6,7 +6,7 @@ namespace Bettascape.Engine.Interop;
 /// <summary>
 /// What a host offers under one class name: its static methods, each a signature and a body.
 /// Build it method by method with <see cref="Add"/>, or from an object's <see cref="HostMethodAttribute"/>
-/// methods with <see cref="FromObject"/>; then hand it to <see cref="HostRegistry.Register"/>.
+/// methods with <see cref="FromObject"/>; then hand it to a <see cref="HostRegistry"/>.
 /// </summary>
 public sealed class HostClassDefinition
 {

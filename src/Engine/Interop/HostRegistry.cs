@@ -1,60 +1,56 @@
 namespace Bettascape.Engine.Interop;
 
 /// <summary>
-/// The host classes of this process, by full name. A host registers its classes at start;
+/// The host classes one world can reach, by full name. A host registers its classes at start;
 /// "running on the host platform" means at least one is registered. Safe from any thread.
 /// </summary>
-public static class HostRegistry
+public sealed class HostRegistry
 {
-    private static readonly object Lock = new();
-    private static readonly Dictionary<string, HostClassDefinition> Classes = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private readonly Dictionary<string, HostClassDefinition> _classes = new(StringComparer.Ordinal);
 
     /// <summary>True once a host has registered a class (and not all were unregistered).</summary>
-    public static bool IsRunningOnHost
+    public bool IsRunningOnHost
     {
-        get { lock (Lock) return Classes.Count > 0; }
+        get { lock (_lock) return _classes.Count > 0; }
     }
 
     /// <summary>Registers a host class; disposing the result unregisters it. A name may be registered once at a time.</summary>
-    public static IDisposable Register(HostClassDefinition definition)
+    public IDisposable Register(HostClassDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
-        lock (Lock)
+        lock (_lock)
         {
-            if (!Classes.TryAdd(definition.ClassName, definition))
+            if (!_classes.TryAdd(definition.ClassName, definition))
                 throw new InvalidOperationException($"A host class named '{definition.ClassName}' is already registered.");
             definition.Freeze();
         }
-        return new Registration(definition);
+        return new Registration(this, definition);
     }
 
-    public static bool IsRegistered(string className)
+    public bool IsRegistered(string className)
     {
-        lock (Lock) return Classes.ContainsKey(className);
+        lock (_lock) return _classes.ContainsKey(className);
     }
 
-    internal static HostClassDefinition Find(string className)
+    internal HostClassDefinition Find(string className)
     {
-        lock (Lock)
-            return Classes.TryGetValue(className, out var d) ? d : throw new HostClassNotFoundException(className);
+        lock (_lock)
+            return _classes.TryGetValue(className, out var d) ? d : throw new HostClassNotFoundException(className);
     }
 
-    /// <summary>Forgets every registration (tests).</summary>
-    internal static void Clear()
+    private void Unregister(HostClassDefinition definition)
     {
-        lock (Lock) Classes.Clear();
-    }
-
-    private sealed class Registration(HostClassDefinition definition) : IDisposable
-    {
-        public void Dispose()
+        lock (_lock)
         {
-            lock (Lock)
-            {
-                // Only our own registration: a later host of the same name stays.
-                if (Classes.TryGetValue(definition.ClassName, out var d) && ReferenceEquals(d, definition))
-                    Classes.Remove(definition.ClassName);
-            }
+            // Only our own registration: a later host of the same name stays.
+            if (_classes.TryGetValue(definition.ClassName, out var d) && ReferenceEquals(d, definition))
+                _classes.Remove(definition.ClassName);
         }
+    }
+
+    private sealed class Registration(HostRegistry registry, HostClassDefinition definition) : IDisposable
+    {
+        public void Dispose() => registry.Unregister(definition);
     }
 }

@@ -39,8 +39,9 @@ public sealed partial class VESK
     {
         var ads = sVeskAdmobInterface;
         if (ads != null) return ads;
-        if (!HostRegistry.IsRunningOnHost) return null;
-        ads = new HostClass(AdMobInterfaceClass);
+        var hostClasses = sHostClasses;
+        if (hostClasses?.IsRunningOnHost != true) return null;
+        ads = new HostClass(hostClasses, AdMobInterfaceClass);
         sVeskAdmobInterface = ads;
         ads.CallStatic("setVeskAdMobCallback", new VeskAdMobCallback());
         return ads;

@@ -7,7 +7,7 @@ public sealed partial class VESK
     /// <summary>The guarded host call's first steps: null when not on the host, else the connected main class.</summary>
     private static HostClass? host()
     {
-        if (!HostRegistry.IsRunningOnHost) return null;
+        if (!isRunningOnHost) return null;
         if (sVeskInterface == null) init();
         return sVeskInterface;
     }

@@ -10,7 +10,7 @@ namespace Bettascape.Wallpaper.bridge;
 /// The one gateway to the host plugin: connection, display defaults, resolution matching, the
 /// typed preference store, the main-thread queue, the host's events and services, and the ads.
 /// All state is class-level. The component's creation step captures its world's display
-/// settings and log for the static operations (tests may inject them with <c>UseEngine</c>).
+/// settings, log and host classes for the static operations (tests may inject them with <c>UseEngine</c>).
 /// </summary>
 public sealed partial class VESK : Component
 {
@@ -34,6 +34,7 @@ public sealed partial class VESK : Component
     // The engine parts the static operations act on; captured from the world at creation.
     private static volatile DisplaySettings? sDisplay;
     private static volatile Log? sLog;
+    private static volatile HostRegistry? sHostClasses;
     private static readonly Lazy<Log> FallbackLog = new(() =>
     {
         var log = new Log();
@@ -43,10 +44,14 @@ public sealed partial class VESK : Component
 
     private static Log log => sLog ?? FallbackLog.Value;
 
+    /// <summary>The platform test: a host has registered its classes with the captured world.</summary>
+    private static bool isRunningOnHost => sHostClasses?.IsRunningOnHost == true;
+
     protected override void OnCreate()
     {
         sDisplay = World.Display;
         sLog = World.Log;
+        sHostClasses = World.HostClasses;
         if (sVeskInterface == null) init();
     }
 
@@ -62,7 +67,7 @@ public sealed partial class VESK : Component
         if (sVeskInterface == null) init();
         sVESKListener = listener;
         var host = sVeskInterface;
-        if (HostRegistry.IsRunningOnHost && host != null) host.CallStatic("setReady");
+        if (isRunningOnHost && host != null) host.CallStatic("setReady");
     }
 
     /// <summary>Queues an action for the next frame step; any thread.</summary>
@@ -99,9 +104,10 @@ public sealed partial class VESK : Component
             display.TargetFrameRate = 60;
         }
         mResolutionScale = 1f;
-        if (HostRegistry.IsRunningOnHost)
+        var hostClasses = sHostClasses;
+        if (hostClasses?.IsRunningOnHost == true)
         {
-            var host = new HostClass(VeskInterfaceClass);
+            var host = new HostClass(hostClasses, VeskInterfaceClass);
             sVeskInterface = host;
             host.CallStatic("setVeskCallback", new VeskCallback());
         }
@@ -132,11 +138,12 @@ public sealed partial class VESK : Component
             queue.Drain(static ex => log.Error($"A queued action failed and was dropped: {ex.GetType().Name}: {ex.Message}", ex));
     }
 
-    /// <summary>Points the static operations at these display settings and log, as the component's creation does.</summary>
-    internal static void UseEngine(DisplaySettings? display, Log? engineLog)
+    /// <summary>Points the static operations at these display settings, log and host classes, as the component's creation does.</summary>
+    internal static void UseEngine(DisplaySettings? display, Log? engineLog, HostRegistry? hostClasses)
     {
         sDisplay = display;
         sLog = engineLog;
+        sHostClasses = hostClasses;
     }
 
     internal static int QueuedActionCount
@@ -164,5 +171,6 @@ public sealed partial class VESK : Component
         sAdMobListener = null;
         sDisplay = null;
         sLog = null;
+        sHostClasses = null;
     }
 }

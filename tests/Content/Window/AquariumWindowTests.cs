@@ -25,6 +25,7 @@ public sealed class AquariumWindowTests : IDisposable
     private const int W = RenderWindowFixture.Width;
     private const int H = RenderWindowFixture.Height;
     private readonly RenderWindowFixture _fx;
+    private readonly HostRegistry _hostClasses = new();
     private readonly RecordingHost _host;
     private SensorProvider? _sensors;
 
@@ -32,8 +33,7 @@ public sealed class AquariumWindowTests : IDisposable
     {
         _fx = fixture;
         VESK.ResetForTests();
-        HostRegistry.Clear();
-        _host = new RecordingHost();
+        _host = new RecordingHost(_hostClasses);
     }
 
     public void Dispose()
@@ -41,13 +41,12 @@ public sealed class AquariumWindowTests : IDisposable
         _sensors?.Dispose();
         _host.Dispose();
         VESK.ResetForTests();
-        HostRegistry.Clear();
     }
 
     private World Scene()
     {
         var log = new Log(LogLevel.Warning);
-        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(W, H), Seed = 9 });
+        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(W, H), HostClasses = _hostClasses, Seed = 9 });
         _sensors = SensorProviders.Attach(world, SensorSource.None);
         AquariumScene.Build(world);
         return world;

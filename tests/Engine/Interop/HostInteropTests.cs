@@ -1,17 +1,13 @@
 using Bettascape.Engine.Interop;
-using Bettascape.Tests.Support;
 using Xunit;
 
 namespace Bettascape.Tests.Engine.Interop;
 
-[Collection("Wallpaper statics")]
-public sealed class HostInteropTests : IDisposable
+public sealed class HostInteropTests
 {
     private const string Name = "com.example.test.Plugin";
 
-    public HostInteropTests() => HostRegistry.Clear();
-
-    public void Dispose() => HostRegistry.Clear();
+    private readonly HostRegistry _hosts = new();
 
     private interface ICallback
     {
@@ -72,29 +68,47 @@ public sealed class HostInteropTests : IDisposable
     [Fact]
     public void Registering_a_host_is_running_on_the_host_and_disposing_ends_it()
     {
-        Assert.False(HostRegistry.IsRunningOnHost);
-        var reg = HostRegistry.Register(Table());
-        Assert.True(HostRegistry.IsRunningOnHost);
-        Assert.True(HostRegistry.IsRegistered(Name));
+        Assert.False(_hosts.IsRunningOnHost);
+        var reg = _hosts.Register(Table());
+        Assert.True(_hosts.IsRunningOnHost);
+        Assert.True(_hosts.IsRegistered(Name));
         reg.Dispose();
-        Assert.False(HostRegistry.IsRunningOnHost);
+        Assert.False(_hosts.IsRunningOnHost);
+    }
+
+    [Fact]
+    public void Registries_are_separate_and_an_old_registration_leaves_a_newer_one_of_the_same_name()
+    {
+        var other = new HostRegistry();
+        using (_hosts.Register(Table()))
+        {
+            Assert.False(other.IsRunningOnHost);
+            Assert.Throws<HostClassNotFoundException>(() => new HostClass(other, Name));
+            using var second = other.Register(Table());
+            Assert.True(other.IsRegistered(Name));
+        }
+        var first = _hosts.Register(new HostClassDefinition(Name));
+        first.Dispose();
+        using var newer = _hosts.Register(Table());
+        first.Dispose();
+        Assert.Equal(5, new HostClass(_hosts, Name).CallStatic<int>("sum", 2, 3));
     }
 
     [Fact]
     public void A_name_is_registered_once_and_a_missing_class_is_a_clear_error()
     {
-        using var reg = HostRegistry.Register(Table());
-        var dup = Assert.Throws<InvalidOperationException>(() => HostRegistry.Register(new HostClassDefinition(Name)));
+        using var reg = _hosts.Register(Table());
+        var dup = Assert.Throws<InvalidOperationException>(() => _hosts.Register(new HostClassDefinition(Name)));
         Assert.Contains(Name, dup.Message);
-        var missing = Assert.Throws<HostClassNotFoundException>(() => new HostClass("com.example.Nope"));
+        var missing = Assert.Throws<HostClassNotFoundException>(() => new HostClass(_hosts, "com.example.Nope"));
         Assert.Equal("No host class named 'com.example.Nope' is registered.", missing.Message);
     }
 
     [Fact]
     public void Static_calls_return_typed_results()
     {
-        using var reg = HostRegistry.Register(Table());
-        var c = new HostClass(Name);
+        using var reg = _hosts.Register(Table());
+        var c = new HostClass(_hosts, Name);
         Assert.Equal(5, c.CallStatic<int>("sum", 2, 3));
         Assert.Equal(0.75f, c.CallStatic<float>("half", 1.5f));
         Assert.True(c.CallStatic<bool>("not", false));
@@ -119,16 +133,16 @@ public sealed class HostInteropTests : IDisposable
     [Theory, MemberData(nameof(WrongArguments))]
     public void Wrong_argument_types_or_counts_are_refused_clearly(string method, object?[] args, string message)
     {
-        using var reg = HostRegistry.Register(Table());
-        var ex = Assert.Throws<HostArgumentException>(() => new HostClass(Name).CallStatic(method, args));
+        using var reg = _hosts.Register(Table());
+        var ex = Assert.Throws<HostArgumentException>(() => new HostClass(_hosts, Name).CallStatic(method, args));
         Assert.Equal(message, ex.Message);
     }
 
     [Fact]
     public void A_missing_method_or_a_wrong_result_type_is_refused_clearly()
     {
-        using var reg = HostRegistry.Register(Table());
-        var c = new HostClass(Name);
+        using var reg = _hosts.Register(Table());
+        var c = new HostClass(_hosts, Name);
         var missing = Assert.Throws<HostMethodNotFoundException>(() => c.CallStatic("Sum", 1, 2));
         Assert.Equal("'com.example.test.Plugin' has no method named 'Sum'.", missing.Message);
         var wrong = Assert.Throws<HostArgumentException>(() => c.CallStatic<float>("sum", 1, 2));
@@ -146,7 +160,7 @@ public sealed class HostInteropTests : IDisposable
         var def = new HostClassDefinition(Name);
         def.Add(new HostMethodSignature("m", typeof(void)), _ => null);
         Assert.Throws<ArgumentException>(() => def.Add(new HostMethodSignature("m", typeof(void), typeof(int)), _ => null));
-        using var reg = HostRegistry.Register(def);
+        using var reg = _hosts.Register(def);
         Assert.Throws<InvalidOperationException>(() => def.Add(new HostMethodSignature("late", typeof(void)), _ => null));
     }
 
@@ -154,8 +168,8 @@ public sealed class HostInteropTests : IDisposable
     public void Attributed_methods_of_an_object_form_a_host_class_and_its_exceptions_pass_unchanged()
     {
         var target = new AttributedHost();
-        using var reg = HostRegistry.Register(HostClassDefinition.FromObject(Name, target));
-        var c = new HostClass(Name);
+        using var reg = _hosts.Register(HostClassDefinition.FromObject(Name, target));
+        var c = new HostClass(_hosts, Name);
         c.CallStatic("store", 42);
         Assert.Equal(42, target.Stored);
         Assert.Equal(42, c.CallStatic<int>("read"));
@@ -173,8 +187,8 @@ public sealed class HostInteropTests : IDisposable
         Assert.Equal(new[] { "com.example.test.Ads" }, HostClassDefinition.NamedClasses(typeof(AttributedHost)));
         var ads = HostClassDefinition.FromObject("com.example.test.Ads", target, includeUnnamed: false);
         Assert.Equal(new[] { "ads" }, ads.Methods.Select(m => m.Name));
-        using var reg = HostRegistry.Register(ads);
-        Assert.Equal("ads", new HostClass("com.example.test.Ads").CallStatic<string>("ads"));
+        using var reg = _hosts.Register(ads);
+        Assert.Equal("ads", new HostClass(_hosts, "com.example.test.Ads").CallStatic<string>("ads"));
     }
 
     [Fact]
@@ -205,11 +219,11 @@ public sealed class HostInteropTests : IDisposable
         HostProxy? kept = null;
         var def = new HostClassDefinition(Name);
         def.Add(new HostMethodSignature("setCallback", typeof(void), typeof(HostProxy)), a => kept = (HostProxy?)a[0]);
-        using var reg = HostRegistry.Register(def);
+        using var reg = _hosts.Register(def);
         var proxy = new Callback();
-        new HostClass(Name).CallStatic("setCallback", proxy);
+        new HostClass(_hosts, Name).CallStatic("setCallback", proxy);
         Assert.Same(proxy, kept);
-        Assert.Throws<HostArgumentException>(() => new HostClass(Name).CallStatic("setCallback", "not a proxy"));
+        Assert.Throws<HostArgumentException>(() => new HostClass(_hosts, Name).CallStatic("setCallback", "not a proxy"));
     }
 
     [Fact]
@@ -218,8 +232,8 @@ public sealed class HostInteropTests : IDisposable
         int total = 0;
         var def = new HostClassDefinition(Name);
         def.Add(new HostMethodSignature("add", typeof(void), typeof(int)), a => { Interlocked.Add(ref total, (int)a[0]!); return null; });
-        using var reg = HostRegistry.Register(def);
-        var c = new HostClass(Name);
+        using var reg = _hosts.Register(def);
+        var c = new HostClass(_hosts, Name);
         Parallel.For(0, 1000, i => c.CallStatic("add", 1));
         Assert.Equal(1000, total);
     }

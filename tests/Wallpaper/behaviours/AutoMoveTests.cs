@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Bettascape.Tests.Wallpaper.behaviours;
 
-[Collection("Wallpaper statics")]
 public class AutoMoveTests
 {
     private sealed record Setup(MotionRig Rig, AutoMove Mover, GameObject Marker, GameObject Fish, Camera Camera);

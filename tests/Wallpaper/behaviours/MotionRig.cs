@@ -8,17 +8,24 @@ using Bettascape.Wallpaper.settings;
 
 namespace Bettascape.Tests.Wallpaper.behaviours;
 
-/// <summary>A small world for the motion components, with the shared sway and settings reset.</summary>
+/// <summary>
+/// A small world for the motion components. With <c>withPreferences</c> it also carries the
+/// settings component and starts from a reset shared sway and settings: those are process-wide,
+/// so such tests belong in the "Wallpaper statics" collection. Without, it touches nothing shared.
+/// </summary>
 internal sealed class MotionRig
 {
     public MotionRig(int width = 1280, int height = 720, bool withPreferences = true)
     {
-        RotateSinCos.ins = null;
-        RotateSinCos.speed = 2f;
-        RotateSinCos.multiply = 5f;
-        RotateSinCos.rot = Vector3.Zero;
-        CameraGyroRot.ins = null;
-        AndroidPreferences.ins = null;
+        if (withPreferences)
+        {
+            RotateSinCos.ins = null;
+            RotateSinCos.speed = 2f;
+            RotateSinCos.multiply = 5f;
+            RotateSinCos.rot = Vector3.Zero;
+            CameraGyroRot.ins = null;
+            AndroidPreferences.ins = null;
+        }
         World = new World(new WorldOptions { Log = Log, Display = new DisplaySettings(width, height), Seed = 1234 });
         Log.AddSink(Sink);
         if (withPreferences) Preferences = World.CreateObject("Preferences").AddComponent<AndroidPreferences>();

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Bettascape.Tests.Wallpaper.behaviours;
 
-[Collection("Wallpaper statics")]
 public class MoveBubleTests
 {
     private static (MotionRig Rig, MoveBuble Mover) Make()

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Bettascape.Tests.Wallpaper.behaviours;
 
-[Collection("Wallpaper statics")]
 public class RotateXYZTests
 {
     private static float Angle(Quaternion a, Quaternion b) =>

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Bettascape.Tests.Wallpaper.behaviours;
 
-[Collection("Wallpaper statics")]
 public class ScanTargetsTests
 {
     private sealed record Setup(MotionRig Rig, ScanTargets Scan, Steering Steering);

@@ -106,7 +106,7 @@ public sealed class VeskAdsTests : IDisposable
     public void A_host_without_an_ads_class_fails_clearly_and_is_asked_again_next_time()
     {
         _h.Host!.Dispose();
-        using var mainOnly = new RecordingHost(withAds: false);
+        using var mainOnly = new RecordingHost(_h.World.HostClasses, withAds: false);
         var ex = Assert.Throws<HostClassNotFoundException>(() => VESK.adMobInitialize(_ads, null, null));
         Assert.Equal(RecordingHost.AdsClass, ex.ClassName);
         Assert.Throws<HostClassNotFoundException>(() => VESK.adMobShowInterstitial());

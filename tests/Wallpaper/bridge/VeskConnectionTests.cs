@@ -42,7 +42,7 @@ public sealed class VeskConnectionTests : IDisposable
     [Fact]
     public void The_first_host_operation_connects_lazily_when_no_component_did()
     {
-        VESK.UseEngine(_h.Display, _h.World.Log);
+        VESK.UseEngine(_h.Display, _h.World.Log, _h.World.HostClasses);
         Assert.Equal(3, VESK.getPrefInt("k", 3));
         Assert.Equal(new[] { "setVeskCallback", "getPrefInt" }, Host.MethodNames);
     }
@@ -60,11 +60,11 @@ public sealed class VeskConnectionTests : IDisposable
     public void A_missing_main_class_fails_the_step_leaves_it_unconnected_and_is_tried_again()
     {
         Host.Dispose();
-        using var other = HostRegistry.Register(new HostClassDefinition("com.example.Unrelated"));
+        using var other = _h.World.HostClasses.Register(new HostClassDefinition("com.example.Unrelated"));
         CreateBridge();
         Assert.Contains(_h.Log.Entries, e => e.Level == LogLevel.Error && e.Exception is HostClassNotFoundException && e.Message.Contains("VESK/VESK.OnCreate"));
         Assert.Throws<HostClassNotFoundException>(() => VESK.getPrefInt("k"));
-        using var host = new RecordingHost();
+        using var host = new RecordingHost(_h.World.HostClasses);
         Assert.Equal(0, VESK.getPrefInt("k"));
         Assert.Equal(new[] { "setVeskCallback", "getPrefInt" }, host.MethodNames);
     }

@@ -25,7 +25,7 @@ public sealed class VeskDisabledTests : IDisposable
         Assert.Equal(ScreenOrientation.AutoRotation, _h.Display.Orientation);
         Assert.Equal(0, _h.Display.VSyncCount);
         Assert.Equal(60, _h.Display.TargetFrameRate);
-        Assert.False(HostRegistry.IsRunningOnHost);
+        Assert.False(_h.World.HostClasses.IsRunningOnHost);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public sealed class StartWithDamagedPreferencesTests : IDisposable
         var host = new DesktopHost(new PreferenceStore(_d.FilePath, scene.World.Log), scene.World.Log);
         try
         {
-            host.Register();
+            host.Register(scene.World.HostClasses);
             scene.Step(3);
             host.FlushEvents();
             scene.Step(2);
