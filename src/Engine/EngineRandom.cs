@@ -3,11 +3,9 @@ namespace Bettascape.Engine;
 /// <summary>The world's one random generator; seeded so tests repeat. Frame-loop thread only.</summary>
 public sealed class EngineRandom
 {
-    private Random _random;
+    private readonly Random _random;
 
     public EngineRandom(int seed) => _random = new Random(seed);
-
-    public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>A whole number in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>).</summary>
     public int Range(int minInclusive, int maxExclusive) =>

@@ -25,6 +25,7 @@ public sealed class RecordingListener : VESKListener
     /// <summary>Thrown from every event when set.</summary>
     public Exception? Throw { get; set; }
 
+    /// <summary>Every float argument (positions and scroll), as received.</summary>
     public List<float> RawFloats { get; } = new();
 
     private void Add(string e)
@@ -47,7 +48,11 @@ public sealed class RecordingListener : VESKListener
 
     public void onSizeChanged(int width, int height) => Add($"onSizeChanged({width}, {height})");
     public void onStateChanged(State state) => Add($"onStateChanged({state})");
-    public void onScrollChanged(float scrollPosition) => Add($"onScrollChanged({F(scrollPosition)})");
+    public void onScrollChanged(float scrollPosition)
+    {
+        lock (_lock) RawFloats.Add(scrollPosition);
+        Add($"onScrollChanged({F(scrollPosition)})");
+    }
     public void onPlayerPrefsReset() => Add("onPlayerPrefsReset()");
     public void onPlayerPrefsChanged(string key) => Add($"onPlayerPrefsChanged({key})");
     public void onLongPress(float x, float y) => Xy("onLongPress", x, y);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 using System.Reflection;
 
 namespace Bettascape.Engine.Scene;
@@ -156,11 +155,4 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponentNow(Component c) => _components.Remove(c);
 
     public override string ToString() => Name;
-
-    /// <summary>Moves the object to a world position and rotation in one call.</summary>
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Transform.Position = position;
-        Transform.Rotation = rotation;
-    }
 }

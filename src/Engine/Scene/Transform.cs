@@ -125,14 +125,6 @@ public sealed class Transform : EngineObject
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.ToQuaternion(eulerDegrees);
 
-    /// <summary>Faces +Z towards <paramref name="worldPoint"/>.</summary>
-    public void LookAt(Vector3 worldPoint, Vector3? worldUp = null)
-    {
-        var dir = worldPoint - Position;
-        if (dir.LengthSquared() < 1e-12f) return;
-        Rotation = LookRotation(dir, worldUp ?? Vector3.UnitY);
-    }
-
     /// <summary>The rotation whose +Z points along <paramref name="forward"/> and +Y near <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {

@@ -61,14 +61,6 @@ public sealed class BezierWalker : Component
     /// <summary>Raised once when a walk in <see cref="TravelMode.Once"/> reaches the end.</summary>
     public event Action<BezierWalker>? PathCompleted;
 
-    /// <summary>Puts the object on the curve at the current position at once.</summary>
-    public void Snap()
-    {
-        if (!IsAlive(Spline) || Spline.Count < 2) return;
-        Transform.Position = Spline.GetPoint(_normalizedT);
-        if (LookForward) Face(1f, snap: true);
-    }
-
     protected override void OnUpdate()
     {
         var spline = Spline;

@@ -34,9 +34,6 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
     /// <summary>Whether ImGui wants the mouse this frame (a window or popup is under it).</summary>
     public bool WantsMouse => Gui.GetIO().WantCaptureMouse;
 
-    /// <summary>Whether ImGui wants the keyboard this frame (a text field has focus).</summary>
-    public bool WantsKeyboard => Gui.GetIO().WantCaptureKeyboard;
-
     /// <summary>Whether a text field has the keyboard this frame, so typed keys are text and not commands.</summary>
     public bool WantsTextInput => Gui.GetIO().WantTextInput;
 

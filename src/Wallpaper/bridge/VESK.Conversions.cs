@@ -74,9 +74,4 @@ public sealed partial class VESK
         if (data == "0") return 0f;
         return float.Parse(data, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
     }
-
-    // The parsers are private to the bridge; tests reach them through these.
-    internal static int ParseIntForTests(string data) => parseInt(data);
-
-    internal static float ParseFloatForTests(string data) => parseFloat(data);
 }

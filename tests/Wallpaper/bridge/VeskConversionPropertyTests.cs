@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bettascape.Tests.Support;
 using Bettascape.Wallpaper.bridge;
 using CsCheck;
 using Xunit;
@@ -7,7 +8,7 @@ namespace Bettascape.Tests.Wallpaper.bridge;
 
 /// <summary>Random inputs for the bridge's text and colour conversions: round trips hold, and nothing fails but the documented errors.</summary>
 [Collection("Wallpaper statics")]
-public sealed class VeskConversionPropertyTests
+public sealed class VeskConversionPropertyTests : IDisposable
 {
     // encode shares one builder, so every sample runs on one thread.
     private const int Threads = 1;
@@ -21,6 +22,22 @@ public sealed class VeskConversionPropertyTests
             n.ToString(CultureInfo.InvariantCulture) + ":" + string.Concat(lens.Select(l => l.ToString(CultureInfo.InvariantCulture) + ":")) + new string('x', 20))));
 
     private static readonly Gen<string?[]> Lists = Gen.String.Null(0.1).Array[0, 8].Where(a => a.Length != 1);
+
+    // The number parsers are private to the bridge: integers are read as the counted list's
+    // lengths, decimals as the host's scroll message, which reaches the listener.
+    private readonly BridgeHarness _h = new();
+    private readonly RecordingListener _listener = new();
+
+    public VeskConversionPropertyTests() => VESK.setVESKListener(_listener);
+
+    public void Dispose() => _h.Dispose();
+
+    private float Scroll(string text)
+    {
+        _listener.RawFloats.Clear();
+        _h.BridgeObject.SendMessage("onScrollChanged", text);
+        return Assert.Single(_listener.RawFloats);
+    }
 
     [Fact]
     public void decode_gives_back_every_list_of_other_than_one_element_with_absent_ones_as_null_text() =>
@@ -51,12 +68,12 @@ public sealed class VeskConversionPropertyTests
         }, iter: Iterations * 3, threads: Threads);
 
     [Fact]
-    public void parseInt_reads_back_every_integer_written_in_decimal_with_padding_and_sign() =>
-        Gen.Select(Gen.Int, Gen.String[" \t"], Gen.Bool).Sample((v, pad, plus) =>
+    public void The_counted_lists_lengths_read_back_every_length_written_in_decimal_with_padding_and_sign() =>
+        Gen.Select(Gen.Int[0, 40], Gen.String[" \t"], Gen.Bool).Sample((v, pad, plus) =>
         {
-            var text = pad + (plus && v >= 0 ? "+" : "") + v.ToString(CultureInfo.InvariantCulture) + pad;
-            Assert.Equal(v, VESK.ParseIntForTests(text));
-        }, iter: Iterations);
+            var text = "1:" + pad + (plus ? "+" : "") + v.ToString(CultureInfo.InvariantCulture) + pad + ":" + new string('x', 40);
+            Assert.Equal(v, VESK.decode(text)![0].Length);
+        }, iter: Iterations, threads: Threads);
 
     [Theory]
     [InlineData("")]
@@ -71,7 +88,7 @@ public sealed class VeskConversionPropertyTests
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
             Check.Sample(Gen.Float.Where(float.IsFinite), v =>
             {
-                var back = VESK.ParseFloatForTests(v.ToString("R", CultureInfo.InvariantCulture));
+                var back = Scroll(v.ToString("R", CultureInfo.InvariantCulture));
                 Assert.Equal(v == 0 ? 0f : v, back);
             }, iter: Iterations, threads: Threads);
         }
@@ -82,14 +99,12 @@ public sealed class VeskConversionPropertyTests
     }
 
     [Fact]
-    public void The_parsers_fail_on_any_text_only_with_a_format_or_overflow_error() =>
+    public void The_scroll_message_of_any_text_gives_a_number_or_fails_only_with_a_format_error() =>
         Check.Sample(StructuredText, text =>
         {
-            try { VESK.ParseIntForTests(text); }
-            catch (Exception ex) when (ex is FormatException or OverflowException) { }
-            try { Assert.False(float.IsNaN(VESK.ParseFloatForTests(text)) && !text.Contains("NaN", StringComparison.Ordinal)); }
+            try { Assert.False(float.IsNaN(Scroll(text)) && !text.Contains("NaN", StringComparison.Ordinal)); }
             catch (FormatException) { }
-        }, iter: Iterations * 3);
+        }, iter: Iterations * 3, threads: Threads);
 
     [Fact]
     public void argbToColor_keeps_every_byte_exactly() =>

@@ -102,41 +102,49 @@ public sealed class VeskConversionTests
         Assert.Equal((r, g, b, a), (c.R, c.G, c.B, c.A));
     }
 
+    // The integer parser is private to the bridge; it reads the counted list's numbers, so a
+    // length of n cuts n characters from the text.
+    private static int ReadAsLength(string number) => VESK.decode("1:" + number + ":" + new string('x', 64))![0].Length;
+
     [Theory]
     [InlineData("0", 0)]
     [InlineData("42", 42)]
-    [InlineData("-17", -17)]
     [InlineData("+5", 5)]
     [InlineData("  12 ", 12)]
     [InlineData("007", 7)]
-    [InlineData("2147483647", int.MaxValue)]
-    [InlineData("-2147483648", int.MinValue)]
-    public void parseInt_reads_decimal_integers(string text, int expected) => Assert.Equal(expected, VESK.ParseIntForTests(text));
+    [InlineData("-0", 0)]
+    public void The_counted_lists_numbers_are_decimal_integers_with_sign_and_padding(string text, int expected) =>
+        Assert.Equal(expected, ReadAsLength(text));
 
     [Theory]
-    [InlineData("0", 0f)]
-    [InlineData("1.5", 1.5f)]
-    [InlineData("0.25", 0.25f)]
-    [InlineData("-3", -3f)]
-    [InlineData(" 2.5e2 ", 250f)]
-    [InlineData("1,000.5", 1000.5f)]
-    [InlineData("1,5", 15f)]
-    [InlineData(".5", 0.5f)]
-    public void parseFloat_reads_the_invariant_form(string text, float expected) => Assert.Equal(expected, VESK.ParseFloatForTests(text));
+    [InlineData("2147483647:", typeof(ArgumentOutOfRangeException))]
+    [InlineData("-2147483648:", typeof(ArgumentOutOfRangeException))]
+    [InlineData("2147483648:", typeof(OverflowException))]
+    [InlineData("1:2147483647:ab", typeof(ArgumentOutOfRangeException))]
+    [InlineData("1:-2147483649:ab", typeof(OverflowException))]
+    public void Numbers_at_the_int_limits_are_read_and_beyond_them_overflow(string text, Type error) =>
+        Assert.IsType(error, Record.Exception(() => VESK.decode(text)));
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("1.5")]
+    [InlineData("0x10")]
+    [InlineData("1 2")]
+    [InlineData("1e3")]
+    public void A_number_of_the_counted_list_that_is_no_integer_is_a_format_error(string text) =>
+        Assert.Throws<FormatException>(() => ReadAsLength(text));
 
     [Theory]
     [InlineData("de-DE")]
     [InlineData("fr-FR")]
     [InlineData("ar-SA")]
-    public void The_parsers_ignore_the_language_of_the_machine(string culture)
+    public void The_counted_list_ignores_the_language_of_the_machine(string culture)
     {
         var saved = CultureInfo.CurrentCulture;
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-            Assert.Equal(1.5f, VESK.ParseFloatForTests("1.5"));
-            Assert.Equal(15f, VESK.ParseFloatForTests("1,5"));
-            Assert.Equal(-12, VESK.ParseIntForTests("-12"));
+            Assert.Equal(12, ReadAsLength("+12"));
             Assert.Equal("2:10:1:0123456789x", VESK.encode(["0123456789", "x"]));
             Assert.Equal(new[] { "0123456789", "x" }, VESK.decode("2:10:1:0123456789x"));
         }
@@ -144,28 +152,5 @@ public sealed class VeskConversionTests
         {
             CultureInfo.CurrentCulture = saved;
         }
-    }
-
-    [Theory]
-    [InlineData("abc")]
-    [InlineData("")]
-    [InlineData("1.5")]
-    [InlineData("0x10")]
-    [InlineData("1 2")]
-    public void parseInt_of_text_that_is_no_integer_is_a_format_error(string text) =>
-        Assert.Throws<FormatException>(() => VESK.ParseIntForTests(text));
-
-    [Theory]
-    [InlineData("abc")]
-    [InlineData("")]
-    [InlineData("1.5.5")]
-    public void parseFloat_of_text_that_is_no_number_is_a_format_error(string text) =>
-        Assert.Throws<FormatException>(() => VESK.ParseFloatForTests(text));
-
-    [Fact]
-    public void The_parsers_refuse_a_missing_text_with_an_argument_error()
-    {
-        Assert.Throws<ArgumentNullException>(() => VESK.ParseIntForTests(null!));
-        Assert.Throws<ArgumentNullException>(() => VESK.ParseFloatForTests(null!));
     }
 }

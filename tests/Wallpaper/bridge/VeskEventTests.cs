@@ -46,10 +46,11 @@ public sealed class VeskEventTests : IDisposable
     [Theory, MemberData(nameof(Forwarded))]
     public void Before_a_listener_is_registered_events_are_dropped_and_not_kept(string method, object?[] args, string expected)
     {
-        _ = expected;
         Host.Send(method, args);
         Listen();
-        Assert.Empty(_listener.Events);
+        Host.Send(method, args);
+        // Only the event sent after registering arrives: the first was dropped, not held back.
+        Assert.Equal(new[] { expected }, _listener.Events);
     }
 
     [Theory]
@@ -83,7 +84,10 @@ public sealed class VeskEventTests : IDisposable
     [Fact]
     public void An_unknown_state_without_a_listener_is_not_examined()
     {
-        Host.Send("onStateChanged", "nonsense");
+        Assert.Null(Record.Exception(() => Host.Send("onStateChanged", "nonsense")));
+        Listen();
+        Assert.Throws<ArgumentException>(() => Host.Send("onStateChanged", "nonsense"));
+        Assert.Empty(_listener.Events);
     }
 
     [Fact]
@@ -140,20 +144,30 @@ public sealed class VeskEventTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0", "onScrollChanged(0)")]
-    [InlineData("0.25", "onScrollChanged(0.25)")]
-    [InlineData("-1.5e1", "onScrollChanged(-15)")]
-    [InlineData(" 1 ", "onScrollChanged(1)")]
-    public void The_scroll_message_reaches_the_listener_parsed_in_the_invariant_form(string text, string expected)
+    [InlineData("de-DE", "0", 0f)]
+    [InlineData("de-DE", "0.25", 0.25f)]
+    [InlineData("de-DE", "-1.5e1", -15f)]
+    [InlineData("de-DE", " 1 ", 1f)]
+    [InlineData("de-DE", "-3", -3f)]
+    [InlineData("de-DE", " 2.5e2 ", 250f)]
+    [InlineData("de-DE", "1,000.5", 1000.5f)]
+    [InlineData("de-DE", "1,5", 15f)]
+    [InlineData("de-DE", ".5", 0.5f)]
+    [InlineData("fr-FR", "1.5", 1.5f)]
+    [InlineData("fr-FR", "1,5", 15f)]
+    [InlineData("ar-SA", "1.5", 1.5f)]
+    [InlineData("ar-SA", "-12", -12f)]
+    public void The_scroll_message_reaches_the_listener_parsed_in_the_invariant_form(string culture, string text, float expected)
     {
         var saved = CultureInfo.CurrentCulture;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
             Listen();
             _h.World.PostMessage(BridgeHarness.BridgeObjectName, "onScrollChanged", text);
             _h.Step();
-            Assert.Equal(new[] { expected }, _listener.Events);
+            Assert.Single(_listener.Events);
+            Assert.Equal(expected, Assert.Single(_listener.RawFloats));
         }
         finally
         {
@@ -161,22 +175,34 @@ public sealed class VeskEventTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_scroll_text_that_is_no_number_fails_and_the_listener_is_not_called()
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("")]
+    [InlineData("1.5.5")]
+    public void A_scroll_text_that_is_no_number_fails_and_the_listener_is_not_called(string text)
     {
         Listen();
-        var ex = Assert.ThrowsAny<Exception>(() => _h.BridgeObject.SendMessage("onScrollChanged", "abc"));
-        Assert.IsType<FormatException>(ex.InnerException ?? ex);
-        _h.World.PostMessage(BridgeHarness.BridgeObjectName, "onScrollChanged", "abc");
+        Assert.Throws<FormatException>(() => _h.BridgeObject.SendMessage("onScrollChanged", text));
+        _h.World.PostMessage(BridgeHarness.BridgeObjectName, "onScrollChanged", text);
         _h.Step();
         Assert.Contains(_h.Log.Entries, e => e.Level == LogLevel.Error && e.Exception is FormatException);
         Assert.Empty(_listener.Events);
     }
 
     [Fact]
+    public void A_missing_scroll_text_is_refused_with_an_argument_error()
+    {
+        Listen();
+        Assert.Throws<ArgumentNullException>(() => _h.BridgeObject.SendMessage("onScrollChanged", null));
+        Assert.Empty(_listener.Events);
+    }
+
+    [Fact]
     public void A_scroll_message_without_a_listener_is_not_parsed()
     {
-        _h.BridgeObject.SendMessage("onScrollChanged", "abc");
+        Assert.Null(Record.Exception(() => _h.BridgeObject.SendMessage("onScrollChanged", "abc")));
+        Listen();
+        Assert.Throws<FormatException>(() => _h.BridgeObject.SendMessage("onScrollChanged", "abc"));
     }
 
     [Fact]
