@@ -1,12 +1,11 @@
 using Xunit;
 using System.Diagnostics;
 using Bettascape.Desktop.X11;
-using Xunit.Abstractions;
 
 namespace Bettascape.Tests.Desktop.X11;
 
 /// <summary>The desktop wallpaper against a real X server and window manager (Xvfb and openbox).</summary>
-public sealed class DesktopWallpaperTests(ITestOutputHelper output)
+public sealed class DesktopWallpaperTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
@@ -29,18 +28,14 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
         Assert.True(XvfbSession.Eventually(() => TestWindowFactory.Stacking(x.Connection).Contains(normal), Patience));
         var stack = TestWindowFactory.Stacking(x.Connection);
         Assert.True(Array.IndexOf(stack, window) < Array.IndexOf(stack, normal), $"stacking bottom first: {string.Join(", ", stack)}");
-        double visibleCpu = wallpaper.CpuShare(TimeSpan.FromSeconds(2));
 
         ulong cover = TestWindowFactory.Create(x.Connection, new PixelRect(0, 0, 640, 480), "a full-screen window", fullScreen: true);
         Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: invisible"), Patience),
             "never reported invisible:\n" + string.Join('\n', wallpaper.Lines));
-        Thread.Sleep(300);
-        double invisibleCpu = wallpaper.CpuShare(TimeSpan.FromSeconds(2));
 
         TestWindowFactory.Destroy(x.Connection, cover);
         Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: wallpaper"), Patience),
             "never came back:\n" + string.Join('\n', wallpaper.Lines));
-        output.WriteLine($"CPU share of one core: visible {visibleCpu:0.000}, invisible {invisibleCpu:0.000}");
 
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)), "did not end on SIGTERM");
         Assert.Equal(0, wallpaper.Process.ExitCode);
@@ -91,18 +86,19 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
         ulong window = wallpaper.WindowId();
         Assert.True(XvfbSession.Eventually(() => IsViewable(x.Connection, window, out _), Patience));
 
-        // Give the desktop the keyboard, then press the window mode's full-screen keys.
-        foreach (var key in new[] { "F11", "F11", "Escape" })
-        {
-            // One key per few frames, so the frame loop sees each press.
-            Thread.Sleep(500);
-            RunXdotool(x.Display, "windowfocus", $"0x{window:x}");
-            RunXdotool(x.Display, "key", key);
-            Thread.Sleep(500);
-            var state = DesktopWindowMarker.ReadAtoms(x.Connection, window, "_NET_WM_STATE");
-            Assert.Contains("_NET_WM_STATE_BELOW", state);
-            Assert.DoesNotContain("_NET_WM_STATE_ABOVE", state);
-        }
+        // Give the desktop the keyboard, then press the window mode's full-screen keys and, last,
+        // F3: once its frame-time line shows, the frame loop has read every key before it.
+        var top = new PixelRect(0, 0, 200, 14);
+        int greyBefore = TestPixels.Count(x.Connection, window, top, IsGrey);
+        RunXdotool(x.Display, "windowfocus", $"0x{window:x}");
+        foreach (var key in new[] { "F11", "F11", "Escape", "F3" })
+            RunXdotool(x.Display, "keydown", key, "sleep", "0.12", "keyup", key);
+        int greyAfter = -1;
+        Assert.True(XvfbSession.Eventually(() => (greyAfter = TestPixels.Count(x.Connection, window, top, IsGrey)) > greyBefore + 20, Patience),
+            $"the frame-time line never showed: {greyBefore} grey pixels before F3, {greyAfter} after");
+        var state = DesktopWindowMarker.ReadAtoms(x.Connection, window, "_NET_WM_STATE");
+        Assert.Contains("_NET_WM_STATE_BELOW", state);
+        Assert.DoesNotContain("_NET_WM_STATE_ABOVE", state);
         IsViewable(x.Connection, window, out var bounds);
         Assert.Equal(new PixelRect(0, 0, 800, 600), bounds);
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
@@ -214,6 +210,13 @@ public sealed class DesktopWallpaperTests(ITestOutputHelper output)
         TestRandr.DeleteMonitor(x.Connection, "RIGHT");
         Assert.True(wallpaper.Process.WaitForExit(20_000), "the wallpaper outlived its monitor");
         Assert.Equal(0, wallpaper.Process.ExitCode);
+    }
+
+    // The frame-time line is mid grey text, smoothed into the background at its edges.
+    private static bool IsGrey(int rgb)
+    {
+        int r = (rgb >> 16) & 0xFF, g = (rgb >> 8) & 0xFF, b = rgb & 0xFF;
+        return r >= 60 && Math.Abs(r - g) <= 12 && Math.Abs(r - b) <= 12;
     }
 
     private static bool IsViewable(XConnection connection, ulong window, out PixelRect bounds) =>

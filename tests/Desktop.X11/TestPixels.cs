@@ -19,6 +19,19 @@ internal static partial class TestPixels
         return pixel;
     }
 
+    /// <summary>How many pixels of the rectangle satisfy <paramref name="match"/> (0xRRGGBB); -1 when it cannot be read.</summary>
+    public static int Count(XConnection connection, ulong window, PixelRect area, Func<int, bool> match)
+    {
+        nint image = XGetImage(connection.Handle, (nuint)window, area.X, area.Y, (uint)area.Width, (uint)area.Height, ~(nuint)0, ZPixmap);
+        if (image == 0) return -1;
+        int count = 0;
+        for (int y = 0; y < area.Height; y++)
+            for (int x = 0; x < area.Width; x++)
+                if (match((int)(XGetPixel(image, x, y) & 0xFFFFFF))) count++;
+        XDestroyImage(image);
+        return count;
+    }
+
     public static bool Near(int a, int b)
     {
         if (a < 0) return false;

@@ -65,11 +65,13 @@ public sealed class VeskAdsTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Events))]
-    public void Ads_events_without_a_listener_do_nothing(string method, object?[] args, string expected)
+    public void Ads_events_without_a_listener_are_dropped_and_a_later_listener_gets_only_later_ones(string method, object?[] args, string expected)
     {
-        _ = expected;
         VESK.adMobShowInterstitial();
+        Assert.Null(Record.Exception(() => Host.SendAdMob(method, args)));
+        VESK.adMobInitialize(_ads, null, null);
         Host.SendAdMob(method, args);
+        Assert.Equal(new[] { expected }, _ads.Events);
     }
 
     [Fact]

@@ -155,6 +155,7 @@ public sealed class VeskFrameStepTests : IDisposable
     {
         var seen = new List<string>();
         using var draining = new ManualResetEventSlim();
+        using var enqueuing = new ManualResetEventSlim();
         using var enqueued = new ManualResetEventSlim();
         Thread? other = null;
         VESK.runInUpdate(() =>
@@ -163,13 +164,19 @@ public sealed class VeskFrameStepTests : IDisposable
             other = new Thread(() =>
             {
                 draining.Wait();
+                enqueuing.Set();
                 VESK.runInUpdate(() => seen.Add("late"));
                 enqueued.Set();
             });
             other.Start();
             draining.Set();
-            // The other thread is blocked on the queue's lock until this drain ends.
-            Assert.False(enqueued.Wait(50));
+            // Once the other thread is in its call and waiting, it waits on the queue's lock,
+            // which it gets only when this drain ends.
+            Assert.True(enqueuing.Wait(TimeSpan.FromSeconds(30)));
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while ((other.ThreadState & ThreadState.WaitSleepJoin) == 0 && !enqueued.IsSet && DateTime.UtcNow < deadline) Thread.Yield();
+            Assert.False(enqueued.IsSet);
+            Assert.True((other.ThreadState & ThreadState.WaitSleepJoin) != 0, $"the other thread is {other.ThreadState}");
         });
         _h.Step();
         Assert.Empty(_h.Log.Messages(LogLevel.Error));
