@@ -66,10 +66,8 @@ public sealed class World
     public Log Log { get; }
     public IWallClock Clock { get; }
     public DisplaySettings Display { get; }
-
     /// <summary>The host classes this world's components can call; empty when not running on a host.</summary>
     public HostRegistry HostClasses { get; }
-
     public FrameTime Time { get; } = new();
     public EngineRandom Random { get; }
     public PointerInput Pointer { get; } = new();
