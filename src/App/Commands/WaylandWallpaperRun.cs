@@ -66,13 +66,14 @@ internal static class WaylandWallpaperRun
         DesktopHost? host = null;
         try
         {
-            host = new DesktopHost(new PreferenceStore(options.PrefsPath, log), log);
-            host.Register();
             var world = new World(new WorldOptions
             {
                 Log = log,
                 Display = new DisplaySettings(surface.PixelWidth, surface.PixelHeight),
             });
+            // The host registers before the scene is built, so the bridge finds it when it connects.
+            host = new DesktopHost(new PreferenceStore(options.PrefsPath, log), log);
+            host.Register(world.HostClasses);
             sensors = SensorProviders.Attach(world, options.Sensor);
             AquariumScene.Build(world, new AquariumSceneOptions { ShowFps = options.ShowFps });
             renderer = new SceneRenderer(log);
