@@ -22,6 +22,7 @@ namespace Bettascape.Tests.Render.Window;
 public sealed class DrawReadsOnlyTests : IDisposable
 {
     private readonly RenderWindowFixture _fx;
+    private readonly HostRegistry _hostClasses = new();
     private readonly RecordingHost _host;
     private SensorProvider? _sensors;
 
@@ -29,8 +30,7 @@ public sealed class DrawReadsOnlyTests : IDisposable
     {
         _fx = fixture;
         VESK.ResetForTests();
-        HostRegistry.Clear();
-        _host = new RecordingHost();
+        _host = new RecordingHost(_hostClasses);
     }
 
     public void Dispose()
@@ -38,13 +38,12 @@ public sealed class DrawReadsOnlyTests : IDisposable
         _sensors?.Dispose();
         _host.Dispose();
         VESK.ResetForTests();
-        HostRegistry.Clear();
     }
 
     [WindowFact]
     public void Drawing_the_aquarium_changes_no_object_component_or_material()
     {
-        var world = new World(new WorldOptions { Log = new Log(LogLevel.Warning), Display = new DisplaySettings(RenderWindowFixture.Width, RenderWindowFixture.Height), Seed = 9 });
+        var world = new World(new WorldOptions { Log = new Log(LogLevel.Warning), Display = new DisplaySettings(RenderWindowFixture.Width, RenderWindowFixture.Height), HostClasses = _hostClasses, Seed = 9 });
         _sensors = SensorProviders.Attach(world, SensorSource.None);
         AquariumScene.Build(world);
         AssertDrawsReadOnly(world);
