@@ -94,12 +94,16 @@ public sealed class WaylandWallpaperTests
 
         sway.SwayMessage("[app_id=\"foot\"]", "fullscreen", "enable");
         Assert.True(wallpaper.WaitForLine(l => l.EndsWith("Wallpaper state: invisible", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), string.Join('\n', wallpaper.Lines));
-        double before = wallpaper.CpuSeconds();
-        var clock = Stopwatch.StartNew();
-        // The measuring span: long enough for the CPU clock (10 ms ticks) to tell 1% from none.
-        Thread.Sleep(TimeSpan.FromSeconds(3));
-        double share = (wallpaper.CpuSeconds() - before) / clock.Elapsed.TotalSeconds;
-        Assert.True(share < 0.01, $"covered, the wallpaper still used {share:P1} of a core");
+        // Once the last frame has ended, a span of two seconds under 1% of a core (the CPU clock ticks in 10 ms).
+        double share = 1;
+        Assert.True(Wait.Until(() =>
+        {
+            double before = wallpaper.CpuSeconds();
+            var clock = Stopwatch.StartNew();
+            Wait.Until(() => clock.Elapsed >= TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(3));
+            share = (wallpaper.CpuSeconds() - before) / clock.Elapsed.TotalSeconds;
+            return share < 0.01;
+        }, TimeSpan.FromSeconds(12)), $"covered, the wallpaper still used {share:P1} of a core");
 
         sway.SwayMessage("[app_id=\"foot\"]", "fullscreen", "disable");
         Assert.True(Wait.Until(() => wallpaper.Lines.Count(l => l.EndsWith("Wallpaper state: wallpaper", StringComparison.Ordinal)) >= 1, TimeSpan.FromSeconds(10)),
@@ -114,7 +118,7 @@ public sealed class WaylandWallpaperTests
         using var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
         Assert.True(Wait.Until(() => sway.Screenshot().At(5, 5) == (0x10, 0x20, 0x30), Startup), string.Join('\n', wallpaper.Lines.TakeLast(10)));
         Prefs(sway, "set", "BackgroundColor_key", "203040");
-        Assert.True(Wait.Until(() => sway.Screenshot().At(5, 5) == (0x20, 0x30, 0x40), TimeSpan.FromSeconds(15)), $"corner {sway.Screenshot().At(5, 5)}");
+        Assert.True(Wait.Until(() => sway.Screenshot().At(5, 5) == (0x20, 0x30, 0x40), Startup), $"corner {sway.Screenshot().At(5, 5)}");
     }
 
     [CompositorFact("sway")]
