@@ -2,6 +2,7 @@ using Bettascape.Bench.Drawn;
 using Bettascape.Bench.Floor;
 using Bettascape.Bench.Logic;
 using Bettascape.Bench.Prefs;
+using Bettascape.Bench.Parts;
 using Bettascape.Bench.Startup;
 using Bettascape.Bench.Render;
 
@@ -16,6 +17,7 @@ internal static class Program
         ("scene", "the aquarium through the real renderer and frame loop (--fps N --scale S --size WxH), until SIGTERM", SceneProgram.Run),
         ("render", "CPU per frame at 30 and 60 fps, scale 1 and 0.5, A B C D, under X", RenderBenchmark.Run),
         ("startup", "process start to first presented frame, and peak resident memory (/usr/bin/time -v)", StartupBenchmark.Run),
+        ("parts", "what each part of the scene costs, switched off in turns in one process, under X", PartsBenchmark.Run),
         ("drawn", "CPU per drawn frame: wallpaper vs floor vs atlantis, A B A B, under X", DrawnBenchmark.Run),
         ("prefs", "one setting read and written: from the file per call vs the host's preference service, in turns", PrefsBenchmark.Run),
     ];

@@ -16,8 +16,9 @@ internal static class DrawnBenchmark
         var seconds = o.Double("seconds", 5);
         var warmup = o.Double("warmup", 2);
         var (w, h) = o.Size("size", (1280, 720));
-        var all = Subjects(w, h);
-        var chosen = o.Text("subjects", string.Join(',', all.Keys)).Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var fpsTarget = 60;
+        var all = Subjects(w, h, o.Int("atlantis-delay", 7000));
+        var chosen = o.Text("subjects", DefaultSubjects).Split(',', StringSplitOptions.RemoveEmptyEntries);
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
         {
             Console.Error.WriteLine("drawn: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
@@ -30,32 +31,76 @@ internal static class DrawnBenchmark
             return 2;
         }
 
+        Pinning.FromOptions(o);
         Console.WriteLine($"drawn frame, {w}x{h}, {rounds} rounds of {seconds} s after {warmup} s warm-up; {Machine.Describe()}");
+        if (chosen.Contains("atlantis") && !o.Flag("no-calibrate"))
+            all["atlantis"] = CalibrateAtlantis(all["atlantis"], fpsTarget, warmup);
         var results = ProcessRunner.InTurns(chosen.Select(n => all[n]).ToArray(), rounds, warmup, seconds);
 
         double Med(string n, Func<ProcessMeasurement, double> f) => Stats.Median(results[n].Select(f).ToList());
         double? PerFrame(string n) => results.ContainsKey(n) ? Med(n, m => m.CpuMsPerFrame) : null;
         var floor = PerFrame("floor");
         var atlantis = PerFrame("atlantis");
-        var table = new Table("subject", "fps", "CPU % of a core", "CPU ms/frame", "X server ms/frame", "x floor", "x atlantis", "peak RSS MiB");
+        string Range(string n, Func<ProcessMeasurement, double> f, int digits)
+        {
+            var v = results[n].Select(f).ToList();
+            return $"{F(Stats.Median(v), digits)} ({F(v.Min(), digits)}-{F(v.Max(), digits)})";
+        }
+        var table = new Table("subject", "fps", "CPU ms/frame", "X server ms/frame", "x floor", "x atlantis", "CPU % of a core", "peak RSS MiB");
+        var missed = new List<string>();
         foreach (var n in chosen)
         {
             var perFrame = Med(n, m => m.CpuMsPerFrame);
-            var baseline = n.EndsWith("30fps", StringComparison.Ordinal) && PerFrame("floor-30fps") is { } f30 ? f30 : floor;
+            bool thirty = n.EndsWith("30fps", StringComparison.Ordinal);
+            var baseline = thirty && PerFrame("floor-30fps") is { } f30 ? f30 : floor;
+            var fps = Med(n, m => m.Fps);
+            // The hidden wallpaper rests on purpose; every other subject should reach its rate.
+            if (n != "hidden" && fps < 0.95 * (thirty ? 30 : fpsTarget)) missed.Add($"{n} ({F(fps, 1)} fps)");
             table.Add(
                 n,
-                F(Med(n, m => m.Fps), 1),
-                F(Med(n, m => m.CpuPerSecond * 100), 1),
-                F(perFrame, 3),
-                F(Med(n, m => m.ServerMsPerFrame), 3),
+                Range(n, m => m.Fps, 1),
+                Range(n, m => m.CpuMsPerFrame, 2),
+                Range(n, m => m.ServerMsPerFrame, 2),
                 baseline is { } b ? F(perFrame / b, 2) : "-",
                 atlantis is { } a ? F(perFrame / a, 2) : "-",
+                F(Med(n, m => m.CpuPerSecond * 100), 1),
                 F(Med(n, m => m.PeakRssMiB), 0));
         }
         Console.WriteLine();
+        Console.WriteLine($"medians (min-max) of {rounds} rounds; {Pinning.Describe()}");
         table.Print();
+        if (all.TryGetValue("atlantis", out var at) && chosen.Contains("atlantis"))
+            Console.WriteLine($"atlantis ran with {string.Join(' ', at.Arguments)}");
+        if (missed.Count > 0) Console.WriteLine($"below 95% of the frame rate asked for: {string.Join(", ", missed)}");
         return 0;
     }
+
+    /// <summary>
+    /// atlantis sleeps -delay microseconds after drawing each frame, so the delay that reaches a
+    /// rate depends on how long its frames take here: measure, correct the delay by the missing
+    /// frame time, and try again until the rate is within 3%.
+    /// </summary>
+    private static Subject CalibrateAtlantis(Subject atlantis, int fps, double warmup)
+    {
+        var args = atlantis.Arguments.ToList();
+        int at = args.IndexOf("-delay") + 1;
+        double delay = double.Parse(args[at], CultureInfo.InvariantCulture);
+        Subject With(double d)
+        {
+            args[at] = ((int)Math.Round(d)).ToString(CultureInfo.InvariantCulture);
+            return atlantis with { Arguments = args.ToArray() };
+        }
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            var m = ProcessRunner.Measure(With(delay), Math.Min(warmup, 2), 3);
+            Console.WriteLine(FormattableString.Invariant($"  atlantis -delay {delay:F0}: {m.Fps:F1} fps"));
+            if (m.Fps <= 0 || Math.Abs(m.Fps - fps) <= 0.03 * fps) break;
+            delay = Math.Max(0, delay + (1.0 / fps - 1.0 / m.Fps) * 1e6);
+        }
+        return With(delay);
+    }
+
+    private const string DefaultSubjects = "floor,floor-30fps,atlantis,scene,scene-scale0.5,scene-30fps,wallpaper";
 
     private static void ScreenSaverOn()
     {
@@ -70,13 +115,13 @@ internal static class DrawnBenchmark
 
     private static string F(double v, int digits) => double.IsNaN(v) ? "-" : v.ToString("F" + digits, CultureInfo.InvariantCulture);
 
-    private static Dictionary<string, Subject> Subjects(int w, int h)
+    private static Dictionary<string, Subject> Subjects(int w, int h, int atlantisDelay)
     {
         var (self, prefix) = BenchPaths.Self();
         var size = $"{w}x{h}";
         Subject Floor(string name, int fps) => new(name, self, [.. prefix, "floor", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--size", size]);
-        Subject Scene(string name, int fps, double scale) => new(name, self,
-            [.. prefix, "scene", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--scale", scale.ToString(CultureInfo.InvariantCulture), "--size", size]);
+        Subject Scene(string name, int fps, double scale, string quality = "auto") => new(name, self,
+            [.. prefix, "scene", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--scale", scale.ToString(CultureInfo.InvariantCulture), "--size", size, "--quality", quality]);
         Subject Wallpaper(string name, params string[] extra) =>
             new(name, BenchPaths.App(), ["--size", size, "--sensor", "none", "--prefs", Path.Combine(PrefsDir, name + ".prefs"), .. extra]);
         return new Dictionary<string, Subject>(StringComparer.Ordinal)
@@ -87,13 +132,15 @@ internal static class DrawnBenchmark
             ["scene"] = Scene("scene", 60, 1.0),
             ["scene-scale0.5"] = Scene("scene-scale0.5", 60, 0.5),
             ["scene-30fps"] = Scene("scene-30fps", 30, 1.0),
+            // Per-pixel lighting everywhere, as on a GPU: what the software path saves.
+            ["scene-full"] = Scene("scene-full", 60, 1.0, "full"),
             // Desktop mode while the X screen saver is on: the wallpaper cannot be seen and must rest.
             ["hidden"] = Wallpaper("hidden", "--wallpaper") with { AfterStart = ScreenSaverOn },
             ["floor"] = Floor("floor", 60),
             ["floor-30fps"] = Floor("floor-30fps", 30),
             ["floor-msaa"] = Floor("floor-msaa", 60) with { Arguments = [.. Floor("floor-msaa", 60).Arguments, "--msaa"] },
-            // atlantis sleeps -delay microseconds after each frame; 16666 asks for about 60 fps.
-            ["atlantis"] = new("atlantis", BenchPaths.Atlantis, ["-window", "-fps", "-geometry", size, "-delay", "16666"]),
+            // atlantis sleeps -delay microseconds after each frame; the delay is calibrated to the rate before the rounds.
+            ["atlantis"] = new("atlantis", BenchPaths.Atlantis, ["-window", "-fps", "-geometry", size, "-delay", atlantisDelay.ToString(CultureInfo.InvariantCulture)]),
         };
     }
 }

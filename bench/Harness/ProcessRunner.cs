@@ -30,13 +30,10 @@ internal static class ProcessRunner
     {
         subject.Prepare?.Invoke();
         var framesFile = Path.Combine(Path.GetTempPath(), $"bettascape-frames-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        var psi = new ProcessStartInfo(subject.File)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in subject.Arguments) psi.ArgumentList.Add(a);
+        // taskset execs the program, so the pid measured is the program's own.
+        var psi = Pinning.Start(subject.File, subject.Arguments);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
         foreach (var (k, v) in subject.Environment) psi.Environment[k] = v;
         if (countFrames)
         {

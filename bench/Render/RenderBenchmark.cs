@@ -16,6 +16,7 @@ internal static class RenderBenchmark
         double seconds = o.Double("seconds", 5);
         double warmup = o.Double("warmup", 3);
         var (w, h) = o.Size("size", (1280, 720));
+        Pinning.FromOptions(o);
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
         {
             Console.Error.WriteLine("render: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
@@ -30,7 +31,7 @@ internal static class RenderBenchmark
                 [.. prefix, "scene", "--fps", s.Fps.ToString(CultureInfo.InvariantCulture), "--scale", s.Scale.ToString(CultureInfo.InvariantCulture), "--size", size]))
             .ToArray();
 
-        Console.WriteLine($"render, {w}x{h}, {rounds} rounds of {seconds} s after {warmup} s warm-up; {Machine.Describe()}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"render, {w}x{h}, {rounds} rounds of {seconds} s after {warmup} s warm-up; {Machine.Describe()}");
         var results = ProcessRunner.InTurns(subjects, rounds, warmup, seconds);
         double Med(string n, Func<ProcessMeasurement, double> f) => Stats.Median(results[n].Select(f).ToList());
         double baseline = Med(subjects[0].Name, m => m.CpuPerSecond);

@@ -15,6 +15,7 @@ internal static class StartupBenchmark
         var o = new Options(args);
         var runs = o.Int("runs", 5);
         var frames = o.Int("frames", 300);
+        Pinning.FromOptions(o);
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
         {
             Console.Error.WriteLine("startup: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
@@ -58,8 +59,9 @@ internal static class StartupBenchmark
         var framesFile = Path.Combine(Path.GetTempPath(), $"bettascape-frames-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var psi = new ProcessStartInfo("/usr/bin/time") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add("-v");
-        psi.ArgumentList.Add(file);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        // time runs taskset, which execs the program pinned: the peak it reports is the program's.
+        foreach (var a in Pinning.Start(file, args).ArgumentList.Prepend("taskset")) psi.ArgumentList.Add(a);
+        psi.Environment["LP_NUM_THREADS"] = Pinning.Threads.ToString(CultureInfo.InvariantCulture);
         psi.Environment["LD_PRELOAD"] = BenchPaths.SwapCounter();
         psi.Environment["BENCH_FRAMES_FILE"] = framesFile;
         var clock = Stopwatch.StartNew();

@@ -7,9 +7,13 @@ namespace Bettascape.Render;
 
 public sealed unsafe partial class SceneRenderer
 {
+    /// <summary>Systems that keep running but are not drawn (to measure what drawing them costs).</summary>
+    public Func<Engine.Particles.ParticleSystem, bool>? HideParticles { get; set; }
+
     private void DrawParticles(in DrawItem item, Camera cam)
     {
         var ps = item.Particles!;
+        if (HideParticles?.Invoke(ps) == true) return;
         var buffer = _cache.Get<ParticleBuffer>(ps);
         if (buffer is null || buffer.Capacity < Math.Min(ps.ParticleCount, ParticleBuffer.MaxCapacity))
         {

@@ -79,6 +79,12 @@ public sealed unsafe partial class SceneRenderer
         SetFrameUniforms(_lit, lightDir, lc, ambient, fogColor, fog, ortho);
         SetFrameUniforms(_unlit, lightDir, lc, ambient, fogColor, fog, ortho);
         SetFrameUniforms(_particle, lightDir, lc, ambient, fogColor, fog, ortho);
+        if (LightsPerVertex)
+        {
+            EnsureVertexPrograms();
+            SetFrameUniforms(_vertexLit!, lightDir, lc, ambient, fogColor, fog, ortho);
+            SetFrameUniforms(_vertexFog!, lightDir, lc, ambient, fogColor, fog, ortho);
+        }
     }
 
     private void SetFrameUniforms(ShaderProgram p, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, Vector2 fog, int ortho)
@@ -116,8 +122,7 @@ public sealed unsafe partial class SceneRenderer
         var mat = item.Material;
         var kind = mat.Shader;
         bool lit = kind is ShaderKind.Lit or ShaderKind.LitTranslucent;
-        var program = lit ? _lit : _unlit;
-        var rlMat = lit ? _litMaterial : _unlitMaterial;
+        var (program, rlMat) = MeshProgram(lit);
 
         program.Set(program.Color, Rgba(mat.Color));
         program.Set(program.Emission, Rgb(mat.EmissionColor));

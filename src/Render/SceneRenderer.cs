@@ -199,6 +199,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _lit.Dispose();
         _unlit.Dispose();
         _particle.Dispose();
+        DisposeQualityPrograms();
         // The materials' map arrays were allocated by raylib; their shaders are unloaded above.
         Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_unlitMaterial.Maps);

@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Bettascape.Bench.Harness;
+using Bettascape.Engine;
+using Bettascape.Engine.Particles;
+using Bettascape.Engine.Rendering;
+using Bettascape.Engine.Scene;
+using Bettascape.Render;
+
+namespace Bettascape.Bench.Parts;
+
+/// <summary>
+/// What each part of the scene costs to draw, in one process: frames are drawn in short blocks,
+/// each block with one part switched off (or none, or all), the variants taking turns in a
+/// shuffled order every cycle so drift hits them alike. A frame's cost is the process CPU clock
+/// (every thread, the software renderer's included) from one frame's start to the next.
+/// </summary>
+internal sealed partial class PartSwitcher
+{
+    // Parts by the names of the objects that hold them; an object belongs to a part when it or
+    // one of its parents has one of these names.
+    private static readonly (string Part, string[] Roots)[] Parts =
+    [
+        ("sand", ["Sand"]),
+        ("stones", ["Stones"]),
+        ("pebbles", ["Pebbles"]),
+        ("eelgrass", ["Plants"]),
+        ("crystals", ["Crystals"]),
+        ("light shafts", ["LightShafts"]),
+        ("motes", ["Motes"]),
+        ("fish body", ["betta4.008"]),
+        ("fins", ["fins"]),
+        ("eyes", ["okoL", "okoR"]),
+        ("fish particles", ["fishParticle"]),
+        ("bubbles", ["bubbles"]),
+        ("target and markers", ["target", "TouchMarker"]),
+    ];
+
+    private const string All = "all drawn";
+    private const string Nothing = "nothing drawn (clear and present)";
+
+    private readonly int _block;
+    private readonly int _skip;
+    private readonly int _warmupFrames;
+    private readonly Random _order = new(1);
+    private readonly List<string> _variants = [All, .. Parts.Select(p => p.Part), Nothing];
+    private readonly Dictionary<string, List<double>> _blockMeans = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Renderer>> _renderers = new(StringComparer.Ordinal);
+    private readonly Dictionary<ParticleSystem, string> _systemPart = new();
+    private readonly HashSet<string> _off = new(StringComparer.Ordinal);
+    private int[] _cycle = [];
+    private long _frame;
+    private double _lastCpu = double.NaN;
+    private string? _lastVariant;
+    private double _blockSum;
+    private int _blockFrames;
+
+    public PartSwitcher(int block, int skip, int warmupFrames)
+    {
+        _block = block;
+        _skip = skip;
+        _warmupFrames = warmupFrames;
+        foreach (var v in _variants) _blockMeans[v] = [];
+    }
+
+    /// <summary>Tells the renderer which particle systems to leave out (mesh renderers are switched directly).</summary>
+    public void Attach(SceneRenderer renderer) =>
+        renderer.HideParticles = ps => _systemPart.TryGetValue(ps, out var part) && (_off.Contains(part) || _off.Contains(Nothing));
+
+    /// <summary>Call at the start of every frame, before the world steps.</summary>
+    public void FrameStarting(World world)
+    {
+        double now = CpuSeconds();
+        _frame++;
+        if (_frame == _warmupFrames) Collect(world);
+        if (_frame <= _warmupFrames) return;
+
+        long f = _frame - _warmupFrames - 1;
+        int inBlock = (int)(f % _block);
+        // The frame that just ended ran the variant chosen at its block's start; the first
+        // frames after a switch are left out, the pipeline still carrying the last variant.
+        int endedIndex = inBlock == 0 ? _block - 1 : inBlock - 1;
+        if (_lastVariant is not null && !double.IsNaN(_lastCpu) && endedIndex >= _skip)
+        {
+            _blockSum += now - _lastCpu;
+            _blockFrames++;
+        }
+        if (inBlock == 0)
+        {
+            if (_lastVariant is not null && _blockFrames > 0) _blockMeans[_lastVariant].Add(_blockSum / _blockFrames * 1000);
+            _blockSum = 0;
+            _blockFrames = 0;
+            long block = f / _block;
+            int v = (int)(block % _variants.Count);
+            if (v == 0) _cycle = Enumerable.Range(0, _variants.Count).OrderBy(_ => _order.Next()).ToArray();
+            Apply(_variants[_cycle[v]]);
+        }
+        _lastCpu = now;
+    }
+
+    private void Apply(string variant)
+    {
+        _lastVariant = variant;
+        _off.Clear();
+        if (variant != All) _off.Add(variant);
+        foreach (var (part, list) in _renderers)
+        {
+            bool on = variant != Nothing && variant != part;
+            foreach (var r in list) if (!r.IsDestroyed) r.Enabled = on;
+        }
+    }
+
+    private void Collect(World world)
+    {
+        foreach (var (part, _) in Parts) _renderers[part] = [];
+        _renderers["other"] = [];
+        foreach (var go in world.Objects)
+        {
+            if (go.IsDestroyed) continue;
+            var part = PartOf(go.Transform);
+            foreach (var c in go.Components)
+            {
+                if (c is Renderer r && r.Enabled) _renderers[part ?? "other"].Add(r);
+                if (c is ParticleSystem ps) _systemPart[ps] = part ?? "other";
+            }
+        }
+    }
+
+    private static string? PartOf(Transform t)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+            foreach (var (part, roots) in Parts)
+                if (roots.Contains(at.GameObject.Name)) return part;
+        return null;
+    }
+
+    /// <summary>The table: CPU per frame with each part off, and what that part costs.</summary>
+    public void Print(TextWriter to)
+    {
+        double all = Stats.Median(_blockMeans[All]);
+        var table = new Table("variant", "CPU ms/frame, median (min-max) of blocks", "blocks", "part's cost ms/frame", "share of the frame");
+        foreach (var v in _variants)
+        {
+            var m = _blockMeans[v];
+            if (m.Count == 0) continue;
+            double med = Stats.Median(m);
+            string label = v is All or Nothing ? v : "without " + v;
+            string cost = v == All ? "-" : F(all - med, 2);
+            string share = v == All ? "100%" : F((all - med) / all * 100, 1) + "%";
+            table.Add(label, $"{F(med, 2)} ({F(m.Min(), 2)}-{F(m.Max(), 2)})", m.Count.ToString(CultureInfo.InvariantCulture), cost, share);
+        }
+        table.Print(to);
+        int other = _renderers.TryGetValue("other", out var o) ? o.Count : 0;
+        to.WriteLine($"blocks of {_block} frames, the first {_skip} of each not counted; {other} renderers outside the named parts stay drawn except in '{Nothing}'");
+    }
+
+    private static string F(double v, int digits) => v.ToString("F" + digits, CultureInfo.InvariantCulture);
+
+    private const int ClockProcessCpuTime = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double CpuSeconds() =>
+        ClockGetTime(ClockProcessCpuTime, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN;
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Bettascape.Bench.Harness;
+
+namespace Bettascape.Bench.Parts;
+
+/// <summary>
+/// Runs the scene program pinned, with its parts switched off in turns (see <see cref="PartSwitcher"/>),
+/// and prints its table.
+/// </summary>
+internal static class PartsBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var o = new Options(args);
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
+        {
+            Console.Error.WriteLine("parts: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 2;
+        }
+        Pinning.FromOptions(o);
+        return RunPinned(o);
+    }
+
+    /// <summary>For a caller that has already set the pinning.</summary>
+    public static int RunPinned(Options o)
+    {
+        var (w, h) = o.Size("size", (1280, 720));
+        double seconds = o.Double("parts-seconds", 40);
+        var (self, prefix) = BenchPaths.Self();
+        string[] sceneArgs =
+        [
+            .. prefix, "scene", "--parts", "--size", $"{w}x{h}", "--fps", o.Int("fps", 60).ToString(CultureInfo.InvariantCulture),
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--quality", o.Text("quality", "auto"),
+        ];
+        Console.WriteLine($"parts: the scene at {w}x{h}, each part switched off in turns for {seconds} s; {Machine.Describe()}");
+        var psi = Pinning.Start(self, sceneArgs);
+        psi.RedirectStandardOutput = true;
+        using var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("the scene did not start");
+        Console.Write(p.StandardOutput.ReadToEnd());
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+}

@@ -1,0 +1,44 @@
+#version 330
+// The unlit shader with its fog worked out per vertex (fog follows view depth, which varies
+// linearly across a triangle): for software rasterisers.
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+
+uniform mat4 mvp;
+uniform mat4 matModel;
+
+uniform vec4 u_color;
+uniform vec3 u_emission;
+uniform int u_additive;
+uniform vec3 u_viewPos;
+uniform vec3 u_viewForward;
+uniform vec3 u_fogColor;
+uniform vec2 u_fog;
+
+out vec2 fragTexCoord;
+out vec3 fragScale;
+out vec4 fragAdded;   // rgb added after the texture colour, a the opacity
+
+void main()
+{
+    vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+    float depth = dot(position - u_viewPos, u_viewForward);
+    float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
+    vec3 base = u_color.rgb * vertexColor.rgb;
+    vec3 glow = u_emission * vertexColor.a;
+    if (u_additive == 1)
+    {
+        // Glow fades out in the fog instead of turning into fog colour.
+        fragScale = base * (1.0 - fog);
+        fragAdded = vec4(glow * (1.0 - fog), u_color.a);
+    }
+    else
+    {
+        fragScale = base * (1.0 - fog);
+        fragAdded = vec4(glow * (1.0 - fog) + u_fogColor * fog, -1.0);
+    }
+    fragTexCoord = vertexTexCoord;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
