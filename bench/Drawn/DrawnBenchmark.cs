@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bettascape.Bench.Harness;
+using Bettascape.Bench.Parts;
 
 namespace Bettascape.Bench.Drawn;
 
@@ -72,7 +73,9 @@ internal static class DrawnBenchmark
         if (all.TryGetValue("atlantis", out var at) && chosen.Contains("atlantis"))
             Console.WriteLine($"atlantis ran with {string.Join(' ', at.Arguments)}");
         if (missed.Count > 0) Console.WriteLine($"below 95% of the frame rate asked for: {string.Join(", ", missed)}");
-        return 0;
+        if (o.Flag("no-parts")) return 0;
+        Console.WriteLine();
+        return PartsBenchmark.RunPinned(o);
     }
 
     /// <summary>
@@ -132,6 +135,10 @@ internal static class DrawnBenchmark
             ["scene"] = Scene("scene", 60, 1.0),
             ["scene-scale0.5"] = Scene("scene-scale0.5", 60, 0.5),
             ["scene-30fps"] = Scene("scene-30fps", 30, 1.0),
+            // With the wallpaper's window side (panel, overlay, gestures) attached as well.
+            ["scene-binding"] = Scene("scene-binding", 60, 1.0) with { Arguments = [.. Scene("scene-binding", 60, 1.0).Arguments, "--binding"] },
+            // In a resizable window, as the wallpaper's is.
+            ["scene-resizable"] = Scene("scene-resizable", 60, 1.0) with { Arguments = [.. Scene("scene-resizable", 60, 1.0).Arguments, "--resizable"] },
             // Per-pixel lighting everywhere, as on a GPU: what the software path saves.
             ["scene-full"] = Scene("scene-full", 60, 1.0, "full"),
             // Desktop mode while the X screen saver is on: the wallpaper cannot be seen and must rest.
