@@ -80,8 +80,8 @@ internal static class DrawnBenchmark
 
     /// <summary>
     /// atlantis sleeps -delay microseconds after drawing each frame, so the delay that reaches a
-    /// rate depends on how long its frames take here: measure, correct the delay by the missing
-    /// frame time, and try again until the rate is within 3%.
+    /// rate depends on how long its frames take here: measure, set the delay from the time it took
+    /// to draw a frame, and try again until the rate is within 3%.
     /// </summary>
     private static Subject CalibrateAtlantis(Subject atlantis, int fps, double warmup)
     {
@@ -93,12 +93,17 @@ internal static class DrawnBenchmark
             args[at] = ((int)Math.Round(d)).ToString(CultureInfo.InvariantCulture);
             return atlantis with { Arguments = args.ToArray() };
         }
+        // Each try tells how long atlantis draws a frame here (frame time minus the delay); on a
+        // loaded machine that time wanders, so the next delay is set from the median of the tries.
+        var drawTimes = new List<double>();
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            var m = ProcessRunner.Measure(With(delay), Math.Min(warmup, 2), 3);
+            var m = ProcessRunner.Measure(With(delay), Math.Min(warmup, 2), 4);
             Console.WriteLine(FormattableString.Invariant($"  atlantis -delay {delay:F0}: {m.Fps:F1} fps"));
-            if (m.Fps <= 0 || Math.Abs(m.Fps - fps) <= 0.03 * fps) break;
-            delay = Math.Max(0, delay + (1.0 / fps - 1.0 / m.Fps) * 1e6);
+            if (m.Fps <= 0) break;
+            if (Math.Abs(m.Fps - fps) <= 0.03 * fps) break;
+            drawTimes.Add(1e6 / m.Fps - delay);
+            delay = Math.Clamp(1e6 / fps - Stats.Median(drawTimes), 0, 1e6 / fps);
         }
         return With(delay);
     }

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Bettascape.Engine;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Rendering;
+using Bettascape.Render;
+using Xunit;
+using static Bettascape.Tests.Render.Window.PixelScene;
+
+namespace Bettascape.Tests.Render.Window;
+
+/// <summary>Lighting per vertex (the software-GL path) against lighting per pixel (the GPU path).</summary>
+[Collection(RenderWindowCollection.Name)]
+public class RenderQualityTests
+{
+    private readonly RenderWindowFixture _fx;
+
+    public RenderQualityTests(RenderWindowFixture fixture) => _fx = fixture;
+
+    [WindowFact]
+    public void Auto_lights_per_vertex_only_on_a_software_rasteriser()
+    {
+        var (auto, full, vertex, name) = _fx.Run((_, r) =>
+        {
+            try
+            {
+                r.Quality = RenderQuality.Full;
+                bool f = r.LightsPerVertex;
+                r.Quality = RenderQuality.VertexLit;
+                bool v = r.LightsPerVertex;
+                r.Quality = RenderQuality.Auto;
+                return (r.LightsPerVertex, f, v, r.GlRenderer);
+            }
+            finally { r.Quality = RenderQuality.Auto; }
+        });
+        bool software = name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(software, auto);
+        Assert.False(full);
+        Assert.True(vertex);
+    }
+
+    public static TheoryData<string, ShaderKind> Surfaces => new()
+    {
+        { "lit with highlight, emission and fog", ShaderKind.Lit },
+        { "translucent two-sided with glint", ShaderKind.LitTranslucent },
+        { "unlit in fog", ShaderKind.Unlit },
+        { "additive glow in fog", ShaderKind.UnlitAdditive },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Surfaces))]
+    public void Per_vertex_picture_matches_per_pixel_on_a_dense_mesh(string what, ShaderKind kind)
+    {
+        World Scene()
+        {
+            var world = Create();
+            var cam = world.MainCamera!;
+            // Fog from just in front of the sphere to behind it, so it varies across the surface.
+            cam.FogStart = 3.5f;
+            cam.FogEnd = 7f;
+            var m = Lit(new Color(0.7f, 0.35f, 0.2f, 0.7f), specular: new Color(0.6f, 0.6f, 0.6f), emission: new Color(0f, 0.15f, 0.1f), kind: kind);
+            m.SetFloat(SceneRenderer.ShininessProperty, 12f);
+            AddMesh(world, Primitives.Sphere(1.3f, 96, 48), m, Vector3.Zero, "Sphere");
+            return world;
+        }
+
+        var full = RenderAt(RenderQuality.Full, Scene());
+        var vertex = RenderAt(RenderQuality.VertexLit, Scene());
+        var (count, _) = Covered(full);
+        Assert.True(count > full.Width * full.Height / 10, $"{what}: the sphere covers only {count} pixels");
+        long sum = 0;
+        int worst = 0, surface = 0;
+        for (int y = 0; y < full.Height; y++)
+        {
+            for (int x = 0; x < full.Width; x++)
+            {
+                // Only the sphere's own pixels: the background would hide a difference on it.
+                if (IsBackground(full, x, y) && IsBackground(vertex, x, y)) continue;
+                surface++;
+                var a = Pixel(full, x, y);
+                var b = Pixel(vertex, x, y);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                sum += d;
+                worst = Math.Max(worst, d);
+            }
+        }
+        double mean = sum / (double)surface;
+        // Only the highlight's peak may differ much: it falls between vertices.
+        Assert.True(mean < 1.5, $"{what}: mean difference {mean:F2} per pixel (worst {worst})");
+    }
+
+    private FrameImage RenderAt(RenderQuality quality, World world)
+    {
+        _fx.Run((_, r) => r.Quality = quality);
+        try { return _fx.Render(world); }
+        finally { _fx.Run((_, r) => r.Quality = RenderQuality.Auto); }
+    }
+}
