@@ -96,15 +96,20 @@ internal static class DrawnBenchmark
         // Each try tells how long atlantis draws a frame here (frame time minus the delay); on a
         // loaded machine that time wanders, so the next delay is set from the median of the tries.
         var drawTimes = new List<double>();
+        double best = delay, bestMiss = double.PositiveInfinity;
         for (int attempt = 0; attempt < 5; attempt++)
         {
             var m = ProcessRunner.Measure(With(delay), Math.Min(warmup, 2), 4);
             Console.WriteLine(FormattableString.Invariant($"  atlantis -delay {delay:F0}: {m.Fps:F1} fps"));
             if (m.Fps <= 0) break;
-            if (Math.Abs(m.Fps - fps) <= 0.03 * fps) break;
+            double miss = Math.Abs(m.Fps - fps);
+            if (miss < bestMiss) (best, bestMiss) = (delay, miss);
+            if (miss <= 0.03 * fps) break;
             drawTimes.Add(1e6 / m.Fps - delay);
             delay = Math.Clamp(1e6 / fps - Stats.Median(drawTimes), 0, 1e6 / fps);
         }
+        // The delay that came closest, not merely the last one tried.
+        delay = best;
         return With(delay);
     }
 
