@@ -26,6 +26,9 @@ internal sealed partial class PartSwitcher
         ("pebbles", ["Pebbles"]),
         ("eelgrass", ["Plants"]),
         ("crystals", ["Crystals"]),
+        ("driftwood", ["Driftwood"]),
+        ("leaf litter", ["Leaf litter"]),
+        ("drifting leaves", ["Drifting leaves"]),
         ("light shafts", ["LightShafts"]),
         ("motes", ["Motes"]),
         ("fish body", ["betta4.008"]),
@@ -142,7 +145,8 @@ internal sealed partial class PartSwitcher
         foreach (var v in _variants)
         {
             var m = _blockMeans[v];
-            if (m.Count == 0) continue;
+            // A part the scene does not have (or no longer has) has nothing to switch off.
+            if (m.Count == 0 || (v is not All and not Nothing && _renderers[v].Count == 0 && !_systemPart.ContainsValue(v))) continue;
             double med = Stats.Median(m);
             string label = v is All or Nothing ? v : "without " + v;
             string cost = v == All ? "-" : F(all - med, 2);

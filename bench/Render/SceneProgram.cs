@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Bettascape.App.Hosting;
 using Bettascape.Bench.Harness;
+using Bettascape.Bench.Parts;
 using Bettascape.Content;
 using Bettascape.Engine;
 using Bettascape.Engine.Display;
 using Bettascape.Engine.Logging;
+using Bettascape.Host;
+using Bettascape.Host.Preferences;
 using Bettascape.Render;
 using Bettascape.Wallpaper.bridge;
 
@@ -12,7 +16,8 @@ namespace Bettascape.Bench.Render;
 
 /// <summary>
 /// The authored aquarium drawn by the real window, renderer and frame loop, at a chosen frame
-/// rate and resolution scale (set through the bridge, as the settings would), until SIGTERM.
+/// rate and resolution scale (set through the bridge, as the settings would), until SIGTERM or
+/// --seconds; with --parts, its parts switched off in turns and their costs printed at the end.
 /// </summary>
 internal static class SceneProgram
 {
@@ -22,12 +27,18 @@ internal static class SceneProgram
         int fps = o.Int("fps", 60);
         double scale = o.Double("scale", 1.0);
         var (w, h) = o.Size("size", (1280, 720));
+        double seconds = o.Double("seconds", 0);
+        // Unseeded by default, as the wallpaper is: a fixed seed fixes the fish's path, and with it
+        // how much of the window the fish and its fins cover.
+        int seed = o.Int("seed", Environment.TickCount);
+        var quality = Enum.Parse<RenderQuality>(o.Text("quality", "Auto"), ignoreCase: true);
+        var parts = o.Flag("parts") ? new PartSwitcher(block: 6, skip: 2, warmupFrames: 120) : null;
         var log = new Log(LogLevel.Warning);
         log.AddSink(new StandardErrorSink());
         RenderWindow window;
         try
         {
-            window = RenderWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false });
+            window = RenderWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = o.Flag("resizable") });
         }
         catch (DisplayUnavailableException ex)
         {
@@ -35,32 +46,74 @@ internal static class SceneProgram
             return 2;
         }
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; window.RequestClose(); });
-        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = 7 });
+        // The wallpaper's settings come through the desktop host: with one (its settings file in a
+        // temporary folder) the scene is framed and set up as the wallpaper shows it, and what the
+        // wallpaper adds over this is its window side (panel, overlay, log file).
+        DesktopHost? host = null;
+        string? prefsDir = null;
+        if (!o.Flag("no-host"))
+        {
+            prefsDir = Directory.CreateTempSubdirectory("bettascape-scene-").FullName;
+            host = new DesktopHost(new PreferenceStore(Path.Combine(prefsDir, "scene.prefs"), log), log);
+            host.Register();
+        }
+        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = seed });
         AquariumScene.Build(world);
-        var renderer = new SceneRenderer(log);
+        var renderer = new SceneRenderer(log) { Quality = quality };
+        parts?.Attach(renderer);
         var loop = new FrameLoop(window, renderer, world);
-        loop.Add(new Settings(fps, scale));
-        loop.Run();
+        var settings = new Settings(fps, scale, host is null ? null : new SurfaceSizeReporter(host), window, parts, seconds, loop);
+        loop.Add(settings);
+        // The wallpaper's window side too (panel, overlay, gestures): to tell its cost from the scene's.
+        var binding = o.Flag("binding") && host is not null
+            ? HostWindowBinding.Attach(host, world, window, AquariumScene.BridgeObjectName, false, log)
+            : null;
+        if (binding is not null) loop.Add(binding);
+        var shots = o.Text("shots", "");
+        if (shots.Length == 0)
+        {
+            loop.Run();
+        }
+        else
+        {
+            // The same frame at each quality, the world not stepped in between: for side-by-side crops.
+            loop.Run(o.Int("frames", 600));
+            Directory.CreateDirectory(shots);
+            foreach (var q in new[] { RenderQuality.Full, RenderQuality.VertexLit })
+            {
+                renderer.Quality = q;
+                renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: true)!.SavePng(Path.Combine(shots, q.ToString().ToLowerInvariant() + ".png"));
+            }
+        }
         // GL objects go before the context does.
+        binding?.Dispose();
         renderer.Dispose();
         window.Dispose();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale}"));
+        host?.Dispose();
+        if (prefsDir is not null) Directory.Delete(prefsDir, recursive: true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale}; GL renderer {renderer.GlRenderer}, quality {quality} (per-vertex lighting: {renderer.LightsPerVertex})"));
+        parts?.Print(Console.Out);
         return 0;
     }
 
-    private sealed class Settings(int fps, double scale) : IFrameParticipant
+    private sealed class Settings(int fps, double scale, SurfaceSizeReporter? sizes, RenderWindow window, PartSwitcher? parts, double seconds, FrameLoop loop)
+        : IFrameParticipant
     {
-        private bool _applied;
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
         public void HostFrame(FrameInput input, World world)
         {
-            // The bridge applies its display defaults in its creation step; set ours after it.
-            if (_applied || world.Time.FrameCount < 1) return;
-            _applied = true;
-            VESK.setFPS(fps);
-            // Without a host the bridge has no surface report to scale, so set the resolution itself.
+            parts?.FrameStarting(world);
+            if (seconds > 0 && _clock.Elapsed.TotalSeconds >= seconds) loop.Stop();
+            sizes?.Report(window.SurfaceWidth, window.SurfaceHeight);
+            // The bridge and the settings apply their own rate and resolution as they arrive;
+            // ours win, set at every frame start (plain values, cheap to compare).
+            if (world.Time.FrameCount < 1) return;
+            if (world.Display.TargetFrameRate != fps) VESK.setFPS(fps);
             var (sw, sh) = world.Display.SurfaceSize;
-            world.Display.SetResolution(Math.Max(1, (int)(sw * scale)), Math.Max(1, (int)(sh * scale)), false);
+            var want = (Math.Max(1, (int)(sw * scale)), Math.Max(1, (int)(sh * scale)));
+            if (world.Display.Resolution != want) world.Display.SetResolution(want.Item1, want.Item2, false);
         }
     }
 }
