@@ -24,7 +24,7 @@ internal sealed partial class PartSwitcher
         ("sand", ["Sand"]),
         ("stones", ["Stones"]),
         ("pebbles", ["Pebbles"]),
-        ("eelgrass", ["Plants"]),
+        ("plants", ["Plants"]),
         ("crystals", ["Crystals"]),
         ("driftwood", ["Driftwood"]),
         ("leaf litter", ["Leaf litter"]),
