@@ -55,9 +55,10 @@ internal static class SceneProgram
         {
             prefsDir = Directory.CreateTempSubdirectory("bettascape-scene-").FullName;
             host = new DesktopHost(new PreferenceStore(Path.Combine(prefsDir, "scene.prefs"), log), log);
-            host.Register();
         }
         var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = seed });
+        // The host registers before the scene is built, so the bridge finds it when it connects.
+        host?.Register(world.HostClasses);
         AquariumScene.Build(world);
         var renderer = new SceneRenderer(log) { Quality = quality };
         parts?.Attach(renderer);
