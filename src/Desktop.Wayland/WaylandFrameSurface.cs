@@ -54,6 +54,7 @@ public sealed class WaylandFrameSurface : IFrameSurface
     {
         ArgumentNullException.ThrowIfNull(input);
         input.Clear();
+        input.WindowSize = (_surface.Width, _surface.Height);
         var pointer = _connection.Pointer;
         if (pointer is null || pointer.Focus != _surface.SurfaceHandle)
         {
@@ -63,7 +64,6 @@ public sealed class WaylandFrameSurface : IFrameSurface
             return;
         }
         var (buttons, wheel) = pointer.Take();
-        input.WindowSize = (_surface.Width, _surface.Height);
         input.Position = new System.Numerics.Vector2((float)pointer.X, (float)pointer.Y);
         input.CursorInside = true;
         // The seat counts scroll steps positive down; the record's wheel is positive away from the user.

@@ -133,7 +133,7 @@ public sealed class WaylandWallpaperTests
         Assert.Contains(run.Lines, l => l.Contains("0: HEADLESS-1 1280x720", StringComparison.Ordinal));
     }
 
-    private static void Prefs(CompositorSession session, params string[] arguments)
+    internal static void Prefs(CompositorSession session, params string[] arguments)
     {
         using var run = session.Bettascape(["prefs", .. arguments]);
         Assert.True(run.Process.WaitForExit(30_000), "prefs did not finish");

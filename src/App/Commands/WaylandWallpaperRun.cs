@@ -2,14 +2,8 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Bettascape.App.Hosting;
 using Bettascape.App.Integration;
-using Bettascape.Content;
 using Bettascape.Desktop.Wayland;
 using Bettascape.Engine;
-using Bettascape.Engine.Display;
-using Bettascape.Engine.Logging;
-using Bettascape.Engine.Sensors;
-using Bettascape.Host;
-using Bettascape.Host.Preferences;
 using Bettascape.Host.Shell;
 using Bettascape.Render;
 using Raylib_cs;
@@ -35,9 +29,6 @@ internal static class WaylandWallpaperRun
             error.WriteLine($"bettascape: the wallpaper already runs on output {output} of {display}.");
             return 1;
         }
-        var log = new Log(LogLevel.Info);
-        log.AddSink(new LevelFilterSink(new StandardErrorSink(), LogLevel.Warning));
-
         using var egl = new EglContext(connection);
         using var surface = new WaylandLayerSurface(connection, egl, output);
         var clock = Stopwatch.StartNew();
@@ -51,40 +42,25 @@ internal static class WaylandWallpaperRun
         surface.BeginDraw();
         egl.LoadRendererGl(surface.PixelWidth, surface.PixelHeight);
 
-        FrameLoop? loop = null;
+        RunSession? session = null;
         bool stop = false;
         void Stop(PosixSignalContext c)
         {
             c.Cancel = true;
             Volatile.Write(ref stop, true);
-            Volatile.Read(ref loop)?.Stop();
+            Volatile.Read(ref session)?.Loop.Stop();
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        SceneRenderer? renderer = null;
-        SensorProvider? sensors = null;
-        DesktopHost? host = null;
+        var frameSurface = new WaylandFrameSurface(connection, surface);
         try
         {
-            var world = new World(new WorldOptions
-            {
-                Log = log,
-                Display = new DisplaySettings(surface.PixelWidth, surface.PixelHeight),
-            });
-            // The host registers before the scene is built, so the bridge finds it when it connects.
-            host = new DesktopHost(new PreferenceStore(options.PrefsPath, log), log);
-            host.Register(world.HostClasses);
-            sensors = SensorProviders.Attach(world, options.Sensor);
-            AquariumScene.Build(world, new AquariumSceneOptions { ShowFps = options.ShowFps });
-            renderer = new SceneRenderer(log);
-            var shell = new DesktopShell(host.Settings, host.Toasts, host, world, AquariumScene.BridgeObjectName, new IntentOpener(log), log);
-            host.AttachShell(shell);
-            var sizes = new SurfaceSizeReporter(host);
+            var frames = new SurfaceFrames(surface, error);
+            var opened = RunSession.OpenOn(options, frameSurface, frames);
+            Volatile.Write(ref session, opened);
+            frames.Shell = opened.Binding.Shell;
             error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight}.");
-            var frames = new FrameLoop(new WaylandFrameSurface(connection, surface), renderer, world);
-            frames.Add(new HostFrames(shell, sizes, surface, error));
-            Volatile.Write(ref loop, frames);
-            if (!Volatile.Read(ref stop)) frames.Run(options.Frames);
+            if (!Volatile.Read(ref stop)) opened.Run();
             return 0;
         }
         catch (InvalidOperationException ex)
@@ -99,31 +75,29 @@ internal static class WaylandWallpaperRun
         }
         finally
         {
-            sensors?.Dispose();
-            renderer?.Dispose();
-            host?.Dispose();
+            Volatile.Read(ref session)?.Dispose();
             Rlgl.GlClose();
         }
     }
 
-    // The host's part of each frame on the layer surface: the size report and the wallpaper state,
-    // and a line on the error stream whenever the surface is shown or hidden.
-    private sealed class HostFrames(DesktopShell shell, SurfaceSizeReporter sizes, WaylandLayerSurface surface, TextWriter error) : IFrameParticipant
+    // The layer surface's own part of each frame, after the host's: the keyboard only while the
+    // settings panel is open, and a line on the error stream whenever the surface is shown or hidden.
+    private sealed class SurfaceFrames(WaylandLayerSurface surface, TextWriter error) : IFrameParticipant
     {
         private bool _wasVisible = true;
+
+        public DesktopShell? Shell { get; set; }
 
         public void HostFrame(FrameInput input, World world)
         {
             Report(visible: true);
-            int w = surface.PixelWidth, h = surface.PixelHeight;
-            sizes.Report(w, h);
-            shell.BeginFrame(new DesktopWindowState(w, h, Minimized: false, Hidden: false));
+            surface.SetKeyboardInteractivity(Shell?.PanelOpen == true);
         }
 
         public void PausedTick(World world)
         {
             Report(visible: false);
-            shell.BeginFrame(new DesktopWindowState(surface.PixelWidth, surface.PixelHeight, Minimized: true, Hidden: true));
+            surface.SetKeyboardInteractivity(Shell?.PanelOpen == true);
         }
 
         private void Report(bool visible)

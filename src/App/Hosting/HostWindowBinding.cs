@@ -70,7 +70,7 @@ public sealed class HostWindowBinding : IFrameParticipant, IDisposable
         float dt = _lastFrameTicks == 0 ? 1f / 60f : (float)((now - _lastFrameTicks) / (double)Stopwatch.Frequency);
         _lastFrameTicks = now;
         // ImGui's frame starts here so that whether it has the mouse is known for this frame's pointer.
-        _imgui.NewFrame(dt, input);
+        _imgui.NewFrame(dt, input, _surface.SurfaceWidth, _surface.SurfaceHeight);
         bool typing = _imgui.WantsTextInput;
         var pointer = new ShellPointer(
             input.Position,

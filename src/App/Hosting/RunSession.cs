@@ -12,10 +12,11 @@ using Bettascape.Render;
 namespace Bettascape.App.Hosting;
 
 /// <summary>
-/// One run of the wallpaper in a window: the log, the window, the desktop host, the world with
-/// its sensors and scene, the renderer and the frame loop with the host in it. It builds them in
-/// order, and disposing ends them in the reverse order (GL objects before the window's context).
-/// A desktop integration, when given, shapes the window and joins the loop; it stays the caller's.
+/// One run of the wallpaper: the log, the surface (a raylib window, or another window system's
+/// surface the caller made), the desktop host, the world with its sensors and scene, the renderer
+/// and the frame loop with the host in it. It builds them in order, and disposing ends them in
+/// the reverse order (GL objects before the surface's context). A desktop integration, when
+/// given, shapes the window and joins the loop; it stays the caller's, as a surface given does.
 /// </summary>
 public sealed class RunSession : IDisposable
 {
@@ -23,21 +24,28 @@ public sealed class RunSession : IDisposable
     private readonly IButtonEventSource? _buttons;
     private bool _disposed;
 
-    private RunSession(RunOptions options, Log log, FileLogSink? fileSink, RenderWindow window, IButtonEventSource? buttons)
+    private readonly RenderWindow? _window;
+
+    private RunSession(RunOptions options, Log log, FileLogSink? fileSink, IFrameSurface surface, RenderWindow? window, IButtonEventSource? buttons)
     {
         Options = options;
         Log = log;
         _fileSink = fileSink;
-        Window = window;
+        Surface = surface;
+        _window = window;
         _buttons = buttons;
-        window.ButtonEvents = buttons;
+        if (window is not null) window.ButtonEvents = buttons;
     }
 
     public RunOptions Options { get; }
 
     public Log Log { get; }
 
-    public RenderWindow Window { get; }
+    /// <summary>What the loop draws into and reads input from.</summary>
+    public IFrameSurface Surface { get; }
+
+    /// <summary>The raylib window of a run opened by <see cref="Open"/>.</summary>
+    public RenderWindow Window => _window ?? throw new InvalidOperationException("This run draws on a surface of its caller's, not in a window.");
 
     public DesktopHost Host { get; private set; } = null!;
 
@@ -60,18 +68,7 @@ public sealed class RunSession : IDisposable
     public static RunSession Open(RunOptions options, IWindowIntegration? integration = null, Func<RenderWindow, string?>? checkWindow = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var log = new Log(LogLevel.Info);
-        log.AddSink(new LevelFilterSink(new StandardErrorSink(), LogLevel.Warning));
-        FileLogSink? fileSink = null;
-        try
-        {
-            fileSink = new FileLogSink(FileLogSink.DefaultPath());
-            log.AddSink(fileSink);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"No log file ({ex.Message}); logging to standard error only.");
-        }
+        var (log, fileSink) = OpenLog();
 
         // Opened before the window: the X library must be made thread-safe before the window library connects.
         var buttons = OpenButtonEvents(log);
@@ -88,10 +85,15 @@ public sealed class RunSession : IDisposable
             fileSink?.Dispose();
             throw;
         }
-        var session = new RunSession(options, log, fileSink, window, buttons);
+        var session = new RunSession(options, log, fileSink, window, window, buttons);
         try
         {
-            session.Build(integration);
+            session.Build();
+            if (integration is not null)
+            {
+                integration.Attach(window);
+                session.Loop.Add(integration);
+            }
             return session;
         }
         catch
@@ -99,6 +101,48 @@ public sealed class RunSession : IDisposable
             session.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Builds the run on <paramref name="surface"/>, whose GL context is current with the
+    /// renderer's GL state loaded; <paramref name="participant"/>, when given, joins the loop
+    /// after the host. Throws <see cref="InvalidOperationException"/> when a part cannot be made;
+    /// whatever was built by then is ended again. The surface stays the caller's.
+    /// </summary>
+    public static RunSession OpenOn(RunOptions options, IFrameSurface surface, IFrameParticipant? participant = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(surface);
+        var (log, fileSink) = OpenLog();
+        var session = new RunSession(options, log, fileSink, surface, window: null, buttons: null);
+        try
+        {
+            session.Build();
+            if (participant is not null) session.Loop.Add(participant);
+            return session;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
+    private static (Log Log, FileLogSink? File) OpenLog()
+    {
+        var log = new Log(LogLevel.Info);
+        log.AddSink(new LevelFilterSink(new StandardErrorSink(), LogLevel.Warning));
+        FileLogSink? fileSink = null;
+        try
+        {
+            fileSink = new FileLogSink(FileLogSink.DefaultPath());
+            log.AddSink(fileSink);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"No log file ({ex.Message}); logging to standard error only.");
+        }
+        return (log, fileSink);
     }
 
     // The X server's own button events, so a click shorter than a frame counts; without X the window polls.
@@ -110,12 +154,12 @@ public sealed class RunSession : IDisposable
         return buttons;
     }
 
-    private void Build(IWindowIntegration? integration)
+    private void Build()
     {
         World = new World(new WorldOptions
         {
             Log = Log,
-            Display = new DisplaySettings(Window.SurfaceWidth, Window.SurfaceHeight),
+            Display = new DisplaySettings(Surface.SurfaceWidth, Surface.SurfaceHeight),
         });
         // The host registers before the scene is built, so the bridge finds it when it connects.
         Host = new DesktopHost(new PreferenceStore(Options.PrefsPath, Log), Log);
@@ -126,17 +170,12 @@ public sealed class RunSession : IDisposable
         // The scene's own frame-time overlay answers --show-fps and F3; it never holds the frame rate.
         AquariumScene.Build(World, new AquariumSceneOptions { ShowFps = Options.ShowFps });
         Renderer = new SceneRenderer(Log);
-        Log.Info($"GL: {Renderer.GlRenderer}; surfaces up to {Window.MaxSurfaceSide} pixels a side");
-        Loop = new FrameLoop(Window, Renderer, World);
-        Binding = HostWindowBinding.Attach(Host, World, Window, AquariumScene.BridgeObjectName, Options.OpenSettings, Log);
+        Log.Info(_window is null ? $"GL: {Renderer.GlRenderer}" : $"GL: {Renderer.GlRenderer}; surfaces up to {_window.MaxSurfaceSide} pixels a side");
+        Loop = new FrameLoop(Surface, Renderer, World);
+        Binding = HostWindowBinding.Attach(Host, World, Surface, AquariumScene.BridgeObjectName, Options.OpenSettings, Log);
         var world = World;
         Binding.FrameTimeToggle = () => AquariumScene.SetFpsOverlay(world, !AquariumScene.IsFpsOverlayVisible(world));
         Loop.Add(Binding);
-        if (integration is not null)
-        {
-            integration.Attach(Window);
-            Loop.Add(integration);
-        }
     }
 
     /// <summary>Runs the loop as the options say: until the window closes, or for the asked frames (returning the last when a screenshot is asked).</summary>
@@ -150,8 +189,11 @@ public sealed class RunSession : IDisposable
         Sensors?.Dispose();
         Renderer?.Dispose();
         Host?.Dispose();
-        Window.ButtonEvents = null;
-        Window.Dispose();
+        if (_window is not null)
+        {
+            _window.ButtonEvents = null;
+            _window.Dispose();
+        }
         _buttons?.Dispose();
         _fileSink?.Dispose();
     }

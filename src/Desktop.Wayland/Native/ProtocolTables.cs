@@ -26,7 +26,7 @@ internal static unsafe class ProtocolTables
     private sealed record Tables(nint Registry, nint Compositor, nint Surface, nint Region, nint Callback, nint Output, nint Seat, nint Pointer, nint LayerShell, nint LayerSurface);
 
     // struct wl_message { const char *name; const char *signature; const struct wl_interface **types; }
-    private readonly record struct Message(string Name, string Signature, nint[] Types);
+    internal readonly record struct Message(string Name, string Signature, nint[] Types);
 
     private static Tables Build()
     {
@@ -69,9 +69,10 @@ internal static unsafe class ProtocolTables
     private const int InterfaceSize = 40;
     private const int MessageSize = 24;
 
-    private static nint AllocInterface() => (nint)NativeMemory.AllocZeroed(InterfaceSize);
+    /// <summary>A zeroed interface table, filled afterwards (tables may name each other).</summary>
+    internal static nint AllocInterface() => (nint)NativeMemory.AllocZeroed(InterfaceSize);
 
-    private static void FillInterface(nint at, string name, int version, Message[] methods, Message[] events)
+    internal static void FillInterface(nint at, string name, int version, Message[] methods, Message[] events)
     {
         byte* p = (byte*)at;
         *(nint*)p = Utf8(name);

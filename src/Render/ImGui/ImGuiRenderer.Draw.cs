@@ -5,11 +5,9 @@ namespace Bettascape.Render.ImGui;
 
 public sealed unsafe partial class ImGuiRenderer
 {
-    private static void Draw(ImDrawDataPtr data)
+    private static void Draw(ImDrawDataPtr data, int fbWidth, int fbHeight)
     {
         if (data.NativePtr == null || data.CmdListsCount == 0) return;
-        int fbWidth = Raylib.GetRenderWidth();
-        int fbHeight = Raylib.GetRenderHeight();
         if (fbWidth <= 0 || fbHeight <= 0) return;
         var scale = data.FramebufferScale;
         var origin = data.DisplayPos;

@@ -7,18 +7,20 @@ namespace Bettascape.Render.ImGui;
 /// <summary>
 /// Draws Dear ImGui through raylib's rlgl: owns the ImGui context and the font atlas texture,
 /// feeds raylib's mouse, wheel, keys and text into ImGui, and draws the frame's vertex and index
-/// buffers with a scissor per command. Frame-loop thread only; needs an open window; allocation-free per frame.
+/// buffers with a scissor per command. Frame-loop thread only; needs the renderer's GL state (a
+/// raylib window or another surface's context), never the window itself; allocation-free per frame.
 /// </summary>
 public sealed unsafe partial class ImGuiRenderer : IDisposable
 {
     private readonly IntPtr _context;
     private Texture2D _fontTexture;
+    private int _framebufferWidth;
+    private int _framebufferHeight;
     private bool _disposed;
 
     /// <summary>Creates the context and uploads the font atlas; without <paramref name="fontPath"/> the system's sans font, else ImGui's own.</summary>
     public ImGuiRenderer(string? fontPath = null, float fontSize = 16f)
     {
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The ImGui renderer needs an open window.");
         _context = Gui.CreateContext();
         Gui.SetCurrentContext(_context);
         var io = Gui.GetIO();
@@ -28,6 +30,11 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
         io.BackendFlags |= ImGuiBackendFlags.RendererHasVtxOffset;
         io.ConfigFlags |= ImGuiConfigFlags.NavEnableKeyboard;
         LoadFont(io, fontPath ?? FontCache.FindSystemFont(), fontSize);
+        if (_fontTexture.Id == 0)
+        {
+            Gui.DestroyContext(_context);
+            throw new InvalidOperationException("The ImGui renderer needs a GL context (an open window or surface).");
+        }
         StyleDefaults();
     }
 
@@ -45,17 +52,21 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
 
     /// <summary>
     /// Starts an ImGui frame of <paramref name="deltaTime"/> seconds with the frame's
-    /// <paramref name="input"/> (none when null); its capture flags then hold for this frame.
+    /// <paramref name="input"/> (none when null) on a drawable of <paramref name="framebufferWidth"/>
+    /// x <paramref name="framebufferHeight"/> pixels; the input's window size is the size ImGui lays
+    /// out in (the drawable's when the input has none). Its capture flags then hold for this frame.
     /// </summary>
-    public void NewFrame(float deltaTime, FrameInput? input = null)
+    public void NewFrame(float deltaTime, FrameInput? input, int framebufferWidth, int framebufferHeight)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Gui.SetCurrentContext(_context);
         var io = Gui.GetIO();
-        var (w, h) = input is { WindowSize: { Width: > 0, Height: > 0 } size } ? size : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _framebufferWidth = Math.Max(0, framebufferWidth);
+        _framebufferHeight = Math.Max(0, framebufferHeight);
+        var (w, h) = input is { WindowSize: { Width: > 0, Height: > 0 } size } ? size : (_framebufferWidth, _framebufferHeight);
         io.DisplaySize = new System.Numerics.Vector2(w, h);
-        float sx = io.DisplaySize.X > 0 ? Raylib.GetRenderWidth() / io.DisplaySize.X : 1f;
-        float sy = io.DisplaySize.Y > 0 ? Raylib.GetRenderHeight() / io.DisplaySize.Y : 1f;
+        float sx = w > 0 && _framebufferWidth > 0 ? _framebufferWidth / (float)w : 1f;
+        float sy = h > 0 && _framebufferHeight > 0 ? _framebufferHeight / (float)h : 1f;
         io.DisplayFramebufferScale = new System.Numerics.Vector2(sx, sy);
         io.DeltaTime = deltaTime > 0f && float.IsFinite(deltaTime) ? deltaTime : 1f / 60f;
         if (input is not null) FeedInput(io, input);
@@ -76,7 +87,7 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
     public void DrawFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Draw(Gui.GetDrawData());
+        Draw(Gui.GetDrawData(), _framebufferWidth, _framebufferHeight);
     }
 
     /// <summary>Ends the ImGui frame and draws it over whatever is on the screen; call inside raylib's drawing.</summary>

@@ -31,7 +31,7 @@ public class ImGuiRendererWindowTests
     private (FrameImage Image, long Allocated) DrawCounting(World world, Action overlay, int frames) => _fx.Run((window, renderer) =>
     {
         using var imgui = new ImGuiRenderer();
-        var gui = new Overlay(imgui, overlay);
+        var gui = new Overlay(imgui, overlay, window);
         var loop = new FrameLoop(window, renderer, world);
         loop.Add(gui);
         var image = loop.RunFixed(frames)!;
@@ -39,7 +39,7 @@ public class ImGuiRendererWindowTests
     });
 
     // The loop's GUI and draw phases with an ImGui frame in them, counting what they allocate.
-    private sealed class Overlay(ImGuiRenderer imgui, Action overlay) : IFrameParticipant
+    private sealed class Overlay(ImGuiRenderer imgui, Action overlay, IFrameSurface surface) : IFrameParticipant
     {
         private int _frame;
 
@@ -48,7 +48,7 @@ public class ImGuiRendererWindowTests
         public void UpdateGui(World world)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            imgui.NewFrame(1f / 60f);
+            imgui.NewFrame(1f / 60f, null, surface.SurfaceWidth, surface.SurfaceHeight);
             overlay();
             imgui.EndFrame();
             Count(before);

@@ -1,0 +1,71 @@
+using Xunit;
+
+namespace Bettascape.Tests.Desktop.Wayland;
+
+/// <summary>The settings panel on the Wayland background: opened by the pointer, closed by a key.</summary>
+public sealed class WaylandPanelTests
+{
+    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(30);
+    private const int Width = 1280, Height = 720;
+
+    // The panel's rectangle at the right of the output (above the gear), and the gear's centre.
+    private const int PanelLeft = 830, PanelRight = 1260, PanelTop = 60, PanelBottom = 640;
+    private const int GearX = Width - 32, GearY = Height - 32;
+    private static readonly (byte, byte, byte) LitGearHole = (0x20, 0x3a, 0x50);
+
+    [CompositorFact("sway", "grim")]
+    public void A_tap_on_the_gear_shows_the_panel()
+    {
+        using var sway = CompositorSession.StartSway();
+        using var wallpaper = Start(sway);
+        using var pointer = new VirtualPointer(sway, Width, Height);
+        Assert.True(PanelShare(sway.Screenshot()) < 0.2, "the panel shows before anything was tapped");
+
+        HoverGear(sway, pointer);
+        pointer.Click();
+        Pixels? shot = null;
+        Assert.True(Wait.Until(() => PanelShare(shot = sway.Screenshot()) > 0.6, TimeSpan.FromSeconds(10)),
+            $"the panel's colour covers {PanelShare(shot!):P0} of its place after the tap; {string.Join('\n', wallpaper.Lines.TakeLast(10))}");
+        // The scene still shows beside it.
+        Assert.True(shot!.DistinctColours(0, 100, 700, 700) > 20);
+    }
+
+    // Moves onto the gear until it lights up: the wallpaper takes the seat's new pointer a frame
+    // or so after the device appears, and learns where it is only from the next motion.
+    private static void HoverGear(CompositorSession sway, VirtualPointer pointer)
+    {
+        int nudge = 0;
+        bool lit = Wait.Until(() =>
+        {
+            // Below and right of the gear's hole, so the cursor grim draws leaves the hole in sight.
+            pointer.MoveTo(GearX + 8 + (nudge++ % 2), GearY + 8);
+            return sway.Screenshot().At(GearX, GearY) == LitGearHole;
+        }, TimeSpan.FromSeconds(10));
+        Assert.True(lit, $"the gear did not light up under the pointer: {sway.Screenshot().At(GearX, GearY)}");
+    }
+
+    private static ClientProcess Start(CompositorSession sway)
+    {
+        // A light water, so the panel's dark shows against it.
+        WaylandWallpaperTests.Prefs(sway, "set", "BackgroundColor_key", "a0c0e0");
+        var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup),
+            string.Join('\n', wallpaper.Lines.TakeLast(20)));
+        Assert.True(Wait.Until(() => sway.Screenshot().At(5, 5) == (0xa0, 0xc0, 0xe0), Startup), "the scene did not show");
+        return wallpaper;
+    }
+
+    // The share of samples in the panel's place that have the panel's dark blue-grey.
+    private static double PanelShare(Pixels shot)
+    {
+        int hits = 0, all = 0;
+        for (int y = PanelTop; y < PanelBottom; y += 8)
+            for (int x = PanelLeft; x < PanelRight; x += 8)
+            {
+                var (r, g, b) = shot.At(x, y);
+                all++;
+                if (r < 45 && g < 50 && b < 60 && b >= r) hits++;
+            }
+        return hits / (double)all;
+    }
+}
