@@ -39,6 +39,9 @@ public sealed class WaylandConnection : IDisposable
     /// <summary>The pointer of the first seat, once the seat says it has one.</summary>
     public WaylandPointer? Pointer { get; private set; }
 
+    /// <summary>The keyboard of the first seat, once the seat says it has one.</summary>
+    public WaylandKeyboard? Keyboard { get; private set; }
+
     public const string NoLayerShellMessage =
         "this Wayland compositor does not offer the layer shell (zwlr_layer_shell_v1) that a desktop background needs; " +
         "sway, Hyprland, river, labwc, wayfire and KDE Plasma do, GNOME and weston do not";
@@ -118,6 +121,7 @@ public sealed class WaylandConnection : IDisposable
     {
         if (_display == 0) return;
         Pointer?.Dispose();
+        Keyboard?.Dispose();
         _seat?.Dispose();
         foreach (var o in _outputs) o.Proxy.Dispose();
         _layerShell?.Dispose();
@@ -208,6 +212,14 @@ public sealed class WaylandConnection : IDisposable
         {
             Pointer.Dispose();
             Pointer = null;
+        }
+        bool hasKeyboard = (args.Uint(0) & 0x2) != 0;
+        if (hasKeyboard && Keyboard is null)
+            Keyboard = new WaylandKeyboard(_seat!.Create(1, ProtocolTables.Keyboard, 0));
+        else if (!hasKeyboard && Keyboard is not null)
+        {
+            Keyboard.Dispose();
+            Keyboard = null;
         }
     }
 }

@@ -55,12 +55,14 @@ public sealed class WaylandFrameSurface : IFrameSurface
         ArgumentNullException.ThrowIfNull(input);
         input.Clear();
         input.WindowSize = (_surface.Width, _surface.Height);
+        SampleKeys(input);
         var pointer = _connection.Pointer;
         if (pointer is null || pointer.Focus != _surface.SurfaceHandle)
         {
             // Not over this surface: what the seat gathered is someone else's; no button stays held here.
             pointer?.Take();
-            input.Reset();
+            for (int b = 0; b < 3; b++) input.SetButton(b, default);
+            input.CursorInside = false;
             return;
         }
         var (buttons, wheel) = pointer.Take();
@@ -72,6 +74,30 @@ public sealed class WaylandFrameSurface : IFrameSurface
         {
             int index = b.Code switch { WaylandPointer.ButtonLeft => 0, WaylandPointer.ButtonRight => 1, 0x112 => 2, _ => -1 };
             if (index >= 0) input.AddButton(index, b.Pressed);
+        }
+    }
+
+    // Keys reach the surface only while it has the keyboard (the settings panel is open).
+    private void SampleKeys(FrameInput input)
+    {
+        var keyboard = _connection.Keyboard;
+        bool focused = keyboard is not null && keyboard.Focus == _surface.SurfaceHandle;
+        input.Focused = focused;
+        if (keyboard is null) return;
+        var keys = keyboard.Take();
+        if (!focused)
+        {
+            input.Ctrl = input.Shift = input.Alt = input.Super = false;
+            return;
+        }
+        input.Ctrl = keyboard.Ctrl;
+        input.Shift = keyboard.Shift;
+        input.Alt = keyboard.Alt;
+        input.Super = keyboard.Super;
+        foreach (var k in keys)
+        {
+            if (k.Key != KeyboardKey.Null) input.AddKey(k.Key, k.Pressed);
+            if (k.Character != 0) input.AddCharacter(k.Character);
         }
     }
 

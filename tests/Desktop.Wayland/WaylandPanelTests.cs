@@ -30,6 +30,33 @@ public sealed class WaylandPanelTests
         Assert.True(shot!.DistinctColours(0, 100, 700, 700) > 20);
     }
 
+    [CompositorFact("sway", "grim", "wtype")]
+    public void With_the_panel_open_it_takes_the_keyboard_and_Escape_closes_it()
+    {
+        using var sway = CompositorSession.StartSway();
+        using var wallpaper = Start(sway);
+        using var pointer = new VirtualPointer(sway, Width, Height);
+        HoverGear(sway, pointer); // the wallpaper has the pointer now
+        pointer.MoveTo(300, 300);
+        pointer.Click(right: true);
+        Assert.True(Wait.Until(() => PanelShare(sway.Screenshot()) > 0.6, TimeSpan.FromSeconds(10)), "a right click did not open the panel");
+
+        // The background layer asks for the keyboard on demand: a click on the panel (its title) gives it.
+        pointer.MoveTo(PanelLeft + 40, 20);
+        pointer.Click();
+        Assert.True(Wait.Until(() =>
+        {
+            Type(sway, "Escape");
+            return PanelShare(sway.Screenshot()) < 0.2;
+        }, TimeSpan.FromSeconds(10)), "Escape did not close the panel");
+    }
+
+    private static void Type(CompositorSession sway, string key)
+    {
+        using var run = sway.Client("wtype", ["-k", key]);
+        Assert.True(run.Process.WaitForExit(10_000), "wtype did not finish");
+    }
+
     // Moves onto the gear until it lights up: the wallpaper takes the seat's new pointer a frame
     // or so after the device appears, and learns where it is only from the next motion.
     private static void HoverGear(CompositorSession sway, VirtualPointer pointer)

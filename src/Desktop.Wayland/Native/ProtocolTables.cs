@@ -20,6 +20,7 @@ internal static unsafe class ProtocolTables
     public static nint Output => Built.Value.Output;
     public static nint Seat => Built.Value.Seat;
     public static nint Pointer => Built.Value.Pointer;
+    public static nint Keyboard => WaylandClient.CoreInterface("wl_keyboard_interface");
     public static nint LayerShell => Built.Value.LayerShell;
     public static nint LayerSurface => Built.Value.LayerSurface;
 

@@ -1,0 +1,69 @@
+using Bettascape.Desktop.Wayland;
+using Bettascape.Desktop.Wayland.Native;
+using Raylib_cs;
+using Xunit;
+
+namespace Bettascape.Tests.Desktop.Wayland;
+
+/// <summary>Keys from the compositor's evdev codes, through an xkbcommon keymap, as the frame input's keys and text.</summary>
+public sealed class WaylandKeyboardTests
+{
+    [Theory]
+    [InlineData(0x73u, KeyboardKey.S)]          // s
+    [InlineData(0x53u, KeyboardKey.S)]          // S, with Shift
+    [InlineData(0x37u, KeyboardKey.Seven)]
+    [InlineData(0xff1bu, KeyboardKey.Escape)]
+    [InlineData(0xff0du, KeyboardKey.Enter)]
+    [InlineData(0xfe20u, KeyboardKey.Tab)]      // Shift+Tab
+    [InlineData(0xffbeu, KeyboardKey.F1)]
+    [InlineData(0xffc0u, KeyboardKey.F3)]
+    [InlineData(0xffc9u, KeyboardKey.F12)]
+    [InlineData(0xff51u, KeyboardKey.Left)]
+    [InlineData(0xffffu, KeyboardKey.Delete)]
+    [InlineData(0xffe3u, KeyboardKey.LeftControl)]
+    [InlineData(0x20acu, KeyboardKey.Null)]     // EuroSign: text only
+    [InlineData(0u, KeyboardKey.Null)]
+    public void Key_symbols_become_the_keys_the_host_and_the_panel_read(uint keysym, KeyboardKey expected) =>
+        Assert.Equal(expected, KeySymbols.ToKey(keysym));
+
+    // evdev codes: 1 Escape, 31 S, 42 left Shift, 29 left Control, 14 Backspace.
+    [Fact]
+    public void Keys_read_through_the_keymap_give_keys_text_and_modifiers_in_order()
+    {
+        using var keyboard = UsKeyboard();
+        keyboard.OnKey(31, pressed: true);
+        keyboard.OnKey(31, pressed: false);
+        keyboard.OnModifiers(depressed: 1, latched: 0, locked: 0, group: 0); // Shift
+        Assert.True(keyboard.Shift);
+        keyboard.OnKey(31, pressed: true);
+        keyboard.OnModifiers(depressed: 0, latched: 0, locked: 0, group: 0);
+        keyboard.OnKey(1, pressed: true);
+        keyboard.OnKey(14, pressed: true);
+        Assert.Equal(
+            [
+                new WaylandKey(KeyboardKey.S, true, 's'),
+                new WaylandKey(KeyboardKey.S, false, 0),
+                new WaylandKey(KeyboardKey.S, true, 'S'),
+                new WaylandKey(KeyboardKey.Escape, true, 0),
+                new WaylandKey(KeyboardKey.Backspace, true, 0),
+            ],
+            keyboard.Take());
+        Assert.Empty(keyboard.Take());
+
+        // With Control held, S is a command, not text.
+        keyboard.OnModifiers(depressed: 4, latched: 0, locked: 0, group: 0);
+        Assert.True(keyboard.Ctrl);
+        keyboard.OnKey(31, pressed: true);
+        Assert.Equal([new WaylandKey(KeyboardKey.S, true, 0)], keyboard.Take());
+    }
+
+    // libxkbcommon0 and its layouts (xkb-data) are installed with the compositors the tests use.
+    private static WaylandKeyboard UsKeyboard()
+    {
+        Assert.True(XkbCommon.Available(), "libxkbcommon is not installed");
+        nint context = XkbCommon.xkb_context_new(0);
+        nint keymap = XkbCommon.xkb_keymap_new_from_names(context, 0, 0); // the defaults: evdev rules, us layout
+        Assert.NotEqual(0, keymap);
+        return new WaylandKeyboard(context, keymap);
+    }
+}
