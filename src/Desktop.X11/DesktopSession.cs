@@ -130,11 +130,14 @@ public sealed partial class DesktopSession : IWindowIntegration
         if (_window is null) return;
         ApplyMonitorChange(_window);
         UpdatePointer();
+        FollowKeyboard();
     }
 
     public void PausedTick(World world)
     {
-        if (_window is not null) ApplyMonitorChange(_window);
+        if (_window is null) return;
+        ApplyMonitorChange(_window);
+        FollowKeyboard();
     }
 
     public bool FeedPointer(FrameInput input, World world) => FeedPointerFromServer(world, input);

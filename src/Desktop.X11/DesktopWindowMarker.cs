@@ -52,12 +52,25 @@ public static class DesktopWindowMarker
     /// </summary>
     private static void RefuseFocus(XConnection connection, nuint window)
     {
+        SetInputHint(connection, window, false);
+        connection.WriteLongs(window, "_NET_WM_USER_TIME", Xlib.XaCardinal, [0]);
+    }
+
+    /// <summary>Whether the window manager may give the window the keyboard (a click on it, while its settings panel is open).</summary>
+    public static void AcceptFocus(XConnection connection, ulong window, bool accept)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        SetInputHint(connection, (nuint)window, accept);
+        connection.Flush();
+    }
+
+    private static void SetInputHint(XConnection connection, nuint window, bool input)
+    {
         var hints = new nuint[9];
         if (connection.ReadLongs(window, "WM_HINTS") is { } present) present.AsSpan(0, Math.Min(present.Length, 9)).CopyTo(hints);
         hints[0] |= InputHint;
-        hints[1] = 0;
+        hints[1] = input ? 1u : 0u;
         connection.WriteLongs(window, "WM_HINTS", Xlib.XaWmHints, hints);
-        connection.WriteLongs(window, "_NET_WM_USER_TIME", Xlib.XaCardinal, [0]);
     }
 
     /// <summary>Makes the still unmapped window one the window manager never manages.</summary>

@@ -91,6 +91,12 @@ public sealed class RunSession : IDisposable
             session.Build();
             if (integration is not null)
             {
+                // The desktop window takes the keyboard only while the settings panel is open.
+                if (integration is DesktopSession desktop)
+                {
+                    var shell = session.Binding.Shell;
+                    desktop.KeyboardWanted = () => shell.PanelOpen;
+                }
                 integration.Attach(window);
                 session.Loop.Add(integration);
             }

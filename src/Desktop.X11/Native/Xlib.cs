@@ -107,5 +107,15 @@ internal static unsafe partial class Xlib
     public static partial int XDestroyWindow(nint display, nuint window);
 
     [LibraryImport(Library)]
+    public static partial int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);
+
+    [LibraryImport(Library)]
+    public static partial int XGetInputFocus(nint display, out nuint focus, out int revertTo);
+
+    /// <summary>Focus targets and revert modes of XSetInputFocus.</summary>
+    public const nuint PointerRoot = 1;
+    public const int RevertToPointerRoot = 1;
+
+    [LibraryImport(Library)]
     public static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
 }

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Bettascape.Desktop.X11;
+using Bettascape.Desktop.X11.Native;
+using Xunit;
+
+namespace Bettascape.Tests.Desktop.X11;
+
+/// <summary>The desktop window and the keyboard: taken only while the settings panel is open, given back when it closes.</summary>
+public sealed class DesktopKeyboardTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private const int Width = 800, Height = 600;
+
+    // Where the open panel stands (right of the screen, above the gear).
+    private const int PanelLeft = 350, PanelRight = 780, PanelTop = 60, PanelBottom = 520;
+
+    [XServerFact("xterm", "xdotool")]
+    public void With_the_panel_open_Escape_reaches_it_and_closed_the_wallpaper_never_holds_the_focus()
+    {
+        // A light water, so the panel's dark shows against it.
+        using var prefs = new TestPrefs(("BackgroundColor_key", "a0c0e0"));
+        using var x = XvfbSession.Start(Width, Height);
+        x.StartProgram("xterm", "-geometry", "30x8+10+420");
+        ulong terminal = 0;
+        Assert.True(XvfbSession.Eventually(() => (terminal = TestWindowFactory.FindClient(x.Connection, "xterm")) != 0, Patience),
+            "the terminal never came up");
+        Assert.True(XvfbSession.Eventually(() =>
+        {
+            if (TestWindowState.Active(x.Connection) == terminal) return true;
+            TestWindowState.Activate(x.Connection, terminal);
+            return false;
+        }, Patience), "the terminal never got the focus");
+
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        ulong window = wallpaper.WindowId();
+        Assert.True(XvfbSession.Eventually(() => TestPixels.Near(TestPixels.Read(x.Connection, x.Connection.Root, 4, 4), 0xa0c0e0), Patience),
+            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.True(PanelShare(x) < 0.2, "the panel shows before anything was clicked");
+        Assert.NotEqual(window, (ulong)Focus(x));
+
+        // A right click on the bare desktop opens the panel, and the wallpaper takes the keyboard.
+        Xdotool(x.Display, "mousemove", "150", "150", "click", "3");
+        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > 0.6, Patience), $"the right click did not open the panel ({PanelShare(x):P0})");
+        Assert.True(XvfbSession.Eventually(() => Focus(x) == (nuint)window, Patience), $"the open panel did not take the keyboard (focus 0x{Focus(x):x})");
+
+        Xdotool(x.Display, "key", "Escape");
+        Assert.True(XvfbSession.Eventually(() => PanelShare(x) < 0.2, Patience), "Escape did not close the panel");
+        // Closed, the keyboard goes back to the terminal that had it.
+        Assert.True(XvfbSession.Eventually(() => Focus(x) != (nuint)window && TestWindowState.Active(x.Connection) == terminal, Patience),
+            $"the keyboard stayed with the wallpaper (focus 0x{Focus(x):x}, active 0x{TestWindowState.Active(x.Connection):x})");
+
+        // A plain click on the closed wallpaper does not take the keyboard either.
+        Xdotool(x.Display, "mousemove", "150", "150", "click", "1");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            Assert.NotEqual((nuint)window, Focus(x));
+            Thread.Sleep(20);
+        }
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
+    private static nuint Focus(XvfbSession x)
+    {
+        Xlib.XGetInputFocus(x.Connection.Handle, out nuint focus, out _);
+        return focus;
+    }
+
+    // The share of samples in the panel's place that have the panel's dark blue-grey.
+    private static double PanelShare(XvfbSession x)
+    {
+        int hits = 0, all = 0;
+        for (int py = PanelTop; py < PanelBottom; py += 23)
+            for (int px = PanelLeft; px < PanelRight; px += 23)
+            {
+                int c = TestPixels.Read(x.Connection, x.Connection.Root, px, py);
+                int r = (c >> 16) & 0xFF, g = (c >> 8) & 0xFF, b = c & 0xFF;
+                all++;
+                if (c >= 0 && r < 45 && g < 50 && b < 60 && b >= r) hits++;
+            }
+        return hits / (double)all;
+    }
+
+    private static void Xdotool(string display, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var tool = Process.Start(start)!;
+        tool.StandardError.ReadToEnd();
+        Assert.True(tool.WaitForExit(10_000));
+    }
+}
