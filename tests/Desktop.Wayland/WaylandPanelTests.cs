@@ -34,6 +34,11 @@ public sealed class WaylandPanelTests
     public void With_the_panel_open_it_takes_the_keyboard_and_Escape_closes_it()
     {
         using var sway = CompositorSession.StartSway();
+        // A virtual keyboard that stays for the whole test, so the seat has a keyboard from before
+        // the wallpaper starts; each wtype below adds its own for the moment it types.
+        using var keyboard = sway.Client("wtype", ["-s", "600000"]);
+        Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_seats").Contains("\"capabilities\": 2", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            "the seat has no keyboard");
         using var wallpaper = Start(sway);
         using var pointer = new VirtualPointer(sway, Width, Height);
         HoverGear(sway, pointer); // the wallpaper has the pointer now
