@@ -46,6 +46,8 @@ public sealed class WaylandKeyboard : IDisposable
 
     public bool Super { get; private set; }
 
+    internal nint KeymapForTests => _keymap;
+
     /// <summary>Why keys cannot be read, or null while they can.</summary>
     public string? Problem { get; private set; } = "the compositor has sent no keymap yet";
 
@@ -117,7 +119,8 @@ public sealed class WaylandKeyboard : IDisposable
         }
     }
 
-    private void LoadKeymap(uint format, int fd, uint size)
+    /// <summary>Takes the keymap the compositor sent as <paramref name="fd"/>, which it closes; on a fault keys are dropped until a good one comes.</summary>
+    internal void LoadKeymap(uint format, int fd, uint size)
     {
         // The descriptor is ours to close, whatever comes of it.
         using var handle = new SafeFileHandle(fd, ownsHandle: true);
@@ -130,6 +133,7 @@ public sealed class WaylandKeyboard : IDisposable
         if (!XkbCommon.Available())
         {
             Problem = "libxkbcommon is missing (Debian: apt install libxkbcommon0)";
+            DropKeymap();
             return;
         }
         var text = new byte[size];
@@ -139,9 +143,11 @@ public sealed class WaylandKeyboard : IDisposable
             // Read at an offset, never moving the file position the compositor may share among its clients.
             read = RandomAccess.Read(handle, text, 0);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or NotSupportedException or UnauthorizedAccessException or ArgumentException)
         {
+            // An event handler must not throw: the frame loop would stop on it.
             Problem = $"the compositor's keymap cannot be read ({e.Message})";
+            DropKeymap();
             return;
         }
         // The text may end in its terminating zero, which xkbcommon does not count.
@@ -151,6 +157,7 @@ public sealed class WaylandKeyboard : IDisposable
         if (keymap == 0)
         {
             Problem = "the compositor's keymap could not be compiled";
+            DropKeymap();
             return;
         }
         UseKeymap(keymap);

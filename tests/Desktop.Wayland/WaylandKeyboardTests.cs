@@ -57,6 +57,55 @@ public sealed class WaylandKeyboardTests
         Assert.Equal([new WaylandKey(KeyboardKey.S, true, 0)], keyboard.Take());
     }
 
+    [Fact]
+    public void A_keymap_sent_as_a_file_is_read_where_it_stands_and_a_bad_one_drops_keys_without_throwing()
+    {
+        using var keyboard = UsKeyboard();
+        string text = KeymapText(keyboard);
+        string file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "xkb_keymap { this is no keymap");
+            var (fd, length) = Open(file);
+            keyboard.LoadKeymap(XkbCommon.KeymapFormatTextV1, fd, length);
+            Assert.Contains("could not be compiled", keyboard.Problem);
+            keyboard.OnKey(1, pressed: true);
+            Assert.Empty(keyboard.Take());
+
+            (fd, length) = Open(file);
+            keyboard.LoadKeymap(0, fd, length); // "no keymap" format
+            Assert.Contains("format 0", keyboard.Problem);
+
+            // As compositors send it: the text with its terminating zero, in a file shared with others.
+            File.WriteAllBytes(file, [.. System.Text.Encoding.UTF8.GetBytes(text), 0]);
+            (fd, length) = Open(file);
+            keyboard.LoadKeymap(XkbCommon.KeymapFormatTextV1, fd, length);
+            Assert.Null(keyboard.Problem);
+            keyboard.OnKey(1, pressed: true);
+            Assert.Equal([new WaylandKey(KeyboardKey.Escape, true, 0)], keyboard.Take());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static (int Fd, uint Length) Open(string path)
+    {
+        var handle = File.OpenHandle(path);
+        int fd = (int)handle.DangerousGetHandle();
+        handle.SetHandleAsInvalid(); // the keyboard closes it, as it does the compositor's
+        return (fd, (uint)new FileInfo(path).Length);
+    }
+
+    private static unsafe string KeymapText(WaylandKeyboard keyboard)
+    {
+        nint text = XkbCommon.xkb_keymap_get_as_string(keyboard.KeymapForTests, XkbCommon.KeymapFormatTextV1);
+        Assert.NotEqual(0, text);
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(text)!; }
+        finally { System.Runtime.InteropServices.NativeMemory.Free((void*)text); }
+    }
+
     // libxkbcommon0 and its layouts (xkb-data) are installed with the compositors the tests use.
     private static WaylandKeyboard UsKeyboard()
     {

@@ -29,6 +29,10 @@ internal static partial class XkbCommon
     [LibraryImport(Library)]
     public static partial void xkb_keymap_unref(nint keymap);
 
+    /// <summary>The keymap as text, to be freed with free().</summary>
+    [LibraryImport(Library)]
+    public static partial nint xkb_keymap_get_as_string(nint keymap, int format);
+
     [LibraryImport(Library)]
     public static partial nint xkb_state_new(nint keymap);
 
