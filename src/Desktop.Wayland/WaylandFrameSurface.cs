@@ -77,11 +77,13 @@ public sealed class WaylandFrameSurface : IFrameSurface
         }
     }
 
-    // Keys reach the surface only while it has the keyboard (the settings panel is open).
+    // Keys count only while the surface has asked for the keyboard (the settings panel is open) and
+    // has it. A compositor may leave the focus on the surface after it gave the keyboard up (sway
+    // 1.7 does); what is typed then is not the wallpaper's.
     private void SampleKeys(FrameInput input)
     {
         var keyboard = _connection.Keyboard;
-        bool focused = keyboard is not null && keyboard.Focus == _surface.SurfaceHandle;
+        bool focused = keyboard is not null && keyboard.Focus == _surface.SurfaceHandle && _surface.KeyboardInteractive;
         input.Focused = focused;
         if (keyboard is null) return;
         var keys = keyboard.Take();

@@ -87,6 +87,9 @@ public sealed class WaylandLayerSurface : IDisposable
     /// <summary>Frames the compositor has asked for so far.</summary>
     public long FramesDone { get; private set; }
 
+    /// <summary>Whether the surface has asked for the keyboard.</summary>
+    public bool KeyboardInteractive => _keyboard;
+
     /// <summary>Asks for keyboard events (while a settings panel is open) or gives them up.</summary>
     public void SetKeyboardInteractivity(bool on)
     {

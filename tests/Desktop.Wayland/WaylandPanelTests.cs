@@ -54,6 +54,12 @@ public sealed class WaylandPanelTests
             Type(sway, "Escape");
             return PanelShare(sway.Screenshot()) < 0.2;
         }, TimeSpan.FromSeconds(10)), "Escape did not close the panel");
+
+        // Closed, the surface gives the keyboard up: S, which would open the panel, goes elsewhere.
+        Type(sway, "s");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1))
+            Assert.True(PanelShare(sway.Screenshot()) < 0.2, "S reached the wallpaper after the panel closed");
     }
 
     private static void Type(CompositorSession sway, string key)
