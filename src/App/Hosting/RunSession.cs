@@ -88,6 +88,8 @@ public sealed class RunSession : IDisposable
         var session = new RunSession(options, log, fileSink, window, window, buttons);
         try
         {
+            // Before anything is built on it: a refused window costs nothing more.
+            if (checkWindow?.Invoke(window) is { } refused) throw new InvalidOperationException(refused);
             session.Build();
             if (integration is not null)
             {
