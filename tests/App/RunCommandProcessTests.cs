@@ -198,12 +198,15 @@ public class RunCommandProcessTests
         }
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_and_exits_2()
+    [Theory]
+    [InlineData(null, null, "DISPLAY")]
+    [InlineData(":987", null, "cannot open the X11 display \":987\"")]
+    [InlineData(null, "wayland-0", "no XWayland")]
+    public void Without_a_display_it_says_so_and_exits_2(string? display, string? wayland, string message)
     {
-        var (code, error) = RunApp(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "1");
-        Assert.Equal(2, code);
-        Assert.Contains("DISPLAY", error);
+        var (code, error) = RunApp(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, "--frames", "1");
+        Assert.True(code == 2, $"exit {code}: {error}");
+        Assert.Contains(message, error);
     }
 
     [Theory]

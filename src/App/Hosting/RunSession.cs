@@ -70,6 +70,12 @@ public sealed class RunSession : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         var (log, fileSink) = OpenLog();
 
+        // The window library goes on after it failed to reach the display and crashes, so ask first.
+        if (DisplayProblem() is { } noDisplay)
+        {
+            fileSink?.Dispose();
+            throw new DisplayUnavailableException(noDisplay);
+        }
         // Opened before the window: the X library must be made thread-safe before the window library connects.
         var buttons = OpenButtonEvents(log);
         var (width, height) = options.Size ?? (1280, 720);
@@ -134,6 +140,20 @@ public sealed class RunSession : IDisposable
             session.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Why the window cannot reach an X display (its only window system), or null; no variable set at all is the window's own message.</summary>
+    private static string? DisplayProblem()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? null
+                : "this Wayland session has no XWayland (DISPLAY is not set), and the window needs X11; start XWayland, or run --wallpaper for the Wayland background.";
+        }
+        using var connection = XConnection.TryOpen(display, out string problem);
+        return connection is null ? problem.TrimEnd('.') : null;
     }
 
     private static (Log Log, FileLogSink? File) OpenLog()
