@@ -14,23 +14,23 @@ public static class PrefsPathCheck
     public static string? Problem(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var kind = FileKinds.Of(path);
+        var kind = PathKinds.Of(path);
         string shown = InputEcho.Quote(path, 200);
         switch (kind)
         {
-            case FileKind.Regular:
-                if (!FileKinds.Allows(path, 4)) return $"the settings file {shown} cannot be read (permission denied).";
+            case PathKind.File:
+                if (!PathKinds.Allows(path, 4)) return $"the settings file {shown} cannot be read (permission denied).";
                 // Someone else's file (a shell profile, a package.json) is never read as ours, nor replaced.
                 return PreferenceFile.CheckTarget(path) is { } notOurs ? $"{notOurs}." : null;
-            case FileKind.Missing:
+            case PathKind.Missing:
                 var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                return folder is null || FileKinds.Of(folder) == FileKind.Folder
+                return folder is null || PathKinds.Of(folder) == PathKind.Folder
                     ? null
                     : $"the settings file {shown} cannot be made: the folder {InputEcho.Quote(folder, 200)} does not exist.";
-            case FileKind.Folder or FileKind.Pipe or FileKind.Device or FileKind.Socket:
-                return $"the settings file {shown} {FileKinds.Describe(kind)}, not a file.";
+            case PathKind.Folder or PathKind.Fifo or PathKind.Device or PathKind.Socket:
+                return $"the settings file {shown} {PathKinds.Describe(kind)}, not a file.";
             default:
-                return $"the settings file {shown} {FileKinds.Describe(kind)}.";
+                return $"the settings file {shown} {PathKinds.Describe(kind)}.";
         }
     }
 }

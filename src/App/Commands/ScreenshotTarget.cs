@@ -1,3 +1,4 @@
+using Bettascape.Host.Preferences;
 using Bettascape.Host.Text;
 
 namespace Bettascape.App.Commands;
@@ -17,16 +18,16 @@ public static class ScreenshotTarget
             return $"cannot save the screenshot as {shown}: the picture is a PNG, so the name must end in .png.";
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full) ?? "/";
-        var folderKind = FileKinds.Of(folder);
-        if (folderKind == FileKind.Missing)
+        var folderKind = PathKinds.Of(folder);
+        if (folderKind == PathKind.Missing)
             return $"cannot save the screenshot as {shown}: the folder {InputEcho.Quote(folder, 200)} does not exist.";
-        if (folderKind != FileKind.Folder)
-            return $"cannot save the screenshot as {shown}: {InputEcho.Quote(folder, 200)} {FileKinds.Describe(folderKind)}, not a folder.";
-        if (!FileKinds.Allows(folder, 3))
+        if (folderKind != PathKind.Folder)
+            return $"cannot save the screenshot as {shown}: {InputEcho.Quote(folder, 200)} {PathKinds.Describe(folderKind)}, not a folder.";
+        if (!PathKinds.Allows(folder, 3))
             return $"cannot save the screenshot as {shown}: the folder {InputEcho.Quote(folder, 200)} is not writable.";
-        var kind = FileKinds.Of(full);
-        if (kind is not (FileKind.Missing or FileKind.Regular))
-            return $"cannot save the screenshot as {shown}: it {FileKinds.Describe(kind)}.";
+        var kind = PathKinds.Of(full);
+        if (kind is not (PathKind.Missing or PathKind.File))
+            return $"cannot save the screenshot as {shown}: it {PathKinds.Describe(kind)}.";
         return null;
     }
 

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Bettascape.Host.Preferences;
 
-/// <summary>The libc calls that .NET lacks: syncing a folder, and a file's type without opening it.</summary>
+/// <summary>The libc calls that .NET lacks: syncing a folder, a file's type without opening it, and access checks.</summary>
 internal static class NativeMethods
 {
     internal const int AtFdCwd = -100;
@@ -19,6 +19,9 @@ internal static class NativeMethods
 
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     internal static extern int Close(int fd);
+
+    [DllImport("libc", EntryPoint = "access", SetLastError = true)]
+    internal static extern int Access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     internal static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);

@@ -35,21 +35,21 @@ public static class PreferenceFile
         {
             return $"'{path}' is not a usable path ({ex.Message})";
         }
-        switch (Kind(full, out var error))
+        switch (PathKinds.Of(full, out var error))
         {
-            case FileKind.Missing:
+            case PathKind.Missing:
                 string target = LinkTarget(full) ?? full;
                 string dir = Path.GetDirectoryName(target)!;
                 if (Directory.Exists(dir) || defaultLocation) return null;
                 return target == full ? $"the folder '{dir}' of '{path}' does not exist" : $"'{path}' is a link to '{target}', whose folder does not exist";
-            case FileKind.Loop: return $"'{path}' is a symbolic link that loops back on itself";
-            case FileKind.NoAccess: return $"'{path}' cannot be reached: permission denied";
-            case FileKind.NotFolder: return $"'{path}' has a part that is not a folder";
-            case FileKind.Folder: return $"'{path}' is a folder, not a settings file";
-            case FileKind.Fifo: return $"'{path}' is a named pipe (FIFO), not a settings file";
-            case FileKind.Device: return $"'{path}' is a device, not a settings file";
-            case FileKind.Socket: return $"'{path}' is a socket, not a settings file";
-            case FileKind.Other: return $"'{path}' cannot be used as the settings file ({error})";
+            case PathKind.Loop: return $"'{path}' is a symbolic link that loops back on itself";
+            case PathKind.NoAccess: return $"'{path}' cannot be reached: permission denied";
+            case PathKind.NotFolder: return $"'{path}' has a part that is not a folder";
+            case PathKind.Folder: return $"'{path}' is a folder, not a settings file";
+            case PathKind.Fifo: return $"'{path}' is a named pipe (FIFO), not a settings file";
+            case PathKind.Device: return $"'{path}' is a device, not a settings file";
+            case PathKind.Socket: return $"'{path}' is a socket, not a settings file";
+            case PathKind.Other: return $"'{path}' cannot be used as the settings file ({error})";
         }
         byte[]? bytes;
         try
@@ -104,9 +104,9 @@ public static class PreferenceFile
     private static byte[]? ReadBytes(string path)
     {
         // Never open what is not a plain file: a named pipe would block the reader.
-        var kind = Kind(path, out _);
-        if (kind == FileKind.Missing) return null;
-        if (kind != FileKind.File) throw new IOException(Describe(kind));
+        var kind = PathKinds.Of(path);
+        if (kind == PathKind.Missing) return null;
+        if (kind != PathKind.File) throw new IOException("it " + PathKinds.Describe(kind));
         try
         {
             // Read at most one byte past the limit, so a huge file is refused without being loaded.
@@ -131,17 +131,6 @@ public static class PreferenceFile
         }
     }
 
-    private static string Describe(FileKind kind) => kind switch
-    {
-        FileKind.Folder => "it is a folder",
-        FileKind.Fifo => "it is a named pipe",
-        FileKind.Device => "it is a device",
-        FileKind.Socket => "it is a socket",
-        FileKind.Loop => "it is a symbolic link that loops",
-        FileKind.NoAccess => "permission denied",
-        _ => "it is not a plain file",
-    };
-
     /// <summary>The final target of a symbolic link at <paramref name="path"/>; null if it is none or cannot be followed.</summary>
     internal static string? LinkTarget(string path)
     {
@@ -155,61 +144,5 @@ public static class PreferenceFile
         {
             return null;
         }
-    }
-
-    internal enum FileKind
-    {
-        Missing,
-        File,
-        Folder,
-        Fifo,
-        Device,
-        Socket,
-        Loop,
-        NoAccess,
-        NotFolder,
-        Other,
-    }
-
-    /// <summary>The type of what the path (links followed) names, from its status alone.</summary>
-    internal static FileKind Kind(string path, out string? error)
-    {
-        error = null;
-        if (OperatingSystem.IsLinux())
-        {
-            var buffer = new byte[NativeMethods.StatxBufferSize];
-            try
-            {
-                if (NativeMethods.Statx(NativeMethods.AtFdCwd, path, 0, NativeMethods.StatxType, buffer) != 0)
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    error = Marshal.GetPInvokeErrorMessage(errno);
-                    return errno switch
-                    {
-                        2 => FileKind.Missing,
-                        13 => FileKind.NoAccess,
-                        20 => FileKind.NotFolder,
-                        40 => FileKind.Loop,
-                        _ => FileKind.Other,
-                    };
-                }
-                int mode = BitConverter.ToUInt16(buffer, NativeMethods.StatxModeOffset) & 0xF000;
-                return mode switch
-                {
-                    0x8000 => FileKind.File,
-                    0x4000 => FileKind.Folder,
-                    0x1000 => FileKind.Fifo,
-                    0x2000 or 0x6000 => FileKind.Device,
-                    0xC000 => FileKind.Socket,
-                    _ => FileKind.Other,
-                };
-            }
-            catch (EntryPointNotFoundException)
-            {
-                // An old C library without statx: what .NET can tell.
-            }
-        }
-        if (Directory.Exists(path)) return FileKind.Folder;
-        return File.Exists(path) ? FileKind.File : FileKind.Missing;
     }
 }

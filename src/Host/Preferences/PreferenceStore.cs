@@ -140,8 +140,8 @@ public sealed class PreferenceStore
                 if (!IsDefaultLocation) throw new PreferenceFileException($"The folder '{dir}' of the settings file does not exist.");
                 Directory.CreateDirectory(dir);
             }
-            var kind = PreferenceFile.Kind(target, out _);
-            if (kind is not (PreferenceFile.FileKind.File or PreferenceFile.FileKind.Missing))
+            var kind = PathKinds.Of(target);
+            if (kind is not (PathKind.File or PathKind.Missing))
                 throw new PreferenceFileException(PreferenceFile.CheckTarget(FilePath, IsDefaultLocation) ?? $"'{FilePath}' is not a plain file.");
             using var fileLock = AcquireFileLock();
             var read = PreferenceFile.Read(target);
