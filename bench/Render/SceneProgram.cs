@@ -7,6 +7,7 @@ using Bettascape.Content;
 using Bettascape.Engine;
 using Bettascape.Engine.Display;
 using Bettascape.Engine.Logging;
+using Bettascape.Engine.Sensors;
 using Bettascape.Host;
 using Bettascape.Host.Preferences;
 using Bettascape.Render;
@@ -59,6 +60,10 @@ internal static class SceneProgram
         var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = seed });
         // The host registers before the scene is built, so the bridge finds it when it connects.
         host?.Register(world.HostClasses);
+        // The wallpaper's `--sensor none`: a still gyroscope. Without a provider the tilting view
+        // falls back to the accelerometer's resting reading and frames the tank differently
+        // (less sand in view), which made the scene cheaper than the wallpaper that draws it.
+        using var sensors = o.Flag("no-sensor") ? null : SensorProviders.Attach(world, SensorSource.None);
         AquariumScene.Build(world);
         var renderer = new SceneRenderer(log) { Quality = quality };
         parts?.Attach(renderer);
