@@ -37,8 +37,10 @@ public static partial class AquariumScene
         var (w, h) = world.Display.Resolution;
         // The framing the tank gets on this screen shape, until the manager frames it itself.
         camera.OrthographicSize = h > w ? 2.55f : (float)w / h < 1.9f ? 1.43f : 1.22f;
-        // Haze: the far sand, plants and stones fade into the background colour.
-        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 6f, FogEnd = 17f });
+        // Haze: the far sand, plants and stones fade into the background colour, the far water.
+        // It closes a few units before the sand's far edge, which otherwise shows as a line at
+        // every distance (the haze moves back with the camera).
+        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 4f, FogEnd = 13f });
         parts.CameraRig = rig;
         parts.CamSpirit = spirit;
         parts.Cam = cam;

@@ -27,8 +27,9 @@ public static partial class AquariumScene
 
         var sand = Child(world, "Sand", box, new Vector3(0f, FloorY, 0f));
         var sandRenderer = sand.AddComponent<MeshRenderer>();
-        // Long enough in front for the farthest fish distance, wide enough for the widest view.
-        sandRenderer.Mesh = Shapes.Sand(-9f, 16f, 8.6f, 8.6f, SandSeed);
+        // Long enough in front for the farthest fish distance, and widening to the back so the widest
+        // view at the farthest distance still sees no side edge before the haze closes.
+        sandRenderer.Mesh = Shapes.Sand(-14f, 16f, 9f, 18f, SandSeed);
         sandRenderer.SharedMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.42f, 0.37f, 0.3f), new Color(0.05f, 0.045f, 0.04f));
         sandRenderer.SharedMaterial.Shininess = 10f;
         sandRenderer.SharedMaterial.RimStrength = 0.05f;
