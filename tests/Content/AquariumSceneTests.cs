@@ -274,4 +274,45 @@ public sealed class AquariumSceneTests : IDisposable
         Assert.NotNull(leaf.GameObject.GetComponent<Bettascape.Wallpaper.behaviours.RotateXYZ>());
         Assert.True(MathF.Abs(Quaternion.Dot(before, leaf.Rotation)) < 0.99999f);
     }
+
+    // Wide, 16:9, 4:3 and portrait screens, each at every fish distance.
+    [Theory]
+    [InlineData(1800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_haze_closes_before_any_edge_of_the_sand_comes_into_view(int width, int height)
+    {
+        var (world, _) = Scene(width, height);
+        world.Step(1f / 60f);
+        var sand = world.Find("Sand")!;
+        var mesh = sand.GetComponent<MeshRenderer>()!.Mesh!;
+        var toWorld = sand.Transform.LocalToWorld;
+        var points = mesh.Vertices.Select(v => Vector3.Transform(v, toWorld)).ToList();
+        // The outline: the back row, and the outermost point of every row across.
+        float back = points.Max(p => p.Z);
+        var rows = points.GroupBy(p => MathF.Round(p.Z, 3));
+        var outline = points.Where(p => p.Z > back - 1e-3f)
+            .Concat(rows.Select(r => r.MinBy(p => p.X)))
+            .Concat(rows.Select(r => r.MaxBy(p => p.X)))
+            .ToList();
+        for (int distance = 0; distance <= 3; distance++)
+        {
+            Bettascape.Wallpaper.scene.Manager.ins!.SetFishDistance(distance);
+            for (int f = 0; f < 30; f++) world.Step(1f / 60f);
+            var cam = world.MainCamera!;
+            var t = cam.Transform;
+            float tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tanX = tanY * cam.Aspect;
+            var seen = outline.Select(p => p - t.Position)
+                .Select(d => (Depth: Vector3.Dot(d, t.Forward), Up: Vector3.Dot(d, t.Up), Right: Vector3.Dot(d, t.Right)))
+                .Where(c => c.Depth > cam.NearClip && MathF.Abs(c.Up) <= c.Depth * tanY && MathF.Abs(c.Right) <= c.Depth * tanX)
+                .ToList();
+            if (seen.Count == 0) continue;
+            float nearest = seen.Min(c => c.Depth);
+            // On sand seen at a grazing angle the height on screen goes with 1 / depth, so the last
+            // of a linear fade squeezes into a few rows near the edge and reads as a line unless
+            // the haze has closed well short of it.
+            Assert.True(nearest >= 1.3f * cam.FogEnd, $"{width}x{height}, distance {distance}: an edge of the sand shows at depth {nearest:F2}, the haze closes at {cam.FogEnd:F2}");
+        }
+    }
 }
