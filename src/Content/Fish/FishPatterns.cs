@@ -51,23 +51,36 @@ public static class FishPatterns
         return Noise.Fractal(new Vector3(MathF.Cos(a) * scale * 0.16f, MathF.Sin(a) * scale * 0.16f, y * scale), octaves, seed);
     }
 
+    private static readonly Vector3 KoiWhite = Vector3.One, KoiRed = new(1f, 0.34f, 0.1f), KoiBlack = new(0.08f, 0.07f, 0.07f);
+    private static readonly Vector3 DragonRed = new(0.62f, 0.09f, 0.07f), DragonPlate = new(1f, 0.97f, 0.93f);
+    private static readonly Vector3 GalaxyNight = new(0.1f, 0.17f, 0.42f);
+
+    /// <summary>The colours a pattern paints, ground first, as multipliers of the fish colour (plain skin: white).</summary>
+    public static IReadOnlyList<Vector3> Palette(FishPattern pattern) => pattern switch
+    {
+        FishPattern.Koi => [KoiWhite, KoiRed, KoiBlack],
+        FishPattern.DragonScale => [DragonRed, DragonPlate],
+        FishPattern.Galaxy => [GalaxyNight, Vector3.One],
+        _ => [Vector3.One],
+    };
+
     /// <summary>White with large orange-red patches and a few black ones, as a koi betta wears them.</summary>
     private static Vector3 Koi(float x, float y)
     {
-        var white = new Vector3(1f, 1f, 1f);
+        var white = KoiWhite;
         float red = Around(x, y, 5.5f, 41);
         float black = Around(x, y, 7f, 97);
         var c = white;
-        c = Vector3.Lerp(c, new Vector3(1f, 0.34f, 0.1f), Edge(red, 0.05f, 0.03f));
-        c = Vector3.Lerp(c, new Vector3(0.08f, 0.07f, 0.07f), Edge(black, 0.28f, 0.03f));
+        c = Vector3.Lerp(c, KoiRed, Edge(red, 0.05f, 0.03f));
+        c = Vector3.Lerp(c, KoiBlack, Edge(black, 0.28f, 0.03f));
         return c;
     }
 
     /// <summary>Deep red skin armoured with pale, thick scale plates over the back and flanks.</summary>
     private static Vector3 Dragon(float x, float y)
     {
-        var red = new Vector3(0.62f, 0.09f, 0.07f);
-        var plate = new Vector3(1f, 0.97f, 0.93f);
+        var red = DragonRed;
+        var plate = DragonPlate;
         // The same tiling as the body's scales (rows along, columns around, odd rows shifted).
         float row = y * 27f;
         int r = (int)MathF.Floor(row);
@@ -87,7 +100,7 @@ public static class FishPatterns
     /// <summary>Dark blue-black skin spangled with pale spots.</summary>
     private static Vector3 Galaxy(float x, float y)
     {
-        var night = new Vector3(0.1f, 0.17f, 0.42f);
+        var night = GalaxyNight;
         // Jittered spots on a grid: one per cell, sized at random, some missing.
         const float cells = 22f;
         float gx = x * cells, gy = y * cells * 1.6f;

@@ -66,4 +66,24 @@ public static class FishThemes
     /// <summary>An opaque colour from 0xRRGGBB, each channel divided by 255.</summary>
     public static Color Hex(int rgb) =>
         new ByteColor((byte)((rgb >> 16) & 0xFF), (byte)((rgb >> 8) & 0xFF), (byte)(rgb & 0xFF), 255);
+
+    /// <summary>
+    /// The colours that name a theme in a list, as gradient stops: its skin (the fish colour
+    /// through each colour of its pattern) over most of the width, then its fin rims.
+    /// </summary>
+    public static IReadOnlyList<(Color Color, float Time)> Swatch(FishTheme theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        var palette = FishPatterns.Palette(theme.Pattern);
+        var stops = new List<(Color, float)>();
+        var c = theme.Color;
+        if (palette.Count == 1) stops.Add((c, 0f));
+        for (int i = 0; i < palette.Count; i++)
+        {
+            var p = palette[i];
+            stops.Add((new Color(c.R * p.X, c.G * p.Y, c.B * p.Z), palette.Count == 1 ? 0.6f : 0.7f * i / (palette.Count - 1)));
+        }
+        stops.Add((theme.Details, 1f));
+        return stops;
+    }
 }

@@ -38,4 +38,24 @@ public class SettingsScreenConsistencyTests
             }
         }
     }
+
+    [Fact]
+    public void Every_theme_swatch_shows_the_themes_skin_and_fin_colours()
+    {
+        var themes = Screen.Find("MaterialsFish_key")!.Choices;
+        Assert.Equal(FishThemes.All.Count, themes.Count);
+        for (int t = 0; t < themes.Count; t++)
+        {
+            var expected = FishThemes.Swatch(FishThemes.All[t]).Select(s => ((ByteColor)s.Color, s.Time)).ToList();
+            string text = string.Join(", ", expected.Select(e => $"\"{e.Item1.R:X2}{e.Item1.G:X2}{e.Item1.B:X2}@{e.Time.ToString(System.Globalization.CultureInfo.InvariantCulture)}\""));
+            var swatch = themes[t].Swatch;
+            Assert.True(expected.Count == swatch.Count, $"{themes[t].Label}: the swatch should be [{text}]");
+            for (int i = 0; i < swatch.Count; i++)
+            {
+                var (b, time) = expected[i];
+                bool near = Math.Abs(b.R - swatch[i].R) <= 1 && Math.Abs(b.G - swatch[i].G) <= 1 && Math.Abs(b.B - swatch[i].B) <= 1 && Math.Abs(time - swatch[i].Time) < 1e-3f;
+                Assert.True(near, $"{themes[t].Label}: the swatch should be [{text}]");
+            }
+        }
+    }
 }
