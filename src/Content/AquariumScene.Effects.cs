@@ -27,8 +27,9 @@ public static partial class AquariumScene
             StartLifetime = new FloatRange(1.6f, 2.8f),
             // Pushed off the skin along its normal, then slowed by the water: a halo that trails.
             StartSpeed = new FloatRange(0.18f, 0.4f),
-            // Large and soft enough that the gradient's colours read on every fish.
-            StartSize = new FloatRange(0.065f, 0.13f),
+            // Fewer and larger than a spray of dots, so each gradient reads as its colours on
+            // every fish (about the same blended area as more, smaller specks).
+            StartSize = new FloatRange(0.09f, 0.17f),
             StartColor = Color.White,
             Drag = 1.6f,
             MaxParticles = 320,
@@ -37,14 +38,15 @@ public static partial class AquariumScene
         };
         ps.Shape.Kind = ShapeKind.SkinnedMeshRenderer;
         ps.Shape.SkinnedMeshRenderer = parts.Fish?.Transform.Find(Fish.BettaTemplate.BodyPath)?.GameObject.GetComponent<SkinnedMeshRenderer>();
-        ps.Emission.RateOverTime = 70f;
+        ps.Emission.RateOverTime = 50f;
         ps.Noise.Enabled = true;
         ps.Noise.Strength = 0.08f;
         ps.Noise.Frequency = 0.6f;
         ps.SizeOverLifetime.Enabled = true;
         ps.SizeOverLifetime.Start = 0.6f;
-        ps.SizeOverLifetime.PeakTime = 0.15f;
-        ps.SizeOverLifetime.End = 0f;
+        ps.SizeOverLifetime.PeakTime = 0.2f;
+        // Still a speck when its colour fades: the gradient's late colours show in the trail.
+        ps.SizeOverLifetime.End = 0.25f;
         // The manager replaces this gradient with the chosen preset; the module must be on.
         ps.ColorOverLifetime.Enabled = true;
         ps.ColorOverLifetime.Color = FadeInOut(Color.White, 0.1f, 0.7f);

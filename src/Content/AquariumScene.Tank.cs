@@ -27,15 +27,21 @@ public static partial class AquariumScene
 
         var sand = Child(world, "Sand", box, new Vector3(0f, FloorY, 0f));
         var sandRenderer = sand.AddComponent<MeshRenderer>();
-        // Long enough in front for the farthest fish distance, and widening to the back so the widest
-        // view at the farthest distance still sees no side edge before the haze closes.
-        sandRenderer.Mesh = Shapes.Sand(-14f, 16f, 9f, 18f, SandSeed);
+        // Long enough in front for the farthest fish distance, wide enough for the widest view.
+        sandRenderer.Mesh = Shapes.Sand(-14f, 16f, 8.6f, 8.6f, SandSeed);
         sandRenderer.SharedMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.42f, 0.37f, 0.3f), new Color(0.05f, 0.045f, 0.04f));
         sandRenderer.SharedMaterial.Shininess = 10f;
         sandRenderer.SharedMaterial.RimStrength = 0.05f;
         // The dappled light from above, drawn into the sand by its emission weights.
         sandRenderer.SharedMaterial.EmissionColor = new Color(0.3f, 0.36f, 0.32f);
         sand.AddComponent<Caustics>();
+        // Beyond the bed's sides, for wide screens and far distances; it stays out of the tank's
+        // box, whose measured size picks the framing.
+        var skirt = world.CreateObject("Sand skirt");
+        skirt.Transform.Position = new Vector3(0f, FloorY, 0f);
+        var skirtRenderer = skirt.AddComponent<MeshRenderer>();
+        skirtRenderer.Mesh = Shapes.SandSkirt(-14f, 16f, 8.6f, 24f, SandSeed);
+        skirtRenderer.SharedMaterial = sandRenderer.SharedMaterial;
 
         // The dappled light and the pebbles lie on the sand's own surface.
         static float SandHeight(float x, float z) => Shapes.SandHeight(x, z, SandSeed);

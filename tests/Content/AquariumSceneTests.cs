@@ -278,6 +278,7 @@ public sealed class AquariumSceneTests : IDisposable
     // Wide, 16:9, 4:3 and portrait screens, each at every fish distance.
     [Theory]
     [InlineData(1800, 600)]
+    [InlineData(2560, 1080)]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(720, 1280)]
@@ -285,17 +286,13 @@ public sealed class AquariumSceneTests : IDisposable
     {
         var (world, _) = Scene(width, height);
         world.Step(1f / 60f);
-        var sand = world.Find("Sand")!;
-        var mesh = sand.GetComponent<MeshRenderer>()!.Mesh!;
-        var toWorld = sand.Transform.LocalToWorld;
-        var points = mesh.Vertices.Select(v => Vector3.Transform(v, toWorld)).ToList();
-        // The outline: the back row, and the outermost point of every row across.
-        float back = points.Max(p => p.Z);
-        var rows = points.GroupBy(p => MathF.Round(p.Z, 3));
-        var outline = points.Where(p => p.Z > back - 1e-3f)
-            .Concat(rows.Select(r => r.MinBy(p => p.X)))
-            .Concat(rows.Select(r => r.MaxBy(p => p.X)))
+        // The bed and the plain sand either side of it, as one floor.
+        var points = new[] { "Sand", "Sand skirt" }.Select(n => world.Find(n)!)
+            .SelectMany(o => o.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Select(v => Vector3.Transform(v, o.Transform.LocalToWorld)))
             .ToList();
+        // The outline: the back row and the two straight sides.
+        float back = points.Max(p => p.Z), side = points.Max(p => MathF.Abs(p.X));
+        var outline = points.Where(p => p.Z > back - 1e-3f || MathF.Abs(p.X) > side - 1e-3f).ToList();
         for (int distance = 0; distance <= 3; distance++)
         {
             Bettascape.Wallpaper.scene.Manager.ins!.SetFishDistance(distance);

@@ -34,6 +34,35 @@ public static partial class Shapes
         return mb.Build("sand", recalculateNormals: true);
     }
 
+    /// <summary>
+    /// Plain sand either side of the bed, from its side edges out to <paramref name="outerHalfWidth"/>,
+    /// tucked just under the bed where they meet: far off to the sides it lies in the haze, so a
+    /// coarse grid without dappled light will do.
+    /// </summary>
+    public static Mesh SandSkirt(float frontZ, float backZ, float innerHalfWidth, float outerHalfWidth, int seed)
+    {
+        var mb = new MeshBuilder();
+        const int nx = 4, nz = 40;
+        foreach (int side in new[] { -1, 1 })
+        {
+            var ids = new int[nz + 1, nx + 1];
+            for (int j = 0; j <= nz; j++)
+            {
+                float z = frontZ + (backZ - frontZ) * j / nz;
+                for (int i = 0; i <= nx; i++)
+                {
+                    // Starts a little inside the bed's edge, so no gap opens between the two.
+                    float x = side * (innerHalfWidth - 0.3f + (outerHalfWidth - innerHalfWidth + 0.3f) * i / nx);
+                    var p = new Vector3(x, SandHeight(x, z, seed) - 0.03f, z);
+                    ids[j, i] = mb.Add(p, Vector3.UnitY, new Vector2(x, z), new Color(0.85f, 0.82f, 0.76f, 0f));
+                }
+            }
+            // Columns run outwards: on the left that is the bed's winding mirrored.
+            mb.Grid(ids, flip: side > 0);
+        }
+        return mb.Build("sand skirt", recalculateNormals: true);
+    }
+
     /// <summary>The sand bed's height at (x, z): long low dunes with fine ripples running across them.</summary>
     public static float SandHeight(float x, float z, int seed)
     {
