@@ -154,7 +154,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _hasTarget = false;
         }
         Raylib.ClearBackground(ToRl(bg.WithAlpha(1f)));
-        if (cam is not null) WaterBackdrop.Draw(bg, rw, rh);
         LastDrawCalls = 0;
         LastCulled = 0;
         if (cam is not null)

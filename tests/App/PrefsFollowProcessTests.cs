@@ -91,10 +91,8 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
     private bool LogShows(string text, int times, TimeSpan limit) =>
         XvfbSession.Eventually(() => LogText().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal)) >= times, limit);
 
-    // The corner shows the water near the surface, which the background colour rules.
-    private static void AssertCornerBecomes(XvfbSession x, WallpaperProcess app, int background, TimeSpan limit)
+    private static void AssertCornerBecomes(XvfbSession x, WallpaperProcess app, int rgb, TimeSpan limit)
     {
-        int rgb = WaterAtCorner(background);
         int seen = -1;
         bool ok = XvfbSession.Eventually(() =>
         {
@@ -103,15 +101,7 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
             seen = CornerPixel(x.Display, window);
             return Near(seen, rgb);
         }, limit);
-        Assert.True(ok, $"the corner shows {seen:X6}, not {rgb:X6} (the water for background {background:X6}):\n" + string.Join('\n', app.Lines));
-    }
-
-    // Pixel row 2 of the 200-pixel-high window, through its centre.
-    private static int WaterAtCorner(int background)
-    {
-        var bg = new Bettascape.Engine.Mathematics.Color(((background >> 16) & 0xFF) / 255f, ((background >> 8) & 0xFF) / 255f, (background & 0xFF) / 255f);
-        var c = Bettascape.Render.WaterBackdrop.ColorAt(bg, 2.5f / 200f);
-        return ((int)MathF.Round(c.R * 255f) << 16) | ((int)MathF.Round(c.G * 255f) << 8) | (int)MathF.Round(c.B * 255f);
+        Assert.True(ok, $"the corner shows {seen:X6}, not {rgb:X6}:\n" + string.Join('\n', app.Lines));
     }
 
     private static bool Near(int a, int b)

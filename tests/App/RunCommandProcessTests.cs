@@ -117,8 +117,6 @@ public class RunCommandProcessTests
         }
     }
 
-    private static bool Near(byte seen, float expected) => Math.Abs(seen - expected * 255f) <= 6f;
-
     private static string ReadShared(string path)
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -142,19 +140,11 @@ public class RunCommandProcessTests
             try
             {
                 Assert.Equal((160, 90), (image.Width, image.Height));
-                // The top corners show the water near the surface, lightened from the stored colour
-                // (which would be another colour for any other setting). A drifting mote may light
-                // one corner in a given frame, so most corners must show it.
-                var stored = new Bettascape.Engine.Mathematics.Color(64 / 255f, 192 / 255f, 32 / 255f);
+                // A drifting mote may light one corner in a given frame, so most corners must show it.
                 var corners = new[] { (1, 1), (158, 1), (1, 12), (158, 12) }
-                    .Select(p => (Seen: Raylib_cs.Raylib.GetImageColor(image, p.Item1, p.Item2), Water: Bettascape.Render.WaterBackdrop.ColorAt(stored, (p.Item2 + 0.5f) / 90f))).ToList();
-                int matching = corners.Count(c => Near(c.Seen.R, c.Water.R) && Near(c.Seen.G, c.Water.G) && Near(c.Seen.B, c.Water.B));
-                Assert.True(matching >= 3, $"corners are {string.Join(" ", corners.Select(c => $"{c.Seen.R},{c.Seen.G},{c.Seen.B}"))}");
-                // Far down the water, before the sand, it is the stored colour itself; the sand
-                // may rise into some columns, so most of a row must show it.
-                int deepRow = (int)MathF.Ceiling(90 * Bettascape.Render.WaterBackdrop.DeepFrom);
-                int deep = Enumerable.Range(0, 160).Count(x => Raylib_cs.Raylib.GetImageColor(image, x, deepRow) is var c && Near(c.R, stored.R) && Near(c.G, stored.G) && Near(c.B, stored.B));
-                Assert.True(deep >= 40, $"{deep} of 160 pixels in row {deepRow} show the stored colour");
+                    .Select(p => Raylib_cs.Raylib.GetImageColor(image, p.Item1, p.Item2)).ToList();
+                int matching = corners.Count(c => Math.Abs(c.R - 64) <= 6 && Math.Abs(c.G - 192) <= 6 && Math.Abs(c.B - 32) <= 6);
+                Assert.True(matching >= 3, $"corners are {string.Join(" ", corners.Select(c => $"{c.R},{c.G},{c.B}"))}");
             }
             finally
             {
