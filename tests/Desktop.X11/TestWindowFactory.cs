@@ -14,8 +14,8 @@ internal static partial class TestWindowFactory
     {
         nuint window = Xlib.XCreateSimpleWindow(connection.Handle, connection.Root, bounds.X, bounds.Y,
             (uint)bounds.Width, (uint)bounds.Height, 0, 0, 0);
-        var attributes = new SetWindowAttributes { OverrideRedirect = 1 };
-        XChangeWindowAttributes(connection.Handle, window, OverrideRedirectMask, ref attributes);
+        var attributes = new XSetWindowAttributes { OverrideRedirect = 1 };
+        Xlib.XChangeWindowAttributes(connection.Handle, window, OverrideRedirectMask, ref attributes);
         Xlib.XMapWindow(connection.Handle, window);
         connection.Sync();
         return window;
@@ -41,29 +41,6 @@ internal static partial class TestWindowFactory
     [System.Runtime.InteropServices.LibraryImport(Xlib.Library)]
     private static partial int XWarpPointer(nint display, nuint source, nuint destination, int sourceX, int sourceY,
         uint sourceWidth, uint sourceHeight, int destinationX, int destinationY);
-
-    [System.Runtime.InteropServices.LibraryImport(Xlib.Library)]
-    private static partial int XChangeWindowAttributes(nint display, nuint window, nuint mask, ref SetWindowAttributes attributes);
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct SetWindowAttributes
-    {
-        public nuint BackgroundPixmap;
-        public nuint BackgroundPixel;
-        public nuint BorderPixmap;
-        public nuint BorderPixel;
-        public int BitGravity;
-        public int WinGravity;
-        public int BackingStore;
-        public nuint BackingPlanes;
-        public nuint BackingPixel;
-        public int SaveUnder;
-        public nint EventMask;
-        public nint DoNotPropagateMask;
-        public int OverrideRedirect;
-        public nuint Colormap;
-        public nuint Cursor;
-    }
 
     /// <summary>Creates and maps a window; a full-screen one asks for that state before its first map.</summary>
     public static ulong Create(XConnection connection, PixelRect bounds, string title, bool fullScreen)
