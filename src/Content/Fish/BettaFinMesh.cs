@@ -47,17 +47,7 @@ public static class BettaFinMesh
             // The outer third droops and curls back slightly, as heavy fins do in water.
             var p = BettaShape.CaudalBase(theta) + dir * r + new Vector3(0f, -0.06f * s * s * s, -0.02f * s * s);
             float k = Math.Clamp((theta - first) / (last - first) * (BettaShape.CaudalRays - 1), 0f, BettaShape.CaudalRays - 1 - 1e-4f);
-            int ra = (int)k;
-            float ft = k - ra;
-            float rs = Math.Clamp(r / BettaSkeleton.CaudalSegmentLength, 0f, BettaShape.CaudalSegments - 1 - 1e-4f);
-            int sa = (int)rs;
-            float fr = rs - sa;
-            var w = MeshBuilder.Weights(
-                (BettaSkeleton.CaudalBone(ra, sa), (1f - ft) * (1f - fr)),
-                (BettaSkeleton.CaudalBone(ra, sa + 1), (1f - ft) * fr),
-                (BettaSkeleton.CaudalBone(ra + 1, sa), ft * (1f - fr)),
-                (BettaSkeleton.CaudalBone(ra + 1, sa + 1), ft * fr));
-            return (p, w);
+            return (p, CaudalWeights(k, r));
         });
     }
 
@@ -86,18 +76,26 @@ public static class BettaFinMesh
             float k = Math.Clamp(f * (BettaShape.CaudalRays - 1), 0f, BettaShape.CaudalRays - 1 - 1e-4f);
             // Ray chains run top to bottom; this veil runs from the top down as well.
             k = BettaShape.CaudalRays - 1 - 1e-4f - k;
-            int ra = (int)k;
-            float ft = k - ra;
-            float rs = Math.Clamp(r / BettaSkeleton.CaudalSegmentLength, 0f, BettaShape.CaudalSegments - 1 - 1e-4f);
-            int sa = (int)rs;
-            float fr = rs - sa;
-            var w = MeshBuilder.Weights(
-                (BettaSkeleton.CaudalBone(ra, sa), (1f - ft) * (1f - fr)),
-                (BettaSkeleton.CaudalBone(ra, sa + 1), (1f - ft) * fr),
-                (BettaSkeleton.CaudalBone(ra + 1, sa), ft * (1f - fr)),
-                (BettaSkeleton.CaudalBone(ra + 1, sa + 1), ft * fr));
-            return (p, w);
+            return (p, CaudalWeights(k, r));
         }, flip: true);
+    }
+
+    /// <summary>
+    /// A caudal point's bones: the two ray chains either side of fractional ray <paramref name="k"/>,
+    /// each at the two segments either side of its distance <paramref name="r"/> from the root.
+    /// </summary>
+    private static BoneWeight CaudalWeights(float k, float r)
+    {
+        int ra = (int)k;
+        float ft = k - ra;
+        float rs = Math.Clamp(r / BettaSkeleton.CaudalSegmentLength, 0f, BettaShape.CaudalSegments - 1 - 1e-4f);
+        int sa = (int)rs;
+        float fr = rs - sa;
+        return MeshBuilder.Weights(
+            (BettaSkeleton.CaudalBone(ra, sa), (1f - ft) * (1f - fr)),
+            (BettaSkeleton.CaudalBone(ra, sa + 1), (1f - ft) * fr),
+            (BettaSkeleton.CaudalBone(ra + 1, sa), ft * (1f - fr)),
+            (BettaSkeleton.CaudalBone(ra + 1, sa + 1), ft * fr));
     }
 
     private static void Dorsal(MeshBuilder mb)
