@@ -29,12 +29,12 @@ public static partial class AquariumScene
             StartSpeed = new FloatRange(0.18f, 0.4f),
             // Fewer and larger than a spray of dots, so each gradient reads as its colours on
             // every fish (about the same blended area as more, smaller specks).
-            StartSize = new FloatRange(0.09f, 0.17f),
+            StartSize = new FloatRange(0.16f, 0.3f),
             StartColor = Color.White,
             Drag = 1.6f,
             MaxParticles = 320,
             SimulationSpace = SimulationSpace.World,
-            Material = new Material("Fish particle", ShaderKind.ParticleAdditive) { Color = Color.White },
+            Material = new Material("Fish particle", ShaderKind.ParticleGlow) { Color = Color.White },
         };
         ps.Shape.Kind = ShapeKind.SkinnedMeshRenderer;
         ps.Shape.SkinnedMeshRenderer = parts.Fish?.Transform.Find(Fish.BettaTemplate.BodyPath)?.GameObject.GetComponent<SkinnedMeshRenderer>();
@@ -43,10 +43,10 @@ public static partial class AquariumScene
         ps.Noise.Strength = 0.08f;
         ps.Noise.Frequency = 0.6f;
         ps.SizeOverLifetime.Enabled = true;
-        ps.SizeOverLifetime.Start = 0.6f;
-        ps.SizeOverLifetime.PeakTime = 0.2f;
-        // Still a speck when its colour fades: the gradient's late colours show in the trail.
-        ps.SizeOverLifetime.End = 0.25f;
+        ps.SizeOverLifetime.Start = 0.5f;
+        ps.SizeOverLifetime.PeakTime = 0.3f;
+        // Still a glow when its colour fades: the gradient's late colours show in the wake.
+        ps.SizeOverLifetime.End = 0.55f;
         // The manager replaces this gradient with the chosen preset; the module must be on.
         ps.ColorOverLifetime.Enabled = true;
         ps.ColorOverLifetime.Color = FadeInOut(Color.White, 0.1f, 0.7f);

@@ -76,7 +76,7 @@ internal sealed class DrawList
                 Material = mat,
                 Model = Matrix4x4.Identity,
                 Depth = Vector3.Dot(MeanPosition(ps.Particles) - viewPos, viewForward),
-                AddsLight = mat.Shader == ShaderKind.ParticleAdditive,
+                AddsLight = mat.Shader is ShaderKind.ParticleAdditive or ShaderKind.ParticleGlow,
             });
         }
 

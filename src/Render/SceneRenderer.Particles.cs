@@ -24,10 +24,13 @@ public sealed unsafe partial class SceneRenderer
         if (buffer.Count == 0) return;
 
         var mat = item.Material;
+        bool glow = mat.Shader == ShaderKind.ParticleGlow;
         bool additive = mat.Shader is ShaderKind.ParticleAdditive or ShaderKind.UnlitAdditive;
         _particle.Set(_particle.Color, Rgba(mat.Color));
         _particle.Set(_particle.Additive, additive ? 1 : 0);
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        _particle.Set(_particle.Glow, glow ? 1 : 0);
+        // The glow writes premultiplied colour: added light where its alpha is zero, cover where not.
+        Rlgl.SetBlendMode(glow ? BlendMode.AlphaPremultiply : additive ? BlendMode.Additive : BlendMode.Alpha);
         Rlgl.DisableBackfaceCulling();
         _particleMaterial.Maps[0].Texture = TextureFor(mat.MainTexture);
         _particle.Set(_particle.Textured, mat.MainTexture is null ? 0 : 1);

@@ -18,6 +18,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         TwoSided = Find("u_twoSided");
         Translucent = Find("u_translucent");
         Additive = Find("u_additive");
+        Glow = Find("u_glow");
         LightDir = Find("u_lightDir");
         LightColor = Find("u_lightColor");
         Ambient = Find("u_ambient");
@@ -38,6 +39,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int TwoSided { get; }
     public int Translucent { get; }
     public int Additive { get; }
+    public int Glow { get; }
     public int LightDir { get; }
     public int LightColor { get; }
     public int Ambient { get; }

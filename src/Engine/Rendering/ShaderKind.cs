@@ -15,4 +15,9 @@ public enum ShaderKind
     Particle,
     /// <summary>Soft round particles, additive.</summary>
     ParticleAdditive,
+    /// <summary>
+    /// Glowing particles: a bright core in a wide soft halo, mostly added light, the core also
+    /// covering some of what lies behind so that its colour reads on a ground of the same hue.
+    /// </summary>
+    ParticleGlow,
 }
