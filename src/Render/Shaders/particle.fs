@@ -33,7 +33,7 @@ void main()
         float peak = max(max(c.r, c.g), c.b);
         vec3 hue = c.rgb * pow(max(peak, 1e-3), -0.3);
         vec3 glow = hue * a * (halo * mix(0.7, 0.15, light) + core * mix(1.25, 0.9, light));
-        float cover = a * core * mix(0.5, 0.9, light);
+        float cover = a * core * mix(0.8, 0.95, light);
         if (glow.r + glow.g + glow.b + cover < 0.004) discard;
         finalColor = vec4(glow, cover);
         return;
