@@ -2,6 +2,7 @@
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in float fragFog;
+in vec3 fragGlow;
 
 uniform sampler2D texture0;
 uniform int u_textured;     // 0: no texture, skip the fetch
@@ -16,28 +17,22 @@ void main()
 {
     vec2 d = fragTexCoord * 2.0 - 1.0;
     float r2 = dot(d, d);
-    vec4 c = fragColor * u_color * (u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0));
     if (u_glow == 1)
     {
         // A core a third of the quad wide in a halo that fades to nothing at the inscribed
         // circle. Written premultiplied: the halo only adds light, the core also covers some of
-        // what lies behind, so a blue spark still shows on a blue fish. Added light only
-        // whitens light water, so there the halo dims and the core covers more: a tint.
+        // what lies behind, so a blue spark still shows on a blue fish or on light water.
+        if (r2 >= 1.0) discard;
         float core = exp(-r2 * 14.0);
-        float halo = max(1.0 - r2, 0.0);
-        halo *= halo;
-        float light = dot(u_fogColor, vec3(0.3, 0.59, 0.11));
-        float a = c.a * (1.0 - fragFog);
-        // Dim keys are lifted towards full brightness, hue kept, so that dark blues and
-        // purples glow as colours rather than sink into the water.
-        float peak = max(max(c.r, c.g), c.b);
-        vec3 hue = c.rgb * pow(max(peak, 1e-3), -0.3);
-        vec3 glow = hue * a * (halo * mix(0.7, 0.15, light) + core * mix(1.25, 0.9, light));
-        float cover = a * core * mix(0.8, 0.95, light);
+        float halo = (1.0 - r2) * (1.0 - r2);
+        vec4 t = u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);
+        vec3 glow = fragColor.rgb * t.rgb * t.a * (halo * fragGlow.x + core * fragGlow.y);
+        float cover = fragColor.a * t.a * core * fragGlow.z;
         if (glow.r + glow.g + glow.b + cover < 0.004) discard;
         finalColor = vec4(glow, cover);
         return;
     }
+    vec4 c = fragColor * u_color * (u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0));
     // A soft round dot: solid in the middle, fading to nothing at the quad's inscribed circle.
     float soft = 1.0 - smoothstep(0.45, 1.0, sqrt(r2));
     float alpha = c.a * soft;
