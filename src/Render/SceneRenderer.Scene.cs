@@ -133,6 +133,7 @@ public sealed unsafe partial class SceneRenderer
             program.Set(program.Rim, mat.RimStrength);
             program.Set(program.TwoSided, kind == ShaderKind.LitTranslucent ? 1 : 0);
             program.Set(program.Translucent, kind == ShaderKind.LitTranslucent ? 1 : 0);
+            program.Set(program.EdgeFade, kind == ShaderKind.LitTranslucent ? Math.Clamp(mat.EdgeFade, 0f, 1f) : 0f);
         }
         else
         {

@@ -19,6 +19,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Translucent = Find("u_translucent");
         Additive = Find("u_additive");
         Glow = Find("u_glow");
+        EdgeFade = Find("u_edgeFade");
         LightDir = Find("u_lightDir");
         LightColor = Find("u_lightColor");
         Ambient = Find("u_ambient");
@@ -40,6 +41,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int Translucent { get; }
     public int Additive { get; }
     public int Glow { get; }
+    public int EdgeFade { get; }
     public int LightDir { get; }
     public int LightColor { get; }
     public int Ambient { get; }

@@ -53,6 +53,8 @@ public sealed class FinMaterialFollower : Component
         FinMaterial.EmissionColor = emission;
         FinMaterial.Shininess = 40f;
         FinMaterial.RimStrength = src.RimStrength * 0.7f;
+        // About the last row of the sheet: the rim fades out rather than ending in a stepped line.
+        FinMaterial.EdgeFade = 0.06f;
         FinMaterial.MainTexture = FishPatterns.FinsFor(src.MainTexture);
         if (Fins is not null && !ReferenceEquals(Fins.SharedMaterial, FinMaterial)) Fins.SharedMaterial = FinMaterial;
         var form = (FinForm)(int)MathF.Round(src.GetFloat(FishThemes.FinFormProperty, 0f));

@@ -24,6 +24,13 @@ public sealed class Material
     /// <summary>Strength of the lit shaders' rim light.</summary>
     public const string RimStrengthProperty = "_RimStrength";
 
+    /// <summary>
+    /// Translucent lit sheets: how much of their texture v (0 at the root, 1 at the free edge)
+    /// they take to fade out towards that edge, so their outline shows no stair-steps without
+    /// multisampling. The sides (u 0 and 1) fade over a third of it.
+    /// </summary>
+    public const string EdgeFadeProperty = "_EdgeFade";
+
     public static readonly Color DefaultColor = Color.White;
     public const float DefaultShininess = 32f;
     public const float DefaultRimStrength = 0.25f;
@@ -92,6 +99,13 @@ public sealed class Material
     {
         get => GetFloat(RimStrengthProperty, DefaultRimStrength);
         set => SetFloat(RimStrengthProperty, value);
+    }
+
+    /// <summary>Edge fade of translucent lit sheets; 0 (a hard edge) unless set.</summary>
+    public float EdgeFade
+    {
+        get => GetFloat(EdgeFadeProperty, 0f);
+        set => SetFloat(EdgeFadeProperty, value);
     }
 
     public void SetColor(string name, Color value)

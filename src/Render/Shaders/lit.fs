@@ -13,6 +13,7 @@ uniform float u_shininess;
 uniform float u_rim;
 uniform int u_twoSided;
 uniform int u_translucent;
+uniform float u_edgeFade;
 
 uniform vec3 u_lightDir;     // the way the key light travels
 uniform vec3 u_lightColor;
@@ -24,6 +25,14 @@ uniform vec3 u_fogColor;
 uniform vec2 u_fog;          // start, end (view depth)
 
 out vec4 finalColor;
+
+// Towards a sheet's free edge (v 1) and its sides (u 0, 1) the opacity falls to nothing.
+float EdgeFade(vec2 uv)
+{
+    if (u_edgeFade <= 0.0) return 1.0;
+    float side = u_edgeFade * 0.33;
+    return (1.0 - smoothstep(1.0 - u_edgeFade, 1.0, uv.y)) * smoothstep(0.0, side, uv.x) * smoothstep(0.0, side, 1.0 - uv.x);
+}
 
 void main()
 {
@@ -50,6 +59,6 @@ void main()
     col = mix(col, u_fogColor, fog);
     // A glint on a fin is opaque where it shines.
     float glint = highlight * max(u_specColor.r, max(u_specColor.g, u_specColor.b));
-    float alpha = u_translucent == 1 ? clamp(u_color.a * tex.a + glint * 0.5, 0.0, 1.0) : 1.0;
+    float alpha = u_translucent == 1 ? clamp(u_color.a * tex.a + glint * 0.5, 0.0, 1.0) * EdgeFade(fragTexCoord) : 1.0;
     finalColor = vec4(col, alpha);
 }

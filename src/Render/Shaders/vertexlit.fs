@@ -6,13 +6,22 @@ in vec2 fragAlpha;
 
 uniform sampler2D texture0;
 uniform int u_textured;
+uniform float u_edgeFade;
 
 out vec4 finalColor;
+
+// Towards a sheet's free edge (v 1) and its sides (u 0, 1) the opacity falls to nothing.
+float EdgeFade(vec2 uv)
+{
+    if (u_edgeFade <= 0.0) return 1.0;
+    float side = u_edgeFade * 0.33;
+    return (1.0 - smoothstep(1.0 - u_edgeFade, 1.0, uv.y)) * smoothstep(0.0, side, uv.x) * smoothstep(0.0, side, 1.0 - uv.x);
+}
 
 void main()
 {
     vec4 tex = u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);
     // A negative opacity marks an opaque surface.
-    float alpha = fragAlpha.x < 0.0 ? 1.0 : clamp(fragAlpha.x * tex.a + fragAlpha.y, 0.0, 1.0);
+    float alpha = fragAlpha.x < 0.0 ? 1.0 : clamp(fragAlpha.x * tex.a + fragAlpha.y, 0.0, 1.0) * EdgeFade(fragTexCoord);
     finalColor = vec4(tex.rgb * fragDiffuse + fragAdded, alpha);
 }
