@@ -29,7 +29,7 @@ public static partial class AquariumScene
             StartSpeed = new FloatRange(0.18f, 0.4f),
             // Fewer and larger than a spray of dots, so each gradient reads as its colours on
             // every fish (about the same blended area as more, smaller specks).
-            StartSize = new FloatRange(0.16f, 0.3f),
+            StartSize = new FloatRange(0.12f, 0.21f),
             StartColor = Color.White,
             Drag = 1.6f,
             MaxParticles = 320,
@@ -46,7 +46,7 @@ public static partial class AquariumScene
         ps.SizeOverLifetime.Start = 0.5f;
         ps.SizeOverLifetime.PeakTime = 0.3f;
         // Still a glow when its colour fades: the gradient's late colours show in the wake.
-        ps.SizeOverLifetime.End = 0.55f;
+        ps.SizeOverLifetime.End = 0.5f;
         // The manager replaces this gradient with the chosen preset; the module must be on.
         ps.ColorOverLifetime.Enabled = true;
         ps.ColorOverLifetime.Color = FadeInOut(Color.White, 0.1f, 0.7f);

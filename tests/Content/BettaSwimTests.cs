@@ -66,6 +66,42 @@ public class BettaSwimTests
         Assert.True(maxBankRight > 0.05f, $"bank {maxBankRight}");
     }
 
+    /// <summary>How much of its face the caudal fin turns to a camera ahead of a fish swimming straight at it (0 edge on, 1 face on), averaged over two seconds.</summary>
+    private static float TailFaceSeenEndOn(float fling)
+    {
+        var (world, fish, swim) = Fish();
+        swim.EndOnFling = fling;
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = Bettascape.Engine.Rendering.Camera.MainCameraTag;
+        cam.Transform.Position = new Vector3(0f, 0.3f, -8f);
+        cam.AddComponent<Bettascape.Engine.Rendering.Camera>();
+        fish.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        const int rays = BettaShape.CaudalRays, last = BettaShape.CaudalSegments - 1;
+        float sum = 0f;
+        int n = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            fish.Transform.Position += new Vector3(0f, 0f, -0.5f / 60f);
+            world.Step(1f / 60f);
+            if (i < 120) continue;
+            var root = swim.Bones[BettaSkeleton.CaudalBone(rays / 2, 0)].Position;
+            var top = swim.Bones[BettaSkeleton.CaudalBone(0, last)].Position;
+            var bottom = swim.Bones[BettaSkeleton.CaudalBone(rays - 1, last)].Position;
+            var normal = Vector3.Normalize(Vector3.Cross(top - root, bottom - root));
+            sum += MathF.Abs(Vector3.Dot(normal, Vector3.Normalize(root - cam.Transform.Position)));
+            n++;
+        }
+        return sum / n;
+    }
+
+    [Fact]
+    public void Seen_end_on_the_tail_swings_aside_to_show_its_face()
+    {
+        // Without the swing only the tail beat turns it from edge on, so the measure sees what it should.
+        float without = TailFaceSeenEndOn(0f), with = TailFaceSeenEndOn(new BettaSwim().EndOnFling);
+        Assert.True(without < 0.4f && with > 0.6f && with > without + 0.3f, $"face shown {without} without the swing, {with} with it");
+    }
+
     [Fact]
     public void A_jump_in_position_is_not_taken_for_a_sprint()
     {

@@ -23,6 +23,7 @@ public sealed class BettaSwim : Component
     private float _show;
     private Engine.Rendering.Camera? _camera;
     private float _showSide = 1f;
+    private float _fling;
 
     /// <summary>The skeleton's transforms, indexed as <see cref="BettaSkeleton.Bones"/>.</summary>
     public Transform[] Bones { get; set; } = [];
@@ -48,6 +49,13 @@ public sealed class BettaSwim : Component
 
     /// <summary>Roll in radians when the fish swims straight at or away from the viewer.</summary>
     public float EndOnTilt { get; set; } = 0.6f;
+
+    /// <summary>
+    /// How far, in radians, the tail swings aside (the dorsal and anal fins a third as far) when
+    /// the fish swims straight at or away from the viewer: rolling cannot show a fin seen along
+    /// its own plane, bending it out of that plane does.
+    /// </summary>
+    public float EndOnFling { get; set; } = 0.7f;
 
     /// <summary>Speed in units per second at which the fins are fully folded back.</summary>
     public float CruiseSpeed { get; set; } = 1.1f;
@@ -134,6 +142,8 @@ public sealed class BettaSwim : Component
         }
         if (MathF.Abs(_turn) > 0.25f) _showSide = _turn > 0f ? -1f : 1f;
         _show += (endOn * _showSide - _show) * (1f - MathF.Exp(-dt * 2.2f));
+        // Quicker than the roll: a turn sweeps through the end-on view in well under a second.
+        _fling += (endOn * _showSide - _fling) * (1f - MathF.Exp(-dt * 5f));
 
         if (Body is not null)
         {
@@ -177,7 +187,8 @@ public sealed class BettaSwim : Component
                     float lag = 0.75f * (boneDef.Segment + 1) + 0.45f * outer;
                     float flow = 0.07f * MathF.Sin(0.9f * t + boneDef.Chain * 1.3f + boneDef.Segment * 0.8f);
                     // In a turn the tail trails out to the side, so it shows its face rather than its edge.
-                    float swing = (caudalAmp * MathF.Sin(_phase - MathF.Tau / waveLength - lag) + flow - 0.2f * finTurn) / BettaShape.CaudalSegments;
+                    // Seen end on it swings further aside, to the side it trails to in the turn.
+                    float swing = (caudalAmp * MathF.Sin(_phase - MathF.Tau / waveLength - lag) + flow - 0.2f * finTurn + EndOnFling * _fling) / BettaShape.CaudalSegments;
                     var q = Quaternion.CreateFromAxisAngle(boneDef.SwingAxis, swing);
                     if (boneDef.Segment == 0)
                     {
@@ -203,7 +214,8 @@ public sealed class BettaSwim : Component
                     float amp = (dorsal ? 0.12f : 0.1f) + 0.16f * MathF.Min(1.5f, _speed);
                     float swing = amp * (0.5f + k) * MathF.Sin(_phase - MathF.Tau * boneDef.Along / waveLength - 0.9f - 0.6f * k)
                         + 0.06f * MathF.Sin(0.8f * t + boneDef.Chain * 0.9f + (dorsal ? 0f : 2f))
-                        - 0.1f * finTurn * (0.5f + k);
+                        - 0.1f * finTurn * (0.5f + k)
+                        + EndOnFling * 0.33f * _fling * (0.5f + k);
                     float fold = (dorsal ? -1f : 1f) * (0.32f * speedNorm - 0.05f * MathF.Sin(0.5f * t + 1f));
                     Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(boneDef.SwingAxis, swing) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, fold * (0.4f + 0.6f * k));
                     break;

@@ -23,8 +23,9 @@ void main()
         // circle. Written premultiplied: the halo only adds light, the core also covers some of
         // what lies behind, so a blue spark still shows on a blue fish or on light water.
         if (r2 >= 1.0) discard;
-        float core = exp(-r2 * 14.0);
         float halo = (1.0 - r2) * (1.0 - r2);
+        float c = max(1.0 - r2 * 3.5, 0.0);
+        float core = c * c * c;
         vec4 t = u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);
         vec3 glow = fragColor.rgb * t.rgb * t.a * (halo * fragGlow.x + core * fragGlow.y);
         float cover = fragColor.a * t.a * core * fragGlow.z;
