@@ -46,7 +46,7 @@ internal sealed partial class PartSwitcher
     private readonly int _skip;
     private readonly int _warmupFrames;
     private readonly Random _order = new(1);
-    private readonly List<string> _variants = [All, .. Parts.Select(p => p.Part), Nothing];
+    private readonly List<string> _variants;
     private readonly Dictionary<string, List<double>> _blockMeans = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Renderer>> _renderers = new(StringComparer.Ordinal);
     private readonly Dictionary<ParticleSystem, string> _systemPart = new();
@@ -58,11 +58,18 @@ internal sealed partial class PartSwitcher
     private double _blockSum;
     private int _blockFrames;
 
-    public PartSwitcher(int block, int skip, int warmupFrames)
+    /// <param name="only">Parts to switch (comma-separated names from the table); empty for all.
+    /// Fewer variants give each more blocks, for a small part's cost.</param>
+    public PartSwitcher(int block, int skip, int warmupFrames, string only = "")
     {
         _block = block;
         _skip = skip;
         _warmupFrames = warmupFrames;
+        var chosen = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var name in chosen)
+            if (!Parts.Any(p => p.Part == name))
+                throw new ArgumentException($"--only: no part named \"{name}\"; the parts are: {string.Join(", ", Parts.Select(p => p.Part))}.");
+        _variants = [All, .. Parts.Select(p => p.Part).Where(p => chosen.Length == 0 || chosen.Contains(p)), Nothing];
         foreach (var v in _variants) _blockMeans[v] = [];
     }
 

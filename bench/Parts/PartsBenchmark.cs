@@ -31,6 +31,8 @@ internal static class PartsBenchmark
         [
             .. prefix, "scene", "--parts", "--size", $"{w}x{h}", "--fps", o.Int("fps", 60).ToString(CultureInfo.InvariantCulture),
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--quality", o.Text("quality", "auto"),
+            .. (o.Text("only", "") is { Length: > 0 } only ? new[] { "--only", only } : []),
+            .. (o.Text("seed", "") is { Length: > 0 } seed ? new[] { "--seed", seed } : []),
         ];
         Console.WriteLine($"parts: the scene at {w}x{h}, each part switched off in turns for {seconds} s; {Machine.Describe()}");
         var psi = Pinning.Start(self, sceneArgs);

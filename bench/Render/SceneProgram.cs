@@ -33,7 +33,7 @@ internal static class SceneProgram
         // how much of the window the fish and its fins cover.
         int seed = o.Int("seed", Environment.TickCount);
         var quality = Enum.Parse<RenderQuality>(o.Text("quality", "Auto"), ignoreCase: true);
-        var parts = o.Flag("parts") ? new PartSwitcher(block: 6, skip: 2, warmupFrames: 120) : null;
+        var parts = o.Flag("parts") ? new PartSwitcher(block: 6, skip: 2, warmupFrames: 120, only: o.Text("only", "")) : null;
         var log = new Log(LogLevel.Warning);
         log.AddSink(new StandardErrorSink());
         RenderWindow window;
