@@ -99,6 +99,28 @@ public class FishThemesTests
     }
 
     [Fact]
+    public void Royal_blue_keeps_its_stored_colour_but_its_skin_reads_royal_not_sky_blue()
+    {
+        var theme = FishThemes.All[0];
+        var m = FishThemes.CreateMaterial(theme);
+        Assert.Equal(ByteColor.FromColor(FishThemes.Hex(0x00B5FF)), ByteColor.FromColor(m.Color));
+        // What the body shows: the stored colour through its skin, averaged over the texture.
+        var tex = m.MainTexture!;
+        double r = 0, g = 0, b = 0;
+        for (int i = 0; i < tex.Rgba.Length; i += 4)
+        {
+            r += tex.Rgba[i] * m.Color.R;
+            g += tex.Rgba[i + 1] * m.Color.G;
+            b += tex.Rgba[i + 2] * m.Color.B;
+        }
+        // Sky blue 00B5FF has green at 0.71 of its blue; royal blue 4169E1 at 0.47.
+        Assert.True(g < 0.6 * b && r < 0.2 * b, $"mean skin {r / b:F2} : {g / b:F2} : 1");
+        var fins = FishPatterns.FinsFor(tex);
+        Assert.NotNull(fins);
+        Assert.NotSame(tex, fins);
+    }
+
+    [Fact]
     public void Plain_themes_have_no_pattern()
     {
         foreach (var theme in FishThemes.All.Where(t => t.Pattern == FishPattern.Plain))

@@ -24,7 +24,7 @@ public static class FishThemes
     public static readonly IReadOnlyList<FishTheme> All =
     [
         // Theme 0 is the stored colours' defaults: blue with copper-orange rays.
-        new("Royal blue", Hex(0x00B5FF), Hex(0x001735), Hex(0xBF3800), 0.12f, 0.80f),
+        new("Royal blue", Hex(0x00B5FF), Hex(0x001735), Hex(0xBF3800), 0.12f, 0.80f, Pattern: FishPattern.Iridescent),
         new("Red veiltail", Hex(0xC0121F), Hex(0x6A2A2A), Hex(0xFF4A1C), 0.35f, 0.82f, FinForm.Veiltail),
         new("Koi", Hex(0xF4EEE6), Hex(0x7A7068), Hex(0xFF4210), 0.4f, 0.78f, Pattern: FishPattern.Koi),
         new("Black orchid", Hex(0x1B1030), Hex(0x8A6CD8), Hex(0x7A3CFF), 0.30f, 0.86f),
