@@ -18,7 +18,7 @@ public static partial class AquariumScene
         parts.Bubbles = BuildBubbles(world);
     }
 
-    /// <summary>Glittering specks shed from the fish's skin, coloured over their life by the gradient preset.</summary>
+    /// <summary>Glowing sparks shed from the fish's skin, coloured over their life by the gradient preset.</summary>
     private static GameObject BuildFishParticles(World world, ScenePartsBuilder parts)
     {
         var go = world.CreateObject("fishParticle");
@@ -27,9 +27,9 @@ public static partial class AquariumScene
             StartLifetime = new FloatRange(1.6f, 2.8f),
             // Pushed off the skin along its normal, then slowed by the water: a halo that trails.
             StartSpeed = new FloatRange(0.18f, 0.4f),
-            // Fewer and larger than a spray of dots, so each gradient reads as its colours on
-            // every fish (about the same blended area as more, smaller specks).
-            StartSize = new FloatRange(0.12f, 0.21f),
+            // Glows large enough that each gradient reads as its colours on every fish; their
+            // blended area is most of what they cost on a software rasteriser.
+            StartSize = new FloatRange(0.1f, 0.18f),
             StartColor = Color.White,
             Drag = 1.6f,
             MaxParticles = 320,

@@ -23,7 +23,7 @@ void main()
         // circle. Written premultiplied: the halo only adds light, the core also covers some of
         // what lies behind, so a blue spark still shows on a blue fish or on light water.
         if (r2 >= 1.0) discard;
-        float halo = (1.0 - r2) * (1.0 - r2);
+        float halo = (1.0 - r2) * (1.0 - 0.5 * r2);
         float c = max(1.0 - r2 * 3.5, 0.0);
         float core = c * c * c;
         vec4 t = u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);

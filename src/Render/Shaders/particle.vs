@@ -36,7 +36,7 @@ void main()
         fragColor = vec4(c.rgb * pow(max(peak, 1e-3), -0.3) * a, a);
         // Added light only whitens light water: there the halo dims and the core covers more.
         float light = dot(u_fogColor, vec3(0.3, 0.59, 0.11));
-        fragGlow = vec3(mix(0.9, 0.2, light), mix(1.25, 0.9, light), mix(0.8, 0.95, light));
+        fragGlow = vec3(mix(0.8, 0.2, light), mix(1.25, 0.9, light), mix(0.8, 0.95, light));
     }
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -54,11 +54,13 @@ public sealed class DrawReadsOnlyTests : IDisposable
     {
         var world = Create();
         AddSphere(world, Lit(new Color(0.5f, 0.5f, 0.9f), specular: Color.White));
-        AddMesh(world, Primitives.Quad(2f, 2f), Lit(new Color(1f, 0.5f, 0.5f, 0.5f), kind: ShaderKind.LitTranslucent), new Vector3(0.5f, 0f, -1f));
+        var sheet = Lit(new Color(1f, 0.5f, 0.5f, 0.5f), kind: ShaderKind.LitTranslucent);
+        sheet.EdgeFade = 0.1f;
+        AddMesh(world, Primitives.Quad(2f, 2f), sheet, new Vector3(0.5f, 0f, -1f));
         var textured = new Material("Textured", ShaderKind.Unlit) { MainTexture = new TextureData("Checker", 2, 2, [255, 255, 255, 255, 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255, 255]) };
         AddMesh(world, Primitives.Box(0.5f), textured, new Vector3(-1.5f, 1f, 0f));
         AddMesh(world, Primitives.Box(0.5f), new Material("Marker", ShaderKind.UnlitAdditive) { Color = new Color(0.3f, 0.1f, 0f) }, new Vector3(1.5f, -1f, 0f));
-        foreach (var kind in new[] { ShaderKind.Particle, ShaderKind.ParticleAdditive })
+        foreach (var kind in new[] { ShaderKind.Particle, ShaderKind.ParticleAdditive, ShaderKind.ParticleGlow })
         {
             var ps = world.CreateObject(kind.ToString()).AddComponent<ParticleSystem>();
             ps.Emission.RateOverTime = 100f;

@@ -83,7 +83,7 @@ public class GlowParticleTests
             Assert.True(lum <= previous + 2, $"alpha {alpha}: brighter again at {dx} px ({lum} after {previous})");
             previous = lum;
         }
-        Assert.True(IsBackground(image, W / 2 + HalfQuad - 1, H / 2), $"edge {Pixel(image, W / 2 + HalfQuad - 1, H / 2)}");
+        Assert.True(Near(Pixel(image, W / 2 + HalfQuad - 1, H / 2), Expected(Background), 6), $"edge {Pixel(image, W / 2 + HalfQuad - 1, H / 2)}");
         Assert.True(IsBackground(image, W / 2 + HalfQuad - 4, H / 2 + HalfQuad - 4), $"corner {Pixel(image, W / 2 + HalfQuad - 4, H / 2 + HalfQuad - 4)}");
         // Still lit halfway out: a halo, not a dot.
         Assert.False(IsBackground(image, W / 2 + HalfQuad / 2, H / 2));
