@@ -99,25 +99,19 @@ public class FishThemesTests
     }
 
     [Fact]
-    public void Royal_blue_keeps_its_stored_colour_but_its_skin_reads_royal_not_sky_blue()
+    public void Royal_blue_keeps_its_stored_colour_but_shows_royal_blue_not_sky_blue()
     {
-        var theme = FishThemes.All[0];
-        var m = FishThemes.CreateMaterial(theme);
+        var m = FishThemes.CreateMaterial(FishThemes.All[0]);
         Assert.Equal(ByteColor.FromColor(FishThemes.Hex(0x00B5FF)), ByteColor.FromColor(m.Color));
-        // What the body shows: the stored colour through its skin, averaged over the texture.
-        var tex = m.MainTexture!;
-        double r = 0, g = 0, b = 0;
-        for (int i = 0; i < tex.Rgba.Length; i += 4)
-        {
-            r += tex.Rgba[i] * m.Color.R;
-            g += tex.Rgba[i + 1] * m.Color.G;
-            b += tex.Rgba[i + 2] * m.Color.B;
-        }
+        var shown = m.Color * m.ColorTint;
         // Sky blue 00B5FF has green at 0.71 of its blue; royal blue 4169E1 at 0.47.
-        Assert.True(g < 0.6 * b && r < 0.2 * b, $"mean skin {r / b:F2} : {g / b:F2} : 1");
-        var fins = FishPatterns.FinsFor(tex);
-        Assert.NotNull(fins);
-        Assert.NotSame(tex, fins);
+        Assert.True(shown.G < 0.6f * shown.B && shown.R < 0.2f * shown.B, $"shown as {ByteColor.FromColor(shown)}");
+        // The fins take the colour as shown, not as stored.
+        var world = new World(new WorldOptions { Seed = 1 });
+        var fish = world.Instantiate(new BettaTemplate(m).Template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        world.Step(0.016f);
+        var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial!;
+        Assert.True(fins.Color.G < 0.65f * fins.Color.B, $"fins {ByteColor.FromColor(fins.Color)}");
     }
 
     [Fact]

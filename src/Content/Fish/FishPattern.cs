@@ -7,6 +7,4 @@ public enum FishPattern
     Koi,
     DragonScale,
     Galaxy,
-    /// <summary>A deep blue ground whose scale centres catch a paler sheen, darker over the back.</summary>
-    Iridescent,
 }

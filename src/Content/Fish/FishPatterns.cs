@@ -20,11 +20,6 @@ public static class FishPatterns
     private static readonly Lazy<TextureData> KoiTexture = new(() => Make("koi", Koi));
     private static readonly Lazy<TextureData> DragonTexture = new(() => Make("dragon scale", Dragon));
     private static readonly Lazy<TextureData> GalaxyTexture = new(() => Make("galaxy", Galaxy));
-    private static readonly Lazy<TextureData> IridescentTexture = new(() => Make("iridescent", Iridescent));
-
-    // Scales would look odd on the fins: they take the deep blue at the root, paling to the rim.
-    private static readonly Lazy<TextureData> IridescentFinTexture = new(() => Make("iridescent fins", static (_, y) =>
-        Vector3.Lerp(IridescentDeep, IridescentSheen, 0.6f * y)));
 
     private static readonly Lazy<TextureData> DragonFinTexture = new(() => Make("dragon scale fins", static (_, y) =>
         Vector3.Lerp(new Vector3(0.62f, 0.09f, 0.07f), new Vector3(0.8f, 0.2f, 0.14f), y)));
@@ -37,7 +32,6 @@ public static class FishPatterns
     {
         if (body is null) return null;
         if (ReferenceEquals(body, DragonTexture.Value)) return DragonFinTexture.Value;
-        if (ReferenceEquals(body, IridescentTexture.Value)) return IridescentFinTexture.Value;
         return body;
     }
 
@@ -47,7 +41,6 @@ public static class FishPatterns
         FishPattern.Koi => KoiTexture.Value,
         FishPattern.DragonScale => DragonTexture.Value,
         FishPattern.Galaxy => GalaxyTexture.Value,
-        FishPattern.Iridescent => IridescentTexture.Value,
         _ => null,
     };
 
@@ -61,8 +54,6 @@ public static class FishPatterns
     private static readonly Vector3 KoiWhite = Vector3.One, KoiRed = new(1f, 0.34f, 0.1f), KoiBlack = new(0.08f, 0.07f, 0.07f);
     private static readonly Vector3 DragonRed = new(0.62f, 0.09f, 0.07f), DragonPlate = new(1f, 0.97f, 0.93f);
     private static readonly Vector3 GalaxyNight = new(0.1f, 0.17f, 0.42f);
-    // Less green than the fish colour: a sky blue deepens to royal blue, and any custom colour keeps its hue.
-    private static readonly Vector3 IridescentDeep = new(0.85f, 0.55f, 0.92f), IridescentSheen = new(1f, 0.8f, 1f);
 
     /// <summary>The colours a pattern paints, ground first, as multipliers of the fish colour (plain skin: white).</summary>
     public static IReadOnlyList<Vector3> Palette(FishPattern pattern) => pattern switch
@@ -70,7 +61,6 @@ public static class FishPatterns
         FishPattern.Koi => [KoiWhite, KoiRed, KoiBlack],
         FishPattern.DragonScale => [DragonRed, DragonPlate],
         FishPattern.Galaxy => [GalaxyNight, Vector3.One],
-        FishPattern.Iridescent => [IridescentDeep, IridescentSheen],
         _ => [Vector3.One],
     };
 
@@ -105,21 +95,6 @@ public static class FishPatterns
         float up = MathF.Sin(x * MathF.Tau);
         float cover = Smooth(-0.75f, -0.2f, up + 0.35f * Around(x, y, 9f, 13));
         return Vector3.Lerp(red, plate, inPlate * onBody * cover);
-    }
-
-    /// <summary>Deep blue skin, each scale's centre catching a paler sheen, darker over the back.</summary>
-    private static Vector3 Iridescent(float x, float y)
-    {
-        // The same tiling as the body's scales (rows along, columns around, odd rows shifted).
-        float row = y * 27f;
-        int r = (int)MathF.Floor(row);
-        float col = x * 26f + ((r & 1) == 0 ? 0f : 0.5f);
-        float fu = row - r;
-        float fc = col - MathF.Floor(col) - 0.5f;
-        float d = MathF.Sqrt(fc * fc * 2.2f + (fu - 0.45f) * (fu - 0.45f) * 1.6f);
-        float sheen = (1f - Smooth(0.15f, 0.6f, d)) * Smooth(0.12f, 0.2f, y);
-        float back = Smooth(0.1f, 0.9f, MathF.Sin(x * MathF.Tau));
-        return Vector3.Lerp(IridescentDeep, IridescentSheen, 0.7f * sheen) * (1f - 0.22f * back);
     }
 
     /// <summary>Dark blue-black skin spangled with pale spots.</summary>

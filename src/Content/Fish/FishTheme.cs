@@ -5,7 +5,8 @@ namespace Bettascape.Content.Fish;
 /// <summary>
 /// A betta colour morph: body colour, specular colour and the detail colour of the fin rays and
 /// rims; how much of the detail colour tints the fin membranes, and how opaque the fins are; the
-/// tail's shape and the skin's pattern where the morph is named for one.
+/// tail's shape and the skin's pattern where the morph is named for one; a tint the skin shows
+/// the fish colour through, where the stored colour alone would not look like the morph.
 /// </summary>
 public sealed record FishTheme(string Name, Color Color, Color Specular, Color Details, float FinTint, float FinAlpha,
-    FinForm Fins = FinForm.Halfmoon, FishPattern Pattern = FishPattern.Plain);
+    FinForm Fins = FinForm.Halfmoon, FishPattern Pattern = FishPattern.Plain, Color? Skin = null);

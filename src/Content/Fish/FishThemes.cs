@@ -24,7 +24,9 @@ public static class FishThemes
     public static readonly IReadOnlyList<FishTheme> All =
     [
         // Theme 0 is the stored colours' defaults: blue with copper-orange rays.
-        new("Royal blue", Hex(0x00B5FF), Hex(0x001735), Hex(0xBF3800), 0.12f, 0.80f, Pattern: FishPattern.Iridescent),
+        // Its stored sky blue 00B5FF would read as cyan: the skin takes out some green, so it
+        // shows royal blue, and a custom colour keeps its hue.
+        new("Royal blue", Hex(0x00B5FF), Hex(0x001735), Hex(0xBF3800), 0.12f, 0.80f, Skin: new Color(0.85f, 0.56f, 0.92f)),
         new("Red veiltail", Hex(0xC0121F), Hex(0x6A2A2A), Hex(0xFF4A1C), 0.35f, 0.82f, FinForm.Veiltail),
         new("Koi", Hex(0xF4EEE6), Hex(0x7A7068), Hex(0xFF4210), 0.4f, 0.78f, Pattern: FishPattern.Koi),
         new("Black orchid", Hex(0x1B1030), Hex(0x8A6CD8), Hex(0x7A3CFF), 0.30f, 0.86f),
@@ -57,6 +59,7 @@ public static class FishThemes
         m.SetFloat(FinAlphaProperty, theme.FinAlpha);
         m.SetFloat(FinFormProperty, (float)theme.Fins);
         m.MainTexture = FishPatterns.For(theme.Pattern);
+        if (theme.Skin is { } skin) m.ColorTint = skin;
         // Tight highlights, so single scales flash rather than the whole flank.
         m.Shininess = 64f;
         m.RimStrength = 0.3f;
@@ -76,7 +79,7 @@ public static class FishThemes
         ArgumentNullException.ThrowIfNull(theme);
         var palette = FishPatterns.Palette(theme.Pattern);
         var stops = new List<(Color, float)>();
-        var c = theme.Color;
+        var c = theme.Color * (theme.Skin ?? Color.White);
         if (palette.Count == 1) stops.Add((c, 0f));
         for (int i = 0; i < palette.Count; i++)
         {

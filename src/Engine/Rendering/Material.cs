@@ -25,6 +25,12 @@ public sealed class Material
     public const string RimStrengthProperty = "_RimStrength";
 
     /// <summary>
+    /// Multiplies the main colour when drawn (white unless set): a look can deepen a colour that
+    /// is set elsewhere, a user's choice, without changing it.
+    /// </summary>
+    public const string ColorTintProperty = "_ColorTint";
+
+    /// <summary>
     /// Translucent lit sheets: how much of their texture v (0 at the root, 1 at the free edge)
     /// they take to fade out towards that edge, so their outline shows no stair-steps without
     /// multisampling. The sides (u 0 and 1) fade over a third of it.
@@ -99,6 +105,13 @@ public sealed class Material
     {
         get => GetFloat(RimStrengthProperty, DefaultRimStrength);
         set => SetFloat(RimStrengthProperty, value);
+    }
+
+    /// <summary>What the main colour is multiplied by when drawn; white unless set.</summary>
+    public Color ColorTint
+    {
+        get => _colors.TryGetValue(ColorTintProperty, out var c) ? c : Color.White;
+        set => SetColor(ColorTintProperty, value);
     }
 
     /// <summary>Edge fade of translucent lit sheets; 0 (a hard edge) unless set.</summary>

@@ -151,6 +151,16 @@ public class SceneRendererPixelTests
     }
 
     [WindowFact]
+    public void Colour_tint_multiplies_the_main_colour_as_drawn()
+    {
+        var world = Create();
+        var m = new Material("Tinted", ShaderKind.Unlit) { Color = new Color(0.8f, 0.6f, 1f), ColorTint = new Color(0.5f, 1f, 0.25f) };
+        AddSphere(world, m);
+        var c = Centre(_fx.Render(world));
+        Assert.True(Near(c, Expected(new Color(0.4f, 0.6f, 0.25f)), 4), $"centre {c}");
+    }
+
+    [WindowFact]
     public void Picture_is_not_mirrored_right_is_right_and_up_is_up()
     {
         var world = Create();
