@@ -43,8 +43,8 @@ public static partial class AquariumScene
         ps.Noise.Strength = 0.08f;
         ps.Noise.Frequency = 0.6f;
         ps.SizeOverLifetime.Enabled = true;
-        ps.SizeOverLifetime.Start = 0.5f;
-        ps.SizeOverLifetime.PeakTime = 0.3f;
+        ps.SizeOverLifetime.Start = 0.45f;
+        ps.SizeOverLifetime.PeakTime = 0.45f;
         // Still a glow when its colour fades: the gradient's late colours show in the wake.
         ps.SizeOverLifetime.End = 0.5f;
         // The manager replaces this gradient with the chosen preset; the module must be on.
