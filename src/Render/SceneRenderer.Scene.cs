@@ -124,7 +124,7 @@ public sealed unsafe partial class SceneRenderer
         bool lit = kind is ShaderKind.Lit or ShaderKind.LitTranslucent;
         var (program, rlMat) = MeshProgram(lit);
 
-        program.Set(program.Color, Rgba(mat.Color * mat.ColorTint));
+        program.Set(program.Color, Rgba(mat.ShownColor));
         program.Set(program.Emission, Rgb(mat.EmissionColor));
         if (lit)
         {

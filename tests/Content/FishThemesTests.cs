@@ -103,7 +103,7 @@ public class FishThemesTests
     {
         var m = FishThemes.CreateMaterial(FishThemes.All[0]);
         Assert.Equal(ByteColor.FromColor(FishThemes.Hex(0x00B5FF)), ByteColor.FromColor(m.Color));
-        var shown = m.Color * m.ColorTint;
+        var shown = m.ShownColor;
         // Sky blue 00B5FF has green at 0.71 of its blue; royal blue 4169E1 at 0.47.
         Assert.True(shown.G < 0.6f * shown.B && shown.R < 0.2f * shown.B, $"shown as {ByteColor.FromColor(shown)}");
         // The fins take the colour as shown, not as stored.
@@ -112,6 +112,24 @@ public class FishThemesTests
         world.Step(0.016f);
         var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial!;
         Assert.True(fins.Color.G < 0.65f * fins.Color.B, $"fins {ByteColor.FromColor(fins.Color)}");
+    }
+
+    public static TheoryData<string, Color, bool> CustomColours => new()
+    {
+        { "the stored default itself", FishThemes.Hex(0x00B5FF), true },
+        { "white", Color.White, false },
+        { "red", FishThemes.Hex(0xC0121F), false },
+        { "a far blue", FishThemes.Hex(0x1D2E86), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CustomColours))]
+    public void A_custom_colour_on_royal_blue_is_drawn_as_chosen_unless_it_is_the_stored_sky_blue(string what, Color custom, bool deepened)
+    {
+        var m = new Material(FishThemes.CreateMaterial(FishThemes.All[0])) { Color = custom };
+        var shown = ByteColor.FromColor(m.ShownColor);
+        if (deepened) Assert.NotEqual(ByteColor.FromColor(custom), shown);
+        else Assert.True(ByteColor.FromColor(custom) == shown, $"{what}: {ByteColor.FromColor(custom)} shown as {shown}");
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class FinMaterialFollower : Component
         if (ReferenceEquals(src, _source) && src.Version == _sourceVersion) return;
         _source = src;
         _sourceVersion = src.Version;
-        var colour = src.Color * src.ColorTint;
+        var colour = src.ShownColor;
         var emission = src.EmissionColor;
         var details = emission * (1f / FishThemes.EmissionScale);
         float tint = Math.Clamp(src.GetFloat(FishThemes.FinTintProperty, FishThemes.DefaultFinTint), 0f, 1f);

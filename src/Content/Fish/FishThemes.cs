@@ -25,7 +25,7 @@ public static class FishThemes
     [
         // Theme 0 is the stored colours' defaults: blue with copper-orange rays.
         // Its stored sky blue 00B5FF would read as cyan: the skin takes out some green, so it
-        // shows royal blue, and a custom colour keeps its hue.
+        // shows royal blue; a custom colour far from it is drawn as chosen.
         new("Royal blue", Hex(0x00B5FF), Hex(0x001735), Hex(0xBF3800), 0.12f, 0.80f, Skin: new Color(0.85f, 0.56f, 0.92f)),
         new("Red veiltail", Hex(0xC0121F), Hex(0x6A2A2A), Hex(0xFF4A1C), 0.35f, 0.82f, FinForm.Veiltail),
         new("Koi", Hex(0xF4EEE6), Hex(0x7A7068), Hex(0xFF4210), 0.4f, 0.78f, Pattern: FishPattern.Koi),
@@ -59,7 +59,12 @@ public static class FishThemes
         m.SetFloat(FinAlphaProperty, theme.FinAlpha);
         m.SetFloat(FinFormProperty, (float)theme.Fins);
         m.MainTexture = FishPatterns.For(theme.Pattern);
-        if (theme.Skin is { } skin) m.ColorTint = skin;
+        if (theme.Skin is { } skin)
+        {
+            // Only its own colour: a custom colour chosen for this theme is drawn as chosen.
+            m.ColorTint = skin;
+            m.SetColor(Material.ColorTintForProperty, theme.Color);
+        }
         // Tight highlights, so single scales flash rather than the whole flank.
         m.Shininess = 64f;
         m.RimStrength = 0.3f;

@@ -31,6 +31,16 @@ public sealed class Material
     public const string ColorTintProperty = "_ColorTint";
 
     /// <summary>
+    /// Where set, the colour <see cref="ColorTintProperty"/> is meant for: the tint applies in
+    /// full to this main colour and fades out for colours further from it, so another colour,
+    /// chosen instead, is drawn as chosen.
+    /// </summary>
+    public const string ColorTintForProperty = "_ColorTintFor";
+
+    /// <summary>How far (RGB distance) from the tint's own colour a main colour still takes some of it.</summary>
+    public const float ColorTintReach = 0.35f;
+
+    /// <summary>
     /// Translucent lit sheets: how much of their texture v (0 at the root, 1 at the free edge)
     /// they take to fade out towards that edge, so their outline shows no stair-steps without
     /// multisampling. The sides (u 0 and 1) fade over a third of it.
@@ -112,6 +122,24 @@ public sealed class Material
     {
         get => _colors.TryGetValue(ColorTintProperty, out var c) ? c : Color.White;
         set => SetColor(ColorTintProperty, value);
+    }
+
+    /// <summary>The main colour as drawn: times the tint, as far as the tint reaches it.</summary>
+    public Color ShownColor
+    {
+        get
+        {
+            var c = Color;
+            if (!_colors.TryGetValue(ColorTintProperty, out var tint)) return c;
+            if (_colors.TryGetValue(ColorTintForProperty, out var meant))
+            {
+                float dr = c.R - meant.R, dg = c.G - meant.G, db = c.B - meant.B;
+                float t = Math.Clamp(MathF.Sqrt(dr * dr + dg * dg + db * db) / ColorTintReach, 0f, 1f);
+                float w = 1f - t * t * (3f - 2f * t);
+                tint = new Color(1f + (tint.R - 1f) * w, 1f + (tint.G - 1f) * w, 1f + (tint.B - 1f) * w, 1f + (tint.A - 1f) * w);
+            }
+            return c * tint;
+        }
     }
 
     /// <summary>Edge fade of translucent lit sheets; 0 (a hard edge) unless set.</summary>
