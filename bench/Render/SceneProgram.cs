@@ -98,7 +98,7 @@ internal static class SceneProgram
         host?.Dispose();
         if (prefsDir is not null) Directory.Delete(prefsDir, recursive: true);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale}; GL renderer {renderer.GlRenderer}, quality {quality} (per-vertex lighting: {renderer.LightsPerVertex})"));
+            $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale} (last drawn at {renderer.LastRenderSize.Width}x{renderer.LastRenderSize.Height}, offscreen: {renderer.LastFrameUsedOffscreenTarget}); GL renderer {renderer.GlRenderer}, quality {quality} (per-vertex lighting: {renderer.LightsPerVertex})"));
         parts?.Print(Console.Out);
         return 0;
     }
@@ -119,7 +119,9 @@ internal static class SceneProgram
             if (world.Display.TargetFrameRate != fps) VESK.setFPS(fps);
             var (sw, sh) = world.Display.SurfaceSize;
             var want = (Math.Max(1, (int)(sw * scale)), Math.Max(1, (int)(sh * scale)));
-            if (world.Display.Resolution != want) world.Display.SetResolution(want.Item1, want.Item2, false);
+            // Through the bridge, as the settings do: the bridge matches the resolution to its own
+            // scale at every step, so a resolution set on the display directly lasts one frame.
+            if (world.Display.Resolution != want) VESK.setResolutionScale((float)scale);
         }
     }
 }
