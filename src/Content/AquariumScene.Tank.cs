@@ -26,14 +26,25 @@ public static partial class AquariumScene
         var box = world.CreateObject("BOX");
 
         var sand = Child(world, "Sand", box, new Vector3(0f, FloorY, 0f));
-        var sandRenderer = sand.AddComponent<MeshRenderer>();
-        // Long enough in front for the farthest fish distance, wide enough for the widest view.
-        sandRenderer.Mesh = Shapes.Sand(-14f, 16f, 8.6f, 8.6f, SandSeed);
-        sandRenderer.SharedMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.42f, 0.37f, 0.3f), new Color(0.05f, 0.045f, 0.04f));
-        sandRenderer.SharedMaterial.Shininess = 10f;
-        sandRenderer.SharedMaterial.RimStrength = 0.05f;
+        var sandMaterial = NewMaterial("Sand", ShaderKind.Lit, new Color(0.42f, 0.37f, 0.3f), new Color(0.05f, 0.045f, 0.04f));
+        sandMaterial.Shininess = 10f;
+        sandMaterial.RimStrength = 0.05f;
         // The dappled light from above, drawn into the sand by its emission weights.
-        sandRenderer.SharedMaterial.EmissionColor = new Color(0.3f, 0.36f, 0.32f);
+        sandMaterial.EmissionColor = new Color(0.3f, 0.36f, 0.32f);
+        // Long enough in front for the farthest fish distance, wide enough for the widest view.
+        var bed = Shapes.Sand(-14f, 16f, 8.6f, 8.6f, SandSeed);
+        // Cut across into strips: the view leaves out those behind the camera, and those wholly in
+        // the haze are drawn coarse. The far bed's rows are a few pixels high each, and on a
+        // software renderer they cost more than all the sand in plain view.
+        var strips = Shapes.SandStrips(bed, Shapes.SandColumns, rowsPerStrip: 10, coarseEvery: 4);
+        for (int i = 0; i < strips.Length; i++)
+        {
+            var strip = Child(world, $"Sand.{i}", sand, Vector3.Zero);
+            var r = strip.AddComponent<MeshRenderer>();
+            r.Mesh = strips[i].Fine;
+            r.HazedMesh = strips[i].Hazed;
+            r.SharedMaterial = sandMaterial;
+        }
         sand.AddComponent<Caustics>();
         // Beyond the bed's sides, for wide screens and far distances; it stays out of the tank's
         // box, whose measured size picks the framing.
@@ -41,7 +52,7 @@ public static partial class AquariumScene
         skirt.Transform.Position = new Vector3(0f, FloorY, 0f);
         var skirtRenderer = skirt.AddComponent<MeshRenderer>();
         skirtRenderer.Mesh = Shapes.SandSkirt(-14f, 16f, 8.6f, 24f, SandSeed);
-        skirtRenderer.SharedMaterial = sandRenderer.SharedMaterial;
+        skirtRenderer.SharedMaterial = sandMaterial;
 
         // The dappled light and the pebbles lie on the sand's own surface.
         static float SandHeight(float x, float z) => Shapes.SandHeight(x, z, SandSeed);

@@ -22,6 +22,9 @@ internal struct DrawItem
 
     public int SortingOrder;
 
+    /// <summary>The renderer lies wholly in the haze: its <see cref="MeshRenderer.HazedMesh"/> is drawn.</summary>
+    public bool Hazed;
+
     /// <summary>A light-adding particle cloud: drawn after everything alpha-blended.</summary>
     public bool AddsLight;
 }

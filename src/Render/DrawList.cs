@@ -39,6 +39,8 @@ internal sealed class DrawList
         var viewPos = camera.Transform.Position;
         var viewForward = camera.Transform.Forward;
         var viewProjection = camera.ViewMatrix * CameraMatrices.Projection(camera, aspect);
+        // The shaders' haze is linear in view depth, complete from FogEnd on.
+        float? hazeEnd = camera.FogEnd > camera.FogStart ? camera.FogEnd : null;
 
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -59,6 +61,8 @@ internal sealed class DrawList
                 Model = r.Transform.LocalToWorld,
                 SortingOrder = r.SortingOrder,
                 Depth = Vector3.Dot(bounds.Center - viewPos, viewForward),
+                Hazed = r is MeshRenderer { HazedMesh: { } hazed } && hazed.Vertices.Length > 0 && hazed.Indices.Length > 0
+                    && hazeEnd is { } end && NearestDepth(bounds, viewPos, viewForward) >= end,
             };
             if (IsTranslucent(mat.Shader)) Add(ref _translucent, ref _translucentCount, item);
             else Add(ref _opaque, ref _opaqueCount, item);
@@ -128,6 +132,19 @@ internal sealed class DrawList
             if (p.Z > p.W) far++;
         }
         return left == 8 || right == 8 || below == 8 || above == 8 || near == 8 || far == 8;
+    }
+
+    /// <summary>The least view depth of the box's corners: no point inside it is nearer.</summary>
+    internal static float NearestDepth(in Engine.Mathematics.Bounds bounds, Vector3 viewPos, Vector3 viewForward)
+    {
+        var c = bounds.Center;
+        var e = bounds.Extents;
+        // Along each axis the nearer face is the one whose normal points back at the view.
+        var corner = new Vector3(
+            viewForward.X >= 0f ? c.X - e.X : c.X + e.X,
+            viewForward.Y >= 0f ? c.Y - e.Y : c.Y + e.Y,
+            viewForward.Z >= 0f ? c.Z - e.Z : c.Z + e.Z);
+        return Vector3.Dot(corner - viewPos, viewForward);
     }
 
     /// <summary>The mean position of the particles a buffer can hold.</summary>

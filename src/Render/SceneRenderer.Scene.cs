@@ -107,7 +107,7 @@ public sealed unsafe partial class SceneRenderer
             return;
         }
         GpuMesh gpu;
-        try { gpu = MeshFor(item.Renderer!); }
+        try { gpu = MeshFor(item.Renderer!, item.Hazed); }
         catch (Exception ex)
         {
             // One broken mesh must not blank the whole scene; say so once per mesh version.
@@ -162,12 +162,13 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>The GPU copy of a renderer's mesh, uploaded or brought up to date as needed.</summary>
-    private GpuMesh MeshFor(Renderer r)
+    private GpuMesh MeshFor(Renderer r, bool hazed)
     {
         switch (r)
         {
-            case MeshRenderer { Mesh: { } mesh }:
+            case MeshRenderer { Mesh: { } fine } mr:
             {
+                var mesh = hazed && mr.HazedMesh is { } stand ? stand : fine;
                 var gpu = _cache.Get<GpuMesh>(mesh);
                 if (gpu is null)
                 {

@@ -287,9 +287,9 @@ public sealed class AquariumSceneTests : IDisposable
         var (world, _) = Scene(width, height);
         world.Step(1f / 60f);
         // The bed and the plain sand either side of it, as one floor.
-        var points = new[] { "Sand", "Sand skirt" }.Select(n => world.Find(n)!)
-            .SelectMany(o => o.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Select(v => Vector3.Transform(v, o.Transform.LocalToWorld)))
-            .ToList();
+        var renderers = new List<MeshRenderer>();
+        foreach (var name in new[] { "Sand", "Sand skirt" }) world.Find(name)!.GetComponentsInChildren(renderers);
+        var points = renderers.SelectMany(r => r.Mesh!.Vertices.Select(v => Vector3.Transform(v, r.Transform.LocalToWorld))).ToList();
         // The outline: the back row and the two straight sides.
         float back = points.Max(p => p.Z), side = points.Max(p => MathF.Abs(p.X));
         var outline = points.Where(p => p.Z > back - 1e-3f || MathF.Abs(p.X) > side - 1e-3f).ToList();

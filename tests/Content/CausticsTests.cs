@@ -31,4 +31,31 @@ public class CausticsTests
         for (int i = 0; i < 10; i++) world.Step(0.1f);
         Assert.NotEqual(first, mesh.Colors!.Select(c => c.A).ToArray());
     }
+
+    [Fact]
+    public void A_bed_cut_into_strips_carries_the_same_light_as_the_whole_bed()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var whole = world.CreateObject("whole");
+        var bed = Shapes.Sand(-2f, 6f, 4f, 4f, 3);
+        whole.AddComponent<MeshRenderer>().Mesh = bed;
+        whole.AddComponent<Caustics>();
+        var cut = world.CreateObject("cut");
+        var strips = Shapes.SandStrips(Shapes.Sand(-2f, 6f, 4f, 4f, 3), Shapes.SandColumns, 40, 4);
+        foreach (var (fine, hazed) in strips)
+        {
+            var r = world.CreateObject("strip", cut.Transform).AddComponent<MeshRenderer>();
+            r.Mesh = fine;
+            r.HazedMesh = hazed;
+        }
+        cut.AddComponent<Caustics>();
+        world.Step(0.1f);
+        world.Step(0.1f);
+        var light = new Dictionary<Vector3, float>();
+        for (int i = 0; i < bed.Vertices.Length; i++) light[bed.Vertices[i]] = bed.Colors![i].A;
+        Assert.Contains(light.Values, v => v > 0.5f);
+        foreach (var (fine, _) in strips)
+            for (int i = 0; i < fine.Vertices.Length; i++)
+                Assert.Equal(light[fine.Vertices[i]], fine.Colors![i].A);
+    }
 }

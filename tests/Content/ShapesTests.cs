@@ -11,6 +11,8 @@ public class ShapesTests
     {
         // Each mesh's front faces the way it is meant to be seen from.
         { "sand", Shapes.Sand(-2f, 4f, 2f, 3f, 1), Vector3.UnitY },
+        { "sand strip", Shapes.SandStrips(Shapes.Sand(-2f, 4f, 2f, 3f, 1), Shapes.SandColumns, 10, 4)[3].Fine, Vector3.UnitY },
+        { "sand strip in the haze", Shapes.SandStrips(Shapes.Sand(-2f, 4f, 2f, 3f, 1), Shapes.SandColumns, 10, 4)[3].Hazed, Vector3.UnitY },
         { "light shaft", Shapes.Shaft(4f, 0.5f, 1f), -Vector3.UnitZ },
         { "ring", Shapes.Ring(0.2f, 0.02f), -Vector3.UnitZ },
         { "glow", Shapes.Glow(0.2f), -Vector3.UnitZ },
@@ -74,6 +76,37 @@ public class ShapesTests
             if (Vector3.Dot(face, a - centre) > 0f) outward++;
         }
         Assert.True(outward > total * 0.95, $"{outward} of {total}");
+    }
+
+    [Fact]
+    public void The_sand_cut_into_strips_draws_the_beds_own_triangles_and_its_stand_ins_lie_on_the_bed()
+    {
+        var bed = Shapes.Sand(-2f, 4f, 2f, 3f, 11);
+        var strips = Shapes.SandStrips(bed, Shapes.SandColumns, rowsPerStrip: 40, coarseEvery: 4);
+        // 150 rows in strips of 40: the last one is shorter.
+        Assert.Equal(4, strips.Length);
+        static IEnumerable<(Vector3, Vector3, Vector3, Vector3)> Triangles(Mesh m) =>
+            m.Indices.Chunk(3).Select(t => (m.Vertices[t[0]], m.Vertices[t[1]], m.Vertices[t[2]], m.Normals[t[0]]));
+        var whole = Triangles(bed).ToHashSet();
+        var cut = strips.SelectMany(s => Triangles(s.Fine)).ToList();
+        Assert.Equal(whole.Count, cut.Count);
+        Assert.All(cut, t => Assert.Contains(t, whole));
+        // Neighbours share their edge row, so no seam opens between them.
+        for (int i = 0; i + 1 < strips.Length; i++)
+        {
+            float edge = strips[i].Fine.Vertices.Max(v => v.Z);
+            Assert.Equal(strips[i].Fine.Vertices.Where(v => v.Z == edge), strips[i + 1].Fine.Vertices.Where(v => v.Z == edge));
+        }
+        var bedPoints = bed.Vertices.ToHashSet();
+        foreach (var (fine, hazed) in strips)
+        {
+            Assert.All(hazed.Vertices, v => Assert.Contains(v, bedPoints));
+            Assert.InRange(hazed.Indices.Length, 1, fine.Indices.Length / 8);
+            Assert.Equal(fine.Bounds.Min.Z, hazed.Bounds.Min.Z);
+            Assert.Equal(fine.Bounds.Max.Z, hazed.Bounds.Max.Z);
+            Assert.Equal(fine.Bounds.Extents.X, hazed.Bounds.Extents.X, 4);
+        }
+        Assert.Throws<ArgumentException>(() => Shapes.SandStrips(bed, Shapes.SandColumns + 1, 40, 4));
     }
 
     [Fact]

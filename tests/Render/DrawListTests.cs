@@ -157,6 +157,32 @@ public sealed class DrawListTests
         Assert.True(r.IsActiveAndEnabled);
     }
 
+    public static TheoryData<string, float, float, float, bool> HazePlacements => new()
+    {
+        // The camera at z -5 looks along +Z; a ball of radius 1 at z spans depths z + 4 to z + 6.
+        { "wholly beyond the haze end", 8f, 10f, 12f, true },
+        { "its near side just at the end", 8f, 10f, 6f, true },
+        { "its near side short of the end", 8f, 10f, 5.9f, false },
+        { "in front of the haze", 8f, 10f, 2f, false },
+        { "with no haze (end at its start)", 8f, 8f, 12f, false },
+        { "with no haze (end before its start)", 8f, 6f, 12f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HazePlacements))]
+    public void A_mesh_wholly_beyond_the_haze_end_is_drawn_by_its_stand_in(string where, float fogStart, float fogEnd, float z, bool hazed)
+    {
+        _camera.FogStart = fogStart;
+        _camera.FogEnd = fogEnd;
+        _camera.FarClip = 100f;
+        var r = Mesh("ball", ShaderKind.Lit, new Vector3(0f, 0f, z));
+        r.HazedMesh = Primitives.Sphere(1f, 4, 3);
+        Mesh("plain", ShaderKind.Lit, new Vector3(0.5f, 0f, z));
+        Assert.Equal(["ball", "plain"], Build(translucent: false).Order());
+        foreach (var item in _list.Opaque)
+            Assert.True(item.Hazed == (hazed && item.Renderer == r), $"{where}: {item.Material.Name} hazed {item.Hazed}");
+    }
+
     [Fact]
     public void A_mesh_whose_bounds_were_never_computed_is_never_culled()
     {

@@ -8,13 +8,12 @@ namespace Bettascape.Content.Tank;
 
 /// <summary>
 /// Dappled light on the sand: a slowly drifting web of bright ridges written into the emission
-/// weight (vertex alpha) of the sand's own mesh, so the light only ever brightens the sand and
-/// costs no extra layer to draw. The material's emission colour is the light's colour.
+/// weight (vertex alpha) of the sand's own meshes (its own, or its strips'), so the light only
+/// ever brightens the sand and costs no extra layer to draw. The material's emission colour is the light's colour.
 /// </summary>
 public sealed class Caustics : Component
 {
-    private Mesh? _mesh;
-    private Vector2[] _at = [];
+    private Mesh[] _meshes = [];
     private float _lastUpdate = float.NegativeInfinity;
 
     public float Speed { get; set; } = 0.35f;
@@ -33,37 +32,46 @@ public sealed class Caustics : Component
         (2.9f, -2.9f, 0.7f, 0.35f),
     ];
 
-    private float[] _sin = [];
-    private float[] _cos = [];
-    private float[] _edge = [];
+    // Per mesh, per vertex and wave.
+    private float[][] _sin = [];
+    private float[][] _cos = [];
+    private float[][] _edge = [];
 
     protected override void OnStart()
     {
-        _mesh = GetComponent<MeshRenderer>()?.Mesh;
-        if (_mesh is null) return;
-        _at = _mesh.Vertices.Select(v => new Vector2(v.X, v.Z)).ToArray();
-        _mesh.Colors ??= Enumerable.Repeat(Color.White, _at.Length).ToArray();
-        int n = _at.Length, k = Waves.Length;
-        _sin = new float[n * k];
-        _cos = new float[n * k];
-        _edge = new float[n];
-        for (int i = 0; i < n; i++)
+        // The sand's own mesh, or those of the strips it was cut into.
+        var renderers = new List<MeshRenderer>();
+        GameObject.GetComponentsInChildren(renderers);
+        _meshes = renderers.Select(r => r.Mesh).OfType<Mesh>().Distinct().ToArray();
+        int k = Waves.Length;
+        _sin = new float[_meshes.Length][];
+        _cos = new float[_meshes.Length][];
+        _edge = new float[_meshes.Length][];
+        for (int m = 0; m < _meshes.Length; m++)
         {
-            var p = _at[i];
-            for (int j = 0; j < k; j++)
+            var mesh = _meshes[m];
+            int n = mesh.Vertices.Length;
+            mesh.Colors ??= Enumerable.Repeat(Color.White, n).ToArray();
+            var sin = _sin[m] = new float[n * k];
+            var cos = _cos[m] = new float[n * k];
+            var edge = _edge[m] = new float[n];
+            for (int i = 0; i < n; i++)
             {
-                float phase = Waves[j].Kx * p.X + Waves[j].Kz * p.Y;
-                _sin[i * k + j] = MathF.Sin(phase);
-                _cos[i * k + j] = MathF.Cos(phase);
+                var p = new Vector2(mesh.Vertices[i].X, mesh.Vertices[i].Z);
+                for (int j = 0; j < k; j++)
+                {
+                    float phase = Waves[j].Kx * p.X + Waves[j].Kz * p.Y;
+                    sin[i * k + j] = MathF.Sin(phase);
+                    cos[i * k + j] = MathF.Cos(phase);
+                }
+                // Fade the sheet out at its edges so it has no visible border.
+                edge[i] = Edge(p.X, -6f, 6f, 1.5f) * Edge(p.Y, -2f, 9f, 2f);
             }
-            // Fade the sheet out at its edges so it has no visible border.
-            _edge[i] = Edge(p.X, -6f, 6f, 1.5f) * Edge(p.Y, -2f, 9f, 2f);
         }
     }
 
     protected override void OnUpdate()
     {
-        if (_mesh?.Colors is not { } colours || _edge.Length != colours.Length) return;
         float now = World.Time.Time;
         if (now - _lastUpdate < Interval) return;
         _lastUpdate = now;
@@ -76,18 +84,26 @@ public sealed class Caustics : Component
             ct[j] = MathF.Cos(Waves[j].W * t) * Waves[j].Gain;
             st[j] = MathF.Sin(Waves[j].W * t) * Waves[j].Gain;
         }
-        for (int i = 0; i < colours.Length; i++)
+        for (int m = 0; m < _meshes.Length; m++)
         {
-            float sum = 0f;
-            int b = i * k;
-            for (int j = 0; j < k; j++) sum += _sin[b + j] * ct[j] + _cos[b + j] * st[j];
-            float ridge = 1f - MathF.Min(1f, MathF.Abs(sum));
-            ridge *= ridge;
-            float c = ridge * ridge * _edge[i];
-            var old = colours[i];
-            colours[i] = new Color(old.R, old.G, old.B, c);
+            var mesh = _meshes[m];
+            if (mesh.Colors is not { } colours || _edge[m].Length != colours.Length) continue;
+            var sin = _sin[m];
+            var cos = _cos[m];
+            var edge = _edge[m];
+            for (int i = 0; i < colours.Length; i++)
+            {
+                float sum = 0f;
+                int b = i * k;
+                for (int j = 0; j < k; j++) sum += sin[b + j] * ct[j] + cos[b + j] * st[j];
+                float ridge = 1f - MathF.Min(1f, MathF.Abs(sum));
+                ridge *= ridge;
+                float c = ridge * ridge * edge[i];
+                var old = colours[i];
+                colours[i] = new Color(old.R, old.G, old.B, c);
+            }
+            mesh.MarkChanged();
         }
-        _mesh.MarkChanged();
     }
 
     /// <summary>Bright where drifting wave fields nearly cancel: the look of light through ripples.</summary>

@@ -7,11 +7,17 @@ namespace Bettascape.Content.Tank;
 /// <summary>Meshes for the tank: sand, stones, plant blades, broad-leaved plants, fallen leaves, driftwood, light shafts, rings and orbs.</summary>
 public static partial class Shapes
 {
-    /// <summary>A rippled sand bed, wider at the back than at the front, lying at y = 0.</summary>
+    /// <summary>Quads across the sand bed.</summary>
+    public const int SandColumns = 120;
+
+    /// <summary>Quads along the sand bed, front to back.</summary>
+    public const int SandRows = 150;
+
+    /// <summary>A rippled sand bed, wider at the back than at the front, lying at y = 0: a grid of <see cref="SandColumns"/> by <see cref="SandRows"/> quads, its vertices row by row from the front.</summary>
     public static Mesh Sand(float frontZ, float backZ, float frontHalfWidth, float backHalfWidth, int seed)
     {
         var mb = new MeshBuilder();
-        const int nx = 120, nz = 150;
+        const int nx = SandColumns, nz = SandRows;
         var ids = new int[nz + 1, nx + 1];
         for (int j = 0; j <= nz; j++)
         {
@@ -32,6 +38,75 @@ public static partial class Shapes
         // Rows run away from the camera, columns to the right: this winding faces up.
         mb.Grid(ids, flip: true);
         return mb.Build("sand", recalculateNormals: true);
+    }
+
+    /// <summary>
+    /// The bed cut across into strips of <paramref name="rowsPerStrip"/> rows, each with a coarse
+    /// stand-in of every <paramref name="coarseEvery"/>th row and column for when the strip lies
+    /// wholly in the haze. The strips share their edge rows and keep the bed's own normals, so no
+    /// seam shows between them; each one can be left out of a view, or drawn coarse, on its own.
+    /// </summary>
+    public static (Mesh Fine, Mesh Hazed)[] SandStrips(Mesh bed, int columns, int rowsPerStrip, int coarseEvery)
+    {
+        ArgumentNullException.ThrowIfNull(bed);
+        int perRow = columns + 1;
+        if (columns < 1 || bed.Vertices.Length % perRow != 0)
+            throw new ArgumentException($"A sand bed of {columns} columns has whole rows of {perRow} vertices, but this one has {bed.Vertices.Length}.", nameof(bed));
+        if (rowsPerStrip < 1 || coarseEvery < 1)
+            throw new ArgumentOutOfRangeException(nameof(rowsPerStrip), $"Rows per strip and the coarse step must be at least 1, but are {rowsPerStrip} and {coarseEvery}.");
+        int rows = bed.Vertices.Length / perRow - 1;
+        var strips = new List<(Mesh, Mesh)>();
+        for (int first = 0; first < rows; first += rowsPerStrip)
+        {
+            int last = Math.Min(rows, first + rowsPerStrip);
+            strips.Add((GridPart(bed, perRow, Steps(first, last, 1), Steps(0, columns, 1), $"{bed.Name} {first}"),
+                GridPart(bed, perRow, Steps(first, last, coarseEvery), Steps(0, columns, coarseEvery), $"{bed.Name} {first} hazed")));
+        }
+        return strips.ToArray();
+    }
+
+    // From first to last by step, always ending on last.
+    private static int[] Steps(int first, int last, int step)
+    {
+        var at = new List<int>();
+        for (int i = first; i < last; i += step) at.Add(i);
+        at.Add(last);
+        return at.ToArray();
+    }
+
+    // The grid's vertices at the given rows and columns, with their own normals, colours and
+    // texture coordinates; the triangles wind as the grid's do.
+    private static Mesh GridPart(Mesh grid, int perRow, int[] rows, int[] cols, string name)
+    {
+        int n = rows.Length * cols.Length;
+        var v = new Vector3[n];
+        var normals = new Vector3[n];
+        var uvs = new Vector2[n];
+        var colours = new Color[n];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            for (int c = 0; c < cols.Length; c++)
+            {
+                int from = rows[r] * perRow + cols[c], to = r * cols.Length + c;
+                v[to] = grid.Vertices[from];
+                normals[to] = grid.Normals[from];
+                uvs[to] = grid.Uvs[from];
+                colours[to] = grid.Colors?[from] ?? Color.White;
+            }
+        }
+        var idx = new List<int>();
+        for (int r = 0; r + 1 < rows.Length; r++)
+        {
+            for (int c = 0; c + 1 < cols.Length; c++)
+            {
+                int a = r * cols.Length + c, b = a + 1, d = a + cols.Length, e = d + 1;
+                // The bed's own winding (MeshBuilder.Grid with flip): a, d, e and a, e, b.
+                idx.AddRange([a, d, e, a, e, b]);
+            }
+        }
+        var mesh = new Mesh(name) { Vertices = v, Normals = normals, Uvs = uvs, Colors = colours, Indices = idx.ToArray() };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     /// <summary>
