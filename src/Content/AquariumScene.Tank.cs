@@ -97,7 +97,9 @@ public static partial class AquariumScene
             var p = Child(world, $"Pebble.{i}", pebbles, new Vector3(x, FloorY + SandHeight(x, z), z));
             p.Transform.LocalRotation = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
             var r = p.AddComponent<MeshRenderer>();
-            r.Mesh = Shapes.Stone(new Vector3(size * 1.3f, size * 0.8f, size), 500 + i);
+            // A pebble is a few pixels across: a full stone's thousand triangles, each smaller
+            // than a pixel, cost a software renderer as much as the sand in view.
+            r.Mesh = Shapes.Stone(new Vector3(size * 1.3f, size * 0.8f, size), 500 + i, lat: 9, lon: 14);
             r.SharedMaterial = pebbleMaterials[i % pebbleMaterials.Length];
         }
 

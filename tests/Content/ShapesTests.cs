@@ -61,10 +61,12 @@ public class ShapesTests
         Assert.True(total > 0 && front == total, $"{name}: {front} of {total} faces turn towards {towards}");
     }
 
-    [Fact]
-    public void Stones_are_closed_and_face_outwards()
+    [Theory]
+    [InlineData(18, 28)]
+    [InlineData(9, 14)]
+    public void Stones_are_closed_and_face_outwards(int lat, int lon)
     {
-        var mesh = Shapes.Stone(new Vector3(0.5f, 0.4f, 0.45f), 3);
+        var mesh = Shapes.Stone(new Vector3(0.5f, 0.4f, 0.45f), 3, lat, lon);
         var centre = mesh.Bounds.Center;
         int outward = 0, total = 0;
         for (int t = 0; t < mesh.Indices.Length; t += 3)

@@ -148,12 +148,15 @@ public static partial class Shapes
     /// <summary>
     /// A weathered stone: a squashed sphere pushed about by noise into a lopsided, faceted lump,
     /// banded with strata, paler and mossy where it faces up, darker in its hollows; its top
-    /// carries a little emission weight, where the light from above falls.
+    /// carries a little emission weight, where the light from above falls. Made of
+    /// <paramref name="lat"/> bands of <paramref name="lon"/> quads: fewer for a stone that is
+    /// only ever a few pixels across.
     /// </summary>
-    public static Mesh Stone(Vector3 size, int seed)
+    public static Mesh Stone(Vector3 size, int seed, int lat = 18, int lon = 28)
     {
+        if (lat < 2 || lon < 3)
+            throw new ArgumentOutOfRangeException(nameof(lat), $"A stone needs at least 2 bands of 3 quads, but was given {lat} of {lon}.");
         var mb = new MeshBuilder();
-        const int lat = 18, lon = 28;
         var ids = new int[lat + 1, lon + 1];
         // Each stone leans its own way and has a flatter face, like a broken river stone.
         var rnd = new Random(seed);
