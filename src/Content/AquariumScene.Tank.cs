@@ -42,7 +42,9 @@ public static partial class AquariumScene
             var strip = Child(world, $"Sand.{i}", sand, Vector3.Zero);
             var r = strip.AddComponent<MeshRenderer>();
             r.Mesh = strips[i].Fine;
-            r.HazedMesh = strips[i].Hazed;
+            // In the haze only the bed's far edge, the last strip, keeps an outline: against the
+            // water above it. The others would paint the haze's colour over the same colour.
+            r.HazedMesh = i == strips.Length - 1 ? strips[i].Hazed : new Mesh("sand in the haze");
             r.SharedMaterial = sandMaterial;
         }
         sand.AddComponent<Caustics>();

@@ -30,6 +30,9 @@ internal sealed class DrawList
     /// <summary>Renderers left out because their bounds lie wholly outside the view.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Renderers left out because they lie wholly in the haze and their stand-in there has no triangles.</summary>
+    public int LeftInHaze { get; private set; }
+
     /// <summary>Collects and sorts what <paramref name="camera"/> sees of <paramref name="world"/> for a target of <paramref name="aspect"/>.</summary>
     public void Build(World world, Camera camera, float aspect)
     {
@@ -54,6 +57,12 @@ internal sealed class DrawList
                 Culled++;
                 continue;
             }
+            bool hazed = r is MeshRenderer { HazedMesh: not null } && hazeEnd is { } end && NearestDepth(bounds, viewPos, viewForward) >= end;
+            if (hazed && !HasTriangles(((MeshRenderer)r).HazedMesh!))
+            {
+                LeftInHaze++;
+                continue;
+            }
             var item = new DrawItem
             {
                 Renderer = r,
@@ -61,8 +70,7 @@ internal sealed class DrawList
                 Model = r.Transform.LocalToWorld,
                 SortingOrder = r.SortingOrder,
                 Depth = Vector3.Dot(bounds.Center - viewPos, viewForward),
-                Hazed = r is MeshRenderer { HazedMesh: { } hazed } && hazed.Vertices.Length > 0 && hazed.Indices.Length > 0
-                    && hazeEnd is { } end && NearestDepth(bounds, viewPos, viewForward) >= end,
+                Hazed = hazed,
             };
             if (IsTranslucent(mat.Shader)) Add(ref _translucent, ref _translucentCount, item);
             else Add(ref _opaque, ref _opaqueCount, item);
@@ -96,16 +104,19 @@ internal sealed class DrawList
         _opaqueCount = 0;
         _translucentCount = 0;
         Culled = 0;
+        LeftInHaze = 0;
     }
 
     public static bool IsTranslucent(ShaderKind kind) => kind is not (ShaderKind.Lit or ShaderKind.Unlit);
 
     private static bool HasGeometry(Renderer r) => r switch
     {
-        MeshRenderer { Mesh: { } m } => m.Vertices.Length > 0 && m.Indices.Length > 0,
-        SkinnedMeshRenderer { SharedMesh: { } m } => m.Vertices.Length > 0 && m.Indices.Length > 0,
+        MeshRenderer { Mesh: { } m } => HasTriangles(m),
+        SkinnedMeshRenderer { SharedMesh: { } m } => HasTriangles(m),
         _ => false,
     };
+
+    private static bool HasTriangles(Mesh m) => m.Vertices.Length > 0 && m.Indices.Length > 0;
 
     /// <summary>
     /// Whether all eight corners of the box lie beyond one clip plane (tested in clip space, so it

@@ -181,6 +181,12 @@ public sealed class DrawListTests
         Assert.Equal(["ball", "plain"], Build(translucent: false).Order());
         foreach (var item in _list.Opaque)
             Assert.True(item.Hazed == (hazed && item.Renderer == r), $"{where}: {item.Material.Name} hazed {item.Hazed}");
+
+        // A stand-in without triangles leaves the mesh out where it would be drawn.
+        r.HazedMesh = new Mesh("nothing");
+        Assert.Equal(hazed ? ["plain"] : ["ball", "plain"], Build(translucent: false).Order());
+        Assert.Equal(hazed ? 1 : 0, _list.LeftInHaze);
+        Assert.All(_list.Opaque.ToArray(), item => Assert.False(item.Hazed));
     }
 
     [Fact]
