@@ -33,18 +33,18 @@ public static partial class AquariumScene
         sandMaterial.EmissionColor = new Color(0.3f, 0.36f, 0.32f);
         // Long enough in front for the farthest fish distance, wide enough for the widest view.
         var bed = Shapes.Sand(-14f, 16f, 8.6f, 8.6f, SandSeed);
-        // Cut across into strips: the view leaves out those behind the camera, and those wholly in
-        // the haze are drawn coarse. The far bed's rows are a few pixels high each, and on a
-        // software renderer they cost more than all the sand in plain view.
-        var strips = Shapes.SandStrips(bed, Shapes.SandColumns, rowsPerStrip: 10, coarseEvery: 4);
-        for (int i = 0; i < strips.Length; i++)
+        // Cut into pieces: the view leaves out those behind the camera and off to the sides, and
+        // those wholly in the haze are drawn coarse or not at all. The far bed's rows are a few
+        // pixels high each, and on a software renderer they cost more than all the sand in plain view.
+        var pieces = Shapes.SandPieces(bed, Shapes.SandColumns, rowsPerPiece: 10, columnsPerPiece: 30, coarseEvery: 4);
+        for (int i = 0; i < pieces.Length; i++)
         {
-            var strip = Child(world, $"Sand.{i}", sand, Vector3.Zero);
-            var r = strip.AddComponent<MeshRenderer>();
-            r.Mesh = strips[i].Fine;
-            // In the haze only the bed's far edge, the last strip, keeps an outline: against the
-            // water above it. The others would paint the haze's colour over the same colour.
-            r.HazedMesh = i == strips.Length - 1 ? strips[i].Hazed : new Mesh("sand in the haze");
+            var piece = Child(world, $"Sand.{i}", sand, Vector3.Zero);
+            var r = piece.AddComponent<MeshRenderer>();
+            r.Mesh = pieces[i].Fine;
+            // In the haze only the bed's far edge keeps an outline, against the water above it;
+            // the rest would paint the haze's colour over the same colour.
+            r.HazedMesh = pieces[i].AtFarEdge ? pieces[i].Hazed : new Mesh("sand in the haze");
             r.SharedMaterial = sandMaterial;
         }
         sand.AddComponent<Caustics>();

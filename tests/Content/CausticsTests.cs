@@ -33,7 +33,7 @@ public class CausticsTests
     }
 
     [Fact]
-    public void A_bed_cut_into_strips_carries_the_same_light_as_the_whole_bed()
+    public void A_bed_cut_into_pieces_carries_the_same_light_as_the_whole_bed()
     {
         var world = new World(new WorldOptions { Seed = 1 });
         var whole = world.CreateObject("whole");
@@ -41,8 +41,8 @@ public class CausticsTests
         whole.AddComponent<MeshRenderer>().Mesh = bed;
         whole.AddComponent<Caustics>();
         var cut = world.CreateObject("cut");
-        var strips = Shapes.SandStrips(Shapes.Sand(-2f, 6f, 4f, 4f, 3), Shapes.SandColumns, 40, 4);
-        foreach (var (fine, hazed) in strips)
+        var pieces = Shapes.SandPieces(Shapes.Sand(-2f, 6f, 4f, 4f, 3), Shapes.SandColumns, 40, 50, 4);
+        foreach (var (fine, hazed, _) in pieces)
         {
             var r = world.CreateObject("strip", cut.Transform).AddComponent<MeshRenderer>();
             r.Mesh = fine;
@@ -54,7 +54,7 @@ public class CausticsTests
         var light = new Dictionary<Vector3, float>();
         for (int i = 0; i < bed.Vertices.Length; i++) light[bed.Vertices[i]] = bed.Colors![i].A;
         Assert.Contains(light.Values, v => v > 0.5f);
-        foreach (var (fine, _) in strips)
+        foreach (var (fine, _, _) in pieces)
             for (int i = 0; i < fine.Vertices.Length; i++)
                 Assert.Equal(light[fine.Vertices[i]], fine.Colors![i].A);
     }

@@ -11,8 +11,8 @@ public class ShapesTests
     {
         // Each mesh's front faces the way it is meant to be seen from.
         { "sand", Shapes.Sand(-2f, 4f, 2f, 3f, 1), Vector3.UnitY },
-        { "sand strip", Shapes.SandStrips(Shapes.Sand(-2f, 4f, 2f, 3f, 1), Shapes.SandColumns, 10, 4)[3].Fine, Vector3.UnitY },
-        { "sand strip in the haze", Shapes.SandStrips(Shapes.Sand(-2f, 4f, 2f, 3f, 1), Shapes.SandColumns, 10, 4)[3].Hazed, Vector3.UnitY },
+        { "sand piece", Shapes.SandPieces(Shapes.Sand(-2f, 4f, 2f, 3f, 1), Shapes.SandColumns, 10, 30, 4)[7].Fine, Vector3.UnitY },
+        { "sand piece in the haze", Shapes.SandPieces(Shapes.Sand(-2f, 4f, 2f, 3f, 1), Shapes.SandColumns, 10, 30, 4)[7].Hazed, Vector3.UnitY },
         { "light shaft", Shapes.Shaft(4f, 0.5f, 1f), -Vector3.UnitZ },
         { "ring", Shapes.Ring(0.2f, 0.02f), -Vector3.UnitZ },
         { "glow", Shapes.Glow(0.2f), -Vector3.UnitZ },
@@ -81,34 +81,33 @@ public class ShapesTests
     }
 
     [Fact]
-    public void The_sand_cut_into_strips_draws_the_beds_own_triangles_and_its_stand_ins_lie_on_the_bed()
+    public void The_sand_cut_into_pieces_draws_the_beds_own_triangles_and_its_stand_ins_lie_on_the_bed()
     {
         var bed = Shapes.Sand(-2f, 4f, 2f, 3f, 11);
-        var strips = Shapes.SandStrips(bed, Shapes.SandColumns, rowsPerStrip: 40, coarseEvery: 4);
-        // 150 rows in strips of 40: the last one is shorter.
-        Assert.Equal(4, strips.Length);
+        // 150 rows in fours of 40 (the last one shorter), 120 columns in threes of 50 (the last one narrower).
+        var pieces = Shapes.SandPieces(bed, Shapes.SandColumns, rowsPerPiece: 40, columnsPerPiece: 50, coarseEvery: 4);
+        Assert.Equal(12, pieces.Length);
+        Assert.Equal(3, pieces.Count(p => p.AtFarEdge));
+        Assert.All(pieces.Where(p => p.AtFarEdge), p => Assert.Equal(bed.Bounds.Max.Z, p.Fine.Bounds.Max.Z));
         static IEnumerable<(Vector3, Vector3, Vector3, Vector3)> Triangles(Mesh m) =>
             m.Indices.Chunk(3).Select(t => (m.Vertices[t[0]], m.Vertices[t[1]], m.Vertices[t[2]], m.Normals[t[0]]));
         var whole = Triangles(bed).ToHashSet();
-        var cut = strips.SelectMany(s => Triangles(s.Fine)).ToList();
+        var cut = pieces.SelectMany(p => Triangles(p.Fine)).ToList();
         Assert.Equal(whole.Count, cut.Count);
         Assert.All(cut, t => Assert.Contains(t, whole));
-        // Neighbours share their edge row, so no seam opens between them.
-        for (int i = 0; i + 1 < strips.Length; i++)
-        {
-            float edge = strips[i].Fine.Vertices.Max(v => v.Z);
-            Assert.Equal(strips[i].Fine.Vertices.Where(v => v.Z == edge), strips[i + 1].Fine.Vertices.Where(v => v.Z == edge));
-        }
+        // Each vertex on a piece's edge is shared with its neighbours, with the same normal: no seam.
+        var where = pieces.SelectMany(p => p.Fine.Vertices.Zip(p.Fine.Normals)).GroupBy(v => v.First).ToList();
+        Assert.Equal(bed.Vertices.Length, where.Count);
+        Assert.All(where, g => Assert.Single(g.Select(v => v.Second).Distinct()));
         var bedPoints = bed.Vertices.ToHashSet();
-        foreach (var (fine, hazed) in strips)
+        foreach (var (fine, hazed, _) in pieces)
         {
             Assert.All(hazed.Vertices, v => Assert.Contains(v, bedPoints));
             Assert.InRange(hazed.Indices.Length, 1, fine.Indices.Length / 8);
-            Assert.Equal(fine.Bounds.Min.Z, hazed.Bounds.Min.Z);
-            Assert.Equal(fine.Bounds.Max.Z, hazed.Bounds.Max.Z);
-            Assert.Equal(fine.Bounds.Extents.X, hazed.Bounds.Extents.X, 4);
+            Assert.Equal(fine.Bounds.Min, hazed.Bounds.Min with { Y = fine.Bounds.Min.Y });
+            Assert.Equal(fine.Bounds.Max, hazed.Bounds.Max with { Y = fine.Bounds.Max.Y });
         }
-        Assert.Throws<ArgumentException>(() => Shapes.SandStrips(bed, Shapes.SandColumns + 1, 40, 4));
+        Assert.Throws<ArgumentException>(() => Shapes.SandPieces(bed, Shapes.SandColumns + 1, 40, 50, 4));
     }
 
     [Fact]

@@ -41,28 +41,36 @@ public static partial class Shapes
     }
 
     /// <summary>
-    /// The bed cut across into strips of <paramref name="rowsPerStrip"/> rows, each with a coarse
-    /// stand-in of every <paramref name="coarseEvery"/>th row and column for when the strip lies
-    /// wholly in the haze. The strips share their edge rows and keep the bed's own normals, so no
-    /// seam shows between them; each one can be left out of a view, or drawn coarse, on its own.
+    /// The bed cut into pieces of <paramref name="rowsPerPiece"/> rows by
+    /// <paramref name="columnsPerPiece"/> columns, each with a coarse stand-in of every
+    /// <paramref name="coarseEvery"/>th row and column for when it lies wholly in the haze. The
+    /// pieces share their edge vertices and keep the bed's own normals, so no seam shows between
+    /// them; each one can be left out of a view, or drawn coarse, on its own.
     /// </summary>
-    public static (Mesh Fine, Mesh Hazed)[] SandStrips(Mesh bed, int columns, int rowsPerStrip, int coarseEvery)
+    public static SandPiece[] SandPieces(Mesh bed, int columns, int rowsPerPiece, int columnsPerPiece, int coarseEvery)
     {
         ArgumentNullException.ThrowIfNull(bed);
         int perRow = columns + 1;
         if (columns < 1 || bed.Vertices.Length % perRow != 0)
             throw new ArgumentException($"A sand bed of {columns} columns has whole rows of {perRow} vertices, but this one has {bed.Vertices.Length}.", nameof(bed));
-        if (rowsPerStrip < 1 || coarseEvery < 1)
-            throw new ArgumentOutOfRangeException(nameof(rowsPerStrip), $"Rows per strip and the coarse step must be at least 1, but are {rowsPerStrip} and {coarseEvery}.");
+        if (rowsPerPiece < 1 || columnsPerPiece < 1 || coarseEvery < 1)
+            throw new ArgumentOutOfRangeException(nameof(rowsPerPiece), $"A piece's rows and columns and the coarse step must be at least 1, but are {rowsPerPiece}, {columnsPerPiece} and {coarseEvery}.");
         int rows = bed.Vertices.Length / perRow - 1;
-        var strips = new List<(Mesh, Mesh)>();
-        for (int first = 0; first < rows; first += rowsPerStrip)
+        var pieces = new List<SandPiece>();
+        for (int first = 0; first < rows; first += rowsPerPiece)
         {
-            int last = Math.Min(rows, first + rowsPerStrip);
-            strips.Add((GridPart(bed, perRow, Steps(first, last, 1), Steps(0, columns, 1), $"{bed.Name} {first}"),
-                GridPart(bed, perRow, Steps(first, last, coarseEvery), Steps(0, columns, coarseEvery), $"{bed.Name} {first} hazed")));
+            int last = Math.Min(rows, first + rowsPerPiece);
+            for (int left = 0; left < columns; left += columnsPerPiece)
+            {
+                int right = Math.Min(columns, left + columnsPerPiece);
+                string name = $"{bed.Name} {first},{left}";
+                pieces.Add(new SandPiece(
+                    GridPart(bed, perRow, Steps(first, last, 1), Steps(left, right, 1), name),
+                    GridPart(bed, perRow, Steps(first, last, coarseEvery), Steps(left, right, coarseEvery), name + " hazed"),
+                    last == rows));
+            }
         }
-        return strips.ToArray();
+        return pieces.ToArray();
     }
 
     // From first to last by step, always ending on last.
