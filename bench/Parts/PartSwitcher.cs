@@ -148,7 +148,7 @@ internal sealed partial class PartSwitcher
     public void Print(TextWriter to)
     {
         double all = Stats.Median(_blockMeans[All]);
-        var table = new Table("variant", "CPU ms/frame, median (min-max) of blocks", "blocks", "part's cost ms/frame", "share of the frame");
+        var table = new Table("variant", "CPU ms/frame, median (min-max) of blocks", "blocks", "part's cost ms/frame", "share of the frame", "triangles");
         foreach (var v in _variants)
         {
             var m = _blockMeans[v];
@@ -158,12 +158,21 @@ internal sealed partial class PartSwitcher
             string label = v is All or Nothing ? v : "without " + v;
             string cost = v == All ? "-" : F(all - med, 2);
             string share = v == All ? "100%" : F((all - med) / all * 100, 1) + "%";
-            table.Add(label, $"{F(med, 2)} ({F(m.Min(), 2)}-{F(m.Max(), 2)})", m.Count.ToString(CultureInfo.InvariantCulture), cost, share);
+            string triangles = v is All or Nothing ? "" : Triangles(_renderers[v]).ToString(CultureInfo.InvariantCulture);
+            table.Add(label, $"{F(med, 2)} ({F(m.Min(), 2)}-{F(m.Max(), 2)})", m.Count.ToString(CultureInfo.InvariantCulture), cost, share, triangles);
         }
         table.Print(to);
         int other = _renderers.TryGetValue("other", out var o) ? o.Count : 0;
         to.WriteLine($"blocks of {_block} frames, the first {_skip} of each not counted; {other} renderers outside the named parts stay drawn except in '{Nothing}'");
     }
+
+    // What a part's meshes hold, whether or not the view leaves some of them out.
+    private static int Triangles(List<Renderer> renderers) => renderers.Sum(r => r switch
+    {
+        MeshRenderer { Mesh: { } m } => m.Indices.Length / 3,
+        SkinnedMeshRenderer { SharedMesh: { } m } => m.Indices.Length / 3,
+        _ => 0,
+    });
 
     private static string F(double v, int digits) => v.ToString("F" + digits, CultureInfo.InvariantCulture);
 
