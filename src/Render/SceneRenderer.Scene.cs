@@ -83,6 +83,7 @@ public sealed unsafe partial class SceneRenderer
         {
             EnsureVertexPrograms();
             SetFrameUniforms(_vertexLit!, lightDir, lc, ambient, fogColor, fog, ortho);
+            SetFrameUniforms(_vertexLitOpaque!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexFog!, lightDir, lc, ambient, fogColor, fog, ortho);
         }
     }
@@ -122,7 +123,7 @@ public sealed unsafe partial class SceneRenderer
         var mat = item.Material;
         var kind = mat.Shader;
         bool lit = kind is ShaderKind.Lit or ShaderKind.LitTranslucent;
-        var (program, rlMat) = MeshProgram(lit);
+        var (program, rlMat) = MeshProgram(lit, kind == ShaderKind.Lit && mat.MainTexture is null);
 
         program.Set(program.Color, Rgba(mat.ShownColor));
         program.Set(program.Emission, Rgb(mat.EmissionColor));

@@ -88,6 +88,41 @@ public class RenderQualityTests
         Assert.True(mean < 1.5, $"{what}: mean difference {mean:F2} per pixel (worst {worst})");
     }
 
+    [WindowFact]
+    public void Per_vertex_an_untextured_opaque_surface_draws_as_one_under_a_white_texture_does()
+    {
+        // The untextured one goes through the program that interpolates only its colour.
+        World Scene(TextureData? texture)
+        {
+            var world = Create();
+            var cam = world.Find("Main Camera")!.GetComponent<Camera>()!;
+            cam.FogStart = 3.5f;
+            cam.FogEnd = 7f;
+            var m = Lit(new Color(0.7f, 0.35f, 0.2f), specular: new Color(0.6f, 0.6f, 0.6f), emission: new Color(0f, 0.15f, 0.1f));
+            m.MainTexture = texture;
+            var mesh = Primitives.Sphere(1.3f, 48, 24);
+            // Emission weights of their own, so the vertex alpha is seen to reach the picture.
+            mesh.Colors = mesh.Vertices.Select(v => new Color(1f, 0.9f, 0.8f, 0.5f + 0.5f * v.X / 1.3f)).ToArray();
+            AddMesh(world, mesh, m, Vector3.Zero, "Sphere");
+            return world;
+        }
+
+        var white = new TextureData("white", 2, 2, Enumerable.Repeat((byte)255, 16).ToArray());
+        var plain = RenderAt(RenderQuality.VertexLit, Scene(null));
+        var textured = RenderAt(RenderQuality.VertexLit, Scene(white));
+        var (count, _) = Covered(plain);
+        Assert.True(count > plain.Width * plain.Height / 10, $"the sphere covers only {count} pixels");
+        int worst = 0;
+        for (int y = 0; y < plain.Height; y++)
+            for (int x = 0; x < plain.Width; x++)
+            {
+                var a = Pixel(plain, x, y);
+                var b = Pixel(textured, x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            }
+        Assert.True(worst <= 1, $"worst difference {worst}");
+    }
+
     private FrameImage RenderAt(RenderQuality quality, World world)
     {
         _fx.Run((_, r) => r.Quality = quality);
