@@ -8,9 +8,11 @@ public sealed unsafe partial class SceneRenderer
     private ShaderProgram? _vertexLit;
     private ShaderProgram? _vertexLitOpaque;
     private ShaderProgram? _vertexFog;
+    private ShaderProgram? _vertexFogPlain;
     private RlMaterial _vertexLitMaterial;
     private RlMaterial _vertexLitOpaqueMaterial;
     private RlMaterial _vertexFogMaterial;
+    private RlMaterial _vertexFogPlainMaterial;
 
     /// <summary>How surfaces are shaded; <see cref="RenderQuality.Auto"/> chooses by the GL renderer.</summary>
     public RenderQuality Quality { get; set; } = RenderQuality.Auto;
@@ -18,13 +20,17 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Whether this frame lights and fogs per vertex.</summary>
     public bool LightsPerVertex => Quality == RenderQuality.VertexLit || (Quality == RenderQuality.Auto && GlInfo.IsSoftware(GlRenderer));
 
-    /// <summary>The program and material that draw a lit or unlit mesh at the current quality.</summary>
-    private (ShaderProgram Program, RlMaterial Material) MeshProgram(bool lit, bool opaqueUntextured)
+    /// <summary>
+    /// The program and material that draw a lit or unlit mesh at the current quality. Per vertex,
+    /// a surface that needs no texture (and, lit, is opaque) gets a program that interpolates only
+    /// its finished colour: on llvmpipe a tenth of the frame.
+    /// </summary>
+    private (ShaderProgram Program, RlMaterial Material) MeshProgram(bool lit, bool untextured, bool opaque)
     {
         if (!LightsPerVertex) return lit ? (_lit, _litMaterial) : (_unlit, _unlitMaterial);
         EnsureVertexPrograms();
-        if (lit && opaqueUntextured) return (_vertexLitOpaque!, _vertexLitOpaqueMaterial);
-        return lit ? (_vertexLit!, _vertexLitMaterial) : (_vertexFog!, _vertexFogMaterial);
+        if (lit) return untextured && opaque ? (_vertexLitOpaque!, _vertexLitOpaqueMaterial) : (_vertexLit!, _vertexLitMaterial);
+        return untextured ? (_vertexFogPlain!, _vertexFogPlainMaterial) : (_vertexFog!, _vertexFogMaterial);
     }
 
     /// <summary>Built on first use, so a GPU never compiles them.</summary>
@@ -34,9 +40,11 @@ public sealed unsafe partial class SceneRenderer
         _vertexLit = ShaderProgram.Load("vertexlit.vs", "vertexlit.fs");
         _vertexLitOpaque = ShaderProgram.Load("vertexlit.vs", "vertexlitopaque.fs");
         _vertexFog = ShaderProgram.Load("vertexfog.vs", "vertexfog.fs");
+        _vertexFogPlain = ShaderProgram.Load("vertexfog.vs", "vertexfogplain.fs");
         _vertexLitMaterial = MakeMaterial(_vertexLit);
         _vertexLitOpaqueMaterial = MakeMaterial(_vertexLitOpaque);
         _vertexFogMaterial = MakeMaterial(_vertexFog);
+        _vertexFogPlainMaterial = MakeMaterial(_vertexFogPlain);
     }
 
     private void DisposeQualityPrograms()
@@ -45,11 +53,14 @@ public sealed unsafe partial class SceneRenderer
         _vertexLit.Dispose();
         _vertexLitOpaque!.Dispose();
         _vertexFog!.Dispose();
+        _vertexFogPlain!.Dispose();
         Raylib.MemFree(_vertexLitMaterial.Maps);
         Raylib.MemFree(_vertexLitOpaqueMaterial.Maps);
         Raylib.MemFree(_vertexFogMaterial.Maps);
+        Raylib.MemFree(_vertexFogPlainMaterial.Maps);
         _vertexLit = null;
         _vertexLitOpaque = null;
         _vertexFog = null;
+        _vertexFogPlain = null;
     }
 }

@@ -85,6 +85,7 @@ public sealed unsafe partial class SceneRenderer
             SetFrameUniforms(_vertexLit!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexLitOpaque!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexFog!, lightDir, lc, ambient, fogColor, fog, ortho);
+            SetFrameUniforms(_vertexFogPlain!, lightDir, lc, ambient, fogColor, fog, ortho);
         }
     }
 
@@ -123,7 +124,7 @@ public sealed unsafe partial class SceneRenderer
         var mat = item.Material;
         var kind = mat.Shader;
         bool lit = kind is ShaderKind.Lit or ShaderKind.LitTranslucent;
-        var (program, rlMat) = MeshProgram(lit, kind == ShaderKind.Lit && mat.MainTexture is null);
+        var (program, rlMat) = MeshProgram(lit, mat.MainTexture is null, kind == ShaderKind.Lit);
 
         program.Set(program.Color, Rgba(mat.ShownColor));
         program.Set(program.Emission, Rgb(mat.EmissionColor));

@@ -20,6 +20,7 @@ uniform vec2 u_fog;
 out vec2 fragTexCoord;
 out vec3 fragScale;
 out vec4 fragAdded;   // rgb added after the texture colour, a the opacity
+out vec4 fragColor;   // the whole colour and opacity, for a surface without a texture
 
 void main()
 {
@@ -39,6 +40,7 @@ void main()
         fragScale = base * (1.0 - fog);
         fragAdded = vec4(glow * (1.0 - fog) + u_fogColor * fog, -1.0);
     }
+    fragColor = vec4(fragScale + fragAdded.rgb, fragAdded.a < 0.0 ? 1.0 : fragAdded.a);
     fragTexCoord = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
