@@ -94,13 +94,14 @@ internal sealed unsafe class GpuMesh : IDisposable
         return new GpuMesh(source, chunks.ToArray(), dynamic);
     }
 
-    /// <summary>Whether the source can be refreshed in place (same vertex and index counts).</summary>
+    /// <summary>Whether the source can be refreshed in place (a dynamic upload of the same vertex and index counts).</summary>
     public bool CanUpdateInPlace(EngineMesh source) =>
-        source.Vertices.Length == VertexCount && source.Indices.Length == IndexCount;
+        Dynamic && source.Vertices.Length == VertexCount && source.Indices.Length == IndexCount;
 
     /// <summary>Sends the source's current vertex attributes again (after an edit of the same shape).</summary>
     public void UpdateAttributes()
     {
+        if (!Dynamic) throw new InvalidOperationException($"Mesh '{Source.Name}' was uploaded as static and keeps no attributes to refresh; upload it again as dynamic.");
         var s = Source;
         foreach (var c in _chunks)
         {
@@ -179,7 +180,24 @@ internal sealed unsafe class GpuMesh : IDisposable
                 dst[i + 2] = (ushort)(flip ? indices[i + 1] : indices[i + 2]);
             }
             Raylib.UploadMesh(ref m, dynamic);
+            if (!dynamic) ReleaseAttributes(ref m);
             return new Chunk(m, sourceVertex);
+        }
+
+        /// <summary>
+        /// A static mesh is drawn from its GL buffers alone, so raylib's copy of its attributes
+        /// only holds memory; the indices stay, since raylib draws indexed only while it has them.
+        /// </summary>
+        private static void ReleaseAttributes(ref Mesh m)
+        {
+            Raylib.MemFree(m.Vertices);
+            Raylib.MemFree(m.TexCoords);
+            Raylib.MemFree(m.Normals);
+            Raylib.MemFree(m.Colors);
+            m.Vertices = null;
+            m.TexCoords = null;
+            m.Normals = null;
+            m.Colors = null;
         }
 
         public void Fill(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[]? colors)

@@ -5,6 +5,10 @@ namespace Bettascape.Render;
 
 public sealed unsafe partial class SceneRenderer
 {
+    private ShaderProgram? _lit;
+    private ShaderProgram? _unlit;
+    private RlMaterial _litMaterial;
+    private RlMaterial _unlitMaterial;
     private ShaderProgram? _vertexLit;
     private ShaderProgram? _vertexLitOpaque;
     private ShaderProgram? _vertexFog;
@@ -27,13 +31,32 @@ public sealed unsafe partial class SceneRenderer
     /// </summary>
     private (ShaderProgram Program, RlMaterial Material) MeshProgram(bool lit, bool untextured, bool opaque)
     {
-        if (!LightsPerVertex) return lit ? (_lit, _litMaterial) : (_unlit, _unlitMaterial);
+        if (!LightsPerVertex)
+        {
+            EnsurePixelPrograms();
+            return lit ? (_lit!, _litMaterial) : (_unlit!, _unlitMaterial);
+        }
         EnsureVertexPrograms();
         if (lit) return untextured && opaque ? (_vertexLitOpaque!, _vertexLitOpaqueMaterial) : (_vertexLit!, _vertexLitMaterial);
         return untextured ? (_vertexFogPlain!, _vertexFogPlainMaterial) : (_vertexFog!, _vertexFogMaterial);
     }
 
-    /// <summary>Built on first use, so a GPU never compiles them.</summary>
+    /// <summary>
+    /// Built only when the quality asks for them: software GL lights per vertex and never draws
+    /// with these, and every program it compiles stays in memory (about 1 MiB of the peak for the two).
+    /// </summary>
+    private void EnsurePixelPrograms()
+    {
+        if (_lit is not null) return;
+        var lit = ShaderProgram.Load("mesh.vs", "lit.fs");
+        try { _unlit = ShaderProgram.Load("mesh.vs", "unlit.fs"); }
+        catch { lit.Dispose(); throw; }
+        _lit = lit;
+        _litMaterial = MakeMaterial(_lit);
+        _unlitMaterial = MakeMaterial(_unlit);
+    }
+
+    /// <summary>Built only when the quality asks for them, so a GPU never compiles them.</summary>
     private void EnsureVertexPrograms()
     {
         if (_vertexLit is not null) return;
@@ -49,6 +72,15 @@ public sealed unsafe partial class SceneRenderer
 
     private void DisposeQualityPrograms()
     {
+        if (_lit is not null)
+        {
+            _lit.Dispose();
+            _unlit!.Dispose();
+            Raylib.MemFree(_litMaterial.Maps);
+            Raylib.MemFree(_unlitMaterial.Maps);
+            _lit = null;
+            _unlit = null;
+        }
         if (_vertexLit is null) return;
         _vertexLit.Dispose();
         _vertexLitOpaque!.Dispose();

@@ -76,8 +76,6 @@ public sealed unsafe partial class SceneRenderer
         var fog = new Vector2(cam.FogStart, cam.FogEnd);
         int ortho = cam.Projection == Projection.Orthographic ? 1 : 0;
 
-        SetFrameUniforms(_lit, lightDir, lc, ambient, fogColor, fog, ortho);
-        SetFrameUniforms(_unlit, lightDir, lc, ambient, fogColor, fog, ortho);
         SetFrameUniforms(_particle, lightDir, lc, ambient, fogColor, fog, ortho);
         if (LightsPerVertex)
         {
@@ -86,6 +84,12 @@ public sealed unsafe partial class SceneRenderer
             SetFrameUniforms(_vertexLitOpaque!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexFog!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexFogPlain!, lightDir, lc, ambient, fogColor, fog, ortho);
+        }
+        else
+        {
+            EnsurePixelPrograms();
+            SetFrameUniforms(_lit!, lightDir, lc, ambient, fogColor, fog, ortho);
+            SetFrameUniforms(_unlit!, lightDir, lc, ambient, fogColor, fog, ortho);
         }
     }
 

@@ -26,11 +26,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private const int CullGlBack = 1;
 
     private readonly Log _log;
-    private readonly ShaderProgram _lit;
-    private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _particle;
-    private readonly RlMaterial _litMaterial;
-    private readonly RlMaterial _unlitMaterial;
     private readonly RlMaterial _particleMaterial;
     private readonly uint _whiteTexture;
     private readonly GpuResourceCache _cache = new();
@@ -40,20 +36,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int _windowWidth;
     private int _windowHeight;
 
-    /// <summary>Loads the shaders; call after the window is open, on the window's thread.</summary>
+    /// <summary>Loads the shaders the GL will draw with; call after the window is open, on the window's thread.</summary>
     public SceneRenderer(Log log, string? fontPath = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
-        _lit = ShaderProgram.Load("mesh.vs", "lit.fs");
-        _unlit = ShaderProgram.Load("mesh.vs", "unlit.fs");
+        GlRenderer = GlInfo.RendererName();
         _particle = ShaderProgram.Load("particle.vs", "particle.fs");
-        _litMaterial = MakeMaterial(_lit);
-        _unlitMaterial = MakeMaterial(_unlit);
         _particleMaterial = MakeMaterial(_particle);
+        // A driver that cannot build them says so here, not at the first frame.
+        if (LightsPerVertex) EnsureVertexPrograms();
+        else EnsurePixelPrograms();
         _whiteTexture = Rlgl.GetTextureIdDefault();
         WindowSamples = GlInfo.CurrentSamples();
-        GlRenderer = GlInfo.RendererName();
         _fonts = new FontCache(fontPath ?? FontCache.FindSystemFont());
         if (!_fonts.HasSystemFont) _log.Warning("No scalable system font found through fontconfig; GUI labels use the built-in font.");
     }
@@ -196,13 +191,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         _fonts.Dispose();
-        _lit.Dispose();
-        _unlit.Dispose();
         _particle.Dispose();
         DisposeQualityPrograms();
-        // The materials' map arrays were allocated by raylib; their shaders are unloaded above.
-        Raylib.MemFree(_litMaterial.Maps);
-        Raylib.MemFree(_unlitMaterial.Maps);
+        // The material's map array was allocated by raylib; its shader is unloaded above.
         Raylib.MemFree(_particleMaterial.Maps);
     }
 
