@@ -71,10 +71,13 @@ internal static class SceneProgram
         var settings = new Settings(fps, scale, host is null ? null : new SurfaceSizeReporter(host), window, parts, seconds, loop);
         loop.Add(settings);
         // The wallpaper's window side too (panel, overlay, gestures): to tell its cost from the scene's.
-        var binding = o.Flag("binding") && host is not null
+        var binding = (o.Flag("binding") || o.Flag("binding-switch")) && host is not null
             ? HostWindowBinding.Attach(host, world, window, AquariumScene.BridgeObjectName, false, log)
             : null;
-        if (binding is not null) loop.Add(binding);
+        // Or in blocks of frames in turns with frames without it, to measure what it adds per frame.
+        var bindingSwitch = binding is not null && o.Flag("binding-switch") ? new BindingSwitch(binding, block: 6, skip: 2, warmupFrames: 120) : null;
+        if (bindingSwitch is not null) loop.Add(bindingSwitch);
+        else if (binding is not null) loop.Add(binding);
         var shots = o.Text("shots", "");
         if (shots.Length == 0)
         {
@@ -100,6 +103,7 @@ internal static class SceneProgram
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale} (last drawn at {renderer.LastRenderSize.Width}x{renderer.LastRenderSize.Height}, offscreen: {renderer.LastFrameUsedOffscreenTarget}); GL renderer {renderer.GlRenderer}, quality {quality} (per-vertex lighting: {renderer.LightsPerVertex})"));
         parts?.Print(Console.Out);
+        bindingSwitch?.Print(Console.Out);
         return 0;
     }
 
