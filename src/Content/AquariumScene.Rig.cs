@@ -14,6 +14,9 @@ public static partial class AquariumScene
     /// <summary>The rig's resting downward look on a wide screen, in degrees, before any tilt.</summary>
     public const float RigPitch = 5f;
 
+    /// <summary>Height of the water's surface: above the tallest plants and everything the fish reaches.</summary>
+    public const float SurfaceY = FloorY + 3.75f;
+
     /// <summary>
     /// The tilt turns the whole rig about the middle of the tank, where the fish swims, so tilting
     /// shows the decorations sliding behind the fish rather than swinging the fish off screen.
@@ -41,6 +44,8 @@ public static partial class AquariumScene
         // It closes a few units before the sand's far edge, which otherwise shows as a line at
         // every distance (the haze moves back with the camera).
         camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 4f, FogEnd = 13f });
+        // The water the camera looks through, with the background colour as its far colour.
+        camObject.AddComponent(new WaterBackdrop { SurfaceHeight = SurfaceY, FloorHeight = FloorY, FloorFarZ = SandFarZ });
         parts.CameraRig = rig;
         parts.CamSpirit = spirit;
         parts.Cam = cam;

@@ -14,6 +14,9 @@ public static partial class AquariumScene
 
     private const int SandSeed = 11;
 
+    // Where the sand bed ends behind the tank, in the haze.
+    private const float SandFarZ = 16f;
+
     /// <summary>
     /// The aquarium "BOX": a sand bed running back into the haze, stones, swaying eelgrass and
     /// broad-leaved plants, driftwood, fallen leaves and shafts of light from above, with motes
@@ -32,7 +35,7 @@ public static partial class AquariumScene
         // The dappled light from above, drawn into the sand by its emission weights.
         sandMaterial.EmissionColor = new Color(0.3f, 0.36f, 0.32f);
         // Long enough in front for the farthest fish distance, wide enough for the widest view.
-        var bed = Shapes.Sand(-14f, 16f, 8.6f, 8.6f, SandSeed);
+        var bed = Shapes.Sand(-14f, SandFarZ, 8.6f, 8.6f, SandSeed);
         // Cut into pieces: the view leaves out those behind the camera and off to the sides, and
         // those wholly in the haze are drawn coarse or not at all. The far bed's rows are a few
         // pixels high each, and on a software renderer they cost more than all the sand in plain view.
@@ -53,7 +56,7 @@ public static partial class AquariumScene
         var skirt = world.CreateObject("Sand skirt");
         skirt.Transform.Position = new Vector3(0f, FloorY, 0f);
         var skirtRenderer = skirt.AddComponent<MeshRenderer>();
-        skirtRenderer.Mesh = Shapes.SandSkirt(-14f, 16f, 8.6f, 24f, SandSeed);
+        skirtRenderer.Mesh = Shapes.SandSkirt(-14f, SandFarZ, 8.6f, 24f, SandSeed);
         skirtRenderer.SharedMaterial = sandMaterial;
 
         // The dappled light and the pebbles lie on the sand's own surface.
@@ -227,16 +230,17 @@ public static partial class AquariumScene
     private static void BuildLightShafts(World world, GameObject box)
     {
         var shafts = Child(world, "LightShafts", box, Vector3.Zero);
-        var mat = NewMaterial("Light shaft", ShaderKind.UnlitAdditive, new Color(0.09f, 0.14f, 0.16f));
-        // Tall enough to reach down from above the view; their height also squares up the tank's box.
+        // Near enough to the front that the haze leaves them most of their light.
+        var mat = NewMaterial("Light shaft", ShaderKind.UnlitAdditive, new Color(0.2f, 0.26f, 0.25f));
+        // Hung from high above the view, which squares up the tank's box; lit from the surface down.
         const float top = 16f;
         (float X, float Z, float Roll, float Width)[] places =
         [
-            (-1.9f, 3.4f, 9f, 0.9f),
-            (-0.4f, 5.2f, 6f, 1.3f),
-            (1.1f, 2.6f, 11f, 0.7f),
-            (2.6f, 6.0f, 7f, 1.1f),
-            (-3.2f, 7.5f, 5f, 1.4f),
+            (-1.9f, 2.6f, 9f, 0.8f),
+            (-0.5f, 4.2f, 6f, 1.2f),
+            (1.1f, 1.8f, 11f, 0.6f),
+            (2.5f, 4.8f, 7f, 1.0f),
+            (-3.2f, 5.6f, 5f, 1.3f),
         ];
         for (int i = 0; i < places.Length; i++)
         {
@@ -244,7 +248,7 @@ public static partial class AquariumScene
             var s = Child(world, $"Shaft.{i}", shafts, new Vector3(x, top, z));
             s.Transform.LocalRotation = Euler.ToQuaternion(0f, 0f, roll);
             var r = s.AddComponent<MeshRenderer>();
-            r.Mesh = Shapes.Shaft(top - FloorY, width * 0.45f, width);
+            r.Mesh = Shapes.Shaft(top - FloorY, width * 0.45f, width, litFrom: top - SurfaceY);
             r.SharedMaterial = mat;
         }
     }
@@ -256,13 +260,14 @@ public static partial class AquariumScene
         {
             StartLifetime = new FloatRange(9f, 16f),
             StartSpeed = new FloatRange(0.005f, 0.03f),
-            // Soft, dim flecks suspended in the water rather than sharp points of light, which read as stars.
-            StartSize = new FloatRange(0.014f, 0.04f),
-            StartColor = new Color(0.62f, 0.76f, 0.72f, 0.32f),
+            // Soft, pale flecks of matter blended over the water, of many sizes, rather than
+            // points of light added to it, which read as stars.
+            StartSize = new FloatRange(0.012f, 0.055f),
+            StartColor = new Color(0.7f, 0.8f, 0.74f, 0.4f),
             Drag = 0.3f,
             MaxParticles = 320,
             Burst = 150,
-            Material = new Material("Mote", ShaderKind.ParticleAdditive) { Color = Color.White },
+            Material = new Material("Mote", ShaderKind.Particle) { Color = Color.White },
         };
         ps.Shape.Kind = ShapeKind.Box;
         ps.Shape.BoxSize = new Vector3(9f, 3.4f, 8f);

@@ -42,6 +42,7 @@ public sealed unsafe partial class SceneRenderer
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (ref readonly var item in _drawList.Opaque) DrawItemNow(in item, cam);
+        if (cam.GameObject.GetComponent<WaterBackdrop>() is { Enabled: true } water) DrawWater(world, cam, water, in view, in proj, aspect);
         Rlgl.DisableDepthMask();
         foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
 

@@ -193,6 +193,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _fonts.Dispose();
         _particle.Dispose();
         DisposeQualityPrograms();
+        DisposeWater();
         // The material's map array was allocated by raylib; its shader is unloaded above.
         Raylib.MemFree(_particleMaterial.Maps);
     }

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Bettascape.Engine;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Rendering;
+using Raylib_cs;
+
+namespace Bettascape.Render;
+
+public sealed unsafe partial class SceneRenderer
+{
+    // A coarse grid over the frame above the haze line: the water's colour changes slowly, so
+    // vertex colours carry it and each pixel only interpolates (no texture or noise per pixel).
+    private const int WaterColumns = 28;
+    private const int WaterRows = 16;
+
+    // Just short of the far plane in window depth, so whatever the scene drew stays in front.
+    private const float WaterDepth = 0.99998f;
+
+    // How far below the haze line the grid starts, in NDC, so a slanted one never shows its edge.
+    private const float BelowHazeLine = 0.1f;
+
+    private ShaderProgram? _water;
+    private readonly Vector3[] _waterColors = new Vector3[(WaterColumns + 1) * (WaterRows + 2)];
+    private readonly float[] _waterRowY = new float[WaterRows + 2];
+
+    /// <summary>
+    /// Fills what the opaque scene left uncovered with the camera's water: drawn after the opaque
+    /// surfaces, behind them in depth, so the covered pixels are skipped by the depth test.
+    /// </summary>
+    private void DrawWater(World world, Camera cam, WaterBackdrop water, in Matrix4x4 view, in Matrix4x4 proj, float aspect)
+    {
+        var t = cam.Transform;
+        var forward = t.Forward;
+        var up = t.Up;
+        var right = t.Right;
+        var eye = t.Position;
+        // A perspective camera's half view at unit distance; an orthographic one has no spread of
+        // directions, so it is given the spread it would have at ten units.
+        float halfV = cam.Projection == Projection.Orthographic ? cam.OrthographicSize / 10f : MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad);
+        float halfH = halfV * aspect;
+
+        // The haze line is the floor's far edge straight ahead: the haze has made the floor the
+        // background colour there, so the water starts from it and the edge never shows. With no
+        // floor in front (or under the eye) it is the horizon.
+        var edge = new Vector3(eye.X, water.FloorHeight, water.FloorFarZ);
+        if (edge.Z - eye.Z <= 0.01f || eye.Y <= water.FloorHeight) edge = eye + new Vector3(forward.X, 0f, forward.Z) * 1000f;
+        var ndc = CameraMatrices.WorldToNdc(edge, view, proj);
+        float haze = Math.Clamp(float.IsFinite(ndc.Y) ? ndc.Y : -1f, -1f, 1f);
+        if (haze >= 1f) return;
+        float bottom = MathF.Max(-1f, haze - BelowHazeLine);
+
+        var bg = cam.BackgroundColor;
+        var bgv = new Vector3(bg.R, bg.G, bg.B);
+        var sc = WaterBackdrop.SurfaceColorFor(bg, water.Lightening);
+        var surface = new Vector3(sc.R, sc.G, sc.B) - bgv;
+        var light = new Vector3(water.SurfaceLight.R, water.SurfaceLight.G, water.SurfaceLight.B);
+        float depthToSurface = water.SurfaceHeight - eye.Y;
+        float clarity = MathF.Max(water.SurfaceClarity, 0.01f);
+        float time = world.Time.Time;
+        // Across the frame, the distance on the surface between neighbouring grid points per unit of distance.
+        float across = 2f * halfH / WaterColumns;
+
+        // One row at the bottom, then the haze line, then rows up to the top of the frame.
+        int rows = WaterRows + 1;
+        _waterRowY[0] = bottom;
+        for (int r = 1; r <= rows; r++) _waterRowY[r] = haze + (1f - haze) * (r - 1) / WaterRows;
+        for (int r = 0; r <= rows; r++)
+        {
+            float y = _waterRowY[r];
+            // Lighter with height over the haze line, the same along the row as the haze line is.
+            float s = r <= 1 ? 0f : (y - haze) / (1f - haze);
+            // Starts flat from the haze line and is still rising at the top, so no shelf shows there.
+            s = s * s * (2f - s);
+            for (int c = 0; c <= WaterColumns; c++)
+            {
+                float x = -1f + 2f * c / WaterColumns;
+                var col = bgv + surface * s;
+                var dir = Vector3.Normalize(forward + right * (x * halfH) + up * (y * halfV));
+                if (r > 1 && depthToSurface > 0f && dir.Y > 1e-3f)
+                {
+                    float dist = depthToSurface / dir.Y;
+                    float seen = MathF.Exp(-dist / clarity) * s;
+                    var p = eye + dir * dist;
+                    // Slow bands of light running along the view and wavering as they drift
+                    // sideways: they change slowly in depth, where the grid is sparse on the
+                    // surface, and fade where it is too sparse across.
+                    float warp = MathF.Sin(p.Z * 0.45f + time * 0.3f) * 1.6f;
+                    float a = MathF.Sin(p.X * 1.25f + warp + time * 0.5f);
+                    float b = MathF.Sin(p.X * -0.7f + p.Z * 0.28f - time * 0.35f + 1.3f);
+                    float band = MathF.Max(0f, a * 0.6f + b * 0.4f);
+                    float sharp = Math.Clamp(1.6f - dist * across, 0f, 1f);
+                    col += light * (seen * (0.35f + 1.6f * band * band * sharp));
+                }
+                _waterColors[r * (WaterColumns + 1) + c] = Vector3.Clamp(col, Vector3.Zero, Vector3.One);
+            }
+        }
+
+        _water ??= ShaderProgram.Load("water.vs", "water.fs");
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_water.Shader);
+        Rlgl.Begin(DrawMode.Triangles);
+        float z = WaterDepth * 2f - 1f;
+        for (int r = 0; r < rows; r++)
+        {
+            float y0 = _waterRowY[r], y1 = _waterRowY[r + 1];
+            for (int c = 0; c < WaterColumns; c++)
+            {
+                float x0 = -1f + 2f * c / WaterColumns, x1 = -1f + 2f * (c + 1) / WaterColumns;
+                int i = r * (WaterColumns + 1) + c;
+                WaterVertex(x0, y0, z, _waterColors[i]);
+                WaterVertex(x1, y0, z, _waterColors[i + 1]);
+                WaterVertex(x1, y1, z, _waterColors[i + WaterColumns + 2]);
+                WaterVertex(x0, y0, z, _waterColors[i]);
+                WaterVertex(x1, y1, z, _waterColors[i + WaterColumns + 2]);
+                WaterVertex(x0, y1, z, _waterColors[i + WaterColumns + 1]);
+            }
+        }
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        LastDrawCalls++;
+    }
+
+    private static void WaterVertex(float x, float y, float z, Vector3 c)
+    {
+        // Rounded, not truncated as rlgl's float colour is, so the far water is the background colour exactly.
+        Rlgl.Color4ub((byte)MathF.Round(c.X * 255f), (byte)MathF.Round(c.Y * 255f), (byte)MathF.Round(c.Z * 255f), 255);
+        Rlgl.Vertex3f(x, y, z);
+    }
+
+    private void DisposeWater()
+    {
+        _water?.Dispose();
+        _water = null;
+    }
+}
