@@ -17,7 +17,7 @@ public sealed partial class PrefsFollowProcessTests
         using var x = XvfbSession.Start(640, 400);
         Prefs("set", "BackgroundColor_key", "102030");
         using var app = Run(x);
-        AssertCornerBecomes(x, app, 0x102030, Start);
+        AssertWaterBecomes(x, app, 0x102030, Start);
 
         // As `cat > P` or an editor saving in place writes it: the same file cut to nothing, then
         // written in two pieces with a pause between.
@@ -33,7 +33,7 @@ public sealed partial class PrefsFollowProcessTests
             f.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
         }
 
-        AssertCornerBecomes(x, app, 0x405060, Follow);
+        AssertWaterBecomes(x, app, 0x405060, Follow);
         Assert.True(app.Stop(TimeSpan.FromSeconds(10)), "did not end on SIGTERM");
         Assert.Equal(text, File.ReadAllText(PrefsFile));
         Assert.Equal(["preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
@@ -47,7 +47,7 @@ public sealed partial class PrefsFollowProcessTests
         Prefs("set", "CustomFishColors_key", "on");
         Prefs("set", "BackgroundColor_key", "010203");
         using var app = Run(x);
-        AssertCornerBecomes(x, app, 0x010203, Start);
+        AssertWaterBecomes(x, app, 0x010203, Start);
         // The same writes as `bettascape prefs set`, made from here so that they land within a few milliseconds.
         var store = new PreferenceStore(PrefsFile, new Log());
         var quiet = new StringWriter();
@@ -62,7 +62,7 @@ public sealed partial class PrefsFollowProcessTests
             // A background change drawn after it: the frame that wrote the theme's colours back is over.
             int background = 0x203000 + round * 4;
             Assert.Equal(0, PrefsCommand.Set(store, "BackgroundColor_key", background.ToString("X6"), quiet, quiet));
-            AssertCornerBecomes(x, app, background, Follow);
+            AssertWaterBecomes(x, app, background, Follow);
             Assert.Equal(unchecked((int)0xFF000000) | colour, store.GetInt("FishColor_key", 0) | unchecked((int)0xFF000000));
         }
         Assert.True(app.Stop(TimeSpan.FromSeconds(10)), "did not end on SIGTERM");

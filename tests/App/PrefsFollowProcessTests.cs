@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Bettascape.Desktop.X11;
 using Bettascape.Tests.Desktop.X11;
+using Bettascape.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -34,10 +35,10 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
 
         using (var first = Run(x))
         {
-            AssertCornerBecomes(x, first, 0x102030, Start);
+            AssertWaterBecomes(x, first, 0x102030, Start);
             var clock = Stopwatch.StartNew();
             Prefs("set", "BackgroundColor_key", "203040");
-            AssertCornerBecomes(x, first, 0x203040, Follow);
+            AssertWaterBecomes(x, first, 0x203040, Follow);
             _output.WriteLine($"the running wallpaper showed the new colour after {clock.ElapsedMilliseconds} ms");
 
             Prefs("set", "MaterialsFish_key", "koi");
@@ -47,10 +48,10 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
 
         using (var second = Run(x))
         {
-            AssertCornerBecomes(x, second, 0x203040, Start);
+            AssertWaterBecomes(x, second, 0x203040, Start);
             Assert.True(LogShows("SET MATERIAL NR:2", 2, Follow), "the material was not kept:\n" + LogText());
             Prefs("reset");
-            AssertCornerBecomes(x, second, 0x000000, Follow);
+            AssertWaterBecomes(x, second, 0x000000, Follow);
             Assert.True(LogShows("SET MATERIAL NR:0", 1, Follow), "reset did not restore the material:\n" + LogText());
             Assert.True(second.Stop(TimeSpan.FromSeconds(10)), "did not end on SIGTERM");
         }
@@ -91,24 +92,20 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
     private bool LogShows(string text, int times, TimeSpan limit) =>
         XvfbSession.Eventually(() => LogText().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal)) >= times, limit);
 
-    private static void AssertCornerBecomes(XvfbSession x, WallpaperProcess app, int rgb, TimeSpan limit)
+    private static void AssertWaterBecomes(XvfbSession x, WallpaperProcess app, int rgb, TimeSpan limit)
     {
-        int seen = -1;
+        string seen = "nothing readable";
         bool ok = XvfbSession.Eventually(() =>
         {
             ulong window = OwnWindow(x.Connection, app.Process.Id);
             if (window == 0) return false;
-            seen = CornerPixel(x.Display, window);
-            return Near(seen, rgb);
+            return ReadWindow(x.Display, window, (at, w, h) =>
+            {
+                seen = FarWater.Describe(at, w, h);
+                return FarWater.Shows(at, w, h, rgb);
+            });
         }, limit);
-        Assert.True(ok, $"the corner shows {seen:X6}, not {rgb:X6}:\n" + string.Join('\n', app.Lines));
-    }
-
-    private static bool Near(int a, int b)
-    {
-        for (int shift = 0; shift <= 16; shift += 8)
-            if (Math.Abs(((a >> shift) & 0xFF) - ((b >> shift) & 0xFF)) > 3) return false;
-        return true;
+        Assert.True(ok, $"the water shows {seen}, not {rgb:X6} far off:\n" + string.Join('\n', app.Lines));
     }
 
     private static ulong OwnWindow(XConnection connection, int pid)
@@ -120,20 +117,26 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
         return 0;
     }
 
-    // The window's own top-left pixels, as 0xRRGGBB; -1 when they cannot be read yet.
-    private static int CornerPixel(string display, ulong window)
+    // Hands the window's own pixels (0xRRGGBB) to use; false when they cannot be read yet.
+    private static bool ReadWindow(string display, ulong window, Func<Func<int, int, int>, int, int, bool> use)
     {
         // A window not yet mapped answers with an X error: the handler keeps it from ending the process.
         XConnection.EnsureThreadsAndErrorHandler();
         nint d = XOpenDisplay(display);
-        if (d == 0) return -1;
+        if (d == 0) return false;
         try
         {
-            nint image = XGetImage(d, (nuint)window, 2, 2, 1, 1, ~0UL, ZPixmap);
-            if (image == 0) return -1;
-            int pixel = (int)(XGetPixel(image, 0, 0) & 0xFFFFFF);
-            XDestroyImage(image);
-            return pixel;
+            if (XGetGeometry(d, (nuint)window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0) return false;
+            nint image = XGetImage(d, (nuint)window, 0, 0, w, h, ~0UL, ZPixmap);
+            if (image == 0) return false;
+            try
+            {
+                return use((px, py) => (int)(XGetPixel(image, px, py) & 0xFFFFFF), (int)w, (int)h);
+            }
+            finally
+            {
+                XDestroyImage(image);
+            }
         }
         finally
         {
@@ -157,4 +160,7 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XDestroyImage(nint image);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Bettascape.Tests.Render.Window;
+using Bettascape.Tests.Support;
 using Xunit;
 
 namespace Bettascape.Tests.App;
@@ -140,11 +141,12 @@ public class RunCommandProcessTests
             try
             {
                 Assert.Equal((160, 90), (image.Width, image.Height));
-                // A drifting mote may light one corner in a given frame, so most corners must show it.
-                var corners = new[] { (1, 1), (158, 1), (1, 12), (158, 12) }
-                    .Select(p => Raylib_cs.Raylib.GetImageColor(image, p.Item1, p.Item2)).ToList();
-                int matching = corners.Count(c => Math.Abs(c.R - 64) <= 6 && Math.Abs(c.G - 192) <= 6 && Math.Abs(c.B - 32) <= 6);
-                Assert.True(matching >= 3, $"corners are {string.Join(" ", corners.Select(c => $"{c.R},{c.G},{c.B}"))}");
+                int At(int x, int y)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    return (c.R << 16) | (c.G << 8) | c.B;
+                }
+                Assert.True(FarWater.Shows(At, 160, 90, 0x40C020), FarWater.Describe(At, 160, 90));
             }
             finally
             {

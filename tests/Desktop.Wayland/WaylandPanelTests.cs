@@ -89,7 +89,7 @@ public sealed class WaylandPanelTests
         var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
         Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup),
             string.Join('\n', wallpaper.Lines.TakeLast(20)));
-        Assert.True(Wait.Until(() => sway.Screenshot().At(5, 5) == (0xa0, 0xc0, 0xe0), Startup), "the scene did not show");
+        Assert.True(Wait.Until(() => WaylandWallpaperTests.ShowsFarWater(sway.Screenshot(), 0xa0c0e0), Startup), "the scene did not show");
         return wallpaper;
     }
 

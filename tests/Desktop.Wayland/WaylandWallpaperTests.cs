@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bettascape.Tests.Support;
 using Xunit;
 
 namespace Bettascape.Tests.Desktop.Wayland;
@@ -116,9 +117,20 @@ public sealed class WaylandWallpaperTests
         using var sway = CompositorSession.StartSway();
         Prefs(sway, "set", "BackgroundColor_key", "102030");
         using var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
-        Assert.True(Wait.Until(() => sway.Screenshot().At(5, 5) == (0x10, 0x20, 0x30), Startup), string.Join('\n', wallpaper.Lines.TakeLast(10)));
+        Assert.True(Wait.Until(() => ShowsFarWater(sway.Screenshot(), 0x102030), Startup), string.Join('\n', wallpaper.Lines.TakeLast(10)));
         Prefs(sway, "set", "BackgroundColor_key", "203040");
-        Assert.True(Wait.Until(() => sway.Screenshot().At(5, 5) == (0x20, 0x30, 0x40), Startup), $"corner {sway.Screenshot().At(5, 5)}");
+        Assert.True(Wait.Until(() => ShowsFarWater(sway.Screenshot(), 0x203040), Startup), Describe(sway.Screenshot()));
+    }
+
+    /// <summary>Whether the output shows <paramref name="rgb"/> (0xRRGGBB) exactly as the aquarium's far water.</summary>
+    internal static bool ShowsFarWater(Pixels shot, int rgb) => FarWater.Shows((x, y) => Rgb(shot, x, y), shot.Width, shot.Height, rgb, tolerance: 0);
+
+    internal static string Describe(Pixels shot) => FarWater.Describe((x, y) => Rgb(shot, x, y), shot.Width, shot.Height);
+
+    private static int Rgb(Pixels shot, int x, int y)
+    {
+        var (r, g, b) = shot.At(x, y);
+        return (r << 16) | (g << 8) | b;
     }
 
     [CompositorFact("sway")]

@@ -34,7 +34,7 @@ public sealed class DesktopKeyboardTests
         using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
         Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
         ulong window = wallpaper.WindowId();
-        Assert.True(XvfbSession.Eventually(() => TestPixels.Near(TestPixels.Read(x.Connection, x.Connection.Root, 4, 4), 0xa0c0e0), Patience),
+        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
             "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
         Assert.True(PanelShare(x) < 0.2, "the panel shows before anything was clicked");
         Assert.NotEqual(window, (ulong)Focus(x));

@@ -123,14 +123,13 @@ public sealed class DesktopWallpaperTests
                 "--wallpaper", "--prefs", prefs, "--sensor", "none");
             Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
             ulong window = wallpaper.WindowId();
-            int seen = -1;
-            Assert.True(XvfbSession.Eventually(() => TestPixels.Near(seen = TestPixels.Read(x.Connection, window, 2, 2), 0x102030), Patience),
-                $"corner {seen:X6}");
+            Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, window, 0x102030), Patience),
+                $"no 102030 water: {TestPixels.Describe(x.Connection, window)}");
 
             // What the settings screen stores reaches the running desktop wallpaper.
             SetPreference(env, prefs, "BackgroundColor_key", "203040");
-            Assert.True(XvfbSession.Eventually(() => TestPixels.Near(seen = TestPixels.Read(x.Connection, window, 2, 2), 0x203040), Patience),
-                $"corner {seen:X6}");
+            Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, window, 0x203040), Patience),
+                $"no 203040 water: {TestPixels.Describe(x.Connection, window)}");
             Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
         }
         finally

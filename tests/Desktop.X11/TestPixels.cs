@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Bettascape.Desktop.X11;
 using Bettascape.Desktop.X11.Native;
+using Bettascape.Tests.Support;
 
 namespace Bettascape.Tests.Desktop.X11;
 
@@ -32,6 +33,29 @@ internal static partial class TestPixels
         return count;
     }
 
+    /// <summary>Whether the window shows <paramref name="rgb"/> (0xRRGGBB) as the aquarium's far water.</summary>
+    public static bool ShowsFarWater(XConnection connection, ulong window, int rgb) =>
+        WithImage(connection, window, (at, w, h) => FarWater.Shows(at, w, h, rgb), false);
+
+    /// <summary>What the window shows down its middle, for a failure message.</summary>
+    public static string Describe(XConnection connection, ulong window) =>
+        WithImage(connection, window, FarWater.Describe, "nothing readable");
+
+    private static T WithImage<T>(XConnection connection, ulong window, Func<Func<int, int, int>, int, int, T> use, T unread)
+    {
+        if (XGetGeometry(connection.Handle, (nuint)window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0) return unread;
+        nint image = XGetImage(connection.Handle, (nuint)window, 0, 0, w, h, ~(nuint)0, ZPixmap);
+        if (image == 0) return unread;
+        try
+        {
+            return use((x, y) => (int)(XGetPixel(image, x, y) & 0xFFFFFF), (int)w, (int)h);
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
+    }
+
     public static bool Near(int a, int b)
     {
         if (a < 0) return false;
@@ -48,4 +72,7 @@ internal static partial class TestPixels
 
     [LibraryImport(Xlib.Library)]
     private static partial int XDestroyImage(nint image);
+
+    [LibraryImport(Xlib.Library)]
+    private static partial int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
 }

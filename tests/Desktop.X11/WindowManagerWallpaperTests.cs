@@ -46,11 +46,11 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
 
         // On the screen itself: the wallpaper where the desktop is bare, the terminal where it stands.
         Assert.True(x.Connection.TryGetRootBounds((nuint)terminal, out var term, out _));
-        int corner = -1, middle = -1;
+        int middle = -1;
         Assert.True(XvfbSession.Eventually(() =>
-                TestPixels.Near(corner = TestPixels.Read(x.Connection, x.Connection.Root, 4, 4), Background)
+                TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, Background)
                 && TestPixels.Near(middle = TestPixels.Read(x.Connection, x.Connection.Root, term.X + term.Width / 2, term.Y + term.Height / 2), Terminal),
-            Patience), $"corner {corner:X6}, terminal {middle:X6} at {term}:\n" + string.Join('\n', wallpaper.Lines));
+            Patience), $"screen {TestPixels.Describe(x.Connection, x.Connection.Root)}, terminal {middle:X6} at {term}:\n" + string.Join('\n', wallpaper.Lines));
 
         // The wallpaper's pixel check above ran well after its window was shown: the focus stayed.
         Assert.Equal(terminal, TestWindowState.Active(x.Connection));
@@ -104,7 +104,7 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
 
         // The window's own colour (the factory's) where it stands, the wallpaper's elsewhere.
         bool Shown() => TestPixels.Near(TestPixels.Read(x.Connection, x.Connection.Root, 200, 175), 0x336699)
-            && TestPixels.Near(TestPixels.Read(x.Connection, x.Connection.Root, 4, 4), Background);
+            && TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, Background);
         Assert.True(XvfbSession.Eventually(Shown, Patience), "the wallpaper was mapped over the window");
         TestWindowState.Raise(x.Connection, window);
         Assert.True(XvfbSession.Eventually(() => x.Connection.Children(x.Connection.Root, out _) is var tops

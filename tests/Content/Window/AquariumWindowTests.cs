@@ -97,20 +97,29 @@ public sealed class AquariumWindowTests : IDisposable
         Assert.True(after.X > before.X + 15f && after.Z < before.Z - 15f, $"blue {before} then red {after} in {rect}");
     }
 
-    [WindowFact]
-    public void The_stored_background_colour_fills_the_upper_corners()
+    [WindowTheory]
+    [InlineData(0xFF1E5A46)]
+    [InlineData(0xFF000000)]
+    [InlineData(0xFFC8DCE6)]
+    public void The_stored_background_colour_is_the_far_water_and_the_water_lightens_above_it(uint argb)
     {
-        _host.Ints["BackgroundColor_key"] = unchecked((int)0xFF1E5A46);
+        _host.Ints["BackgroundColor_key"] = unchecked((int)argb);
         var world = Scene();
         var image = _fx.Render(world, frames: 20);
-        var want = (0x1E, 0x5A, 0x46);
+        int want = (int)(argb & 0xFFFFFF);
+        int At(int x, int y)
+        {
+            var (r, g, b) = PixelScene.Pixel(image, x, y);
+            return (r << 16) | (g << 8) | b;
+        }
+        Assert.True(FarWater.Shows(At, W, H, want), $"no {want:X6} far water, {FarWater.Describe(At, W, H)}");
+        // Towards the surface the water is lighter than the far water, even on black.
+        var stored = (R: (want >> 16) & 0xFF, G: (want >> 8) & 0xFF, B: want & 0xFF);
         foreach (var (cx, cy) in new[] { (0, 0), (W - 8, 0) })
         {
-            int hits = 0;
-            for (int y = cy; y < cy + 8; y++)
-                for (int x = cx; x < cx + 8; x++)
-                    if (PixelScene.Near(PixelScene.Pixel(image, x, y), want, 4)) hits++;
-            Assert.True(hits >= 56, $"corner ({cx},{cy}): {hits} of 64 pixels are the stored colour, e.g. {PixelScene.Pixel(image, cx, cy)}");
+            var c = PixelScene.Pixel(image, cx + 4, cy + 4);
+            Assert.True(c.R >= stored.R && c.G >= stored.G && c.B >= stored.B && c.R + c.G + c.B >= stored.R + stored.G + stored.B + 12,
+                $"near the surface ({cx},{cy}) the water is {c}, over the far water {stored}");
         }
     }
 
