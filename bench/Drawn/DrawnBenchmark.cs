@@ -18,7 +18,7 @@ internal static class DrawnBenchmark
         var warmup = o.Double("warmup", 2);
         var (w, h) = o.Size("size", (1280, 720));
         var fpsTarget = 60;
-        var all = Subjects(w, h, o.Int("atlantis-delay", 7000));
+        var all = Subjects(w, h, o.Int("atlantis-delay", 7000), o.Text("other", ""));
         var chosen = o.Text("subjects", DefaultSubjects).Split(',', StringSplitOptions.RemoveEmptyEntries);
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
         {
@@ -128,7 +128,7 @@ internal static class DrawnBenchmark
 
     private static string F(double v, int digits) => double.IsNaN(v) ? "-" : v.ToString("F" + digits, CultureInfo.InvariantCulture);
 
-    private static Dictionary<string, Subject> Subjects(int w, int h, int atlantisDelay)
+    private static Dictionary<string, Subject> Subjects(int w, int h, int atlantisDelay, string other)
     {
         var (self, prefix) = BenchPaths.Self();
         var size = $"{w}x{h}";
@@ -137,7 +137,7 @@ internal static class DrawnBenchmark
             [.. prefix, "scene", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--scale", scale.ToString(CultureInfo.InvariantCulture), "--size", size, "--quality", quality]);
         Subject Wallpaper(string name, params string[] extra) =>
             new(name, BenchPaths.App(), ["--size", size, "--sensor", "none", "--prefs", Path.Combine(PrefsDir, name + ".prefs"), .. extra]);
-        return new Dictionary<string, Subject>(StringComparer.Ordinal)
+        var subjects = new Dictionary<string, Subject>(StringComparer.Ordinal)
         {
             // The full program: desktop host, settings file, scene, renderer.
             ["wallpaper"] = Wallpaper("wallpaper"),
@@ -159,5 +159,16 @@ internal static class DrawnBenchmark
             // atlantis sleeps -delay microseconds after each frame; the delay is calibrated to the rate before the rounds.
             ["atlantis"] = new("atlantis", BenchPaths.Atlantis, ["-window", "-fps", "-geometry", size, "-delay", atlantisDelay.ToString(CultureInfo.InvariantCulture)]),
         };
+        // The scene of another build (its bench output folder), for a before and after in one run.
+        if (other.Length > 0)
+        {
+            var scene = Scene("scene-other", 60, 1.0);
+            subjects["scene-other"] = scene with
+            {
+                File = "dotnet",
+                Arguments = [Path.Combine(Path.GetFullPath(other), "Bettascape.Bench.dll"), .. scene.Arguments.Skip(prefix.Length)],
+            };
+        }
+        return subjects;
     }
 }

@@ -39,6 +39,9 @@ internal sealed partial class PartSwitcher
         ("target and markers", ["target", "TouchMarker"]),
     ];
 
+    // The water behind the scene is the camera's, not a renderer's.
+    private const string Water = "water";
+
     private const string All = "all drawn";
     private const string Nothing = "nothing drawn (clear and present)";
 
@@ -47,6 +50,7 @@ internal sealed partial class PartSwitcher
     private readonly int _warmupFrames;
     private readonly Random _order = new(1);
     private readonly List<string> _variants;
+    private readonly List<WaterBackdrop> _water = [];
     private readonly Dictionary<string, List<double>> _blockMeans = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Renderer>> _renderers = new(StringComparer.Ordinal);
     private readonly Dictionary<ParticleSystem, string> _systemPart = new();
@@ -67,9 +71,9 @@ internal sealed partial class PartSwitcher
         _warmupFrames = warmupFrames;
         var chosen = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var name in chosen)
-            if (!Parts.Any(p => p.Part == name))
-                throw new ArgumentException($"--only: no part named \"{name}\"; the parts are: {string.Join(", ", Parts.Select(p => p.Part))}.");
-        _variants = [All, .. Parts.Select(p => p.Part).Where(p => chosen.Length == 0 || chosen.Contains(p)), Nothing];
+            if (name != Water && !Parts.Any(p => p.Part == name))
+                throw new ArgumentException($"--only: no part named \"{name}\"; the parts are: {string.Join(", ", Parts.Select(p => p.Part))}, {Water}.");
+        _variants = [All, .. Parts.Select(p => p.Part).Append(Water).Where(p => chosen.Length == 0 || chosen.Contains(p)), Nothing];
         foreach (var v in _variants) _blockMeans[v] = [];
     }
 
@@ -118,6 +122,7 @@ internal sealed partial class PartSwitcher
             bool on = variant != Nothing && variant != part;
             foreach (var r in list) if (!r.IsDestroyed) r.Enabled = on;
         }
+        foreach (var w in _water) if (!w.IsDestroyed) w.Enabled = variant is not Water and not Nothing;
     }
 
     private void Collect(World world)
@@ -132,6 +137,7 @@ internal sealed partial class PartSwitcher
             {
                 if (c is Renderer r && r.Enabled) _renderers[part ?? "other"].Add(r);
                 if (c is ParticleSystem ps) _systemPart[ps] = part ?? "other";
+                if (c is WaterBackdrop w && w.Enabled) _water.Add(w);
             }
         }
     }
@@ -153,7 +159,8 @@ internal sealed partial class PartSwitcher
         {
             var m = _blockMeans[v];
             // A part the scene does not have (or no longer has) has nothing to switch off.
-            if (m.Count == 0 || (v is not All and not Nothing && _renderers[v].Count == 0 && !_systemPart.ContainsValue(v))) continue;
+            if (m.Count == 0) continue;
+            if (v == Water ? _water.Count == 0 : v is not All and not Nothing && _renderers[v].Count == 0 && !_systemPart.ContainsValue(v)) continue;
             double med = Stats.Median(m);
             string label = v is All or Nothing ? v : "without " + v;
             string cost = v == All ? "-" : F(all - med, 2);

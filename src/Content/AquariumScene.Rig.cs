@@ -45,7 +45,7 @@ public static partial class AquariumScene
         // every distance (the haze moves back with the camera).
         camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 4f, FogEnd = 13f });
         // The water the camera looks through, with the background colour as its far colour.
-        camObject.AddComponent(new WaterBackdrop { SurfaceHeight = SurfaceY, FloorHeight = FloorY, FloorFarZ = SandFarZ });
+        parts.Water = camObject.AddComponent(new WaterBackdrop { SurfaceHeight = SurfaceY, FloorHeight = FloorY, FloorFarZ = SandFarZ });
         parts.CameraRig = rig;
         parts.CamSpirit = spirit;
         parts.Cam = cam;

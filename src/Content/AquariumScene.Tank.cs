@@ -24,7 +24,7 @@ public static partial class AquariumScene
     /// Its measured box is as wide as it is high (within a unit), which gives a landscape
     /// screen the close framing.
     /// </summary>
-    private static GameObject BuildTank(World world)
+    private static GameObject BuildTank(World world, WaterBackdrop water)
     {
         var box = world.CreateObject("BOX");
 
@@ -111,7 +111,7 @@ public static partial class AquariumScene
         BuildPlants(world, box);
         BuildWood(world, box);
         BuildLeaves(world, box);
-        BuildLightShafts(world, box);
+        BuildLightShafts(world, box, water);
         BuildMotes(world, box);
         return box;
     }
@@ -227,29 +227,31 @@ public static partial class AquariumScene
         }
     }
 
-    private static void BuildLightShafts(World world, GameObject box)
+    /// <summary>
+    /// Shafts of light from the surface, drawn by the camera's water behind the scene (blended
+    /// quads of their size cost the software renderer as much as the water itself). Tall boxes
+    /// stand where they hang, not drawn: their height squares up the tank's measured box.
+    /// </summary>
+    private static void BuildLightShafts(World world, GameObject box, WaterBackdrop water)
     {
         var shafts = Child(world, "LightShafts", box, Vector3.Zero);
-        // Near enough to the front that the haze leaves them most of their light.
-        var mat = NewMaterial("Light shaft", ShaderKind.UnlitAdditive, new Color(0.2f, 0.26f, 0.25f));
-        // Hung from high above the view, which squares up the tank's box; lit from the surface down.
         const float top = 16f;
-        (float X, float Z, float Roll, float Width)[] places =
+        (float X, float Z, float Lean, float Width)[] places =
         [
-            (-1.9f, 2.6f, 9f, 0.8f),
-            (-0.5f, 4.2f, 6f, 1.2f),
-            (1.1f, 1.8f, 11f, 0.6f),
-            (2.5f, 4.8f, 7f, 1.0f),
-            (-3.2f, 5.6f, 5f, 1.3f),
+            (-1.9f, 2.6f, 0.16f, 0.8f),
+            (-0.5f, 4.2f, 0.1f, 1.1f),
+            (1.1f, 1.8f, 0.19f, 0.6f),
+            (2.5f, 4.8f, 0.12f, 1.0f),
+            (-3.2f, 5.6f, 0.09f, 1.2f),
         ];
         for (int i = 0; i < places.Length; i++)
         {
-            var (x, z, roll, width) = places[i];
+            var (x, z, lean, width) = places[i];
+            water.Shafts.Add(new WaterShaft(x, z, width, lean));
             var s = Child(world, $"Shaft.{i}", shafts, new Vector3(x, top, z));
-            s.Transform.LocalRotation = Euler.ToQuaternion(0f, 0f, roll);
             var r = s.AddComponent<MeshRenderer>();
-            r.Mesh = Shapes.Shaft(top - FloorY, width * 0.45f, width, litFrom: top - SurfaceY);
-            r.SharedMaterial = mat;
+            r.Mesh = Shapes.Shaft(top - FloorY, width * 0.45f, width);
+            r.Enabled = false;
         }
     }
 
@@ -262,8 +264,8 @@ public static partial class AquariumScene
             StartSpeed = new FloatRange(0.005f, 0.03f),
             // Soft, pale flecks of matter blended over the water, of many sizes, rather than
             // points of light added to it, which read as stars.
-            StartSize = new FloatRange(0.012f, 0.055f),
-            StartColor = new Color(0.7f, 0.8f, 0.74f, 0.4f),
+            StartSize = new FloatRange(0.012f, 0.05f),
+            StartColor = new Color(0.72f, 0.8f, 0.72f, 0.34f),
             Drag = 0.3f,
             MaxParticles = 320,
             Burst = 150,

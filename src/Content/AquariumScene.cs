@@ -33,7 +33,7 @@ public static partial class AquariumScene
         var parts = new ScenePartsBuilder(world);
         parts.Light = BuildLight(world);
         BuildCameraRig(world, parts);
-        parts.Box = BuildTank(world);
+        parts.Box = BuildTank(world, parts.Water!);
         BuildPaths(world, parts);
         BuildTarget(world, parts);
         BuildTouchMarker(world, parts);

@@ -15,6 +15,7 @@ internal sealed class ScenePartsBuilder(World world)
     public GameObject? CamSpirit { get; set; }
     public GameObject? Cam { get; set; }
     public Camera? Camera { get; set; }
+    public WaterBackdrop? Water { get; set; }
     public GameObject? Box { get; set; }
     public List<GameObject> Paths { get; } = new();
     public GameObject? Target { get; set; }

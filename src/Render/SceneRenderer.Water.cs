@@ -10,8 +10,8 @@ public sealed unsafe partial class SceneRenderer
 {
     // A coarse grid over the frame above the haze line: the water's colour changes slowly, so
     // vertex colours carry it and each pixel only interpolates (no texture or noise per pixel).
-    private const int WaterColumns = 28;
-    private const int WaterRows = 16;
+    private const int WaterColumns = 40;
+    private const int WaterRows = 20;
 
     // Just short of the far plane in window depth, so whatever the scene drew stays in front.
     private const float WaterDepth = 0.99998f;
@@ -54,6 +54,7 @@ public sealed unsafe partial class SceneRenderer
         var sc = WaterBackdrop.SurfaceColorFor(bg, water.Lightening);
         var surface = new Vector3(sc.R, sc.G, sc.B) - bgv;
         var light = new Vector3(water.SurfaceLight.R, water.SurfaceLight.G, water.SurfaceLight.B);
+        var shaftLight = new Vector3(water.ShaftLight.R, water.ShaftLight.G, water.ShaftLight.B);
         float depthToSurface = water.SurfaceHeight - eye.Y;
         float clarity = MathF.Max(water.SurfaceClarity, 0.01f);
         float time = world.Time.Time;
@@ -69,8 +70,9 @@ public sealed unsafe partial class SceneRenderer
             float y = _waterRowY[r];
             // Lighter with height over the haze line, the same along the row as the haze line is.
             float s = r <= 1 ? 0f : (y - haze) / (1f - haze);
-            // Starts flat from the haze line and is still rising at the top, so no shelf shows there.
-            s = s * s * (2f - s);
+            // Rises at once from the haze line (the far water is a deep band, not a black one) and
+            // is still rising at the top, so no shelf shows there.
+            s = s * (1.5f - 0.5f * s);
             for (int c = 0; c <= WaterColumns; c++)
             {
                 float x = -1f + 2f * c / WaterColumns;
@@ -91,6 +93,7 @@ public sealed unsafe partial class SceneRenderer
                     float sharp = Math.Clamp(1.6f - dist * across, 0f, 1f);
                     col += light * (seen * (0.35f + 1.6f * band * band * sharp));
                 }
+                if (r > 0 && water.Shafts.Count > 0) col += shaftLight * ShaftsAlong(water, cam, eye, dir);
                 _waterColors[r * (WaterColumns + 1) + c] = Vector3.Clamp(col, Vector3.Zero, Vector3.One);
             }
         }
@@ -123,6 +126,34 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
+    }
+
+    /// <summary>How much shaft light a ray from the eye passes through, summed over the shafts it crosses.</summary>
+    private static float ShaftsAlong(WaterBackdrop water, Camera cam, Vector3 eye, Vector3 dir)
+    {
+        if (dir.Z < 1e-3f) return 0f;
+        float reach = MathF.Max(water.ShaftReach, 0.01f);
+        float fogRange = cam.FogEnd - cam.FogStart;
+        float sum = 0f;
+        foreach (var shaft in water.Shafts)
+        {
+            // Where the ray crosses the shaft's upright plane, and how deep that is.
+            float t = (shaft.Z - eye.Z) / dir.Z;
+            if (t <= 0f) continue;
+            var p = eye + dir * t;
+            float depth = water.SurfaceHeight - p.Y;
+            if (depth <= 0f || depth >= reach) continue;
+            float u = depth / reach;
+            float half = 0.5f * shaft.Width * (1f + u);
+            float off = MathF.Abs(p.X - (shaft.X + shaft.Lean * depth)) / half;
+            if (off >= 1f) continue;
+            float across = 0.5f + 0.5f * MathF.Cos(off * MathF.PI);
+            float along = MathF.Min(1f, u * 8f) * MathF.Pow(1f - u, 1.2f);
+            // Glow fades in the haze, as light added to the scene does.
+            float haze = fogRange > 0f ? Math.Clamp((t - cam.FogStart) / fogRange, 0f, 1f) : 0f;
+            sum += across * along * (1f - haze);
+        }
+        return sum;
     }
 
     private static void WaterVertex(float x, float y, float z, Vector3 c)

@@ -223,29 +223,20 @@ public static partial class Shapes
         return mb.Build("blade", recalculateNormals: true);
     }
 
-    /// <summary>
-    /// A flat shaft of light hanging down from above: dark down to <paramref name="litFrom"/>
-    /// below its top (the water's surface), brightest just under it, fading towards the floor
-    /// and to both sides. Only the lit part has faces; the top stays in the mesh's bounds.
-    /// </summary>
-    public static Mesh Shaft(float length, float topWidth, float bottomWidth, float litFrom = 0f)
+    /// <summary>A flat shaft of light hanging down from above, brightest in its middle and fading at both ends.</summary>
+    public static Mesh Shaft(float length, float topWidth, float bottomWidth)
     {
         var mb = new MeshBuilder();
         const int rows = 12, cols = 6;
-        float lit = Math.Clamp(litFrom / length, 0f, 0.95f);
-        mb.Add(new Vector3(-0.5f * topWidth, 0f, 0f), -Vector3.UnitZ, Vector2.Zero, Color.Clear);
-        mb.Add(new Vector3(0.5f * topWidth, 0f, 0f), -Vector3.UnitZ, Vector2.UnitX, Color.Clear);
         var ids = new int[rows + 1, cols + 1];
         for (int r = 0; r <= rows; r++)
         {
-            float u = r / (float)rows;
-            float t = lit + (1f - lit) * u;
+            float t = r / (float)rows;
             float w = topWidth + (bottomWidth - topWidth) * t;
-            float along = MathF.Min(1f, u * 8f) * MathF.Pow(1f - u, 1.4f);
             for (int c = 0; c <= cols; c++)
             {
                 float s = c / (float)cols;
-                float fade = MathF.Sin(MathF.PI * s) * along;
+                float fade = MathF.Sin(MathF.PI * s) * MathF.Pow(MathF.Sin(MathF.PI * MathF.Min(1f, t * 1.15f)), 1.5f);
                 ids[r, c] = mb.Add(new Vector3((s - 0.5f) * w, -length * t, 0f), -Vector3.UnitZ, new Vector2(s, t), new Color(fade, fade, fade, 0f));
             }
         }

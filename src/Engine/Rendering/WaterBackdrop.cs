@@ -7,7 +7,9 @@ namespace Bettascape.Engine.Rendering;
 /// On a camera's object, asks the renderer to fill what the scene leaves uncovered with water
 /// instead of the plain background colour. The background colour stays the far water: it is
 /// exact at and below the haze line (the floor's far edge, where the haze has taken the floor
-/// wholly), and the water lightens above it towards the surface, where moving light shows.
+/// wholly), and the water lightens above it towards the surface, where moving light shows and
+/// shafts of light come down. The whole of it is one coarse grid of vertex colours behind the
+/// scene, so it costs the software renderer only the pixels the scene leaves uncovered.
 /// </summary>
 public sealed class WaterBackdrop : Component
 {
@@ -31,6 +33,15 @@ public sealed class WaterBackdrop : Component
 
     /// <summary>The brightest the moving light on the surface adds to the water.</summary>
     public Color SurfaceLight { get; set; } = new(0.3f, 0.42f, 0.42f);
+
+    /// <summary>The shafts of light coming down from the surface.</summary>
+    public List<WaterShaft> Shafts { get; } = new();
+
+    /// <summary>The light a shaft adds at its brightest, just under the surface.</summary>
+    public Color ShaftLight { get; set; } = new(0.3f, 0.37f, 0.35f);
+
+    /// <summary>How far below the surface a shaft has faded out, in world units.</summary>
+    public float ShaftReach { get; set; } = 3.2f;
 
     /// <summary>
     /// The water's colour just under the surface for a background colour: lighter, tinted by the

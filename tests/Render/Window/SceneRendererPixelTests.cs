@@ -37,6 +37,34 @@ public class SceneRendererPixelTests
         Assert.False(IsBackground(image, W / 2, H / 2));
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_that_asks_for_water_gets_it_above_the_haze_line_and_the_background_below(bool asks)
+    {
+        var world = Create();
+        var cam = world.MainCamera!;
+        // Looking a little down at a floor one unit below the eye that ends ten units ahead.
+        cam.Transform.Rotation = Euler.ToQuaternion(5f, 0f, 0f);
+        var water = cam.GameObject.AddComponent(new WaterBackdrop { FloorHeight = -1f, FloorFarZ = 5f, SurfaceHeight = 2f });
+        water.Enabled = asks;
+        var image = _fx.Render(world);
+        var bg = Expected(Background);
+        int Sum((int R, int G, int B) c) => c.R + c.G + c.B;
+        // The floor's far edge straight ahead: what lies below it is the far water, the background exactly.
+        var edge = cam.WorldToScreenPoint(new Vector3(0f, -1f, 5f));
+        int edgeRow = H - 1 - (int)edge.Y;
+        Assert.InRange(edgeRow, H / 2, H - 8);
+        foreach (int x in new[] { 0, W / 2, W - 1 })
+        {
+            for (int y = edgeRow + 3; y < H; y += 4)
+                Assert.True(Near(Pixel(image, x, y), bg, 0), $"({x},{y}) below the haze line is {Pixel(image, x, y)}, not {bg}");
+            var top = Pixel(image, x, 0);
+            if (asks) Assert.True(Sum(top) >= Sum(bg) + 30, $"({x},0) is {top}: no lighter water over {bg}");
+            else Assert.True(Near(top, bg, 0), $"({x},0) is {top} with no water asked for");
+        }
+    }
+
     [WindowFact]
     public void Lit_sphere_shows_a_specular_highlight_towards_the_light()
     {
