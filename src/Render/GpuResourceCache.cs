@@ -12,7 +12,6 @@ internal sealed class GpuResourceCache : IDisposable
     public const int DefaultEvictAfterFrames = 600;
 
     private readonly Dictionary<object, (IDisposable Resource, long LastUsed)> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _evict = new();
 
     public GpuResourceCache(int evictAfterFrames = DefaultEvictAfterFrames)
     {
@@ -67,10 +66,9 @@ internal sealed class GpuResourceCache : IDisposable
 
     private void EvictUnused()
     {
-        _evict.Clear();
+        // A dictionary may lose entries while it is enumerated; a list of keys to remove would
+        // grow, and allocate in that frame, the first time more than ever go at once.
         foreach (var kv in _entries)
-            if (Frame - kv.Value.LastUsed > EvictAfterFrames) _evict.Add(kv.Key);
-        foreach (var key in _evict) Remove(key);
-        _evict.Clear();
+            if (Frame - kv.Value.LastUsed > EvictAfterFrames) Remove(kv.Key);
     }
 }

@@ -35,6 +35,27 @@ public sealed class GpuResourceCacheTests
     }
 
     [Fact]
+    public void Many_going_at_once_are_all_released_and_the_check_allocates_nothing()
+    {
+        using var cache = new GpuResourceCache(evictAfterFrames: 10);
+        object usedKey = new();
+        cache.Set(usedKey, new Resource());
+        var idle = Enumerable.Range(0, 2000).Select(_ => (Key: new object(), Resource: new Resource())).ToList();
+        foreach (var (key, resource) in idle) cache.Set(key, resource);
+        for (int f = 1; f < 20; f++)
+        {
+            cache.NextFrame();
+            cache.Get<Resource>(usedKey);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        cache.NextFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(idle, e => Assert.Equal(1, e.Resource.Disposed));
+        Assert.Equal(1, cache.Count);
+    }
+
+    [Fact]
     public void Replacing_releases_the_old_resource_and_dispose_releases_all()
     {
         var key = new object();

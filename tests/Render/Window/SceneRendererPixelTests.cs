@@ -43,7 +43,7 @@ public class SceneRendererPixelTests
     public void A_camera_that_asks_for_water_gets_it_above_the_haze_line_and_the_background_below(bool asks)
     {
         var world = Create();
-        var cam = world.MainCamera!;
+        var cam = world.Find("Main Camera")!.GetComponent<Camera>()!;
         // Looking a little down at a floor one unit below the eye that ends ten units ahead.
         cam.Transform.Rotation = Euler.ToQuaternion(5f, 0f, 0f);
         var water = cam.GameObject.AddComponent(new WaterBackdrop { FloorHeight = -1f, FloorFarZ = 5f, SurfaceHeight = 2f });
