@@ -98,12 +98,7 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
         bool ok = XvfbSession.Eventually(() =>
         {
             ulong window = OwnWindow(x.Connection, app.Process.Id);
-            if (window == 0) return false;
-            return ReadWindow(x.Display, window, (at, w, h) =>
-            {
-                seen = FarWater.Describe(at, w, h);
-                return FarWater.Shows(at, w, h, rgb);
-            });
+            return window != 0 && ShowsFarWater(x.Display, window, rgb, out seen);
         }, limit);
         Assert.True(ok, $"the water shows {seen}, not {rgb:X6} far off:\n" + string.Join('\n', app.Lines));
     }
@@ -117,26 +112,17 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
         return 0;
     }
 
-    // Hands the window's own pixels (0xRRGGBB) to use; false when they cannot be read yet.
-    private static bool ReadWindow(string display, ulong window, Func<Func<int, int, int>, int, int, bool> use)
+    // Whether the window shows the colour as its far water, on a connection of its own.
+    private static bool ShowsFarWater(string display, ulong window, int rgb, out string seen)
     {
+        seen = "nothing readable";
         // A window not yet mapped answers with an X error: the handler keeps it from ending the process.
         XConnection.EnsureThreadsAndErrorHandler();
         nint d = XOpenDisplay(display);
         if (d == 0) return false;
         try
         {
-            if (XGetGeometry(d, (nuint)window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0) return false;
-            nint image = XGetImage(d, (nuint)window, 0, 0, w, h, ~0UL, ZPixmap);
-            if (image == 0) return false;
-            try
-            {
-                return use((px, py) => (int)(XGetPixel(image, px, py) & 0xFFFFFF), (int)w, (int)h);
-            }
-            finally
-            {
-                XDestroyImage(image);
-            }
+            return TestPixels.ShowsFarWater(d, window, rgb, out seen);
         }
         finally
         {
@@ -144,23 +130,9 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
         }
     }
 
-    private const int ZPixmap = 2;
-
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial ulong XGetPixel(nint image, int x, int y);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDestroyImage(nint image);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
 }

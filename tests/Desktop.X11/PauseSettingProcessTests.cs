@@ -40,7 +40,7 @@ public sealed class PauseSettingProcessTests(ITestOutputHelper output)
 
         using (var set = WallpaperProcess.Start(prefs.Environment, "prefs", "set", Key, "full", "--prefs", prefs.Path))
         {
-            Assert.True(set.Process.WaitForExit(30_000) && set.Process.ExitCode == 0, string.Join('\n', set.Lines));
+            Assert.True(set.Finish(TimeSpan.FromSeconds(30)) && set.Process.ExitCode == 0, string.Join('\n', set.Lines));
         }
         Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: wallpaper"), Patience),
             "with full, the maximised terminal still paused it:\n" + string.Join('\n', wallpaper.Lines));
@@ -51,7 +51,7 @@ public sealed class PauseSettingProcessTests(ITestOutputHelper output)
 
         using (var get = WallpaperProcess.Start(prefs.Environment, "prefs", "get", Key, "--prefs", prefs.Path))
         {
-            Assert.True(get.Process.WaitForExit(30_000) && get.Process.ExitCode == 0);
+            Assert.True(get.Finish(TimeSpan.FromSeconds(30)) && get.Process.ExitCode == 0);
             Assert.Contains("full", get.Lines);
         }
         output.WriteLine($"terminal maximised at {maximised}; CPU share of one core drawing again: {drawing:0.000}");

@@ -35,25 +35,43 @@ internal static partial class TestPixels
 
     /// <summary>Whether the window shows <paramref name="rgb"/> (0xRRGGBB) as the aquarium's far water.</summary>
     public static bool ShowsFarWater(XConnection connection, ulong window, int rgb) =>
-        WithImage(connection, window, (at, w, h) => FarWater.Shows(at, w, h, rgb), false);
+        ShowsFarWater(connection.Handle, window, rgb, out _);
 
     /// <summary>What the window shows down its middle, for a failure message.</summary>
-    public static string Describe(XConnection connection, ulong window) =>
-        WithImage(connection, window, FarWater.Describe, "nothing readable");
-
-    private static T WithImage<T>(XConnection connection, ulong window, Func<Func<int, int, int>, int, int, T> use, T unread)
+    public static string Describe(XConnection connection, ulong window)
     {
-        if (XGetGeometry(connection.Handle, (nuint)window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0) return unread;
-        nint image = XGetImage(connection.Handle, (nuint)window, 0, 0, w, h, ~(nuint)0, ZPixmap);
-        if (image == 0) return unread;
-        try
+        ShowsFarWater(connection.Handle, window, -1, out string seen);
+        return seen;
+    }
+
+    /// <summary>
+    /// Whether the window shows <paramref name="rgb"/> as the aquarium's far water, read on a
+    /// display connection of the caller's; <paramref name="seen"/> says what its middle shows.
+    /// Only the columns looked down are read from the server.
+    /// </summary>
+    public static bool ShowsFarWater(nint display, ulong window, int rgb, out string seen)
+    {
+        seen = "nothing readable";
+        if (XGetGeometry(display, (nuint)window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0 || w == 0 || h == 0) return false;
+        var columns = new Dictionary<int, int[]?>();
+        int At(int x, int y)
         {
-            return use((x, y) => (int)(XGetPixel(image, x, y) & 0xFFFFFF), (int)w, (int)h);
+            if (!columns.TryGetValue(x, out var column)) columns[x] = column = ReadColumn(display, window, x, h);
+            return column is null ? -1 : column[y];
         }
-        finally
-        {
-            XDestroyImage(image);
-        }
+        bool shows = FarWater.Shows(At, (int)w, (int)h, rgb);
+        seen = FarWater.Describe(At, (int)w, (int)h);
+        return shows;
+    }
+
+    private static int[]? ReadColumn(nint display, ulong window, int x, uint height)
+    {
+        nint image = XGetImage(display, (nuint)window, x, 0, 1, height, ~(nuint)0, ZPixmap);
+        if (image == 0) return null;
+        var column = new int[height];
+        for (int y = 0; y < height; y++) column[y] = (int)(XGetPixel(image, 0, y) & 0xFFFFFF);
+        XDestroyImage(image);
+        return column;
     }
 
     public static bool Near(int a, int b)

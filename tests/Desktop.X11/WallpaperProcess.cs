@@ -93,6 +93,17 @@ public sealed class WallpaperProcess : IDisposable
         return (CpuSeconds() - before) / clock.Elapsed.TotalSeconds;
     }
 
+    /// <summary>
+    /// Waits a bounded time for the process to end on its own, then for its output to be read
+    /// to the end (the bounded wait alone can return before the last lines arrive).
+    /// </summary>
+    public bool Finish(TimeSpan limit)
+    {
+        if (!Process.WaitForExit(limit)) return false;
+        Process.WaitForExit();
+        return true;
+    }
+
     /// <summary>Asks the process to end as a session would, and waits a bounded time.</summary>
     public bool Stop(TimeSpan limit)
     {
