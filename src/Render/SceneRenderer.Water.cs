@@ -53,8 +53,9 @@ public sealed unsafe partial class SceneRenderer
         var bgv = new Vector3(bg.R, bg.G, bg.B);
         var sc = WaterBackdrop.SurfaceColorFor(bg, water.Lightening);
         var surface = new Vector3(sc.R, sc.G, sc.B) - bgv;
-        var light = new Vector3(water.SurfaceLight.R, water.SurfaceLight.G, water.SurfaceLight.B);
-        var shaftLight = new Vector3(water.ShaftLight.R, water.ShaftLight.G, water.ShaftLight.B);
+        var light = new Vector3(water.SurfaceLight.R, water.SurfaceLight.G, water.SurfaceLight.B) * Glow(bg);
+        // Light added to light water soon turns white: shafts and surface light keep to a glow there.
+        var shaftLight = new Vector3(water.ShaftLight.R, water.ShaftLight.G, water.ShaftLight.B) * Glow(bg);
         float depthToSurface = water.SurfaceHeight - eye.Y;
         float clarity = MathF.Max(water.SurfaceClarity, 0.01f);
         float time = world.Time.Time;
@@ -128,6 +129,8 @@ public sealed unsafe partial class SceneRenderer
         LastDrawCalls++;
     }
 
+    private static float Glow(Bettascape.Engine.Mathematics.Color bg) => 1f - 0.55f * (0.3f * bg.R + 0.59f * bg.G + 0.11f * bg.B);
+
     /// <summary>How much shaft light a ray from the eye passes through, summed over the shafts it crosses.</summary>
     private static float ShaftsAlong(WaterBackdrop water, Camera cam, Vector3 eye, Vector3 dir)
     {
@@ -148,7 +151,9 @@ public sealed unsafe partial class SceneRenderer
             float off = MathF.Abs(p.X - (shaft.X + shaft.Lean * depth)) / half;
             if (off >= 1f) continue;
             float across = 0.5f + 0.5f * MathF.Cos(off * MathF.PI);
-            float along = MathF.Min(1f, u * 8f) * MathF.Pow(1f - u, 1.2f);
+            // Fades in from the surface, so the coarse grid never shows a shaft's top as an edge.
+            float grow = Math.Clamp(u * 3.5f, 0f, 1f);
+            float along = grow * grow * (3f - 2f * grow) * MathF.Pow(1f - u, 1.2f);
             // Glow fades in the haze, as light added to the scene does.
             float haze = fogRange > 0f ? Math.Clamp((t - cam.FogStart) / fogRange, 0f, 1f) : 0f;
             sum += across * along * (1f - haze);
