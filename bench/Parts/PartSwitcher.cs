@@ -165,7 +165,7 @@ internal sealed partial class PartSwitcher
             string label = v is All or Nothing ? v : "without " + v;
             string cost = v == All ? "-" : F(all - med, 2);
             string share = v == All ? "100%" : F((all - med) / all * 100, 1) + "%";
-            string triangles = v is All or Nothing ? "" : Triangles(_renderers[v]).ToString(CultureInfo.InvariantCulture);
+            string triangles = v is All or Nothing or Water ? "" : Triangles(_renderers[v]).ToString(CultureInfo.InvariantCulture);
             table.Add(label, $"{F(med, 2)} ({F(m.Min(), 2)}-{F(m.Max(), 2)})", m.Count.ToString(CultureInfo.InvariantCulture), cost, share, triangles);
         }
         table.Print(to);

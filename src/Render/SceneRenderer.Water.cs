@@ -10,8 +10,9 @@ public sealed unsafe partial class SceneRenderer
 {
     // A coarse grid over the frame above the haze line: the water's colour changes slowly, so
     // vertex colours carry it and each pixel only interpolates (no texture or noise per pixel).
-    private const int WaterColumns = 40;
-    private const int WaterRows = 20;
+    // On llvmpipe a finer grid costs about a microsecond a triangle (40 by 20 was twice this).
+    private const int WaterColumns = 16;
+    private const int WaterRows = 8;
 
     // Just short of the far plane in window depth, so whatever the scene drew stays in front.
     private const float WaterDepth = 0.99998f;
@@ -22,6 +23,7 @@ public sealed unsafe partial class SceneRenderer
     private ShaderProgram? _water;
     private readonly Vector3[] _waterColors = new Vector3[(WaterColumns + 1) * (WaterRows + 2)];
     private readonly float[] _waterRowY = new float[WaterRows + 2];
+    private readonly float[] _waterColumnX = WaterColumnsX();
 
     /// <summary>
     /// Fills what the opaque scene left uncovered with the camera's water: drawn after the opaque
@@ -76,7 +78,7 @@ public sealed unsafe partial class SceneRenderer
             s = s * (1.5f - 0.5f * s);
             for (int c = 0; c <= WaterColumns; c++)
             {
-                float x = -1f + 2f * c / WaterColumns;
+                float x = _waterColumnX[c];
                 var col = bgv + surface * s;
                 var dir = Vector3.Normalize(forward + right * (x * halfH) + up * (y * halfV));
                 if (r > 1 && depthToSurface > 0f && dir.Y > 1e-3f)
@@ -112,7 +114,7 @@ public sealed unsafe partial class SceneRenderer
             float y0 = _waterRowY[r], y1 = _waterRowY[r + 1];
             for (int c = 0; c < WaterColumns; c++)
             {
-                float x0 = -1f + 2f * c / WaterColumns, x1 = -1f + 2f * (c + 1) / WaterColumns;
+                float x0 = _waterColumnX[c], x1 = _waterColumnX[c + 1];
                 int i = r * (WaterColumns + 1) + c;
                 WaterVertex(x0, y0, z, _waterColors[i]);
                 WaterVertex(x1, y0, z, _waterColors[i + 1]);
@@ -127,6 +129,19 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
+    }
+
+    // Closer together in the middle of the frame, where the light shafts hang, than at its sides:
+    // each triangle costs the software renderer more than its pixels, so there are few.
+    private static float[] WaterColumnsX()
+    {
+        var x = new float[WaterColumns + 1];
+        for (int c = 0; c <= WaterColumns; c++)
+        {
+            float u = -1f + 2f * c / WaterColumns;
+            x[c] = MathF.CopySign(MathF.Pow(MathF.Abs(u), 1.4f), u);
+        }
+        return x;
     }
 
     private static float Glow(Bettascape.Engine.Mathematics.Color bg) => 1f - 0.55f * (0.3f * bg.R + 0.59f * bg.G + 0.11f * bg.B);

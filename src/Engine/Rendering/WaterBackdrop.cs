@@ -38,7 +38,7 @@ public sealed class WaterBackdrop : Component
     public List<WaterShaft> Shafts { get; } = new();
 
     /// <summary>The light a shaft adds at its brightest, just under the surface.</summary>
-    public Color ShaftLight { get; set; } = new(0.3f, 0.37f, 0.35f);
+    public Color ShaftLight { get; set; } = new(0.42f, 0.52f, 0.49f);
 
     /// <summary>How far below the surface a shaft has faded out, in world units.</summary>
     public float ShaftReach { get; set; } = 3.2f;
