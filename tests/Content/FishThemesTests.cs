@@ -120,6 +120,7 @@ public class FishThemesTests
         { "white", Color.White, false },
         { "red", FishThemes.Hex(0xC0121F), false },
         { "a far blue", FishThemes.Hex(0x1D2E86), false },
+        { "a near sky blue, chosen on purpose", FishThemes.Hex(0x2A9BFF), false },
     };
 
     [Theory]

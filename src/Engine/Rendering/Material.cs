@@ -38,7 +38,7 @@ public sealed class Material
     public const string ColorTintForProperty = "_ColorTintFor";
 
     /// <summary>How far (RGB distance) from the tint's own colour a main colour still takes some of it.</summary>
-    public const float ColorTintReach = 0.35f;
+    public const float ColorTintReach = 0.12f;
 
     /// <summary>
     /// Translucent lit sheets: how much of their texture v (0 at the root, 1 at the free edge)
