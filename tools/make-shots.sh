@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Draws every picture the README shows into DIR (default docs/shots): the stills, the contact
 # sheets of themes, gradients and distances, a turn frame by frame and the looping animation.
-# Needs Xvfb (xvfb-run) and ImageMagick (montage, convert). Usage: tools/make-shots.sh [DIR]
+# Needs Xvfb (xvfb-run) and ImageMagick (montage, convert). Usage: [BEFORE=DIR] tools/make-shots.sh [DIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(realpath -m "${1:-docs/shots}")
@@ -51,7 +51,7 @@ sheet() { # OUT COLUMNS then label=file pairs
   local args=()
   for pair in "$@"; do args+=(-label "${pair%%=*}" "${pair#*=}"); done
   montage "${args[@]}" -tile "${cols}x" -geometry 320x180+2+2 -background '#202020' -fill white \
-    -font DejaVu-Sans -pointsize 14 "$file"
+    -font DejaVu-Sans -pointsize 14 -depth 8 "$file"
 }
 pairs=(); for i in "${!themes[@]}"; do pairs+=("$i ${themes[$i]}=$work/theme-$i.png"); done
 sheet "$out/themes.png" 4 "${pairs[@]}"
@@ -61,8 +61,17 @@ pairs=(); for d in 0 1 2 3; do pairs+=("distance $d=$work/distance-$d.png"); don
 sheet "$out/distances.png" 2 "${pairs[@]}"
 # A turn after a catch: every sixth frame of the 48 before frame 148, without labels.
 montage $(ls "$work"/turn-0*.png | awk 'NR % 6 == 0') -tile 4x -geometry 320x180+2+2 \
-  -background '#202020' "$out/turn.png"
+  -background '#202020' -depth 8 "$out/turn.png"
 # Two and a half seconds of the scene (drawn at 60 frames a second), every other frame, scaled down.
 convert -delay 3.33 -loop 0 $(ls "$work"/swim-0*.png | awk 'NR % 2 == 1') "$work/swim.png" \
-  -resize 400x225 -layers Optimize "$out/swim.gif"
+  -resize 400x225 -fuzz 2% -layers Optimize "$out/swim.gif"
+# With BEFORE=DIR (this script's output from an earlier build): before and after side by side.
+if [ -n "${BEFORE:-}" ]; then
+  montage -label 'before: default' "$BEFORE/default.png" -label 'after: default' "$out/default.png" \
+    -label 'before: light background' "$BEFORE/light-background.png" \
+    -label 'after: light background' "$out/light-background.png" \
+    -label 'before: distance 3' "$BEFORE/distance-3.png" -label 'after: distance 3' "$out/distance-3.png" \
+    -tile 2x -geometry 480x270+2+2 -background '#202020' -fill white -font DejaVu-Sans -pointsize 14 \
+    -depth 8 "$out/before-after.png"
+fi
 echo "done: $out"
