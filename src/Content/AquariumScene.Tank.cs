@@ -17,6 +17,13 @@ public static partial class AquariumScene
     // Where the sand bed ends behind the tank, in the haze.
     private const float SandFarZ = 16f;
 
+    // How many of the bed's columns a quad of sand spans, by where its band of pieces starts.
+    // Fixed by place, not by the camera, so no piece ever changes its mesh in view. From z = 4 on
+    // the rows are a few pixels high and mostly hazed at every fish distance; nearer, two columns
+    // to a quad already showed the dappled light's ridges stepped when the fish is far.
+    // (Band fronts lie on whole units; the thresholds sit a little below them, against rounding.)
+    private static int SandColumnStep(float frontZ) => frontZ >= 5.9f ? 6 : frontZ >= 3.9f ? 2 : 1;
+
     /// <summary>
     /// The aquarium "BOX": a sand bed running back into the haze, stones, swaying eelgrass and
     /// broad-leaved plants, driftwood, fallen leaves and shafts of light from above, with motes
@@ -39,7 +46,7 @@ public static partial class AquariumScene
         // Cut into pieces: the view leaves out those behind the camera and off to the sides, and
         // those wholly in the haze are drawn coarse or not at all. The far bed's rows are a few
         // pixels high each, and on a software renderer they cost more than all the sand in plain view.
-        var pieces = Shapes.SandPieces(bed, Shapes.SandColumns, rowsPerPiece: 10, columnsPerPiece: 30, coarseEvery: 4);
+        var pieces = Shapes.SandPieces(bed, Shapes.SandColumns, rowsPerPiece: 10, columnsPerPiece: 30, coarseEvery: 4, columnStepFrom: SandColumnStep);
         for (int i = 0; i < pieces.Length; i++)
         {
             var piece = Child(world, $"Sand.{i}", sand, Vector3.Zero);

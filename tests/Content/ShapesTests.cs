@@ -111,6 +111,29 @@ public class ShapesTests
     }
 
     [Fact]
+    public void Sand_pieces_coarser_across_in_the_distance_close_up_without_cracks()
+    {
+        var bed = Shapes.Sand(-2f, 4f, 2f, 3f, 11);
+        // Bands of 30 rows start at z = -2, -0.8, 0.4, 1.6 and 2.8: one to a quad, then 2, then 6.
+        var pieces = Shapes.SandPieces(bed, Shapes.SandColumns, rowsPerPiece: 30, columnsPerPiece: 30, coarseEvery: 4,
+            columnStepFrom: z => z > 1f ? 6 : z > 0f ? 2 : 1);
+        var triangles = pieces.SelectMany(p => p.Fine.Indices.Chunk(3).Select(t => t.Select(i => p.Fine.Vertices[i]).ToArray())).ToList();
+        Assert.True(triangles.Count < bed.Indices.Length / 3 * 0.6, $"{triangles.Count} triangles");
+        Assert.All(triangles, t => Assert.True(Vector3.Cross(t[1] - t[0], t[2] - t[0]).Y > 0f, "faces up"));
+        // Watertight: every edge inside the bed is shared by two triangles, one each way round.
+        var edges = triangles.SelectMany(t => new[] { (t[0], t[1]), (t[1], t[2]), (t[2], t[0]) }).ToList();
+        var ways = edges.ToHashSet();
+        var bounds = bed.Bounds;
+        var sides = bed.Vertices.Where((_, i) => i % (Shapes.SandColumns + 1) is 0 or Shapes.SandColumns).ToHashSet();
+        bool OnOutline(Vector3 a, Vector3 b) =>
+            (a.Z == bounds.Min.Z && b.Z == bounds.Min.Z) || (a.Z == bounds.Max.Z && b.Z == bounds.Max.Z) || (sides.Contains(a) && sides.Contains(b));
+        var open = edges.Where(e => !ways.Contains((e.Item2, e.Item1)) && !OnOutline(e.Item1, e.Item2)).ToList();
+        Assert.Empty(open);
+        Assert.Throws<ArgumentException>(() => Shapes.SandPieces(bed, Shapes.SandColumns, 30, 30, 4, z => z > 1f ? 4 : z > 0f ? 3 : 1));
+        Assert.Throws<ArgumentException>(() => Shapes.SandPieces(bed, Shapes.SandColumns, 30, 30, 4, z => z > 0f ? 1 : 2));
+    }
+
+    [Fact]
     public void The_sand_height_is_the_sand_mesh_height()
     {
         var mesh = Shapes.Sand(-2f, 4f, 2f, 3f, 11);

@@ -46,8 +46,12 @@ public static partial class Shapes
     /// <paramref name="coarseEvery"/>th row and column for when it lies wholly in the haze. The
     /// pieces share their edge vertices and keep the bed's own normals, so no seam shows between
     /// them; each one can be left out of a view, or drawn coarse, on its own.
+    /// <paramref name="columnStepFrom"/> gives, from the z of a band of pieces' front row, how many
+    /// of the bed's columns each of its quads spans (1 if not given): farther bands can be coarser
+    /// across, and a band coarser than the one in front of it keeps that band's columns along
+    /// their shared row and steps down to its own in its first row of quads, so no crack opens.
     /// </summary>
-    public static SandPiece[] SandPieces(Mesh bed, int columns, int rowsPerPiece, int columnsPerPiece, int coarseEvery)
+    public static SandPiece[] SandPieces(Mesh bed, int columns, int rowsPerPiece, int columnsPerPiece, int coarseEvery, Func<float, int>? columnStepFrom = null)
     {
         ArgumentNullException.ThrowIfNull(bed);
         int perRow = columns + 1;
@@ -57,18 +61,23 @@ public static partial class Shapes
             throw new ArgumentOutOfRangeException(nameof(rowsPerPiece), $"A piece's rows and columns and the coarse step must be at least 1, but are {rowsPerPiece}, {columnsPerPiece} and {coarseEvery}.");
         int rows = bed.Vertices.Length / perRow - 1;
         var pieces = new List<SandPiece>();
+        int frontStep = 1;
         for (int first = 0; first < rows; first += rowsPerPiece)
         {
             int last = Math.Min(rows, first + rowsPerPiece);
+            int step = columnStepFrom?.Invoke(bed.Vertices[first * perRow].Z) ?? 1;
+            if (step < frontStep || step % frontStep != 0 || columnsPerPiece % step != 0)
+                throw new ArgumentException($"Each band's column step must divide the {columnsPerPiece} columns of a piece and be a multiple of the step of the band in front ({frontStep}), but the band from row {first} has {step}.", nameof(columnStepFrom));
             for (int left = 0; left < columns; left += columnsPerPiece)
             {
                 int right = Math.Min(columns, left + columnsPerPiece);
                 string name = $"{bed.Name} {first},{left}";
                 pieces.Add(new SandPiece(
-                    GridPart(bed, perRow, Steps(first, last, 1), Steps(left, right, 1), name),
+                    GridPart(bed, perRow, Steps(first, last, 1), Steps(left, right, step), name, Steps(left, right, frontStep)),
                     GridPart(bed, perRow, Steps(first, last, coarseEvery), Steps(left, right, coarseEvery), name + " hazed"),
                     last == rows));
             }
+            frontStep = step;
         }
         return pieces.ToArray();
     }
@@ -83,31 +92,54 @@ public static partial class Shapes
     }
 
     // The grid's vertices at the given rows and columns, with their own normals, colours and
-    // texture coordinates; the triangles wind as the grid's do.
-    private static Mesh GridPart(Mesh grid, int perRow, int[] rows, int[] cols, string name)
+    // texture coordinates; the triangles wind as the grid's do. The first row may keep the finer
+    // columns of the piece in front (each of cols among them), stepping down to cols in one row.
+    private static Mesh GridPart(Mesh grid, int perRow, int[] rows, int[] cols, string name, int[]? frontCols = null)
     {
-        int n = rows.Length * cols.Length;
+        frontCols ??= cols;
+        int frontCount = frontCols.Length;
+        int n = frontCount + (rows.Length - 1) * cols.Length;
         var v = new Vector3[n];
         var normals = new Vector3[n];
         var uvs = new Vector2[n];
         var colours = new Color[n];
+        int to = 0;
         for (int r = 0; r < rows.Length; r++)
         {
-            for (int c = 0; c < cols.Length; c++)
+            foreach (int col in r == 0 ? frontCols : cols)
             {
-                int from = rows[r] * perRow + cols[c], to = r * cols.Length + c;
+                int from = rows[r] * perRow + col;
                 v[to] = grid.Vertices[from];
                 normals[to] = grid.Normals[from];
                 uvs[to] = grid.Uvs[from];
                 colours[to] = grid.Colors?[from] ?? Color.White;
+                to++;
             }
         }
+        // Vertex index of column c (an index into cols) in row r >= 1.
+        int At(int r, int c) => frontCount + (r - 1) * cols.Length + c;
         var idx = new List<int>();
-        for (int r = 0; r + 1 < rows.Length; r++)
+        if (rows.Length > 1)
+        {
+            // The first row of quads: the front row's vertices between two of the next row's
+            // fan to the nearer of the two, and the middle one joins both: one column to one, the
+            // grid's own two triangles.
+            int f = 0;
+            for (int c = 0; c + 1 < cols.Length; c++)
+            {
+                int start = f;
+                while (frontCols[f] < cols[c + 1]) f++;
+                int mid = start + (f - start) / 2;
+                int b0 = At(1, c), b1 = At(1, c + 1);
+                for (int i = start; i < f; i++) idx.AddRange(i < mid ? [i, b0, i + 1] : [i, b1, i + 1]);
+                idx.AddRange([mid, b0, b1]);
+            }
+        }
+        for (int r = 1; r + 1 < rows.Length; r++)
         {
             for (int c = 0; c + 1 < cols.Length; c++)
             {
-                int a = r * cols.Length + c, b = a + 1, d = a + cols.Length, e = d + 1;
+                int a = At(r, c), b = a + 1, d = At(r + 1, c), e = d + 1;
                 // The bed's own winding (MeshBuilder.Grid with flip): a, d, e and a, e, b.
                 idx.AddRange([a, d, e, a, e, b]);
             }
