@@ -11,10 +11,12 @@ public sealed unsafe partial class SceneRenderer
     private RlMaterial _unlitMaterial;
     private ShaderProgram? _vertexLit;
     private ShaderProgram? _vertexLitOpaque;
+    private ShaderProgram? _vertexLitSheet;
     private ShaderProgram? _vertexFog;
     private ShaderProgram? _vertexFogPlain;
     private RlMaterial _vertexLitMaterial;
     private RlMaterial _vertexLitOpaqueMaterial;
+    private RlMaterial _vertexLitSheetMaterial;
     private RlMaterial _vertexFogMaterial;
     private RlMaterial _vertexFogPlainMaterial;
 
@@ -26,8 +28,9 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// The program and material that draw a lit or unlit mesh at the current quality. Per vertex,
-    /// a surface that needs no texture (and, lit, is opaque) gets a program that interpolates only
-    /// its finished colour: on llvmpipe a tenth of the frame.
+    /// a surface that needs no texture gets a program that interpolates only its finished colour
+    /// (and, translucent, its opacity and the texture coordinates its edge fade needs): on llvmpipe
+    /// a tenth of the frame, and about a sixth of what the fins cost.
     /// </summary>
     private (ShaderProgram Program, RlMaterial Material) MeshProgram(bool lit, bool untextured, bool opaque)
     {
@@ -37,7 +40,8 @@ public sealed unsafe partial class SceneRenderer
             return lit ? (_lit!, _litMaterial) : (_unlit!, _unlitMaterial);
         }
         EnsureVertexPrograms();
-        if (lit) return untextured && opaque ? (_vertexLitOpaque!, _vertexLitOpaqueMaterial) : (_vertexLit!, _vertexLitMaterial);
+        if (lit && untextured) return opaque ? (_vertexLitOpaque!, _vertexLitOpaqueMaterial) : (_vertexLitSheet!, _vertexLitSheetMaterial);
+        if (lit) return (_vertexLit!, _vertexLitMaterial);
         return untextured ? (_vertexFogPlain!, _vertexFogPlainMaterial) : (_vertexFog!, _vertexFogMaterial);
     }
 
@@ -62,10 +66,12 @@ public sealed unsafe partial class SceneRenderer
         if (_vertexLit is not null) return;
         _vertexLit = ShaderProgram.Load("vertexlit.vs", "vertexlit.fs");
         _vertexLitOpaque = ShaderProgram.Load("vertexlit.vs", "vertexlitopaque.fs");
+        _vertexLitSheet = ShaderProgram.Load("vertexlit.vs", "vertexlitsheet.fs");
         _vertexFog = ShaderProgram.Load("vertexfog.vs", "vertexfog.fs");
         _vertexFogPlain = ShaderProgram.Load("vertexfog.vs", "vertexfogplain.fs");
         _vertexLitMaterial = MakeMaterial(_vertexLit);
         _vertexLitOpaqueMaterial = MakeMaterial(_vertexLitOpaque);
+        _vertexLitSheetMaterial = MakeMaterial(_vertexLitSheet);
         _vertexFogMaterial = MakeMaterial(_vertexFog);
         _vertexFogPlainMaterial = MakeMaterial(_vertexFogPlain);
     }
@@ -84,14 +90,17 @@ public sealed unsafe partial class SceneRenderer
         if (_vertexLit is null) return;
         _vertexLit.Dispose();
         _vertexLitOpaque!.Dispose();
+        _vertexLitSheet!.Dispose();
         _vertexFog!.Dispose();
         _vertexFogPlain!.Dispose();
         Raylib.MemFree(_vertexLitMaterial.Maps);
         Raylib.MemFree(_vertexLitOpaqueMaterial.Maps);
+        Raylib.MemFree(_vertexLitSheetMaterial.Maps);
         Raylib.MemFree(_vertexFogMaterial.Maps);
         Raylib.MemFree(_vertexFogPlainMaterial.Maps);
         _vertexLit = null;
         _vertexLitOpaque = null;
+        _vertexLitSheet = null;
         _vertexFog = null;
         _vertexFogPlain = null;
     }

@@ -83,6 +83,7 @@ public sealed unsafe partial class SceneRenderer
             EnsureVertexPrograms();
             SetFrameUniforms(_vertexLit!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexLitOpaque!, lightDir, lc, ambient, fogColor, fog, ortho);
+            SetFrameUniforms(_vertexLitSheet!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexFog!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexFogPlain!, lightDir, lc, ambient, fogColor, fog, ortho);
         }

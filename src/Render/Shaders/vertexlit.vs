@@ -32,6 +32,7 @@ out vec3 fragDiffuse;   // multiplied by the texture colour
 out vec3 fragAdded;     // added after it: highlight, rim light, emission, fog
 out vec2 fragAlpha;     // opacity, glint
 out vec3 fragColor;     // the whole colour, for an opaque surface without a texture
+out vec4 fragSheet;     // the whole colour and opacity, for a translucent surface without a texture
 
 void main()
 {
@@ -57,6 +58,7 @@ void main()
     float glint = highlight * max(u_specColor.r, max(u_specColor.g, u_specColor.b));
     fragAlpha = u_translucent == 1 ? vec2(u_color.a, glint * 0.5) : vec2(-1.0, 0.0);
     fragColor = fragDiffuse + fragAdded;
+    fragSheet = vec4(fragColor, u_color.a + glint * 0.5);
     fragTexCoord = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

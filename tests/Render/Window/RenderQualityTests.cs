@@ -88,18 +88,23 @@ public class RenderQualityTests
         Assert.True(mean < 1.5, $"{what}: mean difference {mean:F2} per pixel (worst {worst})");
     }
 
-    [WindowFact]
-    public void Per_vertex_an_untextured_opaque_surface_draws_as_one_under_a_white_texture_does()
+    [WindowTheory]
+    [InlineData(ShaderKind.Lit, 0f)]
+    [InlineData(ShaderKind.LitTranslucent, 0f)]
+    [InlineData(ShaderKind.LitTranslucent, 0.15f)]
+    public void Per_vertex_an_untextured_surface_draws_as_one_under_a_white_texture_does(ShaderKind kind, float edgeFade)
     {
-        // The untextured one goes through the program that interpolates only its colour.
+        // The untextured one goes through a program that interpolates only its finished colour
+        // (translucent: with its opacity and the coordinates of its edge fade).
         World Scene(TextureData? texture)
         {
             var world = Create();
             var cam = world.Find("Main Camera")!.GetComponent<Camera>()!;
             cam.FogStart = 3.5f;
             cam.FogEnd = 7f;
-            var m = Lit(new Color(0.7f, 0.35f, 0.2f), specular: new Color(0.6f, 0.6f, 0.6f), emission: new Color(0f, 0.15f, 0.1f));
+            var m = Lit(new Color(0.7f, 0.35f, 0.2f, 0.8f), specular: new Color(0.6f, 0.6f, 0.6f), emission: new Color(0f, 0.15f, 0.1f), kind: kind);
             m.MainTexture = texture;
+            m.EdgeFade = edgeFade;
             var mesh = Primitives.Sphere(1.3f, 48, 24);
             // Emission weights of their own, so the vertex alpha is seen to reach the picture.
             mesh.Colors = mesh.Vertices.Select(v => new Color(1f, 0.9f, 0.8f, 0.5f + 0.5f * v.X / 1.3f)).ToArray();
