@@ -234,7 +234,9 @@ public static partial class Shapes
     {
         var mb = new MeshBuilder();
         const int rows = 22;
-        var ids = new int[rows + 1, 3];
+        // One quad across: a blade is a few pixels wide, and a middle column of vertices only
+        // doubled its sliver triangles (a software rasteriser pays for each).
+        var ids = new int[rows + 1, 2];
         for (int r = 0; r <= rows; r++)
         {
             float t = r / (float)rows;
@@ -244,10 +246,10 @@ public static partial class Shapes
             var across = new Vector3(MathF.Cos(ang), 0f, MathF.Sin(ang));
             float w = width * (1f - 0.75f * t * t) * 0.5f;
             float tint = 0.55f + 0.45f * t;
-            for (int c = 0; c < 3; c++)
+            for (int c = 0; c < 2; c++)
             {
-                var p = centre + across * (w * (c - 1));
-                ids[r, c] = mb.Add(p, Vector3.Cross(across, Vector3.UnitY), new Vector2(c * 0.5f, t), new Color(tint, tint, tint, c == 1 ? 0.04f * t : 0f));
+                var p = centre + across * (w * (2 * c - 1));
+                ids[r, c] = mb.Add(p, Vector3.Cross(across, Vector3.UnitY), new Vector2(c, t), new Color(tint, tint, tint, 0.02f * t));
             }
         }
         mb.Grid(ids, flip: false);
