@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Bettascape.Bench.Harness;
 using Bettascape.Engine;
 using Bettascape.Engine.Particles;
@@ -15,7 +14,7 @@ namespace Bettascape.Bench.Parts;
 /// shuffled order every cycle so drift hits them alike. A frame's cost is the process CPU clock
 /// (every thread, the software renderer's included) from one frame's start to the next.
 /// </summary>
-internal sealed partial class PartSwitcher
+internal sealed class PartSwitcher
 {
     // Parts by the names of the objects that hold them; an object belongs to a part when it or
     // one of its parents has one of these names.
@@ -84,7 +83,7 @@ internal sealed partial class PartSwitcher
     /// <summary>Call at the start of every frame, before the world steps.</summary>
     public void FrameStarting(World world)
     {
-        double now = CpuSeconds();
+        double now = ProcessCpuClock.Seconds();
         _frame++;
         if (_frame == _warmupFrames) Collect(world);
         if (_frame <= _warmupFrames) return;
@@ -182,19 +181,4 @@ internal sealed partial class PartSwitcher
     });
 
     private static string F(double v, int digits) => v.ToString("F" + digits, CultureInfo.InvariantCulture);
-
-    private const int ClockProcessCpuTime = 2;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    private static double CpuSeconds() =>
-        ClockGetTime(ClockProcessCpuTime, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN;
 }
