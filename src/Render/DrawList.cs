@@ -30,6 +30,9 @@ internal sealed class DrawList
     /// <summary>Renderers left out because their bounds lie wholly outside the view.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>The world box around the drawn renderers that ask for <see cref="SmoothEdges"/>, or null when none does.</summary>
+    public Engine.Mathematics.Bounds? SmoothBounds { get; private set; }
+
     /// <summary>Renderers left out because they lie wholly in the haze and their stand-in there has no triangles.</summary>
     public int LeftInHaze { get; private set; }
 
@@ -63,6 +66,8 @@ internal sealed class DrawList
                 LeftInHaze++;
                 continue;
             }
+            if (r.GameObject.GetComponent<SmoothEdges>() is { Enabled: true })
+                SmoothBounds = SmoothBounds is { } sb ? sb.Encapsulate(bounds) : bounds;
             var item = new DrawItem
             {
                 Renderer = r,
@@ -105,6 +110,7 @@ internal sealed class DrawList
         _translucentCount = 0;
         Culled = 0;
         LeftInHaze = 0;
+        SmoothBounds = null;
     }
 
     public static bool IsTranslucent(ShaderKind kind) => kind is not (ShaderKind.Lit or ShaderKind.Unlit);

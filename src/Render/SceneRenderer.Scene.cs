@@ -16,7 +16,7 @@ public sealed unsafe partial class SceneRenderer
     private Vector3 _viewPos;
     private Vector3 _viewForward;
 
-    private void DrawScene(World world, Camera cam, int width, int height)
+    private void DrawScene(World world, Camera cam, int width, int height, bool multisampled)
     {
         float aspect = (float)width / height;
         var view = cam.ViewMatrix;
@@ -46,12 +46,15 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
 
+        var smooth = _drawList.SmoothBounds;
         _drawList.Clear();
         RestoreState();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        LastSmoothedRect = null;
+        if (smooth is { } b && SmoothingWanted(multisampled)) SmoothEdgesIn(SmoothRect(b, view * proj, width, height), width, height);
     }
 
     /// <summary>Puts rlgl back the way raylib's 2D drawing expects it.</summary>

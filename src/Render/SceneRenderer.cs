@@ -153,7 +153,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         LastCulled = 0;
         if (cam is not null)
         {
-            try { DrawScene(world, cam, rw, rh); }
+            try { DrawScene(world, cam, rw, rh, direct && WindowSamples > 0); }
             catch (Exception ex) { _log.Error($"Drawing the scene failed: {ex.Message}", ex); RestoreState(); }
         }
         if (!direct)
@@ -194,6 +194,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _particle.Dispose();
         DisposeQualityPrograms();
         DisposeWater();
+        DisposeSmoothing();
         // The material's map array was allocated by raylib; its shader is unloaded above.
         Raylib.MemFree(_particleMaterial.Maps);
     }

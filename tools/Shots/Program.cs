@@ -24,7 +24,7 @@ internal static class Program
         var a = Parse(args);
         if (!a.TryGetValue("out", out var output))
         {
-            Console.Error.WriteLine("usage: bettascape-shots --out FILE [--size WxH] [--frames N] [--theme I] [--gradient G] [--distance D] [--path P] [--background RRGGBB] [--touch X,Y] [--seed S] [--sequence K (also saves the K frames before the last as FILE-NNNN.png)]\n       " + Gallery.Usage);
+            Console.Error.WriteLine("usage: bettascape-shots --out FILE [--size WxH] [--frames N] [--theme I] [--gradient G] [--distance D] [--path P] [--background RRGGBB] [--touch X,Y] [--seed S] [--smooth on|off] [--sequence K (also saves the K frames before the last as FILE-NNNN.png)]\n       " + Gallery.Usage);
             return 1;
         }
         var size = (a.GetValueOrDefault("size") ?? "640x360").Split('x');
@@ -36,7 +36,7 @@ internal static class Program
         var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = Int(a, "seed", 7) });
         using var sensors = SensorProviders.Attach(world, SensorSource.None);
         AquariumScene.Build(world);
-        using var renderer = new SceneRenderer(log);
+        using var renderer = new SceneRenderer(log) { SmoothEdges = a.GetValueOrDefault("smooth") != "off" };
         Vector2? touch = null;
         if (a.TryGetValue("touch", out var t))
         {

@@ -95,6 +95,8 @@ public sealed class BettaTemplate
         body.SharedMesh = _body;
         body.Bones = bones;
         body.SharedMaterial = _material;
+        // Without multisampling the body's outline shows its pixels; the fins fade out by themselves.
+        bodyObject.AddComponent<SmoothEdges>();
 
         var fins = finsObject.AddComponent<SkinnedMeshRenderer>();
         fins.SharedMesh = _fins;

@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Bounds = Bettascape.Engine.Mathematics.Bounds;
+
+namespace Bettascape.Render;
+
+public sealed unsafe partial class SceneRenderer
+{
+    private const uint GlTexture2D = 0x0DE1;
+
+    // Pixels around the projected box: the box is the renderers' rest bounds, and the filter
+    // blends a pixel with ones up to two away.
+    private const int SmoothMargin = 4;
+
+    private ShaderProgram? _smooth;
+    private int _smoothTexel = -1;
+    private int _smoothUvMax = -1;
+    private uint _smoothCopy;
+    private int _smoothCopyWidth;
+    private int _smoothCopyHeight;
+
+    /// <summary>
+    /// Whether the edges of renderers that ask for <see cref="Engine.Rendering.SmoothEdges"/> are
+    /// softened where the picture is not multisampled (always, on the offscreen target).
+    /// </summary>
+    public bool SmoothEdges { get; set; } = true;
+
+    /// <summary>The rectangle the last frame smoothed, in render pixels from the top left, or null.</summary>
+    public (int X, int Y, int Width, int Height)? LastSmoothedRect { get; private set; }
+
+    private bool SmoothingWanted(bool multisampled) => SmoothEdges && !multisampled;
+
+    /// <summary>Where a world box lands on a target of the given size, with a margin, clamped to it; the whole target when the box reaches behind the eye.</summary>
+    internal static (int X, int Y, int Width, int Height) SmoothRect(Bounds b, Matrix4x4 viewProjection, int width, int height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f);
+            var clip = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+            if (!(clip.W > 1e-5f)) return (0, 0, width, height);
+            float sx = (clip.X / clip.W * 0.5f + 0.5f) * width;
+            float sy = (0.5f - clip.Y / clip.W * 0.5f) * height;
+            x0 = MathF.Min(x0, sx);
+            x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy);
+            y1 = MathF.Max(y1, sy);
+        }
+        int left = (int)Math.Clamp(MathF.Floor(x0) - SmoothMargin, 0f, width);
+        int top = (int)Math.Clamp(MathF.Floor(y0) - SmoothMargin, 0f, height);
+        int right = (int)Math.Clamp(MathF.Ceiling(x1) + SmoothMargin, 0f, width);
+        int bottom = (int)Math.Clamp(MathF.Ceiling(y1) + SmoothMargin, 0f, height);
+        return (left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    /// <summary>
+    /// Copies the rectangle of the bound framebuffer (render pixels from the top left) into a
+    /// texture and draws it back through the edge filter, so nothing outside it changes.
+    /// </summary>
+    private void SmoothEdgesIn((int X, int Y, int Width, int Height) rect, int width, int height)
+    {
+        LastSmoothedRect = null;
+        var (x, y, w, h) = rect;
+        if (w < 2 || h < 2) return;
+        _smooth ??= LoadSmoothing();
+        EnsureSmoothCopy(w, h);
+
+        Rlgl.DrawRenderBatchActive();
+        // GL counts rows from the bottom.
+        int glY = height - y - h;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_smoothCopy);
+        glCopyTexSubImage2D(GlTexture2D, 0, 0, 0, x, glY, w, h);
+        Rlgl.DisableTexture();
+
+        float tw = _smoothCopyWidth, th = _smoothCopyHeight;
+        _smooth.Set(_smoothTexel, new Vector2(1f / tw, 1f / th));
+        _smooth.Set(_smoothUvMax, new Vector2((w - 0.5f) / tw, (h - 0.5f) / th));
+        float u1 = w / tw, v1 = h / th;
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_smooth.Shader);
+        Rlgl.SetTexture(_smoothCopy);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, v1);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f(u1, 0f);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        LastSmoothedRect = rect;
+    }
+
+    private ShaderProgram LoadSmoothing()
+    {
+        var p = ShaderProgram.Load("smooth.vs", "smooth.fs");
+        _smoothTexel = Raylib.GetShaderLocation(p.Shader, "u_texel");
+        _smoothUvMax = Raylib.GetShaderLocation(p.Shader, "u_uvMax");
+        return p;
+    }
+
+    /// <summary>A copy texture at least the rectangle's size, grown in steps so a moving fish does not make a new one each frame.</summary>
+    private void EnsureSmoothCopy(int w, int h)
+    {
+        if (_smoothCopy != 0 && _smoothCopyWidth >= w && _smoothCopyHeight >= h) return;
+        int nw = Math.Max(_smoothCopyWidth, (w + 63) & ~63), nh = Math.Max(_smoothCopyHeight, (h + 63) & ~63);
+        if (_smoothCopy != 0) Rlgl.UnloadTexture(_smoothCopy);
+        _smoothCopy = Rlgl.LoadTexture(null, nw, nh, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (_smoothCopy == 0) throw new InvalidOperationException($"Could not make a {nw}x{nh} texture for edge smoothing.");
+        _smoothCopyWidth = nw;
+        _smoothCopyHeight = nh;
+        var tex = new Texture2D { Id = _smoothCopy, Width = nw, Height = nh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
+    private void DisposeSmoothing()
+    {
+        _smooth?.Dispose();
+        _smooth = null;
+        if (_smoothCopy != 0) Rlgl.UnloadTexture(_smoothCopy);
+        _smoothCopy = 0;
+        _smoothCopyWidth = _smoothCopyHeight = 0;
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glCopyTexSubImage2D(uint target, int level, int xoffset, int yoffset, int x, int y, int width, int height);
+}
