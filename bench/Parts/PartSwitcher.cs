@@ -41,6 +41,9 @@ internal sealed class PartSwitcher
     // The water behind the scene is the camera's, not a renderer's.
     private const string Water = "water";
 
+    // The pass that softens the fish body's outline, switched through its marker.
+    private const string Smoothing = "edge smoothing";
+
     private const string All = "all drawn";
     private const string Nothing = "nothing drawn (clear and present)";
 
@@ -50,6 +53,7 @@ internal sealed class PartSwitcher
     private readonly Random _order = new(1);
     private readonly List<string> _variants;
     private readonly List<WaterBackdrop> _water = [];
+    private readonly List<SmoothEdges> _smooth = [];
     private readonly Dictionary<string, List<double>> _blockMeans = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Renderer>> _renderers = new(StringComparer.Ordinal);
     private readonly Dictionary<ParticleSystem, string> _systemPart = new();
@@ -70,9 +74,9 @@ internal sealed class PartSwitcher
         _warmupFrames = warmupFrames;
         var chosen = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var name in chosen)
-            if (name != Water && !Parts.Any(p => p.Part == name))
-                throw new ArgumentException($"--only: no part named \"{name}\"; the parts are: {string.Join(", ", Parts.Select(p => p.Part))}, {Water}.");
-        _variants = [All, .. Parts.Select(p => p.Part).Append(Water).Where(p => chosen.Length == 0 || chosen.Contains(p)), Nothing];
+            if (name is not Water and not Smoothing && !Parts.Any(p => p.Part == name))
+                throw new ArgumentException($"--only: no part named \"{name}\"; the parts are: {string.Join(", ", Parts.Select(p => p.Part))}, {Water}, {Smoothing}.");
+        _variants = [All, .. Parts.Select(p => p.Part).Append(Water).Append(Smoothing).Where(p => chosen.Length == 0 || chosen.Contains(p)), Nothing];
         foreach (var v in _variants) _blockMeans[v] = [];
     }
 
@@ -122,6 +126,7 @@ internal sealed class PartSwitcher
             foreach (var r in list) if (!r.IsDestroyed) r.Enabled = on;
         }
         foreach (var w in _water) if (!w.IsDestroyed) w.Enabled = variant is not Water and not Nothing;
+        foreach (var e in _smooth) if (!e.IsDestroyed) e.Enabled = variant is not Smoothing and not Nothing;
     }
 
     private void Collect(World world)
@@ -137,6 +142,7 @@ internal sealed class PartSwitcher
                 if (c is Renderer r && r.Enabled) _renderers[part ?? "other"].Add(r);
                 if (c is ParticleSystem ps) _systemPart[ps] = part ?? "other";
                 if (c is WaterBackdrop w && w.Enabled) _water.Add(w);
+                if (c is SmoothEdges e && e.Enabled) _smooth.Add(e);
             }
         }
     }
@@ -159,12 +165,12 @@ internal sealed class PartSwitcher
             var m = _blockMeans[v];
             // A part the scene does not have (or no longer has) has nothing to switch off.
             if (m.Count == 0) continue;
-            if (v == Water ? _water.Count == 0 : v is not All and not Nothing && _renderers[v].Count == 0 && !_systemPart.ContainsValue(v)) continue;
+            if (v == Smoothing ? _smooth.Count == 0 : v == Water ? _water.Count == 0 : v is not All and not Nothing && _renderers[v].Count == 0 && !_systemPart.ContainsValue(v)) continue;
             double med = Stats.Median(m);
             string label = v is All or Nothing ? v : "without " + v;
             string cost = v == All ? "-" : F(all - med, 2);
             string share = v == All ? "100%" : F((all - med) / all * 100, 1) + "%";
-            string triangles = v is All or Nothing or Water ? "" : Triangles(_renderers[v]).ToString(CultureInfo.InvariantCulture);
+            string triangles = v is All or Nothing or Water or Smoothing ? "" : Triangles(_renderers[v]).ToString(CultureInfo.InvariantCulture);
             table.Add(label, $"{F(med, 2)} ({F(m.Min(), 2)}-{F(m.Max(), 2)})", m.Count.ToString(CultureInfo.InvariantCulture), cost, share, triangles);
         }
         table.Print(to);
