@@ -16,7 +16,7 @@ public sealed unsafe partial class SceneRenderer
     private Vector3 _viewPos;
     private Vector3 _viewForward;
 
-    private void DrawScene(World world, Camera cam, int width, int height, bool multisampled)
+    private void DrawScene(World world, Camera cam, int width, int height, bool multisampled, uint framebuffer)
     {
         float aspect = (float)width / height;
         var view = cam.ViewMatrix;
@@ -54,7 +54,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         LastSmoothedRect = null;
-        if (smooth is { } b && SmoothingWanted(multisampled)) SmoothEdgesIn(SmoothRect(b, view * proj, width, height), width, height);
+        if (smooth is { } b && SmoothingWanted(multisampled)) SmoothEdgesIn(SmoothRect(b, view * proj, width, height), height, framebuffer);
     }
 
     /// <summary>Puts rlgl back the way raylib's 2D drawing expects it.</summary>

@@ -7,7 +7,9 @@ namespace Bettascape.Render;
 
 public sealed unsafe partial class SceneRenderer
 {
-    private const uint GlTexture2D = 0x0DE1;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
 
     // Pixels around the projected box: the box is the renderers' rest bounds, and the filter
     // blends a pixel with ones up to two away.
@@ -16,7 +18,7 @@ public sealed unsafe partial class SceneRenderer
     private ShaderProgram? _smooth;
     private int _smoothTexel = -1;
     private int _smoothUvMax = -1;
-    private uint _smoothCopy;
+    private RenderTexture2D _smoothCopy;
     private int _smoothCopyWidth;
     private int _smoothCopyHeight;
 
@@ -58,7 +60,7 @@ public sealed unsafe partial class SceneRenderer
     /// Copies the rectangle of the bound framebuffer (render pixels from the top left) into a
     /// texture and draws it back through the edge filter, so nothing outside it changes.
     /// </summary>
-    private void SmoothEdgesIn((int X, int Y, int Width, int Height) rect, int width, int height)
+    private void SmoothEdgesIn((int X, int Y, int Width, int Height) rect, int height, uint framebuffer)
     {
         LastSmoothedRect = null;
         var (x, y, w, h) = rect;
@@ -69,10 +71,11 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         // GL counts rows from the bottom.
         int glY = height - y - h;
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(_smoothCopy);
-        glCopyTexSubImage2D(GlTexture2D, 0, 0, 0, x, glY, w, h);
-        Rlgl.DisableTexture();
+        // A framebuffer blit: Mesa's software rasteriser copies into a texture pixel by pixel, several times slower.
+        Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _smoothCopy.Id);
+        rlBlitFramebuffer(x, glY, x + w, glY + h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, framebuffer);
 
         float tw = _smoothCopyWidth, th = _smoothCopyHeight;
         _smooth.Set(_smoothTexel, new Vector2(1f / tw, 1f / th));
@@ -80,7 +83,7 @@ public sealed unsafe partial class SceneRenderer
         float u1 = w / tw, v1 = h / th;
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_smooth.Shader);
-        Rlgl.SetTexture(_smoothCopy);
+        Rlgl.SetTexture(_smoothCopy.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(0f, v1);
@@ -110,27 +113,27 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>A copy texture at least the rectangle's size, grown in steps so a moving fish does not make a new one each frame.</summary>
     private void EnsureSmoothCopy(int w, int h)
     {
-        if (_smoothCopy != 0 && _smoothCopyWidth >= w && _smoothCopyHeight >= h) return;
+        if (_smoothCopy.Id != 0 && _smoothCopyWidth >= w && _smoothCopyHeight >= h) return;
         int nw = Math.Max(_smoothCopyWidth, (w + 63) & ~63), nh = Math.Max(_smoothCopyHeight, (h + 63) & ~63);
-        if (_smoothCopy != 0) Rlgl.UnloadTexture(_smoothCopy);
-        _smoothCopy = Rlgl.LoadTexture(null, nw, nh, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (_smoothCopy == 0) throw new InvalidOperationException($"Could not make a {nw}x{nh} texture for edge smoothing.");
+        if (_smoothCopy.Id != 0) Raylib.UnloadRenderTexture(_smoothCopy);
+        _smoothCopy = Raylib.LoadRenderTexture(nw, nh);
+        if (_smoothCopy.Id == 0) throw new InvalidOperationException($"Could not make a {nw}x{nh} target for edge smoothing.");
         _smoothCopyWidth = nw;
         _smoothCopyHeight = nh;
-        var tex = new Texture2D { Id = _smoothCopy, Width = nw, Height = nh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(_smoothCopy.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_smoothCopy.Texture, TextureWrap.Clamp);
     }
 
     private void DisposeSmoothing()
     {
         _smooth?.Dispose();
         _smooth = null;
-        if (_smoothCopy != 0) Rlgl.UnloadTexture(_smoothCopy);
-        _smoothCopy = 0;
+        if (_smoothCopy.Id != 0) Raylib.UnloadRenderTexture(_smoothCopy);
+        _smoothCopy = default;
         _smoothCopyWidth = _smoothCopyHeight = 0;
     }
 
-    [LibraryImport("libGL.so.1")]
-    private static partial void glCopyTexSubImage2D(uint target, int level, int xoffset, int yoffset, int x, int y, int width, int height);
+    // Raylib-cs binds this without its arguments; rlgl passes them on to glBlitFramebuffer as corners.
+    [LibraryImport("raylib")]
+    private static partial void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 }

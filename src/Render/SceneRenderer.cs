@@ -153,7 +153,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         LastCulled = 0;
         if (cam is not null)
         {
-            try { DrawScene(world, cam, rw, rh, direct && WindowSamples > 0); }
+            try { DrawScene(world, cam, rw, rh, direct && WindowSamples > 0, direct ? 0u : _target.Id); }
             catch (Exception ex) { _log.Error($"Drawing the scene failed: {ex.Message}", ex); RestoreState(); }
         }
         if (!direct)

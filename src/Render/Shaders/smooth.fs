@@ -1,6 +1,7 @@
 #version 330
 // Softens stair-stepped edges: where the brightness changes sharply, blends along the edge
-// (across it the picture stays sharp), and leaves flat parts alone after five reads.
+// (across it the picture stays sharp). Flat parts are left alone after five unfiltered reads;
+// on the software rasteriser filtered reads cost several times as much.
 in vec2 fragTexCoord;
 
 uniform sampler2D texture0;
@@ -14,15 +15,19 @@ vec3 at(vec2 uv) { return texture(texture0, clamp(uv, u_texel * 0.5, u_uvMax)).r
 
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+float lumaAt(ivec2 p, ivec2 last) { return luma(texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb); }
+
 void main()
 {
     vec2 uv = fragTexCoord;
-    vec3 c = at(uv);
+    ivec2 last = ivec2(u_uvMax / u_texel);
+    ivec2 p = ivec2(uv / u_texel);
+    vec3 c = texelFetch(texture0, p, 0).rgb;
     float lc = luma(c);
-    float nw = luma(at(uv + vec2(-1.0, 1.0) * u_texel));
-    float ne = luma(at(uv + vec2(1.0, 1.0) * u_texel));
-    float sw = luma(at(uv + vec2(-1.0, -1.0) * u_texel));
-    float se = luma(at(uv + vec2(1.0, -1.0) * u_texel));
+    float nw = lumaAt(p + ivec2(-1, 1), last);
+    float ne = lumaAt(p + ivec2(1, 1), last);
+    float sw = lumaAt(p + ivec2(-1, -1), last);
+    float se = lumaAt(p + ivec2(1, -1), last);
     float lo = min(lc, min(min(nw, ne), min(sw, se)));
     float hi = max(lc, max(max(nw, ne), max(sw, se)));
     // Texture detail and shading gradients are below this contrast; silhouettes are above it.
