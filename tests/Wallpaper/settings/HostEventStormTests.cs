@@ -85,6 +85,7 @@ public sealed class HostEventStormTests
         var refused = new ConcurrentBag<string>();
         var unexpected = new ConcurrentQueue<Exception>();
         int running = Threads;
+        int frames = 0;
 
         var threads = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
         {
@@ -95,12 +96,11 @@ public sealed class HostEventStormTests
         foreach (var th in threads) th.Start();
 
         // The frame loop runs throughout; nothing may escape a step.
-        int frames = 0;
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (Volatile.Read(ref running) > 0 && DateTime.UtcNow < deadline)
         {
             scene.Step();
-            frames++;
+            Interlocked.Increment(ref frames);
         }
         foreach (var th in threads) Assert.True(th.Join(TimeSpan.FromSeconds(30)), "a storm thread did not finish");
         scene.Step(3);
@@ -191,10 +191,20 @@ public sealed class HostEventStormTests
                 else if (roll < 94) Tap(rng);
                 else Scroll(rng);
                 if (n % 50 == 0) Thread.Yield();
+                // On a loaded machine the storm could be over before the loop has stepped much:
+                // every so often a thread waits for the next frame, so events and frames interleave.
+                if (n % 100 == 99) AwaitNextFrame();
             }
             // Theme changes off at the end, so the settled scene stays where the storm left it.
             foreach (var keyDef in mine.Where(k => k.Key == "RandomFish_key")) SetBool(keyDef.Key, false);
             foreach (var keyDef in mine.Where(k => k.Kind == Kind.Number)) Change(keyDef, rng, valid: true);
+        }
+
+        void AwaitNextFrame()
+        {
+            int seen = Volatile.Read(ref frames);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (Volatile.Read(ref frames) == seen && DateTime.UtcNow < until) Thread.Yield();
         }
 
         void Change(KeySpec keyDef, Random rng, bool valid)
