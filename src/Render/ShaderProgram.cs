@@ -93,7 +93,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     private int Find(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    private static string ReadResource(string name)
+    // GLSL has no includes: a line `#include "NAME"` takes the embedded NAME's text, so code that
+    // several programs share is written once.
+    private static string ReadResource(string name) =>
+        string.Join('\n', ReadEmbedded(name).Split('\n').Select(line =>
+            line.StartsWith("#include \"", StringComparison.Ordinal) ? ReadEmbedded(line.Trim()[10..^1]) : line));
+
+    private static string ReadEmbedded(string name)
     {
         var asm = Assembly.GetExecutingAssembly();
         using var stream = asm.GetManifestResourceStream("Bettascape.Render.Shaders." + name)
