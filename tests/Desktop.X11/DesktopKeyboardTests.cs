@@ -20,16 +20,7 @@ public sealed class DesktopKeyboardTests
         // A light water, so the panel's dark shows against it.
         using var prefs = new TestPrefs(("BackgroundColor_key", "a0c0e0"));
         using var x = XvfbSession.Start(Width, Height);
-        x.StartProgram("xterm", "-geometry", "30x8+10+420");
-        ulong terminal = 0;
-        Assert.True(XvfbSession.Eventually(() => (terminal = TestWindowFactory.FindClient(x.Connection, "xterm")) != 0, Patience),
-            "the terminal never came up");
-        Assert.True(XvfbSession.Eventually(() =>
-        {
-            if (TestWindowState.Active(x.Connection) == terminal) return true;
-            TestWindowState.Activate(x.Connection, terminal);
-            return false;
-        }, Patience), "the terminal never got the focus");
+        ulong terminal = TestDesktopTools.StartFocusedTerminal(x, Patience, "-geometry", "30x8+10+420");
 
         using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
         Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
@@ -40,18 +31,18 @@ public sealed class DesktopKeyboardTests
         Assert.NotEqual(window, (ulong)Focus(x));
 
         // A right click on the bare desktop opens the panel, and the wallpaper takes the keyboard.
-        Xdotool(x.Display, "mousemove", "150", "150", "click", "3");
+        TestDesktopTools.Xdotool(x.Display, "mousemove", "150", "150", "click", "3");
         Assert.True(XvfbSession.Eventually(() => PanelShare(x) > 0.6, Patience), $"the right click did not open the panel ({PanelShare(x):P0})");
         Assert.True(XvfbSession.Eventually(() => Focus(x) == (nuint)window, Patience), $"the open panel did not take the keyboard (focus 0x{Focus(x):x})");
 
-        Xdotool(x.Display, "key", "Escape");
+        TestDesktopTools.Xdotool(x.Display, "key", "Escape");
         Assert.True(XvfbSession.Eventually(() => PanelShare(x) < 0.2, Patience), "Escape did not close the panel");
         // Closed, the keyboard goes back to the terminal that had it.
         Assert.True(XvfbSession.Eventually(() => Focus(x) != (nuint)window && TestWindowState.Active(x.Connection) == terminal, Patience),
             $"the keyboard stayed with the wallpaper (focus 0x{Focus(x):x}, active 0x{TestWindowState.Active(x.Connection):x})");
 
         // A plain click on the closed wallpaper does not take the keyboard either.
-        Xdotool(x.Display, "mousemove", "150", "150", "click", "1");
+        TestDesktopTools.Xdotool(x.Display, "mousemove", "150", "150", "click", "1");
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(1))
         {
@@ -80,15 +71,5 @@ public sealed class DesktopKeyboardTests
                 if (c >= 0 && r < 45 && g < 50 && b < 60 && b >= r) hits++;
             }
         return hits / (double)all;
-    }
-
-    private static void Xdotool(string display, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var tool = Process.Start(start)!;
-        tool.StandardError.ReadToEnd();
-        Assert.True(tool.WaitForExit(10_000));
     }
 }

@@ -90,9 +90,9 @@ public sealed class DesktopWallpaperTests
         // F3: once its frame-time line shows, the frame loop has read every key before it.
         var top = new PixelRect(0, 0, 200, 14);
         int greyBefore = TestPixels.Count(x.Connection, window, top, IsGrey);
-        RunXdotool(x.Display, "windowfocus", $"0x{window:x}");
+        TestDesktopTools.Xdotool(x.Display, "windowfocus", $"0x{window:x}");
         foreach (var key in new[] { "F11", "F11", "Escape", "F3" })
-            RunXdotool(x.Display, "keydown", key, "sleep", "0.12", "keyup", key);
+            TestDesktopTools.Xdotool(x.Display, "keydown", key, "sleep", "0.12", "keyup", key);
         int greyAfter = -1;
         Assert.True(XvfbSession.Eventually(() => (greyAfter = TestPixels.Count(x.Connection, window, top, IsGrey)) > greyBefore + 20, Patience),
             $"the frame-time line never showed: {greyBefore} grey pixels before F3, {greyAfter} after");
@@ -220,16 +220,6 @@ public sealed class DesktopWallpaperTests
 
     private static bool IsViewable(XConnection connection, ulong window, out PixelRect bounds) =>
         connection.TryGetRootBounds((nuint)window, out bounds, out var attributes) && attributes.MapState == 2;
-
-    private static void RunXdotool(string display, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var tool = Process.Start(start)!;
-        tool.StandardError.ReadToEnd();
-        Assert.True(tool.WaitForExit(10_000));
-    }
 
     private static string RunXprop(string display, ulong window, string property)
     {

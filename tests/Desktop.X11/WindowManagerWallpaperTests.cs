@@ -25,17 +25,7 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
     {
         using var prefs = new TestPrefs(("BackgroundColor_key", "102030"));
         using var x = XvfbSession.Start(800, 600, windowManager);
-        x.StartProgram("xterm", "-bg", "#ff00ff", "-geometry", "40x10+200+150");
-        ulong terminal = 0;
-        Assert.True(XvfbSession.Eventually(() => (terminal = TestWindowFactory.FindClient(x.Connection, "xterm")) != 0, Patience),
-            "the terminal never came up");
-        // Give it the keyboard as a task bar click would, where the window manager did not at once.
-        Assert.True(XvfbSession.Eventually(() =>
-        {
-            if (TestWindowState.Active(x.Connection) == terminal) return true;
-            TestWindowState.Activate(x.Connection, terminal);
-            return false;
-        }, Patience), "the terminal never got the focus");
+        ulong terminal = TestDesktopTools.StartFocusedTerminal(x, Patience, "-bg", "#ff00ff", "-geometry", "40x10+200+150");
 
         using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
         Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
