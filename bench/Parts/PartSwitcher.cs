@@ -64,6 +64,10 @@ internal sealed class PartSwitcher
     private string? _lastVariant;
     private double _blockSum;
     private int _blockFrames;
+    private readonly Dictionary<string, List<long>> _fragments = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<long>> _submitted = new(StringComparer.Ordinal);
+    private ShadingCounter? _counter;
+    private string _noCounter = "";
 
     /// <param name="only">Parts to switch (comma-separated names from the table); empty for all.
     /// Fewer variants give each more blocks, for a small part's cost.</param>
@@ -77,7 +81,12 @@ internal sealed class PartSwitcher
             if (name is not Water and not Smoothing && !Parts.Any(p => p.Part == name))
                 throw new ArgumentException($"--only: no part named \"{name}\"; the parts are: {string.Join(", ", Parts.Select(p => p.Part))}, {Water}, {Smoothing}.");
         _variants = [All, .. Parts.Select(p => p.Part).Append(Water).Append(Smoothing).Where(p => chosen.Length == 0 || chosen.Contains(p)), Nothing];
-        foreach (var v in _variants) _blockMeans[v] = [];
+        foreach (var v in _variants)
+        {
+            _blockMeans[v] = [];
+            _fragments[v] = [];
+            _submitted[v] = [];
+        }
     }
 
     /// <summary>Tells the renderer which particle systems to leave out (mesh renderers are switched directly).</summary>
@@ -89,7 +98,12 @@ internal sealed class PartSwitcher
     {
         double now = ProcessCpuClock.Seconds();
         _frame++;
-        if (_frame == _warmupFrames) Collect(world);
+        if (_frame == _warmupFrames)
+        {
+            Collect(world);
+            _counter = ShadingCounter.TryCreate(out _noCounter);
+        }
+        var counts = _counter?.NextFrame();
         if (_frame <= _warmupFrames) return;
 
         long f = _frame - _warmupFrames - 1;
@@ -101,6 +115,11 @@ internal sealed class PartSwitcher
         {
             _blockSum += now - _lastCpu;
             _blockFrames++;
+            if (counts is var (fragments, triangles))
+            {
+                _fragments[_lastVariant].Add(fragments);
+                _submitted[_lastVariant].Add(triangles);
+            }
         }
         if (inBlock == 0)
         {
@@ -159,7 +178,8 @@ internal sealed class PartSwitcher
     public void Print(TextWriter to)
     {
         double all = Stats.Median(_blockMeans[All]);
-        var table = new Table("variant", "CPU ms/frame, median (min-max) of blocks", "blocks", "part's cost ms/frame", "share of the frame", "triangles");
+        var table = new Table("variant", "CPU ms/frame, median (min-max) of blocks", "blocks", "part's cost ms/frame", "share of the frame", "triangles", "fragments shaded k/frame", "part's fragments k", "part's triangles submitted");
+        double allFragments = MedianOr(_fragments[All]), allSubmitted = MedianOr(_submitted[All]);
         foreach (var v in _variants)
         {
             var m = _blockMeans[v];
@@ -171,11 +191,18 @@ internal sealed class PartSwitcher
             string cost = v == All ? "-" : F(all - med, 2);
             string share = v == All ? "100%" : F((all - med) / all * 100, 1) + "%";
             string triangles = v is All or Nothing or Water or Smoothing ? "" : Triangles(_renderers[v]).ToString(CultureInfo.InvariantCulture);
-            table.Add(label, $"{F(med, 2)} ({F(m.Min(), 2)}-{F(m.Max(), 2)})", m.Count.ToString(CultureInfo.InvariantCulture), cost, share, triangles);
+            double frag = MedianOr(_fragments[v]), sub = MedianOr(_submitted[v]);
+            string fragments = double.IsNaN(frag) ? "" : F(frag / 1000, 0);
+            string partFragments = v == All || double.IsNaN(frag) ? "" : F((allFragments - frag) / 1000, 0);
+            string partSubmitted = v == All || double.IsNaN(sub) ? "" : F(allSubmitted - sub, 0);
+            table.Add(label, $"{F(med, 2)} ({F(m.Min(), 2)}-{F(m.Max(), 2)})", m.Count.ToString(CultureInfo.InvariantCulture), cost, share, triangles, fragments, partFragments, partSubmitted);
         }
         table.Print(to);
         int other = _renderers.TryGetValue("other", out var o) ? o.Count : 0;
         to.WriteLine($"blocks of {_block} frames, the first {_skip} of each not counted; {other} renderers outside the named parts stay drawn except in '{Nothing}'");
+        to.WriteLine(_counter is null
+            ? $"fragments and triangles submitted not counted: {_noCounter}"
+            : "fragments shaded and triangles submitted per frame: the driver's pipeline statistics (median of the counted frames); a part's are the difference to 'all drawn'");
     }
 
     // What a part's meshes hold, whether or not the view leaves some of them out.
@@ -185,6 +212,8 @@ internal sealed class PartSwitcher
         SkinnedMeshRenderer { SharedMesh: { } m } => m.Indices.Length / 3,
         _ => 0,
     });
+
+    private static double MedianOr(List<long> values) => values.Count == 0 ? double.NaN : Stats.Median(values.Select(x => (double)x).ToList());
 
     private static string F(double v, int digits) => v.ToString("F" + digits, CultureInfo.InvariantCulture);
 }
