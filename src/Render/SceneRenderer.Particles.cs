@@ -25,6 +25,19 @@ public sealed unsafe partial class SceneRenderer
 
         var mat = item.Material;
         bool glow = mat.Shader == ShaderKind.ParticleGlow;
+        if (glow && mat.MainTexture is null && LightsPerVertex)
+        {
+            // Per vertex, an untextured glow has a program of its own that interpolates only
+            // where a pixel lies in its quad.
+            EnsureVertexPrograms();
+            _particleGlow!.Set(_particleGlow.Color, Rgba(mat.Color));
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(buffer.DrawableMesh, _particleGlowMaterial, Matrix4x4.Identity);
+            LastDrawCalls++;
+            return;
+        }
+
         bool additive = mat.Shader is ShaderKind.ParticleAdditive or ShaderKind.UnlitAdditive;
         _particle.Set(_particle.Color, Rgba(mat.Color));
         _particle.Set(_particle.Additive, additive ? 1 : 0);

@@ -19,6 +19,8 @@ public sealed unsafe partial class SceneRenderer
     private RlMaterial _vertexLitSheetMaterial;
     private RlMaterial _vertexFogMaterial;
     private RlMaterial _vertexFogPlainMaterial;
+    private ShaderProgram? _particleGlow;
+    private RlMaterial _particleGlowMaterial;
 
     /// <summary>How surfaces are shaded; <see cref="RenderQuality.Auto"/> chooses by the GL renderer.</summary>
     public RenderQuality Quality { get; set; } = RenderQuality.Auto;
@@ -74,6 +76,8 @@ public sealed unsafe partial class SceneRenderer
         _vertexLitSheetMaterial = MakeMaterial(_vertexLitSheet);
         _vertexFogMaterial = MakeMaterial(_vertexFog);
         _vertexFogPlainMaterial = MakeMaterial(_vertexFogPlain);
+        _particleGlow = ShaderProgram.Load("particleglow.vs", "particleglow.fs");
+        _particleGlowMaterial = MakeMaterial(_particleGlow);
     }
 
     private void DisposeQualityPrograms()
@@ -98,6 +102,9 @@ public sealed unsafe partial class SceneRenderer
         Raylib.MemFree(_vertexLitSheetMaterial.Maps);
         Raylib.MemFree(_vertexFogMaterial.Maps);
         Raylib.MemFree(_vertexFogPlainMaterial.Maps);
+        _particleGlow!.Dispose();
+        Raylib.MemFree(_particleGlowMaterial.Maps);
+        _particleGlow = null;
         _vertexLit = null;
         _vertexLitOpaque = null;
         _vertexLitSheet = null;

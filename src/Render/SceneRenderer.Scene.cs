@@ -89,6 +89,7 @@ public sealed unsafe partial class SceneRenderer
             SetFrameUniforms(_vertexLitSheet!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexFog!, lightDir, lc, ambient, fogColor, fog, ortho);
             SetFrameUniforms(_vertexFogPlain!, lightDir, lc, ambient, fogColor, fog, ortho);
+            SetFrameUniforms(_particleGlow!, lightDir, lc, ambient, fogColor, fog, ortho);
         }
         else
         {

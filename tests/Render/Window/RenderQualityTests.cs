@@ -128,6 +128,52 @@ public class RenderQualityTests
         Assert.True(worst <= 1, $"worst difference {worst}");
     }
 
+    [WindowTheory]
+    [InlineData("dark water", 0.02f, 0.05f, 0.1f)]
+    [InlineData("light water", 0.8f, 0.85f, 0.9f)]
+    public void Per_vertex_the_untextured_glow_draws_as_the_general_particle_program_does(string what, float r, float g, float b)
+    {
+        // Per vertex the glow goes through a program of its own, with its colour flat across each quad.
+        World Scene()
+        {
+            var world = Create();
+            var cam = world.Find("Main Camera")!.GetComponent<Camera>()!;
+            cam.BackgroundColor = new Color(r, g, b);
+            cam.FogStart = 3f;
+            cam.FogEnd = 9f;
+            // Spread in depth through the fog, in hues from deep blue to red, some faint.
+            for (int i = 0; i < 12; i++)
+            {
+                var go = world.CreateObject("Glow");
+                go.Transform.Position = new Vector3(-2.2f + 0.4f * i, 0.6f * MathF.Sin(i), -1f + 0.5f * (i % 5));
+                var ps = go.AddComponent<Bettascape.Engine.Particles.ParticleSystem>();
+                ps.Burst = 1;
+                ps.Emission.Enabled = false;
+                ps.Shape.Enabled = false;
+                ps.StartSpeed = 0f;
+                ps.StartSize = 1.6f;
+                ps.StartColor = new Color(i % 3 == 0 ? 1f : 0.1f, 0.13f * (i % 4), i % 2 == 0 ? 1f : 0.2f, i % 4 == 3 ? 0.2f : 1f);
+                ps.Material = new Material("Glow", ShaderKind.ParticleGlow) { Color = new Color(1f, 0.9f, 0.8f, 0.9f) };
+            }
+            return world;
+        }
+
+        var full = RenderAt(RenderQuality.Full, Scene());
+        var vertex = RenderAt(RenderQuality.VertexLit, Scene());
+        var ground = Expected(new Color(r, g, b));
+        int worst = 0, lit = 0;
+        for (int y = 0; y < full.Height; y++)
+            for (int x = 0; x < full.Width; x++)
+            {
+                var a = Pixel(full, x, y);
+                var c = Pixel(vertex, x, y);
+                if (!Near(a, ground, 2)) lit++;
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - c.R), Math.Max(Math.Abs(a.G - c.G), Math.Abs(a.B - c.B))));
+            }
+        Assert.True(lit > 2000, $"{what}: the glows light only {lit} pixels");
+        Assert.True(worst <= 1, $"{what}: worst difference {worst}");
+    }
+
     private FrameImage RenderAt(RenderQuality quality, World world)
     {
         _fx.Run((_, r) => r.Quality = quality);
