@@ -41,8 +41,8 @@ public sealed unsafe partial class SceneRenderer
         SetFrameUniforms(world, cam);
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        foreach (ref readonly var item in _drawList.Opaque) DrawItemNow(in item, cam);
         if (cam.GameObject.GetComponent<WaterBackdrop>() is { Enabled: true } water) DrawWater(world, cam, water, in view, in proj, aspect);
+        foreach (ref readonly var item in _drawList.Opaque) DrawItemNow(in item, cam);
         Rlgl.DisableDepthMask();
         foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
 

@@ -14,9 +14,6 @@ public sealed unsafe partial class SceneRenderer
     private const int WaterColumns = 16;
     private const int WaterRows = 8;
 
-    // Just short of the far plane in window depth, so whatever the scene drew stays in front.
-    private const float WaterDepth = 0.99998f;
-
     // How far below the haze line the grid starts, in NDC, so a slanted one never shows its edge.
     private const float BelowHazeLine = 0.1f;
 
@@ -26,8 +23,10 @@ public sealed unsafe partial class SceneRenderer
     private readonly float[] _waterColumnX = WaterColumnsX();
 
     /// <summary>
-    /// Fills what the opaque scene left uncovered with the camera's water: drawn after the opaque
-    /// surfaces, behind them in depth, so the covered pixels are skipped by the depth test.
+    /// Paints the camera's water over the cleared frame, before the opaque surfaces draw over it,
+    /// without a depth test or depth writes. On llvmpipe this costs a little less than drawing it
+    /// after them, behind them in depth: the driver counted the grid's whole area as shaded either
+    /// way, so the pixels that failed the test saved little, and without it each pixel does less.
     /// </summary>
     private void DrawWater(World world, Camera cam, WaterBackdrop water, in Matrix4x4 view, in Matrix4x4 proj, float aspect)
     {
@@ -104,11 +103,12 @@ public sealed unsafe partial class SceneRenderer
         _water ??= ShaderProgram.Load("water.vs", "water.fs");
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_water.Shader);
         Rlgl.Begin(DrawMode.Triangles);
-        float z = WaterDepth * 2f - 1f;
+        const float z = 0f;
         for (int r = 0; r < rows; r++)
         {
             float y0 = _waterRowY[r], y1 = _waterRowY[r + 1];
@@ -128,6 +128,8 @@ public sealed unsafe partial class SceneRenderer
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
         LastDrawCalls++;
     }
 

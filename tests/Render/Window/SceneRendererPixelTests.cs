@@ -66,6 +66,39 @@ public class SceneRendererPixelTests
     }
 
     [WindowFact]
+    public void The_water_lies_behind_opaque_surfaces_and_under_translucent_ones()
+    {
+        // The water is painted without a depth test, so only the order of the passes keeps it behind.
+        FrameImage Render(bool water)
+        {
+            var world = Create();
+            var cam = world.Find("Main Camera")!.GetComponent<Camera>()!;
+            cam.Transform.Rotation = Euler.ToQuaternion(5f, 0f, 0f);
+            cam.GameObject.AddComponent(new WaterBackdrop { FloorHeight = -1f, FloorFarZ = 5f, SurfaceHeight = 2f }).Enabled = water;
+            AddSphere(world, new Material("Body", ShaderKind.Unlit) { Color = new Color(0.9f, 0.2f, 0.1f) }, new Vector3(-1.2f, 1f, 1f), 0.6f);
+            AddSphere(world, Lit(new Color(0.1f, 0.9f, 0.2f, 0.5f), kind: ShaderKind.LitTranslucent), new Vector3(1.2f, 1f, 1f), 0.6f);
+            return _fx.Render(world);
+        }
+
+        var with = Render(true);
+        var without = Render(false);
+        var cam = Create().Find("Main Camera")!.GetComponent<Camera>()!;
+        cam.Transform.Rotation = Euler.ToQuaternion(5f, 0f, 0f);
+        (int X, int Y) At(Vector3 p)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            return ((int)s.X, H - 1 - (int)s.Y);
+        }
+        var (ox, oy) = At(new Vector3(-1.2f, 1f, 1f));
+        Assert.Equal(Pixel(without, ox, oy), Pixel(with, ox, oy));
+        // The translucent one shows the water through it: lighter than over the plain background.
+        var (tx, ty) = At(new Vector3(1.2f, 1f, 1f));
+        var over = Pixel(with, tx, ty);
+        var plain = Pixel(without, tx, ty);
+        Assert.True(over.B > plain.B + 5 && over.G >= plain.G, $"sheet over water {over}, over the background {plain}");
+    }
+
+    [WindowFact]
     public void Lit_sphere_shows_a_specular_highlight_towards_the_light()
     {
         var grey = new Color(0.4f, 0.4f, 0.4f);
