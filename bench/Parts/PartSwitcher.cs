@@ -44,6 +44,9 @@ internal sealed class PartSwitcher
     // The pass that softens the fish body's outline, switched through its marker.
     private const string Smoothing = "edge smoothing";
 
+    // The coarser meshes a software renderer draws the fish body with, switched off: the full one is drawn.
+    private const string Detail = "body detail";
+
     private const string All = "all drawn";
     private const string Nothing = "nothing drawn (clear and present)";
 
@@ -54,6 +57,7 @@ internal sealed class PartSwitcher
     private readonly List<string> _variants;
     private readonly List<WaterBackdrop> _water = [];
     private readonly List<SmoothEdges> _smooth = [];
+    private readonly List<(SkinnedMeshRenderer Renderer, DetailLevel[] Levels)> _detail = [];
     private readonly Dictionary<string, List<double>> _blockMeans = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Renderer>> _renderers = new(StringComparer.Ordinal);
     private readonly Dictionary<ParticleSystem, string> _systemPart = new();
@@ -78,9 +82,9 @@ internal sealed class PartSwitcher
         _warmupFrames = warmupFrames;
         var chosen = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var name in chosen)
-            if (name is not Water and not Smoothing && !Parts.Any(p => p.Part == name))
-                throw new ArgumentException($"--only: no part named \"{name}\"; the parts are: {string.Join(", ", Parts.Select(p => p.Part))}, {Water}, {Smoothing}.");
-        _variants = [All, .. Parts.Select(p => p.Part).Append(Water).Append(Smoothing).Where(p => chosen.Length == 0 || chosen.Contains(p)), Nothing];
+            if (name is not Water and not Smoothing and not Detail && !Parts.Any(p => p.Part == name))
+                throw new ArgumentException($"--only: no part named \"{name}\"; the parts are: {string.Join(", ", Parts.Select(p => p.Part))}, {Water}, {Smoothing}, {Detail}.");
+        _variants = [All, .. Parts.Select(p => p.Part).Append(Water).Append(Smoothing).Append(Detail).Where(p => chosen.Length == 0 || chosen.Contains(p)), Nothing];
         foreach (var v in _variants)
         {
             _blockMeans[v] = [];
@@ -146,6 +150,7 @@ internal sealed class PartSwitcher
         }
         foreach (var w in _water) if (!w.IsDestroyed) w.Enabled = variant is not Water and not Nothing;
         foreach (var e in _smooth) if (!e.IsDestroyed) e.Enabled = variant is not Smoothing and not Nothing;
+        foreach (var (r, levels) in _detail) r.Coarser = variant == Detail ? [] : levels;
     }
 
     private void Collect(World world)
@@ -162,6 +167,7 @@ internal sealed class PartSwitcher
                 if (c is ParticleSystem ps) _systemPart[ps] = part ?? "other";
                 if (c is WaterBackdrop w && w.Enabled) _water.Add(w);
                 if (c is SmoothEdges e && e.Enabled) _smooth.Add(e);
+                if (c is SkinnedMeshRenderer { Coarser.Length: > 0 } s) _detail.Add((s, s.Coarser));
             }
         }
     }
@@ -185,12 +191,12 @@ internal sealed class PartSwitcher
             var m = _blockMeans[v];
             // A part the scene does not have (or no longer has) has nothing to switch off.
             if (m.Count == 0) continue;
-            if (v == Smoothing ? _smooth.Count == 0 : v == Water ? _water.Count == 0 : v is not All and not Nothing && _renderers[v].Count == 0 && !_systemPart.ContainsValue(v)) continue;
+            if (v == Smoothing ? _smooth.Count == 0 : v == Water ? _water.Count == 0 : v == Detail ? _detail.Count == 0 : v is not All and not Nothing && _renderers[v].Count == 0 && !_systemPart.ContainsValue(v)) continue;
             double med = Stats.Median(m);
             string label = v is All or Nothing ? v : "without " + v;
             string cost = v == All ? "-" : F(all - med, 2);
             string share = v == All ? "100%" : F((all - med) / all * 100, 1) + "%";
-            string triangles = v is All or Nothing or Water or Smoothing ? "" : Triangles(_renderers[v]).ToString(CultureInfo.InvariantCulture);
+            string triangles = v is All or Nothing or Water or Smoothing or Detail ? "" : Triangles(_renderers[v]).ToString(CultureInfo.InvariantCulture);
             double frag = MedianOr(_fragments[v]), sub = MedianOr(_submitted[v]);
             string fragments = double.IsNaN(frag) ? "" : F(frag / 1000, 0);
             string partFragments = v == All || double.IsNaN(frag) ? "" : F((allFragments - frag) / 1000, 0);

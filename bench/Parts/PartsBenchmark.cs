@@ -33,6 +33,7 @@ internal static class PartsBenchmark
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--quality", o.Text("quality", "auto"),
             .. (o.Text("only", "") is { Length: > 0 } only ? new[] { "--only", only } : []),
             .. (o.Text("seed", "") is { Length: > 0 } seed ? new[] { "--seed", seed } : []),
+            .. (o.Text("distance", "") is { Length: > 0 } distance ? new[] { "--distance", distance } : []),
         ];
         Console.WriteLine($"parts: the scene at {w}x{h}, each part switched off in turns for {seconds} s; {Machine.Describe()}");
         var psi = Pinning.Start(self, sceneArgs);

@@ -55,7 +55,10 @@ internal static class SceneProgram
         if (!o.Flag("no-host"))
         {
             prefsDir = Directory.CreateTempSubdirectory("bettascape-scene-").FullName;
-            host = new DesktopHost(new PreferenceStore(Path.Combine(prefsDir, "scene.prefs"), log), log);
+            var store = new PreferenceStore(Path.Combine(prefsDir, "scene.prefs"), log);
+            // The fish distance setting (0 nearest to 3), stored before the scene reads its settings.
+            if (o.Text("distance", "") is { Length: > 0 } distance) store.SetInt("FishDistance_key", int.Parse(distance, CultureInfo.InvariantCulture));
+            host = new DesktopHost(store, log);
         }
         var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = seed });
         // The host registers before the scene is built, so the bridge finds it when it connects.

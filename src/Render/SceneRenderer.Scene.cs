@@ -15,6 +15,8 @@ public sealed unsafe partial class SceneRenderer
     private readonly HashSet<(object, int)> _reported = new();
     private Vector3 _viewPos;
     private Vector3 _viewForward;
+    private Camera? _camera;
+    private int _targetHeight;
 
     private void DrawScene(World world, Camera cam, int width, int height, bool multisampled, uint framebuffer)
     {
@@ -23,6 +25,8 @@ public sealed unsafe partial class SceneRenderer
         var proj = CameraMatrices.Projection(cam, aspect);
         _viewPos = cam.Transform.Position;
         _viewForward = cam.Transform.Forward;
+        _camera = cam;
+        _targetHeight = height;
         _drawList.Build(world, cam, aspect);
         LastCulled = _drawList.Culled;
 
@@ -198,10 +202,12 @@ public sealed unsafe partial class SceneRenderer
                 }
                 return gpu;
             }
-            case SkinnedMeshRenderer { SharedMesh: { } mesh } smr:
+            case SkinnedMeshRenderer { SharedMesh: { } shared } smr:
             {
                 // Keyed by the renderer: each one deforms the shared mesh its own way.
                 var gpu = _cache.Get<GpuMesh>(smr);
+                int level = DetailLevelFor(smr, gpu?.Source);
+                var mesh = level < 0 ? shared : smr.Coarser[level].Mesh;
                 if (gpu is null || !ReferenceEquals(gpu.Source, mesh) || gpu.Version != mesh.Version)
                 {
                     gpu = GpuMesh.Upload(mesh, dynamic: true);
@@ -209,7 +215,12 @@ public sealed unsafe partial class SceneRenderer
                 }
                 if (gpu.SkinnedFrame != smr.SkinnedFrame)
                 {
-                    gpu.UpdateDeformed(smr.SkinnedPositions, smr.SkinnedNormals);
+                    if (level < 0) gpu.UpdateDeformed(smr.SkinnedPositions, smr.SkinnedNormals);
+                    else
+                    {
+                        var (positions, normals) = smr.SkinCoarser(level);
+                        gpu.UpdateDeformed(positions.Span, normals.Span);
+                    }
                     gpu.SkinnedFrame = smr.SkinnedFrame;
                 }
                 return gpu;
@@ -217,6 +228,44 @@ public sealed unsafe partial class SceneRenderer
             default:
                 throw new InvalidOperationException($"{r.GetType().Name} has no mesh to draw.");
         }
+    }
+
+    /// <summary>
+    /// Which of the renderer's coarser meshes to draw (-1: its own): per vertex, the coarsest that
+    /// is meant for its size on screen. A level is left only a little past its size, so a fish
+    /// hovering at the limit does not switch back and forth every frame.
+    /// </summary>
+    private int DetailLevelFor(SkinnedMeshRenderer smr, EngineMesh? drawn)
+    {
+        var levels = smr.Coarser;
+        if (levels.Length == 0 || !LightsPerVertex || _camera is null) return -1;
+        int current = -1;
+        for (int k = 0; k < levels.Length; k++)
+            if (ReferenceEquals(levels[k].Mesh, drawn)) current = k;
+        return ChooseLevel(levels, current, ScreenSize(smr, _camera, _viewPos, _viewForward, _targetHeight));
+    }
+
+    /// <summary>The coarsest level meant for <paramref name="size"/> pixels, or -1; moving off <paramref name="current"/> takes 5% past a level's limit.</summary>
+    internal static int ChooseLevel(ReadOnlySpan<DetailLevel> levels, int current, float size)
+    {
+        for (int k = levels.Length - 1; k >= 0; k--)
+            if (size <= levels[k].MaxPixels * (k > current ? 0.95f : 1.05f)) return k;
+        return -1;
+    }
+
+    /// <summary>The diameter, in pixels of a target <paramref name="height"/> high, of the sphere around the renderer's mesh at rest.</summary>
+    internal static float ScreenSize(SkinnedMeshRenderer smr, Camera cam, Vector3 viewPos, Vector3 viewForward, int height)
+    {
+        var rest = smr.SharedMesh!.Bounds;
+        var toWorld = smr.Transform.LocalToWorld;
+        var centre = Vector3.Transform(rest.Center, toWorld);
+        float scale = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length(),
+            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()));
+        float radius = rest.Extents.Length() * scale;
+        float depth = Vector3.Dot(centre - viewPos, viewForward);
+        // Reaching behind the eye: as large as it gets.
+        if (cam.Projection == Projection.Perspective && depth <= radius) return float.PositiveInfinity;
+        return radius * height / cam.HalfHeightAt(depth);
     }
 
     private Texture2D TextureFor(TextureData? data)

@@ -43,7 +43,7 @@ public class BettaTemplateTests
     {
         var (_, _, template) = MakeFish();
         int bones = BettaSkeleton.Bones.Count;
-        foreach (var mesh in new[] { template.BodyMesh, template.FinMesh })
+        foreach (var mesh in template.BodyCoarser.Select(d => d.Mesh).Append(template.BodyMesh).Append(template.FinMesh))
         {
             Assert.Equal(bones, mesh.BindPoses!.Length);
             Assert.Equal(mesh.Vertices.Length, mesh.BoneWeights!.Length);
@@ -126,11 +126,16 @@ public class BettaTemplateTests
         }
     }
 
-    [Fact]
-    public void Body_normals_point_outwards_and_match_the_winding()
+    public static TheoryData<int> BodyLevels() => [-1, 0, 1, 2];
+
+    private static Mesh BodyAt(BettaTemplate template, int level) => level < 0 ? template.BodyMesh : template.BodyCoarser[level].Mesh;
+
+    [Theory]
+    [MemberData(nameof(BodyLevels))]
+    public void Body_normals_point_outwards_and_match_the_winding(int level)
     {
         var (_, _, template) = MakeFish();
-        var m = template.BodyMesh;
+        var m = BodyAt(template, level);
         int agree = 0, total = 0;
         for (int t = 0; t < m.Indices.Length; t += 3)
         {
@@ -141,5 +146,83 @@ public class BettaTemplateTests
             if (Vector3.Dot(face, m.Normals[a] + m.Normals[b] + m.Normals[c]) > 0f) agree++;
         }
         Assert.True(agree > total * 0.98, $"{agree} of {total} faces agree");
+    }
+
+    [Fact]
+    public void Coarser_bodies_are_fewer_triangles_on_the_same_outline_each_meant_for_a_smaller_size()
+    {
+        var (_, _, template) = MakeFish();
+        var full = template.BodyMesh;
+        int triangles = full.Indices.Length;
+        float maxPixels = float.PositiveInfinity;
+        foreach (var (mesh, limit) in template.BodyCoarser)
+        {
+            Assert.True(mesh.Indices.Length < triangles, $"{mesh.Name}: {mesh.Indices.Length / 3} triangles");
+            Assert.True(limit < maxPixels, $"{mesh.Name} is meant for up to {limit} pixels");
+            Assert.Same(full.BindPoses, mesh.BindPoses);
+            triangles = mesh.Indices.Length;
+            maxPixels = limit;
+            // Same outline: the box within a few thousandths of a body length, every vertex on the skin.
+            Assert.True(Vector3.Distance(full.Bounds.Min, mesh.Bounds.Min) < 0.005f && Vector3.Distance(full.Bounds.Max, mesh.Bounds.Max) < 0.005f,
+                $"{mesh.Name}: bounds {mesh.Bounds.Min}..{mesh.Bounds.Max} against {full.Bounds.Min}..{full.Bounds.Max}");
+            // The last two are the centres of the snout's and the tail's caps.
+            for (int i = 0; i < mesh.Vertices.Length - 2; i++)
+            {
+                var v = mesh.Vertices[i];
+                float u = BettaShape.UAt(v.Z);
+                float rx = BettaShape.HalfWidth(u), ry = BettaShape.HalfHeight(u) * (v.Y < BettaShape.CentreY(u) ? 1.16f : 1.06f);
+                if (rx < 1e-3f || ry < 1e-3f) continue;
+                var skin = BettaShape.Skin(u, MathF.Atan2((v.Y - BettaShape.CentreY(u)) / ry, v.X / rx));
+                // The lips' groove and the gill cover move the skin by a few thousandths.
+                Assert.True(Vector3.Distance(v, skin) < 0.005f, $"{mesh.Name}: vertex {i} at {v}, the skin there at {skin}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Coarser_bodies_average_the_scales_instead_of_picking_some()
+    {
+        var (_, _, template) = MakeFish();
+        static (float Mean, float Spread) Shade(Mesh m)
+        {
+            // Flank vertices on the scaled part of the body: their shade is the scales' rims.
+            var v = m.Vertices.Select((p, i) => (p, c: m.Colors![i].R))
+                .Where(x => MathF.Abs(x.p.Y - BettaShape.CentreY(BettaShape.UAt(x.p.Z))) < 0.03f && BettaShape.UAt(x.p.Z) is > 0.3f and < 0.9f)
+                .Select(x => x.c).ToArray();
+            float mean = v.Average();
+            return (mean, MathF.Sqrt(v.Average(c => (c - mean) * (c - mean))));
+        }
+        var full = Shade(template.BodyMesh);
+        var coarsest = Shade(template.BodyCoarser[^1].Mesh);
+        Assert.InRange(coarsest.Mean, full.Mean - 0.02f, full.Mean + 0.02f);
+        Assert.True(coarsest.Spread < full.Spread * 0.5f, $"coarsest spread {coarsest.Spread}, full {full.Spread}");
+    }
+
+    [Fact]
+    public void A_coarser_body_bends_with_the_same_bones_as_the_full_one()
+    {
+        var (world, fish, _) = MakeFish();
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.NotEmpty(body.Coarser);
+        var full = body.SharedMesh!;
+        for (int f = 0; f < 40; f++)
+        {
+            fish.Transform.Position += new Vector3(0, 0, 1f / 60f);
+            world.Step(1f / 60f);
+        }
+        body.Skin(force: true);
+        for (int level = 0; level < body.Coarser.Length; level++)
+        {
+            var mesh = body.Coarser[level].Mesh;
+            var (positions, normals) = body.SkinCoarser(level);
+            Assert.Equal(mesh.Vertices.Length, positions.Length);
+            Assert.All(normals.ToArray(), n => Assert.InRange(n.Length(), 0.999f, 1.001f));
+            // The tail ring sits at the same rest point in every mesh, so it must land at the same place.
+            int fullTail = BettaBodyMesh.Rings * (BettaBodyMesh.Around + 1);
+            int tail = Array.IndexOf(mesh.Vertices, full.Vertices[fullTail]);
+            Assert.True(tail >= 0, $"level {level} has no vertex at {full.Vertices[fullTail]}");
+            Assert.True(Vector3.Distance(body.SkinnedPositions[fullTail], positions.Span[tail]) < 1e-5f,
+                $"level {level}: tail at {positions.Span[tail]}, full mesh's at {body.SkinnedPositions[fullTail]}");
+        }
     }
 }

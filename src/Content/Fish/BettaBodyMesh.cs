@@ -16,23 +16,34 @@ public static class BettaBodyMesh
     private const float ScaleRows = 27f;
     private const float ScalesAround = 26f;
 
-    public static Mesh Build()
+    public static Mesh Build() => Build(Rings, Around);
+
+    /// <summary>
+    /// The body with <paramref name="rings"/> rings of <paramref name="around"/> vertices. Coarser
+    /// than the full mesh, each vertex takes the average of the scales, the lips and the gill
+    /// cover over the patch of skin it stands for: a pattern finer than its vertices would
+    /// otherwise come out as blotches.
+    /// </summary>
+    public static Mesh Build(int rings, int around)
     {
+        if (rings < 4 || around < 8) throw new ArgumentOutOfRangeException(nameof(rings), $"The body needs at least 4 rings of 8, but was asked for {rings} of {around}.");
+        bool filtered = rings < Rings || around < Around;
         var mb = new MeshBuilder();
         const float u0 = 0.006f;
-        var ids = new int[Rings + 1, Around + 1];
-        for (int i = 0; i <= Rings; i++)
+        var ids = new int[rings + 1, around + 1];
+        float da = MathF.Tau / around;
+        for (int i = 0; i <= rings; i++)
         {
             // More rings near the snout, where the outline curves fastest.
-            float f = i / (float)Rings;
+            float f = i / (float)rings;
             float u = u0 + (1f - u0) * (0.35f * f * f + 0.65f * f);
-            for (int j = 0; j <= Around; j++)
+            float du = (1f - u0) * (0.7f * f + 0.65f) / rings;
+            for (int j = 0; j <= around; j++)
             {
-                float a = j / (float)Around * MathF.Tau;
+                float a = j / (float)around * MathF.Tau;
                 var p = BettaShape.Skin(u, a);
                 var n = SurfaceNormal(u, a);
-                var (tilt, rim) = ScaleAt(u, a);
-                var (mouth, gillEdge, cover) = HeadAt(u, a);
+                var (tilt, rim, mouth, gillEdge, cover) = filtered ? FeaturesOver(u, a, du, da) : FeaturesAt(u, a);
                 // The lips part in a shallow groove; the gill cover stands a little proud of the body behind it.
                 var radial = new Vector3(MathF.Cos(a), MathF.Sin(a) * 0.6f, 0f);
                 p += radial * (0.0025f * cover - 0.004f * mouth);
@@ -43,7 +54,7 @@ public static class BettaBodyMesh
                 var scaled = Vector3.Normalize(n + tangentAlong * tilt.X + tangentAround * tilt.Y);
                 var (color, glow) = BodyColour(u, a, rim, mouth, gillEdge);
                 var (sa, sb, st) = BettaSkeleton.SpineAround(p.Z);
-                ids[i, j] = mb.Add(p, scaled, new Vector2(j / (float)Around, u), color.WithAlpha(glow),
+                ids[i, j] = mb.Add(p, scaled, new Vector2(j / (float)around, u), color.WithAlpha(glow),
                     MeshBuilder.Weights((sa, 1f - st), (sb, st)));
             }
         }
@@ -52,13 +63,43 @@ public static class BettaBodyMesh
 
         var tipPos = new Vector3(0f, BettaShape.CentreY(0f) - 0.004f, BettaShape.SnoutZ);
         int tip = mb.Add(tipPos, Vector3.UnitZ, new Vector2(0.5f, 0f), new Color(0.55f, 0.55f, 0.55f, 0f), new BoneWeight(0, 1f));
-        for (int j = 0; j < Around; j++) mb.Triangle(tip, ids[0, j], ids[0, j + 1]);
+        for (int j = 0; j < around; j++) mb.Triangle(tip, ids[0, j], ids[0, j + 1]);
 
         var endPos = new Vector3(0f, BettaShape.CentreY(1f), BettaShape.TailBaseZ);
         int end = mb.Add(endPos, -Vector3.UnitZ, new Vector2(0.5f, 1f), new Color(0.8f, 0.8f, 0.8f, 0f), new BoneWeight(BettaSkeleton.SpineCount - 1, 1f));
-        for (int j = 0; j < Around; j++) mb.Triangle(end, ids[Rings, j + 1], ids[Rings, j]);
+        for (int j = 0; j < around; j++) mb.Triangle(end, ids[rings, j + 1], ids[rings, j]);
 
-        return mb.Build("betta body", recalculateNormals: false);
+        return mb.Build(filtered ? $"betta body {rings}x{around}" : "betta body", recalculateNormals: false);
+    }
+
+    private static (Vector2 Tilt, float Rim, float Mouth, float GillEdge, float Cover) FeaturesAt(float u, float a)
+    {
+        var (tilt, rim) = ScaleAt(u, a);
+        var (mouth, gillEdge, cover) = HeadAt(u, a);
+        return (tilt, rim, mouth, gillEdge, cover);
+    }
+
+    // A box filter over the patch between this vertex's neighbours.
+    private static (Vector2 Tilt, float Rim, float Mouth, float GillEdge, float Cover) FeaturesOver(float u, float a, float du, float da)
+    {
+        const int taps = 6;
+        Vector2 tilt = default;
+        float rim = 0f, mouth = 0f, gillEdge = 0f, cover = 0f;
+        for (int y = 0; y < taps; y++)
+        {
+            float su = Math.Clamp(u + du * ((y + 0.5f) / taps - 0.5f), 0f, 1f);
+            for (int x = 0; x < taps; x++)
+            {
+                var t = FeaturesAt(su, a + da * ((x + 0.5f) / taps - 0.5f));
+                tilt += t.Tilt;
+                rim += t.Rim;
+                mouth += t.Mouth;
+                gillEdge += t.GillEdge;
+                cover += t.Cover;
+            }
+        }
+        const float w = 1f / (taps * taps);
+        return (tilt * w, rim * w, mouth * w, gillEdge * w, cover * w);
     }
 
     private static Vector3 SurfaceNormal(float u, float a)

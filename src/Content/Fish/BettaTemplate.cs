@@ -32,6 +32,7 @@ public sealed class BettaTemplate
     public const float Scale = 1.15f;
 
     private readonly Mesh _body;
+    private readonly DetailLevel[] _bodyCoarser;
     private readonly Mesh _fins;
     private readonly Mesh _veilFins;
     private readonly Mesh _eyeL;
@@ -46,6 +47,8 @@ public sealed class BettaTemplate
         var bind = BindPoses();
         _body = BettaBodyMesh.Build();
         _body.BindPoses = bind;
+        _bodyCoarser = BodyDetail.Select(d => new DetailLevel(BettaBodyMesh.Build(d.Rings, d.Around), d.MaxPixels)).ToArray();
+        foreach (var d in _bodyCoarser) d.Mesh.BindPoses = bind;
         _fins = BettaFinMesh.Build();
         _fins.BindPoses = bind;
         _veilFins = BettaFinMesh.Build(FinForm.Veiltail);
@@ -58,6 +61,18 @@ public sealed class BettaTemplate
     public SceneTemplate Template { get; }
 
     public Mesh BodyMesh => _body;
+
+    /// <summary>The body's coarser meshes, finest first, each with the largest size on screen it is drawn at.</summary>
+    public IReadOnlyList<DetailLevel> BodyCoarser => _bodyCoarser;
+
+    // Where a software renderer draws the body coarser: its rings and vertices around stay a few
+    // pixels apart, so the triangles are not mostly their 4x4-pixel blocks' overhead.
+    private static readonly (int Rings, int Around, float MaxPixels)[] BodyDetail =
+    [
+        (64, 48, 330f),
+        (44, 36, 200f),
+        (30, 24, 125f),
+    ];
 
     public Mesh FinMesh => _fins;
 
@@ -93,6 +108,7 @@ public sealed class BettaTemplate
 
         var body = bodyObject.AddComponent<SkinnedMeshRenderer>();
         body.SharedMesh = _body;
+        body.Coarser = _bodyCoarser;
         body.Bones = bones;
         body.SharedMaterial = _material;
         // Without multisampling the body's outline shows its pixels; the fins fade out by themselves.

@@ -18,8 +18,16 @@ public sealed class SkinnedMeshRenderer : Renderer
     private long _skinnedFrame = -1;
     private long _bonesFrame = -1;
     private Bounds _skinnedBounds;
+    private Coarse[] _coarse = [];
 
     public Mesh? SharedMesh { get; set; }
+
+    /// <summary>
+    /// Coarser stand-ins for <see cref="SharedMesh"/>, finest first, for a renderer that draws many
+    /// small triangles slowly; which one is drawn is the renderer's choice, by size on screen.
+    /// Bounds, particles and everything else read <see cref="SharedMesh"/>.
+    /// </summary>
+    public DetailLevel[] Coarser { get; set; } = [];
 
     /// <summary>Bone transforms, indexed as the mesh's bone weights and bind poses.</summary>
     public Transform[] Bones { get; set; } = [];
@@ -114,7 +122,48 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
 
         ComputeBoneMatrices(bind, frame);
+        _skinnedBounds = SkinInto(mesh, _positions, _normals);
+    }
 
+    /// <summary>
+    /// The stand-in <see cref="Coarser"/>[<paramref name="level"/>] deformed by this frame's bones
+    /// (local space), worked out at most once a frame.
+    /// </summary>
+    public (ReadOnlyMemory<Vector3> Positions, ReadOnlyMemory<Vector3> Normals) SkinCoarser(int level)
+    {
+        if ((uint)level >= (uint)Coarser.Length) throw new ArgumentOutOfRangeException(nameof(level), level, $"The renderer has {Coarser.Length} coarser meshes.");
+        var mesh = Coarser[level].Mesh ?? throw new InvalidOperationException($"Coarser mesh {level} is missing.");
+        if (_coarse.Length != Coarser.Length) Array.Resize(ref _coarse, Coarser.Length);
+        ref var c = ref _coarse[level];
+        long frame = GameObject is null ? 0 : World.Time.FrameCount;
+        int n = mesh.Vertices.Length;
+        if (c.Positions is null || c.Positions.Length != n)
+        {
+            c = new Coarse { Positions = new Vector3[n], Normals = new Vector3[n], Frame = -1 };
+        }
+        if (c.Frame != frame || !ReferenceEquals(c.Mesh, mesh))
+        {
+            var bind = mesh.BindPoses;
+            if (mesh.BoneWeights is null || bind is null || Bones.Length == 0)
+            {
+                mesh.Vertices.AsSpan().CopyTo(c.Positions);
+                mesh.Normals.AsSpan(0, Math.Min(n, mesh.Normals.Length)).CopyTo(c.Normals);
+            }
+            else
+            {
+                if (_bonesFrame != frame || _boneMatrices.Length != Bones.Length) ComputeBoneMatrices(bind, frame);
+                SkinInto(mesh, c.Positions, c.Normals);
+            }
+            c.Frame = frame;
+            c.Mesh = mesh;
+        }
+        return (c.Positions, c.Normals!);
+    }
+
+    private Bounds SkinInto(Mesh mesh, Vector3[] positions, Vector3[] normals)
+    {
+        int n = mesh.Vertices.Length;
+        var weights = mesh.BoneWeights!;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var verts = mesh.Vertices;
@@ -128,16 +177,24 @@ public sealed class SkinnedMeshRenderer : Renderer
             if (w.Weight2 > 0f) m += _boneMatrices[w.Bone2] * w.Weight2;
             if (w.Weight3 > 0f) m += _boneMatrices[w.Bone3] * w.Weight3;
             var p = Vector3.Transform(verts[i], m);
-            _positions[i] = p;
+            positions[i] = p;
             if (hasNormals)
             {
                 var nn = Vector3.TransformNormal(norms[i], m);
                 float len = nn.Length();
-                _normals[i] = len > 1e-12f ? nn / len : Vector3.UnitY;
+                normals[i] = len > 1e-12f ? nn / len : Vector3.UnitY;
             }
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        _skinnedBounds = n > 0 ? Bounds.FromMinMax(min, max) : default;
+        return n > 0 ? Bounds.FromMinMax(min, max) : default;
+    }
+
+    private struct Coarse
+    {
+        public Mesh? Mesh;
+        public Vector3[] Positions;
+        public Vector3[] Normals;
+        public long Frame;
     }
 }
