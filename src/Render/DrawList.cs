@@ -20,6 +20,8 @@ internal sealed class DrawList
     private DrawItem[] _translucent = new DrawItem[64];
     private int _opaqueCount;
     private int _translucentCount;
+    private Renderer[] _smoothed = new Renderer[4];
+    private int _smoothedCount;
 
     /// <summary>Opaque items, nearest first: the depth test then rejects hidden fragments before they are shaded.</summary>
     public ReadOnlySpan<DrawItem> Opaque => _opaque.AsSpan(0, _opaqueCount);
@@ -30,8 +32,8 @@ internal sealed class DrawList
     /// <summary>Renderers left out because their bounds lie wholly outside the view.</summary>
     public int Culled { get; private set; }
 
-    /// <summary>The world box around the drawn renderers that ask for <see cref="SmoothEdges"/>, or null when none does.</summary>
-    public Engine.Mathematics.Bounds? SmoothBounds { get; private set; }
+    /// <summary>The drawn renderers that ask for <see cref="SmoothEdges"/>.</summary>
+    public ReadOnlySpan<Renderer> Smoothed => _smoothed.AsSpan(0, _smoothedCount);
 
     /// <summary>Renderers left out because they lie wholly in the haze and their stand-in there has no triangles.</summary>
     public int LeftInHaze { get; private set; }
@@ -67,7 +69,10 @@ internal sealed class DrawList
                 continue;
             }
             if (r.GameObject.GetComponent<SmoothEdges>() is { Enabled: true })
-                SmoothBounds = SmoothBounds is { } sb ? sb.Encapsulate(bounds) : bounds;
+            {
+                if (_smoothedCount == _smoothed.Length) Array.Resize(ref _smoothed, _smoothedCount * 2);
+                _smoothed[_smoothedCount++] = r;
+            }
             var item = new DrawItem
             {
                 Renderer = r,
@@ -110,7 +115,8 @@ internal sealed class DrawList
         _translucentCount = 0;
         Culled = 0;
         LeftInHaze = 0;
-        SmoothBounds = null;
+        Array.Clear(_smoothed, 0, _smoothedCount);
+        _smoothedCount = 0;
     }
 
     public static bool IsTranslucent(ShaderKind kind) => kind is not (ShaderKind.Lit or ShaderKind.Unlit);

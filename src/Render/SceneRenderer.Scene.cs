@@ -50,7 +50,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
 
-        var smooth = _drawList.SmoothBounds;
+        var smooth = SmoothingWanted(multisampled) ? SmoothRectOf(_drawList.Smoothed, view * proj, width, height) : null;
         _drawList.Clear();
         RestoreState();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -58,7 +58,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         LastSmoothedRect = null;
-        if (smooth is { } b && SmoothingWanted(multisampled)) SmoothEdgesIn(SmoothRect(b, view * proj, width, height), height, framebuffer);
+        if (smooth is { } rect) SmoothEdgesIn(rect, height, framebuffer);
     }
 
     /// <summary>Puts rlgl back the way raylib's 2D drawing expects it.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Bettascape.Engine.Rendering;
 using Raylib_cs;
 using Bounds = Bettascape.Engine.Mathematics.Bounds;
 
@@ -11,8 +12,7 @@ public sealed unsafe partial class SceneRenderer
     private const uint GlDrawFramebuffer = 0x8CA9;
     private const int GlColorBufferBit = 0x4000;
 
-    // Pixels around the projected box: the box is the renderers' rest bounds, and the filter
-    // blends a pixel with ones up to two away.
+    // Pixels around the drawn outline: the filter blends a pixel with ones up to two away.
     private const int SmoothMargin = 4;
 
     private ShaderProgram? _smooth;
@@ -36,24 +36,74 @@ public sealed unsafe partial class SceneRenderer
     /// <summary>Where a world box lands on a target of the given size, with a margin, clamped to it; the whole target when the box reaches behind the eye.</summary>
     internal static (int X, int Y, int Width, int Height) SmoothRect(Bounds b, Matrix4x4 viewProjection, int width, int height)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
+            corners[i] = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f);
+        var box = ScreenBox.Empty;
+        box.Add(corners, viewProjection, width, height);
+        return box.Rect(width, height);
+    }
+
+    /// <summary>
+    /// The rectangle around the smoothed renderers' vertices as drawn this frame, or null when
+    /// there are none. Their vertices rather than their bounds: a box turned with the fish
+    /// lands on a rectangle up to twice the fish's, and every pixel in it is filtered.
+    /// </summary>
+    private static (int X, int Y, int Width, int Height)? SmoothRectOf(ReadOnlySpan<Renderer> renderers, Matrix4x4 viewProjection, int width, int height)
+    {
+        if (renderers.IsEmpty) return null;
+        var box = ScreenBox.Empty;
+        foreach (var r in renderers)
         {
-            var p = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f);
-            var clip = Vector4.Transform(new Vector4(p, 1f), viewProjection);
-            if (!(clip.W > 1e-5f)) return (0, 0, width, height);
-            float sx = (clip.X / clip.W * 0.5f + 0.5f) * width;
-            float sy = (0.5f - clip.Y / clip.W * 0.5f) * height;
-            x0 = MathF.Min(x0, sx);
-            x1 = MathF.Max(x1, sx);
-            y0 = MathF.Min(y0, sy);
-            y1 = MathF.Max(y1, sy);
+            ReadOnlySpan<Vector3> points = r switch
+            {
+                SkinnedMeshRenderer s => s.SkinnedPositions,
+                MeshRenderer { Mesh: { } m } => m.Vertices,
+                _ => default,
+            };
+            box.Add(points, r.Transform.LocalToWorld * viewProjection, width, height);
         }
-        int left = (int)Math.Clamp(MathF.Floor(x0) - SmoothMargin, 0f, width);
-        int top = (int)Math.Clamp(MathF.Floor(y0) - SmoothMargin, 0f, height);
-        int right = (int)Math.Clamp(MathF.Ceiling(x1) + SmoothMargin, 0f, width);
-        int bottom = (int)Math.Clamp(MathF.Ceiling(y1) + SmoothMargin, 0f, height);
-        return (left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        return box.Rect(width, height);
+    }
+
+    /// <summary>The screen extent of points, in render pixels from the top left.</summary>
+    private struct ScreenBox
+    {
+        private float _x0, _y0, _x1, _y1;
+        private bool _behind;
+
+        public static ScreenBox Empty => new() { _x0 = float.MaxValue, _y0 = float.MaxValue, _x1 = float.MinValue, _y1 = float.MinValue };
+
+        public void Add(ReadOnlySpan<Vector3> points, Matrix4x4 toClip, int width, int height)
+        {
+            foreach (var p in points)
+            {
+                var clip = Vector4.Transform(new Vector4(p, 1f), toClip);
+                if (!(clip.W > 1e-5f))
+                {
+                    _behind = true;
+                    return;
+                }
+                float sx = (clip.X / clip.W * 0.5f + 0.5f) * width;
+                float sy = (0.5f - clip.Y / clip.W * 0.5f) * height;
+                _x0 = MathF.Min(_x0, sx);
+                _x1 = MathF.Max(_x1, sx);
+                _y0 = MathF.Min(_y0, sy);
+                _y1 = MathF.Max(_y1, sy);
+            }
+        }
+
+        /// <summary>With a margin, clamped to the target; the whole target when a point lay behind the eye.</summary>
+        public readonly (int X, int Y, int Width, int Height) Rect(int width, int height)
+        {
+            if (_behind) return (0, 0, width, height);
+            if (_x0 > _x1) return (0, 0, 0, 0);
+            int left = (int)Math.Clamp(MathF.Floor(_x0) - SmoothMargin, 0f, width);
+            int top = (int)Math.Clamp(MathF.Floor(_y0) - SmoothMargin, 0f, height);
+            int right = (int)Math.Clamp(MathF.Ceiling(_x1) + SmoothMargin, 0f, width);
+            int bottom = (int)Math.Clamp(MathF.Ceiling(_y1) + SmoothMargin, 0f, height);
+            return (left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        }
     }
 
     /// <summary>
