@@ -196,7 +196,7 @@ internal sealed class PartSwitcher
             string label = v is All or Nothing ? v : "without " + v;
             string cost = v == All ? "-" : F(all - med, 2);
             string share = v == All ? "100%" : F((all - med) / all * 100, 1) + "%";
-            string triangles = v is All or Nothing or Water or Smoothing or Detail ? "" : Triangles(_renderers[v]).ToString(CultureInfo.InvariantCulture);
+            string triangles = v is All or Nothing or Water or Smoothing or Detail ? "" : Triangles(_renderers[v]);
             double frag = MedianOr(_fragments[v]), sub = MedianOr(_submitted[v]);
             string fragments = double.IsNaN(frag) ? "" : F(frag / 1000, 0);
             string partFragments = v == All || double.IsNaN(frag) ? "" : F((allFragments - frag) / 1000, 0);
@@ -211,13 +211,20 @@ internal sealed class PartSwitcher
             : "fragments shaded and triangles submitted per frame: the driver's pipeline statistics (median of the counted frames); a part's are the difference to 'all drawn'");
     }
 
-    // What a part's meshes hold, whether or not the view leaves some of them out.
-    private static int Triangles(List<Renderer> renderers) => renderers.Sum(r => r switch
+    // What a part's meshes hold, whether or not the view leaves some of them out; a skinned
+    // mesh's coarser meshes, drawn in its place when it is small on screen, after it.
+    private static string Triangles(List<Renderer> renderers)
     {
-        MeshRenderer { Mesh: { } m } => m.Indices.Length / 3,
-        SkinnedMeshRenderer { SharedMesh: { } m } => m.Indices.Length / 3,
-        _ => 0,
-    });
+        int sum = renderers.Sum(r => r switch
+        {
+            MeshRenderer { Mesh: { } m } => m.Indices.Length / 3,
+            SkinnedMeshRenderer { SharedMesh: { } m } => m.Indices.Length / 3,
+            _ => 0,
+        });
+        var coarser = renderers.OfType<SkinnedMeshRenderer>().SelectMany(r => r.Coarser).Select(d => (d.Mesh.Indices.Length / 3).ToString(CultureInfo.InvariantCulture)).ToList();
+        string all = sum.ToString(CultureInfo.InvariantCulture);
+        return coarser.Count == 0 ? all : $"{all} (coarser: {string.Join(", ", coarser)})";
+    }
 
     private static double MedianOr(List<long> values) => values.Count == 0 ? double.NaN : Stats.Median(values.Select(x => (double)x).ToList());
 

@@ -28,7 +28,7 @@ public class ShapesTests
         { "halfmoon fins", Bettascape.Content.Fish.BettaFinMesh.Build() },
         { "veiltail fins", Bettascape.Content.Fish.BettaFinMesh.Build(Bettascape.Content.Fish.FinForm.Veiltail) },
         { "body", Bettascape.Content.Fish.BettaBodyMesh.Build() },
-        { "coarse body", Bettascape.Content.Fish.BettaBodyMesh.Build(30, 24) },
+        { "coarse body", Bettascape.Content.Fish.BettaBodyMesh.Build(30, 24, averaged: true) },
     };
 
     [Theory]

@@ -16,18 +16,18 @@ public static class BettaBodyMesh
     private const float ScaleRows = 27f;
     private const float ScalesAround = 26f;
 
-    public static Mesh Build() => Build(Rings, Around);
+    public static Mesh Build() => Build(Rings, Around, averaged: false);
 
     /// <summary>
-    /// The body with <paramref name="rings"/> rings of <paramref name="around"/> vertices. Coarser
-    /// than the full mesh, each vertex takes the average of the scales, the lips and the gill
-    /// cover over the patch of skin it stands for: a pattern finer than its vertices would
-    /// otherwise come out as blotches.
+    /// The body with <paramref name="rings"/> rings of <paramref name="around"/> vertices.
+    /// <paramref name="averaged"/>: each vertex takes the average of the scales, the lips and the
+    /// gill cover over the patch of skin it stands for, where the pattern is much finer than the
+    /// vertices and would otherwise come out as blotches; without, the vertices sample it as the
+    /// full mesh does.
     /// </summary>
-    public static Mesh Build(int rings, int around)
+    public static Mesh Build(int rings, int around, bool averaged)
     {
         if (rings < 4 || around < 8) throw new ArgumentOutOfRangeException(nameof(rings), $"The body needs at least 4 rings of 8, but was asked for {rings} of {around}.");
-        bool filtered = rings < Rings || around < Around;
         var mb = new MeshBuilder();
         const float u0 = 0.006f;
         var ids = new int[rings + 1, around + 1];
@@ -43,7 +43,7 @@ public static class BettaBodyMesh
                 float a = j / (float)around * MathF.Tau;
                 var p = BettaShape.Skin(u, a);
                 var n = SurfaceNormal(u, a);
-                var (tilt, rim, mouth, gillEdge, cover) = filtered ? FeaturesOver(u, a, du, da) : FeaturesAt(u, a);
+                var (tilt, rim, mouth, gillEdge, cover) = averaged ? FeaturesOver(u, a, du, da) : FeaturesAt(u, a);
                 // The lips part in a shallow groove; the gill cover stands a little proud of the body behind it.
                 var radial = new Vector3(MathF.Cos(a), MathF.Sin(a) * 0.6f, 0f);
                 p += radial * (0.0025f * cover - 0.004f * mouth);
@@ -69,7 +69,7 @@ public static class BettaBodyMesh
         int end = mb.Add(endPos, -Vector3.UnitZ, new Vector2(0.5f, 1f), new Color(0.8f, 0.8f, 0.8f, 0f), new BoneWeight(BettaSkeleton.SpineCount - 1, 1f));
         for (int j = 0; j < around; j++) mb.Triangle(end, ids[rings, j + 1], ids[rings, j]);
 
-        return mb.Build(filtered ? $"betta body {rings}x{around}" : "betta body", recalculateNormals: false);
+        return mb.Build(rings == Rings && around == Around ? "betta body" : $"betta body {rings}x{around}", recalculateNormals: false);
     }
 
     private static (Vector2 Tilt, float Rim, float Mouth, float GillEdge, float Cover) FeaturesAt(float u, float a)

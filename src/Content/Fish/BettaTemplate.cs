@@ -47,7 +47,7 @@ public sealed class BettaTemplate
         var bind = BindPoses();
         _body = BettaBodyMesh.Build();
         _body.BindPoses = bind;
-        _bodyCoarser = BodyDetail.Select(d => new DetailLevel(BettaBodyMesh.Build(d.Rings, d.Around), d.MaxPixels)).ToArray();
+        _bodyCoarser = BodyDetail.Select(d => new DetailLevel(BettaBodyMesh.Build(d.Rings, d.Around, d.Averaged), d.MaxPixels)).ToArray();
         foreach (var d in _bodyCoarser) d.Mesh.BindPoses = bind;
         _fins = BettaFinMesh.Build();
         _fins.BindPoses = bind;
@@ -65,13 +65,16 @@ public sealed class BettaTemplate
     /// <summary>The body's coarser meshes, finest first, each with the largest size on screen it is drawn at.</summary>
     public IReadOnlyList<DetailLevel> BodyCoarser => _bodyCoarser;
 
-    // Where a software renderer draws the body coarser: its rings and vertices around stay a few
-    // pixels apart, so the triangles are not mostly their 4x4-pixel blocks' overhead.
-    private static readonly (int Rings, int Around, float MaxPixels)[] BodyDetail =
+    // Where a software renderer draws the body coarser. The scales show as a lattice down to
+    // about 3 pixels a row (a body some 90 pixels across), and only the full mesh draws that
+    // lattice; below it the triangles are mostly their 4x4-pixel blocks' overhead. The first
+    // samples the scales as the full mesh does; the smaller ones average them away rather than
+    // sample them into blotches.
+    private static readonly (int Rings, int Around, bool Averaged, float MaxPixels)[] BodyDetail =
     [
-        (64, 48, 330f),
-        (44, 36, 200f),
-        (30, 24, 125f),
+        (64, 48, false, 80f),
+        (44, 36, true, 55f),
+        (30, 24, true, 38f),
     ];
 
     public Mesh FinMesh => _fins;
