@@ -56,8 +56,9 @@ internal static class SceneProgram
         {
             prefsDir = Directory.CreateTempSubdirectory("bettascape-scene-").FullName;
             var store = new PreferenceStore(Path.Combine(prefsDir, "scene.prefs"), log);
-            // The fish distance setting (0 nearest to 3), stored before the scene reads its settings.
-            if (o.Text("distance", "") is { Length: > 0 } distance) store.SetInt("FishDistance_key", int.Parse(distance, CultureInfo.InvariantCulture));
+            // The fish distance setting (0 nearest to 3), stored as the settings screen stores it
+            // (list choices are text) before the scene reads its settings.
+            if (o.Text("distance", "") is { Length: > 0 } distance) store.SetString("FishDistance_key", int.Parse(distance, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
             host = new DesktopHost(store, log);
         }
         var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = seed });
