@@ -17,6 +17,9 @@ public sealed unsafe partial class SceneRenderer
     private Vector3 _viewForward;
     private Camera? _camera;
     private int _targetHeight;
+    // Where a coarser mesh is deformed before it goes to the GPU; the renderer keeps nothing of it.
+    private Vector3[] _coarsePositions = [];
+    private Vector3[] _coarseNormals = [];
 
     private void DrawScene(World world, Camera cam, int width, int height, bool multisampled, uint framebuffer)
     {
@@ -218,8 +221,14 @@ public sealed unsafe partial class SceneRenderer
                     if (level < 0) gpu.UpdateDeformed(smr.SkinnedPositions, smr.SkinnedNormals);
                     else
                     {
-                        var (positions, normals) = smr.SkinCoarser(level);
-                        gpu.UpdateDeformed(positions.Span, normals.Span);
+                        int n = mesh.Vertices.Length;
+                        if (_coarsePositions.Length < n)
+                        {
+                            _coarsePositions = new Vector3[n];
+                            _coarseNormals = new Vector3[n];
+                        }
+                        smr.SkinCoarser(level, _coarsePositions, _coarseNormals);
+                        gpu.UpdateDeformed(_coarsePositions.AsSpan(0, n), _coarseNormals.AsSpan(0, n));
                     }
                     gpu.SkinnedFrame = smr.SkinnedFrame;
                 }

@@ -214,15 +214,36 @@ public class BettaTemplateTests
         for (int level = 0; level < body.Coarser.Length; level++)
         {
             var mesh = body.Coarser[level].Mesh;
-            var (positions, normals) = body.SkinCoarser(level);
-            Assert.Equal(mesh.Vertices.Length, positions.Length);
-            Assert.All(normals.ToArray(), n => Assert.InRange(n.Length(), 0.999f, 1.001f));
+            var positions = new Vector3[mesh.Vertices.Length];
+            var normals = new Vector3[mesh.Vertices.Length];
+            body.SkinCoarser(level, positions, normals);
+            Assert.All(normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
             // The tail ring sits at the same rest point in every mesh, so it must land at the same place.
             int fullTail = BettaBodyMesh.Rings * (BettaBodyMesh.Around + 1);
             int tail = Array.IndexOf(mesh.Vertices, full.Vertices[fullTail]);
             Assert.True(tail >= 0, $"level {level} has no vertex at {full.Vertices[fullTail]}");
-            Assert.True(Vector3.Distance(body.SkinnedPositions[fullTail], positions.Span[tail]) < 1e-5f,
-                $"level {level}: tail at {positions.Span[tail]}, full mesh's at {body.SkinnedPositions[fullTail]}");
+            Assert.True(Vector3.Distance(body.SkinnedPositions[fullTail], positions[tail]) < 1e-5f,
+                $"level {level}: tail at {positions[tail]}, full mesh's at {body.SkinnedPositions[fullTail]}");
         }
+    }
+
+    [Fact]
+    public void A_coarser_body_deformed_before_any_skinning_lands_where_it_does_after()
+    {
+        var (world, fish, _) = MakeFish(new Vector3(1, 0, 2), Quaternion.CreateFromYawPitchRoll(0.7f, 0f, 0f));
+        world.FlushCreation();
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        body.Bones[BettaSkeleton.SpineCount - 1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        var mesh = body.Coarser[0].Mesh;
+        var early = new Vector3[mesh.Vertices.Length];
+        var late = new Vector3[mesh.Vertices.Length];
+        var normals = new Vector3[mesh.Vertices.Length];
+        // Nothing skinned yet: the bones are worked out aside, and the renderer keeps nothing.
+        body.SkinCoarser(0, early, normals);
+        Assert.Equal(0, body.SkinnedPositions.Length);
+        body.Skin(force: true);
+        body.SkinCoarser(0, late, normals);
+        Assert.Equal(late, early);
+        Assert.Contains(early.Zip(mesh.Vertices), p => Vector3.Distance(p.First, p.Second) > 0.01f);
     }
 }

@@ -18,7 +18,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     private long _skinnedFrame = -1;
     private long _bonesFrame = -1;
     private Bounds _skinnedBounds;
-    private Coarse[] _coarse = [];
 
     public Mesh? SharedMesh { get; set; }
 
@@ -122,45 +121,45 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
 
         ComputeBoneMatrices(bind, frame);
-        _skinnedBounds = SkinInto(mesh, _positions, _normals);
+        _skinnedBounds = SkinInto(mesh, _boneMatrices, _positions, _normals);
     }
 
     /// <summary>
-    /// The stand-in <see cref="Coarser"/>[<paramref name="level"/>] deformed by this frame's bones
-    /// (local space), worked out at most once a frame.
+    /// Writes the stand-in <see cref="Coarser"/>[<paramref name="level"/>] deformed by this frame's
+    /// bones (local space) into the caller's spans; keeps nothing, so a draw can call it and
+    /// leave the renderer as it was.
     /// </summary>
-    public (ReadOnlyMemory<Vector3> Positions, ReadOnlyMemory<Vector3> Normals) SkinCoarser(int level)
+    public void SkinCoarser(int level, Span<Vector3> positions, Span<Vector3> normals)
     {
         if ((uint)level >= (uint)Coarser.Length) throw new ArgumentOutOfRangeException(nameof(level), level, $"The renderer has {Coarser.Length} coarser meshes.");
         var mesh = Coarser[level].Mesh ?? throw new InvalidOperationException($"Coarser mesh {level} is missing.");
-        if (_coarse.Length != Coarser.Length) Array.Resize(ref _coarse, Coarser.Length);
-        ref var c = ref _coarse[level];
-        long frame = GameObject is null ? 0 : World.Time.FrameCount;
         int n = mesh.Vertices.Length;
-        if (c.Positions is null || c.Positions.Length != n)
+        if (positions.Length < n || normals.Length < n) throw new ArgumentException($"The coarser mesh {level} has {n} vertices; the spans hold {positions.Length} and {normals.Length}.");
+        var bind = mesh.BindPoses;
+        if (mesh.BoneWeights is null || bind is null || Bones.Length == 0)
         {
-            c = new Coarse { Positions = new Vector3[n], Normals = new Vector3[n], Frame = -1 };
+            mesh.Vertices.AsSpan().CopyTo(positions);
+            mesh.Normals.AsSpan(0, Math.Min(n, mesh.Normals.Length)).CopyTo(normals);
+            return;
         }
-        if (c.Frame != frame || !ReferenceEquals(c.Mesh, mesh))
+        long frame = GameObject is null ? 0 : World.Time.FrameCount;
+        if (_bonesFrame == frame && _boneMatrices.Length == Bones.Length)
         {
-            var bind = mesh.BindPoses;
-            if (mesh.BoneWeights is null || bind is null || Bones.Length == 0)
-            {
-                mesh.Vertices.AsSpan().CopyTo(c.Positions);
-                mesh.Normals.AsSpan(0, Math.Min(n, mesh.Normals.Length)).CopyTo(c.Normals);
-            }
-            else
-            {
-                if (_bonesFrame != frame || _boneMatrices.Length != Bones.Length) ComputeBoneMatrices(bind, frame);
-                SkinInto(mesh, c.Positions, c.Normals);
-            }
-            c.Frame = frame;
-            c.Mesh = mesh;
+            SkinInto(mesh, _boneMatrices, positions, normals);
+            return;
         }
-        return (c.Positions, c.Normals!);
+        // Bones not yet worked out this frame: work them out aside rather than in this renderer.
+        var matrices = System.Buffers.ArrayPool<Matrix4x4>.Shared.Rent(Bones.Length);
+        try
+        {
+            var worldToLocal = Transform.WorldToLocal;
+            for (int b = 0; b < Bones.Length; b++) matrices[b] = bind[b] * Bones[b].LocalToWorld * worldToLocal;
+            SkinInto(mesh, matrices, positions, normals);
+        }
+        finally { System.Buffers.ArrayPool<Matrix4x4>.Shared.Return(matrices); }
     }
 
-    private Bounds SkinInto(Mesh mesh, Vector3[] positions, Vector3[] normals)
+    private static Bounds SkinInto(Mesh mesh, Matrix4x4[] boneMatrices, Span<Vector3> positions, Span<Vector3> normals)
     {
         int n = mesh.Vertices.Length;
         var weights = mesh.BoneWeights!;
@@ -172,10 +171,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         for (int i = 0; i < n; i++)
         {
             ref readonly var w = ref weights[i];
-            var m = _boneMatrices[w.Bone0] * w.Weight0;
-            if (w.Weight1 > 0f) m += _boneMatrices[w.Bone1] * w.Weight1;
-            if (w.Weight2 > 0f) m += _boneMatrices[w.Bone2] * w.Weight2;
-            if (w.Weight3 > 0f) m += _boneMatrices[w.Bone3] * w.Weight3;
+            var m = boneMatrices[w.Bone0] * w.Weight0;
+            if (w.Weight1 > 0f) m += boneMatrices[w.Bone1] * w.Weight1;
+            if (w.Weight2 > 0f) m += boneMatrices[w.Bone2] * w.Weight2;
+            if (w.Weight3 > 0f) m += boneMatrices[w.Bone3] * w.Weight3;
             var p = Vector3.Transform(verts[i], m);
             positions[i] = p;
             if (hasNormals)
@@ -188,13 +187,5 @@ public sealed class SkinnedMeshRenderer : Renderer
             max = Vector3.Max(max, p);
         }
         return n > 0 ? Bounds.FromMinMax(min, max) : default;
-    }
-
-    private struct Coarse
-    {
-        public Mesh? Mesh;
-        public Vector3[] Positions;
-        public Vector3[] Normals;
-        public long Frame;
     }
 }
