@@ -12,7 +12,7 @@ public static partial class AquariumScene
 {
     public const float FloorY = -1.55f;
 
-    private const int SandSeed = 11;
+    internal const int SandSeed = 11;
 
     // Where the sand bed ends behind the tank, in the haze.
     private const float SandFarZ = 16f;
@@ -23,6 +23,10 @@ public static partial class AquariumScene
     // to a quad already showed the dappled light's ridges stepped when the fish is far.
     // (Band fronts lie on whole units; the thresholds sit a little below them, against rounding.)
     private static int SandColumnStep(float frontZ) => frontZ >= 5.9f ? 6 : frontZ >= 3.9f ? 2 : 1;
+
+    // And how many rows: from z = 6 the haze hides all but a sixth of the sand's own shading and
+    // its rows are a pixel or two high, slivers a software renderer pays for by the block.
+    private static int SandRowStep(float frontZ) => frontZ >= 5.9f ? 2 : 1;
 
     /// <summary>
     /// The aquarium "BOX": a sand bed running back into the haze, stones, swaying eelgrass and
@@ -46,7 +50,7 @@ public static partial class AquariumScene
         // Cut into pieces: the view leaves out those behind the camera and off to the sides, and
         // those wholly in the haze are drawn coarse or not at all. The far bed's rows are a few
         // pixels high each, and on a software renderer they cost more than all the sand in plain view.
-        var pieces = Shapes.SandPieces(bed, Shapes.SandColumns, rowsPerPiece: 10, columnsPerPiece: 30, coarseEvery: 4, columnStepFrom: SandColumnStep);
+        var pieces = Shapes.SandPieces(bed, Shapes.SandColumns, rowsPerPiece: 10, columnsPerPiece: 30, coarseEvery: 4, columnStepFrom: SandColumnStep, rowStepFrom: SandRowStep);
         for (int i = 0; i < pieces.Length; i++)
         {
             var piece = Child(world, $"Sand.{i}", sand, Vector3.Zero);
@@ -74,22 +78,25 @@ public static partial class AquariumScene
         stoneMaterial.Shininess = 14f;
         stoneMaterial.RimStrength = 0.12f;
         var stones = Child(world, "Stones", box, Vector3.Zero);
-        (Vector3 At, Vector3 Size, float Turn)[] stonePlaces =
+        // Bands and quads around by how large a stone ever shows (its size over its distance from
+        // the nearest camera): the small ones a few dozen pixels across get a pebble's, so their
+        // quads stay as many pixels wide as a large stone's. Fixed per stone, so nothing pops.
+        (Vector3 At, Vector3 Size, float Turn, int Lat, int Lon)[] stonePlaces =
         [
-            (new(-2.2f, FloorY, 3.6f), new(0.48f, 0.36f, 0.4f), 20f),
-            (new(-1.6f, FloorY, 4.1f), new(0.24f, 0.17f, 0.22f), 70f),
-            (new(2.3f, FloorY, 2.9f), new(0.32f, 0.24f, 0.3f), -15f),
-            (new(1.5f, FloorY, 5.6f), new(0.85f, 0.65f, 0.65f), 40f),
-            (new(-3.8f, FloorY, 7.5f), new(1.2f, 0.9f, 1.0f), 5f),
-            (new(0.35f, FloorY, 3.2f), new(0.13f, 0.09f, 0.12f), 0f),
+            (new(-2.2f, FloorY, 3.6f), new(0.48f, 0.36f, 0.4f), 20f, 18, 28),
+            (new(-1.6f, FloorY, 4.1f), new(0.24f, 0.17f, 0.22f), 70f, 9, 14),
+            (new(2.3f, FloorY, 2.9f), new(0.32f, 0.24f, 0.3f), -15f, 13, 20),
+            (new(1.5f, FloorY, 5.6f), new(0.85f, 0.65f, 0.65f), 40f, 18, 28),
+            (new(-3.8f, FloorY, 7.5f), new(1.2f, 0.9f, 1.0f), 5f, 18, 28),
+            (new(0.35f, FloorY, 3.2f), new(0.13f, 0.09f, 0.12f), 0f, 9, 14),
         ];
         for (int i = 0; i < stonePlaces.Length; i++)
         {
-            var (at, size, turn) = stonePlaces[i];
+            var (at, size, turn, lat, lon) = stonePlaces[i];
             var s = Child(world, $"Stone.{i}", stones, at);
             s.Transform.LocalRotation = Euler.ToQuaternion(0f, turn, 0f);
             var r = s.AddComponent<MeshRenderer>();
-            r.Mesh = Shapes.Stone(size, 100 + i);
+            r.Mesh = OnTheSand(Shapes.Stone(size, 100 + i, lat, lon), s);
             r.SharedMaterial = stoneMaterial;
         }
 
@@ -122,6 +129,13 @@ public static partial class AquariumScene
         BuildMotes(world, box);
         return box;
     }
+
+    /// <summary>How far below the sand's height a stone's triangle must lie to be left out: more than the drawn sand's straight rows stray from that height between their vertices.</summary>
+    internal const float BuriedMargin = 0.03f;
+
+    // A stone set into the sand by its object, less what the sand hides.
+    private static Mesh OnTheSand(Mesh mesh, GameObject at) =>
+        Shapes.Unburied(mesh, at.Transform.LocalToWorld, (x, z) => FloorY + Shapes.SandHeight(x, z, SandSeed), BuriedMargin);
 
     private static void BuildPlants(World world, GameObject box)
     {

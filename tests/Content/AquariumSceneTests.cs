@@ -276,6 +276,43 @@ public sealed class AquariumSceneTests : IDisposable
     }
 
     // Wide, 16:9, 4:3 and portrait screens, each at every fish distance.
+    [Fact]
+    public void Under_the_stones_the_drawn_sand_keeps_within_the_margin_of_its_height()
+    {
+        // Their triangles are left out where they lie that far below the sand's height; were the
+        // drawn sand lower than that between its vertices, holes would open at their feet.
+        var (world, _) = Scene();
+        var sand = new List<MeshRenderer>();
+        world.Find("Sand")!.GetComponentsInChildren(sand);
+        var footprints = new List<MeshRenderer>();
+        world.Find("Stones")!.GetComponentsInChildren(footprints);
+        var boxes = footprints.Select(r => r.Bounds).ToList();
+        Assert.NotEmpty(boxes);
+        int sampled = 0;
+        float worst = 0f;
+        foreach (var piece in sand)
+        {
+            var m = piece.Mesh!;
+            var toWorld = piece.Transform.LocalToWorld;
+            for (int t = 0; t < m.Indices.Length; t += 3)
+            {
+                var a = Vector3.Transform(m.Vertices[m.Indices[t]], toWorld);
+                var b = Vector3.Transform(m.Vertices[m.Indices[t + 1]], toWorld);
+                var c = Vector3.Transform(m.Vertices[m.Indices[t + 2]], toWorld);
+                // Points across the triangle, where the straight rows stray most.
+                foreach (var (u, v) in new[] { (1f / 3f, 1f / 3f), (0.5f, 0f), (0f, 0.5f), (0.5f, 0.5f), (0.25f, 0.25f), (0.6f, 0.2f), (0.2f, 0.6f) })
+                {
+                    var p = a + (b - a) * u + (c - a) * v;
+                    if (!boxes.Any(x => p.X >= x.Min.X && p.X <= x.Max.X && p.Z >= x.Min.Z && p.Z <= x.Max.Z)) continue;
+                    sampled++;
+                    worst = MathF.Max(worst, AquariumScene.FloorY + Bettascape.Content.Tank.Shapes.SandHeight(p.X, p.Z, AquariumScene.SandSeed) - p.Y);
+                }
+            }
+        }
+        Assert.True(sampled > 100, $"{sampled} points of sand under them");
+        Assert.True(worst < AquariumScene.BuriedMargin, $"the drawn sand lies {worst} below its height");
+    }
+
     [Theory]
     [InlineData(1800, 600)]
     [InlineData(2560, 1080)]

@@ -81,6 +81,38 @@ public class ShapesTests
         Assert.True(outward > total * 0.95, $"{outward} of {total}");
     }
 
+    [Theory]
+    // Set down level, sunk, tilted on a slope, and turned and moved on rippled ground.
+    [InlineData(0f, 0f, 0f, 0f, false)]
+    [InlineData(0f, -0.15f, 0f, 0f, false)]
+    [InlineData(0f, 0f, 0f, 0.4f, false)]
+    [InlineData(40f, 0.05f, 2f, 0f, true)]
+    public void A_stone_set_into_the_ground_loses_only_the_triangles_wholly_under_it(float turn, float sink, float x, float slope, bool rippled)
+    {
+        const float margin = 0.03f;
+        var stone = Shapes.Stone(new Vector3(0.5f, 0.4f, 0.45f), 7);
+        var place = Matrix4x4.CreateRotationY(turn * MathF.PI / 180f) * Matrix4x4.CreateTranslation(x, sink, 1f);
+        float Ground(float gx, float gz) => slope * gx + (rippled ? 0.05f * MathF.Sin(gz * 9f) : 0f);
+        bool Under(Vector3 p)
+        {
+            var w = Vector3.Transform(p, place);
+            return w.Y < Ground(w.X, w.Z) - margin;
+        }
+        var kept = Shapes.Unburied(stone, place, Ground, margin);
+
+        static List<(Vector3, Vector3, Vector3)> Triangles(Mesh m) =>
+            m.Indices.Chunk(3).Select(t => (m.Vertices[t[0]], m.Vertices[t[1]], m.Vertices[t[2]])).ToList();
+        var expected = Triangles(stone).Where(t => !(Under(t.Item1) && Under(t.Item2) && Under(t.Item3))).ToList();
+        Assert.InRange(expected.Count, 1, Triangles(stone).Count - 1);
+        Assert.Equal(expected, Triangles(kept));
+        // Each kept vertex keeps its normal, colour and texture coordinate; none is left unused.
+        var originals = Enumerable.Range(0, stone.Vertices.Length).Select(i => (stone.Vertices[i], stone.Normals[i], stone.Colors![i], stone.Uvs[i])).ToHashSet();
+        for (int i = 0; i < kept.Vertices.Length; i++)
+            Assert.Contains((kept.Vertices[i], kept.Normals[i], kept.Colors![i], kept.Uvs[i]), originals);
+        Assert.Equal(kept.Vertices.Length, kept.Indices.Distinct().Count());
+        Assert.Equal(kept.Vertices.Min(v => v.Y), kept.Bounds.Min.Y, 5);
+    }
+
     [Fact]
     public void The_sand_cut_into_pieces_draws_the_beds_own_triangles_and_its_stand_ins_lie_on_the_bed()
     {
@@ -111,15 +143,23 @@ public class ShapesTests
         Assert.Throws<ArgumentException>(() => Shapes.SandPieces(bed, Shapes.SandColumns + 1, 40, 50, 4));
     }
 
-    [Fact]
-    public void Sand_pieces_coarser_across_in_the_distance_close_up_without_cracks()
+    [Theory]
+    // The far bands one row to a quad, two, or four (which does not divide a band's 30 rows).
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Sand_pieces_coarser_in_the_distance_close_up_without_cracks(int farRowStep)
     {
         var bed = Shapes.Sand(-2f, 4f, 2f, 3f, 11);
-        // Bands of 30 rows start at z = -2, -0.8, 0.4, 1.6 and 2.8: one to a quad, then 2, then 6.
+        // Bands of 30 rows start at z = -2, -0.8, 0.4, 1.6 and 2.8: one column to a quad, then 2,
+        // then 6; from the band at 1.6 on farRowStep rows to a quad.
         var pieces = Shapes.SandPieces(bed, Shapes.SandColumns, rowsPerPiece: 30, columnsPerPiece: 30, coarseEvery: 4,
-            columnStepFrom: z => z > 1f ? 6 : z > 0f ? 2 : 1);
+            columnStepFrom: z => z > 1f ? 6 : z > 0f ? 2 : 1, rowStepFrom: z => z > 1f ? farRowStep : 1);
         var triangles = pieces.SelectMany(p => p.Fine.Indices.Chunk(3).Select(t => t.Select(i => p.Fine.Vertices[i]).ToArray())).ToList();
         Assert.True(triangles.Count < bed.Indices.Length / 3 * 0.6, $"{triangles.Count} triangles");
+        // The far bands' rows are the bed's own, every farRowStep-th and the last.
+        var rowsDrawn = pieces.Where(p => p.Fine.Bounds.Min.Z > 1f).SelectMany(p => p.Fine.Vertices.Select(v => v.Z)).Distinct().Count();
+        Assert.Equal(2 * (30 / farRowStep + (30 % farRowStep == 0 ? 0 : 1)) + 1, rowsDrawn);
         Assert.All(triangles, t => Assert.True(Vector3.Cross(t[1] - t[0], t[2] - t[0]).Y > 0f, "faces up"));
         // Watertight: every edge inside the bed is shared by two triangles, one each way round.
         var edges = triangles.SelectMany(t => new[] { (t[0], t[1]), (t[1], t[2]), (t[2], t[0]) }).ToList();
@@ -132,6 +172,7 @@ public class ShapesTests
         Assert.Empty(open);
         Assert.Throws<ArgumentException>(() => Shapes.SandPieces(bed, Shapes.SandColumns, 30, 30, 4, z => z > 1f ? 4 : z > 0f ? 3 : 1));
         Assert.Throws<ArgumentException>(() => Shapes.SandPieces(bed, Shapes.SandColumns, 30, 30, 4, z => z > 0f ? 1 : 2));
+        Assert.Throws<ArgumentException>(() => Shapes.SandPieces(bed, Shapes.SandColumns, 30, 30, 4, rowStepFrom: z => z > 1f ? 0 : 1));
     }
 
     [Fact]

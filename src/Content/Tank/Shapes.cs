@@ -50,8 +50,10 @@ public static partial class Shapes
     /// of the bed's columns each of its quads spans (1 if not given): farther bands can be coarser
     /// across, and a band coarser than the one in front of it keeps that band's columns along
     /// their shared row and steps down to its own in its first row of quads, so no crack opens.
+    /// <paramref name="rowStepFrom"/> does the same along: how many of the bed's rows each quad of a
+    /// band spans (1 if not given); bands always keep their first and last rows, which they share.
     /// </summary>
-    public static SandPiece[] SandPieces(Mesh bed, int columns, int rowsPerPiece, int columnsPerPiece, int coarseEvery, Func<float, int>? columnStepFrom = null)
+    public static SandPiece[] SandPieces(Mesh bed, int columns, int rowsPerPiece, int columnsPerPiece, int coarseEvery, Func<float, int>? columnStepFrom = null, Func<float, int>? rowStepFrom = null)
     {
         ArgumentNullException.ThrowIfNull(bed);
         int perRow = columns + 1;
@@ -65,15 +67,19 @@ public static partial class Shapes
         for (int first = 0; first < rows; first += rowsPerPiece)
         {
             int last = Math.Min(rows, first + rowsPerPiece);
-            int step = columnStepFrom?.Invoke(bed.Vertices[first * perRow].Z) ?? 1;
+            float frontZ = bed.Vertices[first * perRow].Z;
+            int step = columnStepFrom?.Invoke(frontZ) ?? 1;
             if (step < frontStep || step % frontStep != 0 || columnsPerPiece % step != 0)
                 throw new ArgumentException($"Each band's column step must divide the {columnsPerPiece} columns of a piece and be a multiple of the step of the band in front ({frontStep}), but the band from row {first} has {step}.", nameof(columnStepFrom));
+            int rowStep = rowStepFrom?.Invoke(frontZ) ?? 1;
+            if (rowStep < 1)
+                throw new ArgumentException($"Each band's row step must be at least 1, but the band from row {first} has {rowStep}.", nameof(rowStepFrom));
             for (int left = 0; left < columns; left += columnsPerPiece)
             {
                 int right = Math.Min(columns, left + columnsPerPiece);
                 string name = $"{bed.Name} {first},{left}";
                 pieces.Add(new SandPiece(
-                    GridPart(bed, perRow, Steps(first, last, 1), Steps(left, right, step), name, Steps(left, right, frontStep)),
+                    GridPart(bed, perRow, Steps(first, last, rowStep), Steps(left, right, step), name, Steps(left, right, frontStep)),
                     GridPart(bed, perRow, Steps(first, last, coarseEvery), Steps(left, right, coarseEvery), name + " hazed"),
                     last == rows));
             }
@@ -227,6 +233,46 @@ public static partial class Shapes
         }
         mb.Grid(ids, flip: false);
         return mb.Build("stone", recalculateNormals: true);
+    }
+
+    /// <summary>
+    /// <paramref name="mesh"/> without the triangles that lie wholly more than
+    /// <paramref name="margin"/> below the ground where <paramref name="place"/> sets it down:
+    /// the sand hides them from any view above it, yet each would still be rasterised. The rest
+    /// keep their vertices, normals and colours as they were.
+    /// </summary>
+    public static Mesh Unburied(Mesh mesh, Matrix4x4 place, Func<float, float, float> groundAt, float margin)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(groundAt);
+        var v = mesh.Vertices;
+        var buried = new bool[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = Vector3.Transform(v[i], place);
+            buried[i] = p.Y < groundAt(p.X, p.Z) - margin;
+        }
+        var keep = new List<int>(mesh.Indices.Length);
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+            if (!(buried[idx[t]] && buried[idx[t + 1]] && buried[idx[t + 2]])) keep.AddRange([idx[t], idx[t + 1], idx[t + 2]]);
+        // Only the vertices still used, in their old order.
+        var inUse = new bool[v.Length];
+        foreach (int i in keep) inUse[i] = true;
+        var used = Enumerable.Range(0, v.Length).Where(i => inUse[i]).ToArray();
+        var remap = new int[v.Length];
+        for (int k = 0; k < used.Length; k++) remap[used[k]] = k;
+        T[]? Pick<T>(T[]? from) => from is null || from.Length != v.Length ? from : used.Select(i => from[i]).ToArray();
+        var result = new Mesh(mesh.Name)
+        {
+            Vertices = Pick(v)!,
+            Normals = Pick(mesh.Normals)!,
+            Uvs = Pick(mesh.Uvs)!,
+            Colors = Pick(mesh.Colors),
+            Indices = keep.Select(i => remap[i]).ToArray(),
+        };
+        result.RecalculateBounds();
+        return result;
     }
 
     /// <summary>A ribbon-like blade of eelgrass rising from the origin, curling over with height; both sides, drawn opaque.</summary>
