@@ -33,6 +33,28 @@ public class CausticsTests
     }
 
     [Fact]
+    public void Pieces_beyond_the_light_stay_dark_and_are_not_sent_again()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var bed = world.CreateObject("bed");
+        // From z = -6 to 12 in bands of 2.4: the first lies before the light's reach, the last beyond it.
+        var pieces = Shapes.SandPieces(Shapes.Sand(-6f, 12f, 8f, 8f, 3), Shapes.SandColumns, 20, 50, 4);
+        foreach (var (fine, _, _) in pieces) world.CreateObject("piece", bed.Transform).AddComponent<MeshRenderer>().Mesh = fine;
+        bed.AddComponent<Caustics>();
+        world.Step(0.1f);
+        var versions = pieces.Select(p => p.Fine.Version).ToArray();
+        for (int i = 0; i < 5; i++) world.Step(0.1f);
+        var dark = pieces.Where(p => p.Fine.Bounds.Max.Z < -2f || p.Fine.Bounds.Min.Z >= 9f).ToList();
+        Assert.Equal(6, dark.Count);
+        foreach (var (piece, version) in pieces.Select(p => p.Fine).Zip(versions))
+        {
+            bool unlit = dark.Any(d => d.Fine == piece);
+            Assert.Equal(unlit, piece.Version == version);
+            if (unlit) Assert.All(piece.Colors!, c => Assert.Equal(0f, c.A));
+        }
+    }
+
+    [Fact]
     public void A_bed_cut_into_pieces_carries_the_same_light_as_the_whole_bed()
     {
         var world = new World(new WorldOptions { Seed = 1 });

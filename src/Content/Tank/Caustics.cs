@@ -32,7 +32,10 @@ public sealed class Caustics : Component
         (2.9f, -2.9f, 0.7f, 0.35f),
     ];
 
-    // Per mesh, per vertex and wave.
+    // Per mesh, the vertices the light reaches (its edge fade above zero), and for each of them
+    // per wave; the rest of the bed stays dark and is never written again.
+    private int[][] _lit = [];
+    private int[] _count = [];
     private float[][] _sin = [];
     private float[][] _cos = [];
     private float[][] _edge = [];
@@ -44,6 +47,8 @@ public sealed class Caustics : Component
         GameObject.GetComponentsInChildren(renderers);
         _meshes = renderers.Select(r => r.Mesh).OfType<Mesh>().Distinct().ToArray();
         int k = Waves.Length;
+        _lit = new int[_meshes.Length][];
+        _count = new int[_meshes.Length];
         _sin = new float[_meshes.Length][];
         _cos = new float[_meshes.Length][];
         _edge = new float[_meshes.Length][];
@@ -51,22 +56,40 @@ public sealed class Caustics : Component
         {
             var mesh = _meshes[m];
             int n = mesh.Vertices.Length;
-            mesh.Colors ??= Enumerable.Repeat(Color.White, n).ToArray();
-            var sin = _sin[m] = new float[n * k];
-            var cos = _cos[m] = new float[n * k];
-            var edge = _edge[m] = new float[n];
+            var colours = mesh.Colors ??= Enumerable.Repeat(Color.White, n).ToArray();
+            var lit = new List<int>();
+            var edge = new List<float>();
             for (int i = 0; i < n; i++)
             {
-                var p = new Vector2(mesh.Vertices[i].X, mesh.Vertices[i].Z);
+                var v = mesh.Vertices[i];
+                // Fade the sheet out at its edges so it has no visible border.
+                float e = Edge(v.X, -6f, 6f, 1.5f) * Edge(v.Z, -2f, 9f, 2f);
+                if (e > 0f)
+                {
+                    lit.Add(i);
+                    edge.Add(e);
+                }
+                else if (i < colours.Length)
+                {
+                    colours[i] = colours[i] with { A = 0f };
+                }
+            }
+            _lit[m] = lit.ToArray();
+            _count[m] = n;
+            _edge[m] = edge.ToArray();
+            var sin = _sin[m] = new float[lit.Count * k];
+            var cos = _cos[m] = new float[lit.Count * k];
+            for (int l = 0; l < lit.Count; l++)
+            {
+                var v = mesh.Vertices[lit[l]];
                 for (int j = 0; j < k; j++)
                 {
-                    float phase = Waves[j].Kx * p.X + Waves[j].Kz * p.Y;
-                    sin[i * k + j] = MathF.Sin(phase);
-                    cos[i * k + j] = MathF.Cos(phase);
+                    float phase = Waves[j].Kx * v.X + Waves[j].Kz * v.Z;
+                    sin[l * k + j] = MathF.Sin(phase);
+                    cos[l * k + j] = MathF.Cos(phase);
                 }
-                // Fade the sheet out at its edges so it has no visible border.
-                edge[i] = Edge(p.X, -6f, 6f, 1.5f) * Edge(p.Y, -2f, 9f, 2f);
             }
+            mesh.MarkChanged();
         }
     }
 
@@ -87,18 +110,21 @@ public sealed class Caustics : Component
         for (int m = 0; m < _meshes.Length; m++)
         {
             var mesh = _meshes[m];
-            if (mesh.Colors is not { } colours || _edge[m].Length != colours.Length) continue;
+            var lit = _lit[m];
+            // A piece wholly outside the light keeps its colours, and is not sent again.
+            if (lit.Length == 0 || mesh.Colors is not { } colours || colours.Length != _count[m]) continue;
             var sin = _sin[m];
             var cos = _cos[m];
             var edge = _edge[m];
-            for (int i = 0; i < colours.Length; i++)
+            for (int l = 0; l < lit.Length; l++)
             {
                 float sum = 0f;
-                int b = i * k;
+                int b = l * k;
                 for (int j = 0; j < k; j++) sum += sin[b + j] * ct[j] + cos[b + j] * st[j];
                 float ridge = 1f - MathF.Min(1f, MathF.Abs(sum));
                 ridge *= ridge;
-                float c = ridge * ridge * edge[i];
+                float c = ridge * ridge * edge[l];
+                int i = lit[l];
                 var old = colours[i];
                 colours[i] = new Color(old.R, old.G, old.B, c);
             }
