@@ -10,6 +10,12 @@ public sealed class PlantSway : Component
     private Vector3[] _rest = [];
     private Mesh? _mesh;
 
+    // The bend depends on height alone, so it is worked out once per height: a blade's rows share
+    // one height across both its edges and both its sides.
+    private float[] _heights = [];
+    private int[] _heightOf = [];
+    private Vector3[] _offsets = [];
+
     public float Amplitude { get; set; } = 0.08f;
 
     public float Frequency { get; set; } = 0.35f;
@@ -34,6 +40,16 @@ public sealed class PlantSway : Component
             Bounds = src.Bounds,
         };
         _rest = src.Vertices;
+        var index = new Dictionary<float, int>();
+        _heightOf = new int[_rest.Length];
+        for (int i = 0; i < _rest.Length; i++)
+        {
+            if (!index.TryGetValue(_rest[i].Y, out int h)) index.Add(_rest[i].Y, h = index.Count);
+            _heightOf[i] = h;
+        }
+        _heights = new float[index.Count];
+        foreach (var (y, h) in index) _heights[h] = y;
+        _offsets = new Vector3[index.Count];
         r.Mesh = _mesh;
     }
 
@@ -43,13 +59,13 @@ public sealed class PlantSway : Component
         float t = World.Time.Time * Frequency * MathF.Tau + Phase;
         var v = _mesh.Vertices;
         float inv = Height > 0f ? 1f / Height : 1f;
-        for (int i = 0; i < v.Length; i++)
+        for (int j = 0; j < _heights.Length; j++)
         {
-            var p = _rest[i];
-            float h = MathF.Max(0f, p.Y * inv);
+            float h = MathF.Max(0f, _heights[j] * inv);
             float k = Amplitude * h * h;
-            v[i] = p + new Vector3(MathF.Sin(t + h * 1.7f) * k, 0f, MathF.Sin(t * 0.7f + 1.3f + h * 1.1f) * k * 0.6f);
+            _offsets[j] = new Vector3(MathF.Sin(t + h * 1.7f) * k, 0f, MathF.Sin(t * 0.7f + 1.3f + h * 1.1f) * k * 0.6f);
         }
+        for (int i = 0; i < v.Length; i++) v[i] = _rest[i] + _offsets[_heightOf[i]];
         _mesh.MarkChanged();
     }
 }
