@@ -80,14 +80,15 @@ public static partial class AquariumScene
         var stones = Child(world, "Stones", box, Vector3.Zero);
         // Bands and quads around by how large a stone ever shows (its size over its distance from
         // the nearest camera): the small ones a few dozen pixels across get a pebble's, so their
-        // quads stay as many pixels wide as a large stone's. Fixed per stone, so nothing pops.
+        // quads stay as many pixels wide as a large stone's; the large one at the back stands in
+        // the haze, where only its outline shows. Fixed per stone, so nothing pops.
         (Vector3 At, Vector3 Size, float Turn, int Lat, int Lon)[] stonePlaces =
         [
             (new(-2.2f, FloorY, 3.6f), new(0.48f, 0.36f, 0.4f), 20f, 18, 28),
             (new(-1.6f, FloorY, 4.1f), new(0.24f, 0.17f, 0.22f), 70f, 9, 14),
             (new(2.3f, FloorY, 2.9f), new(0.32f, 0.24f, 0.3f), -15f, 13, 20),
             (new(1.5f, FloorY, 5.6f), new(0.85f, 0.65f, 0.65f), 40f, 18, 28),
-            (new(-3.8f, FloorY, 7.5f), new(1.2f, 0.9f, 1.0f), 5f, 18, 28),
+            (new(-3.8f, FloorY, 7.5f), new(1.2f, 0.9f, 1.0f), 5f, 13, 20),
             (new(0.35f, FloorY, 3.2f), new(0.13f, 0.09f, 0.12f), 0f, 9, 14),
         ];
         for (int i = 0; i < stonePlaces.Length; i++)
