@@ -250,7 +250,7 @@ public sealed unsafe partial class SceneRenderer
         if (levels.Length == 0 || !LightsPerVertex || _camera is null) return -1;
         int current = -1;
         for (int k = 0; k < levels.Length; k++)
-            if (ReferenceEquals(levels[k].Mesh, drawn)) current = k;
+            if (levels[k].IsBuilt && ReferenceEquals(levels[k].Mesh, drawn)) current = k;
         return ChooseLevel(levels, current, ScreenSize(smr, _camera, _viewPos, _viewForward, _targetHeight));
     }
 

@@ -199,6 +199,19 @@ public class BettaTemplateTests
     }
 
     [Fact]
+    public void Coarser_bodies_are_made_when_first_asked_for_with_the_full_bodys_bones()
+    {
+        var template = new BettaTemplate(FishThemes.CreateMaterials()[0]);
+        // A window large enough never draws them, so nothing is made up front.
+        Assert.All(template.BodyCoarser, d => Assert.False(d.IsBuilt));
+        var first = template.BodyCoarser[0].Mesh;
+        Assert.True(template.BodyCoarser[0].IsBuilt);
+        Assert.False(template.BodyCoarser[1].IsBuilt);
+        Assert.Same(first, template.BodyCoarser[0].Mesh);
+        Assert.Same(template.BodyMesh.BindPoses, first.BindPoses);
+    }
+
+    [Fact]
     public void A_coarser_body_bends_with_the_same_bones_as_the_full_one()
     {
         var (world, fish, _) = MakeFish();

@@ -47,8 +47,12 @@ public sealed class BettaTemplate
         var bind = BindPoses();
         _body = BettaBodyMesh.Build();
         _body.BindPoses = bind;
-        _bodyCoarser = BodyDetail.Select(d => new DetailLevel(BettaBodyMesh.Build(d.Rings, d.Around, d.Averaged), d.MaxPixels)).ToArray();
-        foreach (var d in _bodyCoarser) d.Mesh.BindPoses = bind;
+        _bodyCoarser = BodyDetail.Select(d => new DetailLevel(() =>
+        {
+            var m = BettaBodyMesh.Build(d.Rings, d.Around, d.Averaged);
+            m.BindPoses = bind;
+            return m;
+        }, d.MaxPixels)).ToArray();
         _fins = BettaFinMesh.Build();
         _fins.BindPoses = bind;
         _veilFins = BettaFinMesh.Build(FinForm.Veiltail);
