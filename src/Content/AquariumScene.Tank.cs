@@ -118,8 +118,10 @@ public static partial class AquariumScene
             p.Transform.LocalRotation = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
             var r = p.AddComponent<MeshRenderer>();
             // A pebble is a few pixels across: a full stone's thousand triangles, each smaller
-            // than a pixel, cost a software renderer as much as the sand in view.
-            r.Mesh = Shapes.Stone(new Vector3(size * 1.3f, size * 0.8f, size), 500 + i, lat: 9, lon: 14);
+            // than a pixel, cost a software renderer as much as the sand in view. The few large
+            // ones, some 30 pixels up close, keep 9x14 bands, which their shape needs.
+            bool large = size > 0.06f;
+            r.Mesh = Shapes.Stone(new Vector3(size * 1.3f, size * 0.8f, size), 500 + i, lat: large ? 9 : 6, lon: large ? 14 : 10);
             r.SharedMaterial = pebbleMaterials[i % pebbleMaterials.Length];
         }
 

@@ -61,7 +61,8 @@ public static partial class AquariumScene
         target.Tag = TargetTag;
         target.Layer = TargetLayer;
         var orb = target.AddComponent<MeshRenderer>();
-        orb.Mesh = Shapes.Sphere(0.045f);
+        // One flat added colour: only its outline shows, and that is a few pixels across.
+        orb.Mesh = Shapes.Sphere(0.045f, lat: 8, lon: 16);
         orb.SharedMaterial = NewMaterial("Target", ShaderKind.UnlitAdditive, new Color(0.72f, 1f, 0.99f));
         var collider = target.AddComponent<SphereCollider>();
         collider.Radius = 0.06f;
@@ -74,7 +75,7 @@ public static partial class AquariumScene
 
         var halo = world.CreateObject("Halo", target.Transform);
         var haloRenderer = halo.AddComponent<MeshRenderer>();
-        haloRenderer.Mesh = Shapes.Glow(0.2f);
+        haloRenderer.Mesh = Shapes.Glow(0.2f, segments: 24);
         haloRenderer.SharedMaterial = NewMaterial("Target halo", ShaderKind.UnlitAdditive, new Color(0.3f, 0.45f, 0.45f));
         halo.AddComponent<Billboard>();
         halo.AddComponent(new GlowFollower { Source = orb, Strength = 0.45f });
