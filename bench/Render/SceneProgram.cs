@@ -105,7 +105,7 @@ internal static class SceneProgram
         host?.Dispose();
         if (prefsDir is not null) Directory.Delete(prefsDir, recursive: true);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale} (last drawn at {renderer.LastRenderSize.Width}x{renderer.LastRenderSize.Height}, offscreen: {renderer.LastFrameUsedOffscreenTarget}); GL renderer {renderer.GlRenderer}, quality {quality} (per-vertex lighting: {renderer.LightsPerVertex})"));
+            $"scene: {loop.FramesDrawn} frames at {fps} fps, scale {scale} (last drawn at {renderer.LastRenderSize.Width}x{renderer.LastRenderSize.Height}, offscreen: {renderer.LastFrameUsedOffscreenTarget}); GL renderer {renderer.GlRenderer}, quality {quality} (per-vertex lighting: {renderer.LightsPerVertex}); {renderer.LastDrawCalls} draw calls in the last frame"));
         parts?.Print(Console.Out);
         bindingSwitch?.Print(Console.Out);
         return 0;
