@@ -30,7 +30,20 @@ internal static class Pinning
     }
 
     public static string Describe() =>
-        $"pinned to cores {Cores} (taskset); LP_NUM_THREADS={Threads}; X server: {Server}";
+        $"pinned to cores {Cores} (taskset); LP_NUM_THREADS={Threads}; X server: {Server}; this process on cores {OwnCores()}";
+
+    // The programs the bench starts are pinned to --cores; what measures in-process (logic, prefs)
+    // runs wherever it was started, so say where that is.
+    private static string OwnCores()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal)) return line["Cpus_allowed_list:".Length..].Trim();
+        }
+        catch (IOException) { }
+        return "unknown";
+    }
 
     /// <summary>Starts <paramref name="file"/> under taskset with the renderer's threads set.</summary>
     public static ProcessStartInfo Start(string file, IEnumerable<string> args)
