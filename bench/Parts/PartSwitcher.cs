@@ -62,6 +62,9 @@ internal sealed class PartSwitcher
     private readonly Dictionary<string, List<Renderer>> _renderers = new(StringComparer.Ordinal);
     private readonly Dictionary<ParticleSystem, string> _systemPart = new();
     private readonly HashSet<string> _off = new(StringComparer.Ordinal);
+    // The variants of one cycle: "all drawn" several times, since every part's cost is measured
+    // against it; with it once, its median's own noise moved all the parts' costs alike.
+    private readonly List<string> _schedule;
     private int[] _cycle = [];
     private long _frame;
     private double _lastCpu = double.NaN;
@@ -85,6 +88,8 @@ internal sealed class PartSwitcher
             if (name is not Water and not Smoothing and not Detail && !Parts.Any(p => p.Part == name))
                 throw new ArgumentException($"--only: no part named \"{name}\"; the parts are: {string.Join(", ", Parts.Select(p => p.Part))}, {Water}, {Smoothing}, {Detail}.");
         _variants = [All, .. Parts.Select(p => p.Part).Append(Water).Append(Smoothing).Append(Detail).Where(p => chosen.Length == 0 || chosen.Contains(p)), Nothing];
+        int compared = _variants.Count - 1;
+        _schedule = [.. Enumerable.Repeat(All, Math.Max(1, (int)Math.Round(Math.Sqrt(compared)))), .. _variants.Skip(1)];
         foreach (var v in _variants)
         {
             _blockMeans[v] = [];
@@ -131,9 +136,9 @@ internal sealed class PartSwitcher
             _blockSum = 0;
             _blockFrames = 0;
             long block = f / _block;
-            int v = (int)(block % _variants.Count);
-            if (v == 0) _cycle = Enumerable.Range(0, _variants.Count).OrderBy(_ => _order.Next()).ToArray();
-            Apply(_variants[_cycle[v]]);
+            int v = (int)(block % _schedule.Count);
+            if (v == 0) _cycle = Enumerable.Range(0, _schedule.Count).OrderBy(_ => _order.Next()).ToArray();
+            Apply(_schedule[_cycle[v]]);
         }
         _lastCpu = now;
     }
