@@ -29,11 +29,11 @@ public sealed unsafe partial class SceneRenderer
         {
             // Per vertex, an untextured glow has a program of its own that interpolates only
             // where a pixel lies in its quad.
-            EnsureVertexPrograms();
-            _particleGlow!.Set(_particleGlow.Color, Rgba(mat.Color));
+            var (glowProgram, glowMaterial) = Built(_particleGlow);
+            glowProgram.Set(glowProgram.Color, Rgba(mat.Color));
             Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
             Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(buffer.DrawableMesh, _particleGlowMaterial, Matrix4x4.Identity);
+            Raylib.DrawMesh(buffer.DrawableMesh, glowMaterial, Matrix4x4.Identity);
             LastDrawCalls++;
             return;
         }

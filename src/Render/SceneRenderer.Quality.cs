@@ -9,18 +9,18 @@ public sealed unsafe partial class SceneRenderer
     private ShaderProgram? _unlit;
     private RlMaterial _litMaterial;
     private RlMaterial _unlitMaterial;
-    private ShaderProgram? _vertexLit;
-    private ShaderProgram? _vertexLitOpaque;
-    private ShaderProgram? _vertexLitSheet;
-    private ShaderProgram? _vertexFog;
-    private ShaderProgram? _vertexFogPlain;
-    private RlMaterial _vertexLitMaterial;
-    private RlMaterial _vertexLitOpaqueMaterial;
-    private RlMaterial _vertexLitSheetMaterial;
-    private RlMaterial _vertexFogMaterial;
-    private RlMaterial _vertexFogPlainMaterial;
-    private ShaderProgram? _particleGlow;
-    private RlMaterial _particleGlowMaterial;
+    // Per vertex, each program is built the first time something draws with it: every program a
+    // software renderer builds stays in its memory, and a scene may never draw textured surfaces.
+    private readonly LazyProgram _vertexLit = new("vertexlit.vs", "vertexlit.fs");
+    private readonly LazyProgram _vertexLitOpaque = new("vertexlit.vs", "vertexlitopaque.fs");
+    private readonly LazyProgram _vertexLitSheet = new("vertexlit.vs", "vertexlitsheet.fs");
+    private readonly LazyProgram _vertexFog = new("vertexfog.vs", "vertexfog.fs");
+    private readonly LazyProgram _vertexFogPlain = new("vertexfog.vs", "vertexfogplain.fs");
+    private readonly LazyProgram _particleGlow = new("particleglow.vs", "particleglow.fs");
+    private readonly LazyProgram[] _vertexPrograms;
+
+    /// <summary>How many of the per-vertex programs have been built so far.</summary>
+    internal int VertexProgramsBuilt => _vertexPrograms.Count(p => p.Program is not null);
 
     /// <summary>How surfaces are shaded; <see cref="RenderQuality.Auto"/> chooses by the GL renderer.</summary>
     public RenderQuality Quality { get; set; } = RenderQuality.Auto;
@@ -41,10 +41,21 @@ public sealed unsafe partial class SceneRenderer
             EnsurePixelPrograms();
             return lit ? (_lit!, _litMaterial) : (_unlit!, _unlitMaterial);
         }
-        EnsureVertexPrograms();
-        if (lit && untextured) return opaque ? (_vertexLitOpaque!, _vertexLitOpaqueMaterial) : (_vertexLitSheet!, _vertexLitSheetMaterial);
-        if (lit) return (_vertexLit!, _vertexLitMaterial);
-        return untextured ? (_vertexFogPlain!, _vertexFogPlainMaterial) : (_vertexFog!, _vertexFogMaterial);
+        var slot = lit
+            ? untextured ? opaque ? _vertexLitOpaque : _vertexLitSheet : _vertexLit
+            : untextured ? _vertexFogPlain : _vertexFog;
+        return Built(slot);
+    }
+
+    /// <summary>The slot's program, built now if it was not yet and given this frame's uniforms.</summary>
+    private (ShaderProgram Program, RlMaterial Material) Built(LazyProgram slot)
+    {
+        if (slot.Program is null)
+        {
+            var program = slot.Build();
+            if (_frameUniforms is { } f) SetFrameUniforms(program, in f);
+        }
+        return (slot.Program!, slot.Material);
     }
 
     /// <summary>
@@ -62,24 +73,6 @@ public sealed unsafe partial class SceneRenderer
         _unlitMaterial = MakeMaterial(_unlit);
     }
 
-    /// <summary>Built only when the quality asks for them, so a GPU never compiles them.</summary>
-    private void EnsureVertexPrograms()
-    {
-        if (_vertexLit is not null) return;
-        _vertexLit = ShaderProgram.Load("vertexlit.vs", "vertexlit.fs");
-        _vertexLitOpaque = ShaderProgram.Load("vertexlit.vs", "vertexlitopaque.fs");
-        _vertexLitSheet = ShaderProgram.Load("vertexlit.vs", "vertexlitsheet.fs");
-        _vertexFog = ShaderProgram.Load("vertexfog.vs", "vertexfog.fs");
-        _vertexFogPlain = ShaderProgram.Load("vertexfog.vs", "vertexfogplain.fs");
-        _vertexLitMaterial = MakeMaterial(_vertexLit);
-        _vertexLitOpaqueMaterial = MakeMaterial(_vertexLitOpaque);
-        _vertexLitSheetMaterial = MakeMaterial(_vertexLitSheet);
-        _vertexFogMaterial = MakeMaterial(_vertexFog);
-        _vertexFogPlainMaterial = MakeMaterial(_vertexFogPlain);
-        _particleGlow = ShaderProgram.Load("particleglow.vs", "particleglow.fs");
-        _particleGlowMaterial = MakeMaterial(_particleGlow);
-    }
-
     private void DisposeQualityPrograms()
     {
         if (_lit is not null)
@@ -91,24 +84,38 @@ public sealed unsafe partial class SceneRenderer
             _lit = null;
             _unlit = null;
         }
-        if (_vertexLit is null) return;
-        _vertexLit.Dispose();
-        _vertexLitOpaque!.Dispose();
-        _vertexLitSheet!.Dispose();
-        _vertexFog!.Dispose();
-        _vertexFogPlain!.Dispose();
-        Raylib.MemFree(_vertexLitMaterial.Maps);
-        Raylib.MemFree(_vertexLitOpaqueMaterial.Maps);
-        Raylib.MemFree(_vertexLitSheetMaterial.Maps);
-        Raylib.MemFree(_vertexFogMaterial.Maps);
-        Raylib.MemFree(_vertexFogPlainMaterial.Maps);
-        _particleGlow!.Dispose();
-        Raylib.MemFree(_particleGlowMaterial.Maps);
-        _particleGlow = null;
-        _vertexLit = null;
-        _vertexLitOpaque = null;
-        _vertexLitSheet = null;
-        _vertexFog = null;
-        _vertexFogPlain = null;
+        foreach (var slot in _vertexPrograms) slot.Dispose();
+    }
+
+    /// <summary>A program and its raylib material, built on first use; a build that failed is not tried again.</summary>
+    private sealed class LazyProgram(string vertex, string fragment) : IDisposable
+    {
+        private Exception? _failed;
+
+        public ShaderProgram? Program { get; private set; }
+
+        public RlMaterial Material { get; private set; }
+
+        public ShaderProgram Build()
+        {
+            if (Program is not null) return Program;
+            if (_failed is not null) throw new InvalidOperationException($"The program {vertex} + {fragment} could not be built: {_failed.Message}", _failed);
+            try { Program = ShaderProgram.Load(vertex, fragment); }
+            catch (Exception ex)
+            {
+                _failed = ex;
+                throw;
+            }
+            Material = MakeMaterial(Program);
+            return Program;
+        }
+
+        public void Dispose()
+        {
+            if (Program is null) return;
+            Program.Dispose();
+            Raylib.MemFree(Material.Maps);
+            Program = null;
+        }
     }
 }

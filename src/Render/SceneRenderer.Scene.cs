@@ -5,6 +5,7 @@ using Raylib_cs;
 using EngineColor = Bettascape.Engine.Mathematics.Color;
 using EngineMesh = Bettascape.Engine.Rendering.Mesh;
 using Material = Bettascape.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
 
 namespace Bettascape.Render;
 
@@ -87,35 +88,38 @@ public sealed unsafe partial class SceneRenderer
         var fog = new Vector2(cam.FogStart, cam.FogEnd);
         int ortho = cam.Projection == Projection.Orthographic ? 1 : 0;
 
-        SetFrameUniforms(_particle, lightDir, lc, ambient, fogColor, fog, ortho);
+        var frame = new FrameUniforms(lightDir, lc, ambient, _viewPos, _viewForward, ortho, fogColor, fog);
+        _frameUniforms = frame;
+        SetFrameUniforms(_particle, in frame);
         if (LightsPerVertex)
         {
-            EnsureVertexPrograms();
-            SetFrameUniforms(_vertexLit!, lightDir, lc, ambient, fogColor, fog, ortho);
-            SetFrameUniforms(_vertexLitOpaque!, lightDir, lc, ambient, fogColor, fog, ortho);
-            SetFrameUniforms(_vertexLitSheet!, lightDir, lc, ambient, fogColor, fog, ortho);
-            SetFrameUniforms(_vertexFog!, lightDir, lc, ambient, fogColor, fog, ortho);
-            SetFrameUniforms(_vertexFogPlain!, lightDir, lc, ambient, fogColor, fog, ortho);
-            SetFrameUniforms(_particleGlow!, lightDir, lc, ambient, fogColor, fog, ortho);
+            // Those not built yet get them when they are.
+            foreach (var slot in _vertexPrograms)
+                if (slot.Program is { } p) SetFrameUniforms(p, in frame);
         }
         else
         {
             EnsurePixelPrograms();
-            SetFrameUniforms(_lit!, lightDir, lc, ambient, fogColor, fog, ortho);
-            SetFrameUniforms(_unlit!, lightDir, lc, ambient, fogColor, fog, ortho);
+            SetFrameUniforms(_lit!, in frame);
+            SetFrameUniforms(_unlit!, in frame);
         }
     }
 
-    private void SetFrameUniforms(ShaderProgram p, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, Vector2 fog, int ortho)
+    /// <summary>What every program is given once a frame: the light, the eye and the fog.</summary>
+    private readonly record struct FrameUniforms(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 ViewPos, Vector3 ViewForward, int Ortho, Vector3 FogColor, Vector2 Fog);
+
+    private FrameUniforms? _frameUniforms;
+
+    private static void SetFrameUniforms(ShaderProgram p, in FrameUniforms f)
     {
-        p.Set(p.LightDir, lightDir);
-        p.Set(p.LightColor, lightColor);
-        p.Set(p.Ambient, ambient);
-        p.Set(p.ViewPos, _viewPos);
-        p.Set(p.ViewForward, _viewForward);
-        p.Set(p.Ortho, ortho);
-        p.Set(p.FogColor, fogColor);
-        p.Set(p.Fog, fog);
+        p.Set(p.LightDir, f.LightDir);
+        p.Set(p.LightColor, f.LightColor);
+        p.Set(p.Ambient, f.Ambient);
+        p.Set(p.ViewPos, f.ViewPos);
+        p.Set(p.ViewForward, f.ViewForward);
+        p.Set(p.Ortho, f.Ortho);
+        p.Set(p.FogColor, f.FogColor);
+        p.Set(p.Fog, f.Fog);
     }
 
     private void DrawItemNow(in DrawItem item, Camera cam)
@@ -141,7 +145,14 @@ public sealed unsafe partial class SceneRenderer
         var mat = item.Material;
         var kind = mat.Shader;
         bool lit = kind is ShaderKind.Lit or ShaderKind.LitTranslucent;
-        var (program, rlMat) = MeshProgram(lit, mat.MainTexture is null, kind == ShaderKind.Lit);
+        ShaderProgram program;
+        RlMaterial rlMat;
+        try { (program, rlMat) = MeshProgram(lit, mat.MainTexture is null, kind == ShaderKind.Lit); }
+        catch (Exception ex)
+        {
+            ReportOnce(item.Renderer!, ex);
+            return;
+        }
 
         program.Set(program.Color, Rgba(mat.ShownColor));
         program.Set(program.Emission, Rgb(mat.EmissionColor));

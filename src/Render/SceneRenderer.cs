@@ -44,8 +44,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         GlRenderer = GlInfo.RendererName();
         _particle = ShaderProgram.Load("particle.vs", "particle.fs");
         _particleMaterial = MakeMaterial(_particle);
-        // A driver that cannot build them says so here, not at the first frame.
-        if (LightsPerVertex) EnsureVertexPrograms();
+        _vertexPrograms = [_vertexLit, _vertexLitOpaque, _vertexLitSheet, _vertexFog, _vertexFogPlain, _particleGlow];
+        // A driver that cannot build them says so here, not at the first frame; per vertex the
+        // rest are built when first drawn with.
+        if (LightsPerVertex) Built(_vertexLitOpaque);
         else EnsurePixelPrograms();
         _whiteTexture = Rlgl.GetTextureIdDefault();
         WindowSamples = GlInfo.CurrentSamples();

@@ -181,3 +181,51 @@ public class RenderQualityTests
         finally { _fx.Run((_, r) => r.Quality = RenderQuality.Auto); }
     }
 }
+
+/// <summary>Per vertex, a program is built when something first draws with it, in the middle of a frame.</summary>
+[Collection(RenderWindowCollection.Name)]
+public class LazyProgramTests
+{
+    private readonly RenderWindowFixture _fx;
+
+    public LazyProgramTests(RenderWindowFixture fixture) => _fx = fixture;
+
+    [WindowFact]
+    public void A_program_built_during_a_frame_draws_that_frame_as_it_draws_the_next()
+    {
+        // A textured surface in fog under a coloured light: a program built mid-frame without the
+        // frame's light, eye and fog would draw it black or unfogged once.
+        var world = Create();
+        var cam = world.Find("Main Camera")!.GetComponent<Camera>()!;
+        cam.FogStart = 3.5f;
+        cam.FogEnd = 7f;
+        var m = Lit(new Color(0.7f, 0.35f, 0.2f), specular: new Color(0.6f, 0.6f, 0.6f), emission: new Color(0f, 0.15f, 0.1f));
+        m.MainTexture = new TextureData("grey", 2, 2, [200, 200, 200, 255, 120, 120, 120, 255, 120, 120, 120, 255, 200, 200, 200, 255]);
+        AddMesh(world, Primitives.Sphere(1.3f, 48, 24), m, Vector3.Zero, "Sphere");
+
+        var (builtBefore, builtAfter, first, second) = _fx.Run((window, _) =>
+        {
+            using var fresh = new SceneRenderer(_fx.Log) { Quality = RenderQuality.VertexLit };
+            int before = fresh.VertexProgramsBuilt;
+            var loop = new FrameLoop(window, fresh, world);
+            var a = loop.RunFixed(1)!;
+            var b = loop.RunFixed(1)!;
+            return (before, fresh.VertexProgramsBuilt, a, b);
+        });
+
+        // Only the opaque untextured program is built up front; the textured one came with the sphere.
+        Assert.Equal(1, builtBefore);
+        Assert.Equal(2, builtAfter);
+        var (count, _) = Covered(second);
+        Assert.True(count > second.Width * second.Height / 10, $"the sphere covers only {count} pixels");
+        int worst = 0;
+        for (int y = 0; y < first.Height; y++)
+            for (int x = 0; x < first.Width; x++)
+            {
+                var a = Pixel(first, x, y);
+                var b = Pixel(second, x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            }
+        Assert.True(worst <= 1, $"worst difference between the first and second frame {worst}");
+    }
+}
