@@ -134,6 +134,8 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
         Raylib.SetTextureFilter(_fontTexture, TextureFilter.Bilinear);
         fonts.SetTexID(new IntPtr(_fontTexture.Id));
         fonts.ClearTexData();
+        // The font file's bytes (three quarters of a MiB) were only needed to build the atlas.
+        fonts.ClearInputData();
     }
 
     private static void StyleDefaults()
