@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Bettascape.Engine;
 using Bettascape.Engine.Logging;
 using Bettascape.Engine.Rendering;
@@ -150,7 +151,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(_target);
             _hasTarget = false;
         }
-        Raylib.ClearBackground(ToRl(bg.WithAlpha(1f)));
+        ClearFrame(ToRl(bg.WithAlpha(1f)));
         LastDrawCalls = 0;
         LastCulled = 0;
         if (cam is not null)
@@ -185,6 +186,35 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         int h = _windowHeight > 0 ? _windowHeight : Raylib.GetRenderHeight();
         return FrameCapture.Read(w, h);
     }
+
+    /// <summary>
+    /// Clears colour, depth and stencil together. Raylib clears colour and depth only, and on
+    /// Mesa's software rasteriser clearing the depth of a window's combined depth-stencil buffer
+    /// alone reads and rewrites every pixel to keep the stencil: a tenth of the scene's frame.
+    /// Nothing here draws with the stencil, so it is cleared with the rest, as one fill.
+    /// </summary>
+    private static void ClearFrame(RlColor color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        if (!_clearAll) Rlgl.ClearScreenBuffers();
+        else
+        {
+            try { glClear((uint)GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _clearAll = false;
+                Rlgl.ClearScreenBuffers();
+            }
+        }
+    }
+
+    private const uint GlDepthBufferBit = 0x0100;
+    private const uint GlStencilBufferBit = 0x0400;
+    private static bool _clearAll = true;
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
 
     public void Dispose()
     {
