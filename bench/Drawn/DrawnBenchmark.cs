@@ -156,6 +156,8 @@ internal static class DrawnBenchmark
             ["floor"] = Floor("floor", 60),
             ["floor-30fps"] = Floor("floor-30fps", 30),
             ["floor-msaa"] = Floor("floor-msaa", 60) with { Arguments = [.. Floor("floor-msaa", 60).Arguments, "--msaa"] },
+            // Colour, depth and stencil cleared in one call, as the scene clears.
+            ["floor-clear-all"] = Floor("floor-clear-all", 60) with { Arguments = [.. Floor("floor-clear-all", 60).Arguments, "--clear-all"] },
             // atlantis sleeps -delay microseconds after each frame; the delay is calibrated to the rate before the rounds.
             ["atlantis"] = new("atlantis", BenchPaths.Atlantis, ["-window", "-fps", "-geometry", size, "-delay", atlantisDelay.ToString(CultureInfo.InvariantCulture)]),
         };

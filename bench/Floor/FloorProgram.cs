@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Bettascape.Bench.Harness;
 using Raylib_cs;
 
@@ -8,7 +9,7 @@ namespace Bettascape.Bench.Floor;
 /// The floor of a drawn frame: a Raylib window that clears and presents at a given size and
 /// rate, with the same sleeping pacer idea as the wallpaper. Nothing is cheaper and still a frame.
 /// </summary>
-internal static class FloorProgram
+internal static partial class FloorProgram
 {
     public static int Run(string[] args)
     {
@@ -17,6 +18,9 @@ internal static class FloorProgram
         var seconds = o.Double("seconds", 0);
         var maxFrames = o.Int("frames", 0);
         var (w, h) = o.Size("size", (1280, 720));
+        // As the scene clears: colour, depth and stencil in one call. Raylib's clear leaves the
+        // stencil, which Mesa's software rasteriser keeps by rewriting every depth value.
+        bool clearAll = o.Flag("clear-all");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // What a multisampled window alone costs (the wallpaper asks for one).
@@ -36,7 +40,15 @@ internal static class FloorProgram
         while (!Raylib.WindowShouldClose() && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds) && (maxFrames <= 0 || frames < maxFrames))
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
+            if (clearAll)
+            {
+                Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+                glClear(0x4000 | 0x0100 | 0x0400);
+            }
+            else
+            {
+                Raylib.ClearBackground(background);
+            }
             Raylib.EndDrawing();
             frames++;
             pacer.Wait();
@@ -45,4 +57,7 @@ internal static class FloorProgram
         Console.WriteLine($"floor: {frames} frames in {clock.Elapsed.TotalSeconds:F2} s");
         return 0;
     }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
 }
