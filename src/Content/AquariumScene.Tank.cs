@@ -158,26 +158,27 @@ public static partial class AquariumScene
         ];
         var rnd = new Random(7);
         int n = 0;
-        foreach (var (at, count, minH, maxH, mat) in clumps)
+        for (int c = 0; c < clumps.Length; c++)
         {
+            var (at, count, minH, maxH, mat) = clumps[c];
+            var blades = new SwayingClump.Blade[count];
             for (int k = 0; k < count; k++)
             {
                 float h = minH + (maxH - minH) * (float)rnd.NextDouble();
                 var offset = new Vector3((float)rnd.NextDouble() - 0.5f, 0f, (float)rnd.NextDouble() - 0.5f) * 0.6f;
-                var blade = Child(world, $"Blade.{n}", plants, at + offset);
-                blade.Transform.LocalRotation = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
-                var r = blade.AddComponent<MeshRenderer>();
-                r.Mesh = Shapes.Blade(h, 0.06f + 0.04f * (float)rnd.NextDouble(), 0.25f + 0.5f * (float)rnd.NextDouble(), 1.5f, n);
-                r.SharedMaterial = mat;
-                blade.AddComponent(new PlantSway
-                {
-                    Height = h,
-                    Amplitude = 0.1f + 0.08f * (float)rnd.NextDouble(),
-                    Frequency = 0.22f + 0.12f * (float)rnd.NextDouble(),
-                    Phase = (float)rnd.NextDouble() * MathF.Tau,
-                });
-                n++;
+                var turn = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
+                var shape = Shapes.Blade(h, 0.06f + 0.04f * (float)rnd.NextDouble(), 0.25f + 0.5f * (float)rnd.NextDouble(), 1.5f, n++);
+                blades[k] = new SwayingClump.Blade(shape, offset, turn, h,
+                    Amplitude: 0.1f + 0.08f * (float)rnd.NextDouble(),
+                    Frequency: 0.22f + 0.12f * (float)rnd.NextDouble(),
+                    Phase: (float)rnd.NextDouble() * MathF.Tau);
             }
+            var clump = Child(world, $"Eelgrass.{c}", plants, at);
+            var sway = new SwayingClump("eelgrass", blades);
+            var r = clump.AddComponent<MeshRenderer>();
+            r.Mesh = sway.Mesh;
+            r.SharedMaterial = mat;
+            clump.AddComponent(sway);
         }
 
         // Broad-leaved rosettes among the grass, each a shade of its own.
