@@ -11,6 +11,8 @@ public sealed unsafe partial class SceneRenderer
     private const uint GlReadFramebuffer = 0x8CA8;
     private const uint GlDrawFramebuffer = 0x8CA9;
     private const int GlColorBufferBit = 0x4000;
+    private const uint GlRgba = 0x1908;
+    private const uint GlUnsignedByte = 0x1401;
 
     // Pixels around the drawn outline: the filter blends a pixel with ones up to two away.
     private const int SmoothMargin = 4;
@@ -21,6 +23,9 @@ public sealed unsafe partial class SceneRenderer
     private RenderTexture2D _smoothCopy;
     private int _smoothCopyWidth;
     private int _smoothCopyHeight;
+    // Where the software path reads the rectangle back to, as large as the copy texture.
+    private byte* _smoothPixels;
+    private int _smoothPixelsLength;
 
     /// <summary>
     /// Whether the edges of renderers that ask for <see cref="Engine.Rendering.SmoothEdges"/> are
@@ -30,6 +35,9 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>The rectangle the last frame smoothed, in render pixels from the top left, or null.</summary>
     public (int X, int Y, int Width, int Height)? LastSmoothedRect { get; private set; }
+
+    /// <summary>Whether the rectangle is read back through memory rather than blitted; null until decided by the renderer (on software rasterisers).</summary>
+    internal bool? SmoothReadsBack { get; set; }
 
     private bool SmoothingWanted(bool multisampled) => SmoothEdges && !multisampled;
 
@@ -121,11 +129,14 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         // GL counts rows from the bottom.
         int glY = height - y - h;
-        // A framebuffer blit: Mesa's software rasteriser copies into a texture pixel by pixel, several times slower.
         Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, _smoothCopy.Id);
-        rlBlitFramebuffer(x, glY, x + w, glY + h, 0, 0, w, h, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, framebuffer);
+        if (!ReadBackInto(x, glY, w, h))
+        {
+            // A framebuffer blit: Mesa's software rasteriser copies into a texture pixel by pixel, several times slower.
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, _smoothCopy.Id);
+            rlBlitFramebuffer(x, glY, x + w, glY + h, 0, 0, w, h, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, framebuffer);
+        }
 
         float tw = _smoothCopyWidth, th = _smoothCopyHeight;
         _smooth.Set(_smoothTexel, new Vector2(1f / tw, 1f / th));
@@ -150,6 +161,36 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         LastSmoothedRect = rect;
+    }
+
+    /// <summary>
+    /// On a software rasteriser, reads the rectangle into memory and uploads it into the copy
+    /// texture: there the blit is drawn as a scene of its own, which the filter then waits for
+    /// (about 0.3 ms a frame more on llvmpipe). On a GPU the read would stall it: false there.
+    /// </summary>
+    private bool ReadBackInto(int x, int glY, int w, int h)
+    {
+        SmoothReadsBack ??= GlInfo.IsSoftware(GlRenderer);
+        if (SmoothReadsBack != true) return false;
+        int length = _smoothCopyWidth * _smoothCopyHeight * 4;
+        if (_smoothPixelsLength < length)
+        {
+            NativeMemory.Free(_smoothPixels);
+            _smoothPixels = (byte*)NativeMemory.Alloc((nuint)length);
+            _smoothPixelsLength = length;
+        }
+        try
+        {
+            // Rows of w RGBA pixels are whole words: the default pack and unpack alignment of 4 holds.
+            glReadPixels(x, glY, w, h, GlRgba, GlUnsignedByte, _smoothPixels);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            SmoothReadsBack = false;
+            return false;
+        }
+        Rlgl.UpdateTexture(_smoothCopy.Texture.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, _smoothPixels);
+        return true;
     }
 
     private ShaderProgram LoadSmoothing()
@@ -181,7 +222,13 @@ public sealed unsafe partial class SceneRenderer
         if (_smoothCopy.Id != 0) Raylib.UnloadRenderTexture(_smoothCopy);
         _smoothCopy = default;
         _smoothCopyWidth = _smoothCopyHeight = 0;
+        NativeMemory.Free(_smoothPixels);
+        _smoothPixels = null;
+        _smoothPixelsLength = 0;
     }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
 
     // Raylib-cs binds this without its arguments; rlgl passes them on to glBlitFramebuffer as corners.
     [LibraryImport("raylib")]

@@ -31,11 +31,9 @@ void main()
     float lo = min(lc, min(min(nw, ne), min(sw, se)));
     float hi = max(lc, max(max(nw, ne), max(sw, se)));
     // Texture detail and shading gradients are below this contrast; silhouettes are above it.
-    if (hi - lo < max(0.05, hi * 0.15))
-    {
-        finalColor = vec4(c, 1.0);
-        return;
-    }
+    // Discarded, the pixel keeps what is drawn there, its own colour: the software rasteriser
+    // skips the rest of the program only for a block of pixels that all stop here.
+    if (hi - lo < max(0.05, hi * 0.15)) discard;
     // Along the edge: the brightness changes least that way.
     vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
     float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);

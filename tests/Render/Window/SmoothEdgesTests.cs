@@ -43,15 +43,26 @@ public class SmoothEdgesTests(RenderWindowFixture fixture)
         return world;
     }
 
-    private (FrameImage Image, (int X, int Y, int Width, int Height)? Rect) Render(WindowDrawing drawing, bool smooth)
+    private (FrameImage Image, (int X, int Y, int Width, int Height)? Rect) Render(WindowDrawing drawing, bool smooth, bool readBack = true)
     {
-        fixture.Run((_, r) => r.SmoothEdges = smooth);
+        fixture.Run((_, r) =>
+        {
+            r.SmoothEdges = smooth;
+            return r.SmoothReadsBack = readBack;
+        });
         try
         {
             var image = fixture.Render(TwoSquares(), drawing: drawing);
             return (image, fixture.Run((_, r) => r.LastSmoothedRect));
         }
-        finally { fixture.Run((_, r) => r.SmoothEdges = true); }
+        finally
+        {
+            fixture.Run((_, r) =>
+            {
+                r.SmoothEdges = true;
+                return r.SmoothReadsBack = null;
+            });
+        }
     }
 
     /// <summary>Pixels that are neither the background nor the face: the blend between them.</summary>
@@ -69,13 +80,16 @@ public class SmoothEdgesTests(RenderWindowFixture fixture)
         return n;
     }
 
+    // The rectangle reaches the filter read back through memory (software rasterisers) or blitted (GPUs).
     [WindowTheory]
-    [InlineData(WindowDrawing.Direct)]
-    [InlineData(WindowDrawing.Offscreen)]
-    public void Marked_edges_blend_and_nothing_outside_the_rectangle_changes(WindowDrawing drawing)
+    [InlineData(WindowDrawing.Direct, true)]
+    [InlineData(WindowDrawing.Direct, false)]
+    [InlineData(WindowDrawing.Offscreen, true)]
+    [InlineData(WindowDrawing.Offscreen, false)]
+    public void Marked_edges_blend_and_nothing_outside_the_rectangle_changes(WindowDrawing drawing, bool readBack)
     {
-        var (hard, none) = Render(drawing, smooth: false);
-        var (soft, rect) = Render(drawing, smooth: true);
+        var (hard, none) = Render(drawing, smooth: false, readBack);
+        var (soft, rect) = Render(drawing, smooth: true, readBack);
         Assert.Null(none);
         var (rx, ry, rw, rh) = Assert.NotNull(rect);
 
@@ -99,6 +113,20 @@ public class SmoothEdgesTests(RenderWindowFixture fixture)
             }
         Assert.Equal(0, changedOutside);
         Assert.Equal(0, Between(soft, W / 2 + 20, W));
+    }
+
+    [WindowTheory]
+    [InlineData(WindowDrawing.Direct)]
+    [InlineData(WindowDrawing.Offscreen)]
+    public void Reading_back_and_blitting_give_the_same_picture(WindowDrawing drawing)
+    {
+        var (read, _) = Render(drawing, smooth: true, readBack: true);
+        var (blit, _) = Render(drawing, smooth: true, readBack: false);
+        int differ = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (Pixel(read, x, y) != Pixel(blit, x, y)) differ++;
+        Assert.Equal(0, differ);
     }
 
     [WindowFact]
