@@ -132,7 +132,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
         if (!ReadBackInto(x, glY, w, h))
         {
-            // A framebuffer blit: Mesa's software rasteriser copies into a texture pixel by pixel, several times slower.
+            // A framebuffer blit: on a GPU the copy stays there.
             Rlgl.BindFramebuffer(GlDrawFramebuffer, _smoothCopy.Id);
             rlBlitFramebuffer(x, glY, x + w, glY + h, 0, 0, w, h, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, framebuffer);
@@ -165,8 +165,9 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// On a software rasteriser, reads the rectangle into memory and uploads it into the copy
-    /// texture: there the blit is drawn as a scene of its own, which the filter then waits for
-    /// (about 0.3 ms a frame more on llvmpipe). On a GPU the read would stall it: false there.
+    /// texture: there a blit is drawn as a scene of its own, which the filter's draw then waits
+    /// for (0.2-0.3 ms a frame more on llvmpipe; Mesa copies pixel by pixel into a texture with
+    /// glCopyTexSubImage2D). On a GPU the read would stall it: false there.
     /// </summary>
     private bool ReadBackInto(int x, int glY, int w, int h)
     {
