@@ -73,6 +73,20 @@ internal static class PixelScene
 
     public static bool IsBackground(FrameImage image, int x, int y) => Near(Pixel(image, x, y), Expected(Background));
 
+    /// <summary>The largest difference in any channel between two pictures of the same size.</summary>
+    public static int WorstDifference(FrameImage a, FrameImage b)
+    {
+        int worst = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = Pixel(a, x, y);
+                var q = Pixel(b, x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+            }
+        return worst;
+    }
+
     /// <summary>Pixels that differ from the background, with their centroid.</summary>
     public static (int Count, Vector2 Centroid) Covered(FrameImage image)
     {

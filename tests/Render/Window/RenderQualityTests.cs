@@ -117,14 +117,7 @@ public class RenderQualityTests
         var textured = RenderAt(RenderQuality.VertexLit, Scene(white));
         var (count, _) = Covered(plain);
         Assert.True(count > plain.Width * plain.Height / 10, $"the sphere covers only {count} pixels");
-        int worst = 0;
-        for (int y = 0; y < plain.Height; y++)
-            for (int x = 0; x < plain.Width; x++)
-            {
-                var a = Pixel(plain, x, y);
-                var b = Pixel(textured, x, y);
-                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
-            }
+        int worst = WorstDifference(plain, textured);
         Assert.True(worst <= 1, $"worst difference {worst}");
     }
 
@@ -218,14 +211,7 @@ public class LazyProgramTests
         Assert.Equal(2, builtAfter);
         var (count, _) = Covered(second);
         Assert.True(count > second.Width * second.Height / 10, $"the sphere covers only {count} pixels");
-        int worst = 0;
-        for (int y = 0; y < first.Height; y++)
-            for (int x = 0; x < first.Width; x++)
-            {
-                var a = Pixel(first, x, y);
-                var b = Pixel(second, x, y);
-                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
-            }
+        int worst = WorstDifference(first, second);
         Assert.True(worst <= 1, $"worst difference between the first and second frame {worst}");
     }
 }
