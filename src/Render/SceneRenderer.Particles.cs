@@ -2,6 +2,7 @@ using System.Numerics;
 using Bettascape.Engine.Rendering;
 using Raylib_cs;
 using Material = Bettascape.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
 
 namespace Bettascape.Render;
 
@@ -25,11 +26,10 @@ public sealed unsafe partial class SceneRenderer
 
         var mat = item.Material;
         bool glow = mat.Shader == ShaderKind.ParticleGlow;
-        if (glow && mat.MainTexture is null && LightsPerVertex)
+        if (glow && mat.MainTexture is null && LightsPerVertex && GlowProgram() is var (glowProgram, glowMaterial))
         {
             // Per vertex, an untextured glow has a program of its own that interpolates only
             // where a pixel lies in its quad.
-            var (glowProgram, glowMaterial) = Built(_particleGlow);
             glowProgram.Set(glowProgram.Color, Rgba(mat.Color));
             Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
             Rlgl.DisableBackfaceCulling();
@@ -49,5 +49,16 @@ public sealed unsafe partial class SceneRenderer
         _particle.Set(_particle.Textured, mat.MainTexture is null ? 0 : 1);
         Raylib.DrawMesh(buffer.DrawableMesh, _particleMaterial, Matrix4x4.Identity);
         LastDrawCalls++;
+    }
+
+    /// <summary>The glow's own program, or null when it cannot be built: the general particle program draws the glow then (said once).</summary>
+    private (ShaderProgram, RlMaterial)? GlowProgram()
+    {
+        try { return Built(_particleGlow); }
+        catch (Exception ex)
+        {
+            if (_reported.Add((_particleGlow, 0))) _log.Error($"The glow particles' program: {ex.Message}; they are drawn with the general particle program.", ex);
+            return null;
+        }
     }
 }

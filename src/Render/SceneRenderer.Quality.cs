@@ -88,7 +88,7 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>A program and its raylib material, built on first use; a build that failed is not tried again.</summary>
-    private sealed class LazyProgram(string vertex, string fragment) : IDisposable
+    internal sealed class LazyProgram(string vertex, string fragment) : IDisposable
     {
         private Exception? _failed;
 
