@@ -31,7 +31,7 @@ internal static class LogicBenchmark
             {
                 w.Step();
                 foreach (var ps in w.World.ParticleSystems)
-                    if (ps.Shape.Kind == Bettascape.Engine.Particles.ShapeKind.SkinnedMeshRenderer) ps.Shape.Kind = Bettascape.Engine.Particles.ShapeKind.Sphere;
+                    if (ps.Shape.Kind == Bettascape.Engine.Particles.ShapeKind.SkinnedMeshDrawer) ps.Shape.Kind = Bettascape.Engine.Particles.ShapeKind.Sphere;
             }
             var changes = 0;
             for (var i = 0; i < warmup; i++)
@@ -101,7 +101,7 @@ internal static class LogicBenchmark
         for (var i = 0; i < 600; i++) w.Step();
         foreach (var go in w.World.Objects)
         {
-            var smr = go.GetComponent<Bettascape.Engine.Rendering.SkinnedMeshRenderer>();
+            var smr = go.GetComponent<Bettascape.Engine.Rendering.SkinnedMeshDrawer>();
             if (smr?.SharedMesh is null) continue;
             for (var i = 0; i < 2000; i++) smr.Skin(force: true);
             var sw = Stopwatch.StartNew();

@@ -57,7 +57,7 @@ internal sealed class PartSwitcher
     private readonly List<string> _variants;
     private readonly List<WaterBackdrop> _water = [];
     private readonly List<SmoothEdges> _smooth = [];
-    private readonly List<(SkinnedMeshRenderer Renderer, DetailLevel[] Levels)> _detail = [];
+    private readonly List<(SkinnedMeshDrawer Renderer, DetailLevel[] Levels)> _detail = [];
     private readonly Dictionary<string, List<double>> _blockMeans = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Renderer>> _renderers = new(StringComparer.Ordinal);
     private readonly Dictionary<ParticleSystem, string> _systemPart = new();
@@ -172,7 +172,7 @@ internal sealed class PartSwitcher
                 if (c is ParticleSystem ps) _systemPart[ps] = part ?? "other";
                 if (c is WaterBackdrop w && w.Enabled) _water.Add(w);
                 if (c is SmoothEdges e && e.Enabled) _smooth.Add(e);
-                if (c is SkinnedMeshRenderer { Coarser.Length: > 0 } s) _detail.Add((s, s.Coarser));
+                if (c is SkinnedMeshDrawer { Coarser.Length: > 0 } s) _detail.Add((s, s.Coarser));
             }
         }
     }
@@ -181,7 +181,7 @@ internal sealed class PartSwitcher
     {
         for (var at = t; at is not null; at = at.Parent)
             foreach (var (part, roots) in Parts)
-                if (roots.Contains(at.GameObject.Name)) return part;
+                if (roots.Contains(at.SceneObject.Name)) return part;
         return null;
     }
 
@@ -222,11 +222,11 @@ internal sealed class PartSwitcher
     {
         int sum = renderers.Sum(r => r switch
         {
-            MeshRenderer { Mesh: { } m } => m.Indices.Length / 3,
-            SkinnedMeshRenderer { SharedMesh: { } m } => m.Indices.Length / 3,
+            MeshDrawer { Mesh: { } m } => m.Indices.Length / 3,
+            SkinnedMeshDrawer { SharedMesh: { } m } => m.Indices.Length / 3,
             _ => 0,
         });
-        var coarser = renderers.OfType<SkinnedMeshRenderer>().SelectMany(r => r.Coarser).Select(d => (d.Mesh.Indices.Length / 3).ToString(CultureInfo.InvariantCulture)).ToList();
+        var coarser = renderers.OfType<SkinnedMeshDrawer>().SelectMany(r => r.Coarser).Select(d => (d.Mesh.Indices.Length / 3).ToString(CultureInfo.InvariantCulture)).ToList();
         string all = sum.ToString(CultureInfo.InvariantCulture);
         return coarser.Count == 0 ? all : $"{all} (coarser: {string.Join(", ", coarser)})";
     }

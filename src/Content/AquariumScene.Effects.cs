@@ -19,7 +19,7 @@ public static partial class AquariumScene
     }
 
     /// <summary>Glowing sparks shed from the fish's skin, coloured over their life by the gradient preset.</summary>
-    private static GameObject BuildFishParticles(World world, ScenePartsBuilder parts)
+    private static SceneObject BuildFishParticles(World world, ScenePartsBuilder parts)
     {
         var go = world.CreateObject("fishParticle");
         var ps = new ParticleSystem
@@ -36,8 +36,8 @@ public static partial class AquariumScene
             SimulationSpace = SimulationSpace.World,
             Material = new Material("Fish particle", ShaderKind.ParticleGlow) { Color = Color.White },
         };
-        ps.Shape.Kind = ShapeKind.SkinnedMeshRenderer;
-        ps.Shape.SkinnedMeshRenderer = parts.Fish?.Transform.Find(Fish.BettaTemplate.BodyPath)?.GameObject.GetComponent<SkinnedMeshRenderer>();
+        ps.Shape.Kind = ShapeKind.SkinnedMeshDrawer;
+        ps.Shape.SkinnedMeshDrawer = parts.Fish?.Transform.Find(Fish.BettaTemplate.BodyPath)?.SceneObject.GetComponent<SkinnedMeshDrawer>();
         ps.Emission.RateOverTime = 50f;
         ps.Noise.Enabled = true;
         ps.Noise.Strength = 0.08f;
@@ -55,7 +55,7 @@ public static partial class AquariumScene
     }
 
     /// <summary>Bubbles rising from the sand in little streams, wobbling and fading near the top.</summary>
-    private static GameObject BuildBubbles(World world)
+    private static SceneObject BuildBubbles(World world)
     {
         var go = world.CreateObject("bubbles");
         go.Transform.Position = new Vector3(1.2f, FloorY, 2.5f);

@@ -19,7 +19,7 @@ public static partial class AquariumScene
     {
         var template = new BettaTemplate(parts.Materials[0], DecorateFish);
         parts.FishTemplate = template;
-        var fish = world.Instantiate(template.Template, new Vector3(-0.4f, 0.05f, 0.6f), Euler.ToQuaternion(0f, 90f, 0f));
+        var fish = world.Spawn(template.Template, new Vector3(-0.4f, 0.05f, 0.6f), Euler.ToQuaternion(0f, 90f, 0f));
         fish.Name = FishName;
         parts.Fish = fish;
     }
@@ -28,7 +28,7 @@ public static partial class AquariumScene
     /// What every fish made from the template carries besides its body: the steering that swims it,
     /// a wide sensor that finds targets and a short one at the snout that tells when it got there.
     /// </summary>
-    private static void DecorateFish(GameObject fish)
+    private static void DecorateFish(SceneObject fish)
     {
         var world = fish.World;
         var steering = fish.AddComponent<Steering>();
@@ -53,5 +53,5 @@ public static partial class AquariumScene
         DecorateFishBehaviour(fish, steering, wide, near);
     }
 
-    static partial void DecorateFishBehaviour(GameObject fish, Steering steering, RangeSensor pickup, RangeSensor near);
+    static partial void DecorateFishBehaviour(SceneObject fish, Steering steering, RangeSensor pickup, RangeSensor near);
 }

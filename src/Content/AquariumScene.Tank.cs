@@ -35,7 +35,7 @@ public static partial class AquariumScene
     /// Its measured box is as wide as it is high (within a unit), which gives a landscape
     /// screen the close framing.
     /// </summary>
-    private static GameObject BuildTank(World world, WaterBackdrop water)
+    private static SceneObject BuildTank(World world, WaterBackdrop water)
     {
         var box = world.CreateObject("BOX");
 
@@ -54,7 +54,7 @@ public static partial class AquariumScene
         for (int i = 0; i < pieces.Length; i++)
         {
             var piece = Child(world, $"Sand.{i}", sand, Vector3.Zero);
-            var r = piece.AddComponent<MeshRenderer>();
+            var r = piece.AddComponent<MeshDrawer>();
             r.Mesh = pieces[i].Fine;
             // In the haze only the bed's far edge keeps an outline, against the water above it;
             // the rest would paint the haze's colour over the same colour.
@@ -66,7 +66,7 @@ public static partial class AquariumScene
         // box, whose measured size picks the framing.
         var skirt = world.CreateObject("Sand skirt");
         skirt.Transform.Position = new Vector3(0f, FloorY, 0f);
-        var skirtRenderer = skirt.AddComponent<MeshRenderer>();
+        var skirtRenderer = skirt.AddComponent<MeshDrawer>();
         skirtRenderer.Mesh = Shapes.SandSkirt(-14f, SandFarZ, 8.6f, 24f, SandSeed);
         skirtRenderer.SharedMaterial = sandMaterial;
 
@@ -96,7 +96,7 @@ public static partial class AquariumScene
             var (at, size, turn, lat, lon) = stonePlaces[i];
             var s = Child(world, $"Stone.{i}", stones, at);
             s.Transform.LocalRotation = Euler.ToQuaternion(0f, turn, 0f);
-            var r = s.AddComponent<MeshRenderer>();
+            var r = s.AddComponent<MeshDrawer>();
             r.Mesh = OnTheSand(Shapes.Stone(size, 100 + i, lat, lon), s);
             r.SharedMaterial = stoneMaterial;
         }
@@ -116,7 +116,7 @@ public static partial class AquariumScene
             float size = 0.03f + 0.06f * (float)rnd.NextDouble() * (float)rnd.NextDouble();
             var p = Child(world, $"Pebble.{i}", pebbles, new Vector3(x, FloorY + SandHeight(x, z), z));
             p.Transform.LocalRotation = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
-            var r = p.AddComponent<MeshRenderer>();
+            var r = p.AddComponent<MeshDrawer>();
             // A pebble is a few pixels across: a full stone's thousand triangles, each smaller
             // than a pixel, cost a software renderer as much as the sand in view. The few large
             // ones, some 30 pixels up close, keep 9x14 bands, which their shape needs.
@@ -137,10 +137,10 @@ public static partial class AquariumScene
     internal const float BuriedMargin = 0.03f;
 
     // A stone set into the sand by its object, less what the sand hides.
-    private static Mesh OnTheSand(Mesh mesh, GameObject at) =>
+    private static Mesh OnTheSand(Mesh mesh, SceneObject at) =>
         Shapes.Unburied(mesh, at.Transform.LocalToWorld, (x, z) => FloorY + Shapes.SandHeight(x, z, SandSeed), BuriedMargin);
 
-    private static void BuildPlants(World world, GameObject box)
+    private static void BuildPlants(World world, SceneObject box)
     {
         var plants = Child(world, "Plants", box, Vector3.Zero);
         // Fresh green, and a bluer, deeper green, a little aglow as if lit through from above.
@@ -175,7 +175,7 @@ public static partial class AquariumScene
             }
             var clump = Child(world, $"Eelgrass.{c}", plants, at);
             var sway = new SwayingClump("eelgrass", blades);
-            var r = clump.AddComponent<MeshRenderer>();
+            var r = clump.AddComponent<MeshDrawer>();
             r.Mesh = sway.Mesh;
             r.SharedMaterial = mat;
             clump.AddComponent(sway);
@@ -192,7 +192,7 @@ public static partial class AquariumScene
         {
             var (at, leaves, height, width, tint) = rosettes[i];
             var plant = Child(world, $"Rosette.{i}", plants, at);
-            var r = plant.AddComponent<MeshRenderer>();
+            var r = plant.AddComponent<MeshDrawer>();
             r.Mesh = Shapes.Rosette(leaves, height, width, 60 + i);
             r.SharedMaterial = NewMaterial($"Broad leaves {i}", ShaderKind.Lit, tint, new Color(0.2f, 0.26f, 0.14f), new Color(0.1f, 0.18f, 0.06f));
             r.SharedMaterial.Shininess = 24f;
@@ -200,11 +200,11 @@ public static partial class AquariumScene
     }
 
     /// <summary>A piece of driftwood on the sand behind the fish, as bettas like to rest by.</summary>
-    private static void BuildWood(World world, GameObject box)
+    private static void BuildWood(World world, SceneObject box)
     {
         var wood = Child(world, "Driftwood", box, new Vector3(-0.6f, FloorY - 0.03f, 6.3f));
         wood.Transform.LocalRotation = Euler.ToQuaternion(0f, -18f, 4f);
-        var r = wood.AddComponent<MeshRenderer>();
+        var r = wood.AddComponent<MeshDrawer>();
         r.Mesh = Shapes.Driftwood(2.6f, 0.16f, 77);
         r.SharedMaterial = NewMaterial("Driftwood", ShaderKind.Lit, new Color(0.46f, 0.32f, 0.2f), new Color(0.1f, 0.08f, 0.06f), new Color(0.2f, 0.22f, 0.18f));
         r.SharedMaterial.Shininess = 8f;
@@ -214,7 +214,7 @@ public static partial class AquariumScene
     /// Fallen almond leaves on the sand, and two still sinking through the water, turning slowly
     /// as they go down.
     /// </summary>
-    private static void BuildLeaves(World world, GameObject box)
+    private static void BuildLeaves(World world, SceneObject box)
     {
         var brown = NewMaterial("Fallen leaf", ShaderKind.Lit, new Color(0.55f, 0.32f, 0.16f), new Color(0.1f, 0.08f, 0.05f));
         (Vector3 At, float Turn, float Length)[] lying =
@@ -231,7 +231,7 @@ public static partial class AquariumScene
             lying[i] = (at with { Y = FloorY + Shapes.SandHeight(at.X, at.Z, SandSeed) }, turn, length);
         }
         var litter = Child(world, "Leaf litter", box, Vector3.Zero);
-        var lr = litter.AddComponent<MeshRenderer>();
+        var lr = litter.AddComponent<MeshDrawer>();
         lr.Mesh = Shapes.FallenLeaves(lying, 5);
         lr.SharedMaterial = brown;
 
@@ -245,7 +245,7 @@ public static partial class AquariumScene
         {
             var (at, length) = places[i];
             var leaf = Child(world, $"Leaf.{i}", drifting, at);
-            var r = leaf.AddComponent<MeshRenderer>();
+            var r = leaf.AddComponent<MeshDrawer>();
             r.Mesh = Shapes.FallenLeaves([(Vector3.Zero, 0f, length)], 9 + i, bothSides: true);
             r.SharedMaterial = brown;
             leaf.AddComponent(new Hover { Amplitude = 0.05f, Frequency = 0.12f + 0.05f * i, Phase = i * 2.1f });
@@ -257,7 +257,7 @@ public static partial class AquariumScene
     /// quads of their size cost the software renderer as much as the water itself). Tall boxes
     /// stand where they hang, not drawn: their height squares up the tank's measured box.
     /// </summary>
-    private static void BuildLightShafts(World world, GameObject box, WaterBackdrop water)
+    private static void BuildLightShafts(World world, SceneObject box, WaterBackdrop water)
     {
         var shafts = Child(world, "LightShafts", box, Vector3.Zero);
         const float top = 16f;
@@ -274,13 +274,13 @@ public static partial class AquariumScene
             var (x, z, lean, width) = places[i];
             water.Shafts.Add(new WaterShaft(x, z, width, lean));
             var s = Child(world, $"Shaft.{i}", shafts, new Vector3(x, top, z));
-            var r = s.AddComponent<MeshRenderer>();
+            var r = s.AddComponent<MeshDrawer>();
             r.Mesh = Shapes.Shaft(top - FloorY, width * 0.45f, width);
             r.Enabled = false;
         }
     }
 
-    private static void BuildMotes(World world, GameObject box)
+    private static void BuildMotes(World world, SceneObject box)
     {
         var motes = Child(world, "Motes", box, new Vector3(0f, 0.1f, 3f));
         var ps = new ParticleSystem
@@ -308,11 +308,11 @@ public static partial class AquariumScene
     }
 
     /// <summary>A colour that fades in until <paramref name="inEnd"/> and out after <paramref name="outStart"/>.</summary>
-    private static MinMaxGradient FadeInOut(Color color, float inEnd, float outStart)
+    private static ParticleColor FadeInOut(Color color, float inEnd, float outStart)
     {
         var g = new Gradient();
-        g.SetKeys([new GradientColorKey(color, 0f), new GradientColorKey(color, 1f)],
-            [new GradientAlphaKey(0f, 0f), new GradientAlphaKey(1f, inEnd), new GradientAlphaKey(1f, outStart), new GradientAlphaKey(0f, 1f)]);
-        return new MinMaxGradient { Mode = GradientMode.Gradient, Gradient = g };
+        g.SetKeys([new ColorStop(color, 0f), new ColorStop(color, 1f)],
+            [new AlphaStop(0f, 0f), new AlphaStop(1f, inEnd), new AlphaStop(1f, outStart), new AlphaStop(0f, 1f)]);
+        return new ParticleColor { Mode = ParticleColorMode.Gradient, Gradient = g };
     }
 }

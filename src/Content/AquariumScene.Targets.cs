@@ -49,7 +49,7 @@ public static partial class AquariumScene
             for (int k = 0; k < n; k++) spline[k].LocalPosition = shapes[i](k / (float)n * MathF.Tau);
             spline.Loop = true;
             spline.AutoConstructSpline();
-            path.SetActive(i == 0);
+            path.Active = i == 0;
             parts.Paths.Add(path);
         }
     }
@@ -60,7 +60,7 @@ public static partial class AquariumScene
         var target = world.CreateObject("target");
         target.Tag = TargetTag;
         target.Layer = TargetLayer;
-        var orb = target.AddComponent<MeshRenderer>();
+        var orb = target.AddComponent<MeshDrawer>();
         // One flat added colour: only its outline shows, and that is a few pixels across.
         orb.Mesh = Shapes.Sphere(0.045f, lat: 8, lon: 16);
         orb.SharedMaterial = NewMaterial("Target", ShaderKind.UnlitAdditive, new Color(0.72f, 1f, 0.99f));
@@ -74,7 +74,7 @@ public static partial class AquariumScene
         target.AddComponent<TargetPace>();
 
         var halo = world.CreateObject("Halo", target.Transform);
-        var haloRenderer = halo.AddComponent<MeshRenderer>();
+        var haloRenderer = halo.AddComponent<MeshDrawer>();
         haloRenderer.Mesh = Shapes.Glow(0.2f, segments: 24);
         haloRenderer.SharedMaterial = NewMaterial("Target halo", ShaderKind.UnlitAdditive, new Color(0.3f, 0.45f, 0.45f));
         halo.AddComponent<Billboard>();
@@ -83,7 +83,7 @@ public static partial class AquariumScene
         var hit = world.CreateObject("HitEffect", target.Transform);
         var burst = new ParticleSystem
         {
-            PlayOnAwake = false,
+            PlayOnStart = false,
             Loop = false,
             Duration = 0.25f,
             // A burst that reads at a glance from any fish distance: a wide ring of sparks.
@@ -110,7 +110,7 @@ public static partial class AquariumScene
         var flash = world.CreateObject("HitFlash", hit.Transform);
         var pop = new ParticleSystem
         {
-            PlayOnAwake = false,
+            PlayOnStart = false,
             Loop = false,
             Duration = 0.1f,
             Burst = 1,
@@ -141,16 +141,16 @@ public static partial class AquariumScene
         var marker = world.CreateObject("TouchMarker");
         marker.AddComponent<Billboard>();
         var circle = world.CreateObject("touchCircle", marker.Transform);
-        var ring = circle.AddComponent<MeshRenderer>();
+        var ring = circle.AddComponent<MeshDrawer>();
         ring.Mesh = Shapes.Ring(0.16f, 0.012f);
         ring.SharedMaterial = NewMaterial("Touch circle", ShaderKind.UnlitAdditive, new Color(0.72f, 1f, 0.99f));
         var glow = world.CreateObject("Glow", marker.Transform);
-        var glowRenderer = glow.AddComponent<MeshRenderer>();
+        var glowRenderer = glow.AddComponent<MeshDrawer>();
         glowRenderer.Mesh = Shapes.Glow(0.22f);
         glowRenderer.SharedMaterial = NewMaterial("Touch glow", ShaderKind.UnlitAdditive, new Color(0.2f, 0.3f, 0.3f));
         glow.AddComponent(new GlowFollower { Source = ring, Strength = 0.3f });
         // Hidden until a finger touches the screen.
-        marker.SetActive(false);
+        marker.Active = false;
         parts.TouchMarker = marker;
         parts.TouchCircle = circle;
     }

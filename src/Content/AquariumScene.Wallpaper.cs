@@ -39,7 +39,7 @@ public static partial class AquariumScene
         spirit.AddComponent<RotateSinCos>();
 
         var fish = parts.Fish!;
-        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
         var managerObject = world.CreateObject(ManagerObjectName);
         var manager = managerObject.AddComponent<Manager>();
         manager.CAM = parts.Cam;
@@ -47,8 +47,8 @@ public static partial class AquariumScene
         manager.materialsFish = parts.Materials;
         manager.targetPaths = [.. parts.Paths];
         manager.fish = body;
-        manager.okoL = fish.Transform.Find(BettaTemplate.LeftEyePath)!.GameObject.GetComponent<MeshRenderer>();
-        manager.okoR = fish.Transform.Find(BettaTemplate.RightEyePath)!.GameObject.GetComponent<MeshRenderer>();
+        manager.okoL = fish.Transform.Find(BettaTemplate.LeftEyePath)!.SceneObject.GetComponent<MeshDrawer>();
+        manager.okoR = fish.Transform.Find(BettaTemplate.RightEyePath)!.SceneObject.GetComponent<MeshDrawer>();
         manager.target = parts.Target;
         manager.lightColor = parts.Light!.GetComponent<Light>();
         manager.touchCircle = parts.TouchCircle;
@@ -57,7 +57,7 @@ public static partial class AquariumScene
         manager.fishTemplate = parts.FishTemplate!.Template;
         var autoMove = managerObject.AddComponent<AutoMove>();
         autoMove.targetTouch = parts.TouchMarker;
-        autoMove.fish = body.GameObject;
+        autoMove.fish = body.SceneObject;
 
         var hit = parts.Target!.AddComponent<HitTraget>();
         hit.hitParticle = parts.HitEffect;
@@ -74,7 +74,7 @@ public static partial class AquariumScene
         var leaves = parts.Box!.Transform.Find("Drifting leaves")!;
         for (int i = 0; i < leaves.ChildCount; i++)
         {
-            var spin = leaves.GetChild(i).GameObject.AddComponent<RotateXYZ>();
+            var spin = leaves.GetChild(i).SceneObject.AddComponent<RotateXYZ>();
             var s = spins[i % spins.Length];
             (spin.rotX, spin.rotY, spin.rotZ) = (s[0], s[1], s[2]);
         }
@@ -86,7 +86,7 @@ public static partial class AquariumScene
     }
 
     /// <summary>The fish finds the target with its wide sensor and hits it with its snout.</summary>
-    static partial void DecorateFishBehaviour(GameObject fish, Steering steering, RangeSensor pickup, RangeSensor near)
+    static partial void DecorateFishBehaviour(SceneObject fish, Steering steering, RangeSensor pickup, RangeSensor near)
     {
         var scan = fish.AddComponent<ScanTargets>();
         scan.pickupSensor = pickup;

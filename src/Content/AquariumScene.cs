@@ -43,7 +43,7 @@ public static partial class AquariumScene
         BuildWallpaper(world, parts, options);
     }
 
-    private static GameObject BuildLight(World world)
+    private static SceneObject BuildLight(World world)
     {
         var go = world.CreateObject("Directional Light");
         // From above, a little in front and to the left: the fish's back and flank catch it.
@@ -62,7 +62,7 @@ public static partial class AquariumScene
         return m;
     }
 
-    private static GameObject Child(World world, string name, GameObject parent, Vector3 localPosition)
+    private static SceneObject Child(World world, string name, SceneObject parent, Vector3 localPosition)
     {
         var go = world.CreateObject(name, parent.Transform);
         go.Transform.LocalPosition = localPosition;

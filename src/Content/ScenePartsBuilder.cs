@@ -10,21 +10,21 @@ namespace Bettascape.Content;
 internal sealed class ScenePartsBuilder(World world)
 {
     public World World { get; } = world;
-    public GameObject? Light { get; set; }
-    public GameObject? CameraRig { get; set; }
-    public GameObject? CamSpirit { get; set; }
-    public GameObject? Cam { get; set; }
+    public SceneObject? Light { get; set; }
+    public SceneObject? CameraRig { get; set; }
+    public SceneObject? CamSpirit { get; set; }
+    public SceneObject? Cam { get; set; }
     public Camera? Camera { get; set; }
     public WaterBackdrop? Water { get; set; }
-    public GameObject? Box { get; set; }
-    public List<GameObject> Paths { get; } = new();
-    public GameObject? Target { get; set; }
+    public SceneObject? Box { get; set; }
+    public List<SceneObject> Paths { get; } = new();
+    public SceneObject? Target { get; set; }
     public ParticleSystem? HitEffect { get; set; }
-    public GameObject? TouchMarker { get; set; }
-    public GameObject? TouchCircle { get; set; }
+    public SceneObject? TouchMarker { get; set; }
+    public SceneObject? TouchCircle { get; set; }
     public Material[] Materials { get; set; } = [];
     public BettaTemplate? FishTemplate { get; set; }
-    public GameObject? Fish { get; set; }
-    public GameObject? FishParticle { get; set; }
-    public GameObject? Bubbles { get; set; }
+    public SceneObject? Fish { get; set; }
+    public SceneObject? FishParticle { get; set; }
+    public SceneObject? Bubbles { get; set; }
 }

@@ -30,19 +30,19 @@ public sealed class World
     {
         None = 0,
         Update = 1,
-        LateUpdate = 2,
+        AfterStep = 2,
         Gui = 4,
     }
 
     private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
 
-    private readonly List<GameObject> _objects = new();
+    private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingCreate = new();
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _guiUsers = new();
-    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _pendingRemove = new();
     private readonly List<ParticleSystem> _particleSystems = new();
     private readonly List<Camera> _cameras = new();
@@ -73,13 +73,13 @@ public sealed class World
     public PointerInput Pointer { get; } = new();
     public SensorHub Sensors { get; } = new();
     public PhysicsWorld Physics { get; } = new();
-    public GuiLayer Gui { get; } = new();
+    public LabelLayer Gui { get; } = new();
 
     /// <summary>Whether nothing draws this world, so its steps leave out the preparation for drawing.</summary>
     public bool Headless { get; }
 
     /// <summary>Every object not yet destroyed, in creation order.</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> Objects => _objects;
 
     public int ObjectCount => _objects.Count;
 
@@ -104,7 +104,7 @@ public sealed class World
         get
         {
             for (int i = 0; i < _cameras.Count; i++)
-                if (_cameras[i].GameObject.Tag == Camera.MainCameraTag) return _cameras[i];
+                if (_cameras[i].SceneObject.Tag == Camera.MainCameraTag) return _cameras[i];
             return _cameras.Count > 0 ? _cameras[0] : null;
         }
     }
@@ -121,10 +121,10 @@ public sealed class World
     }
 
     /// <summary>Makes a new, active object (under <paramref name="parent"/> if given).</summary>
-    public GameObject CreateObject(string name, Transform? parent = null)
+    public SceneObject CreateObject(string name, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var go = new GameObject(this, name);
+        var go = new SceneObject(this, name);
         _objects.Add(go);
         if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
         return go;
@@ -136,10 +136,10 @@ public sealed class World
     /// before that they wait for the first step, with the rest of the scene. Start steps run at
     /// the next frame step.
     /// </summary>
-    public GameObject Instantiate(SceneTemplate template, Vector3 position, Quaternion rotation)
+    public SceneObject Spawn(SceneTemplate template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        GameObject root;
+        SceneObject root;
         _batchDepth++;
         try
         {
@@ -156,15 +156,15 @@ public sealed class World
     }
 
     /// <summary>The first active object with this name, or null.</summary>
-    public GameObject? Find(string name)
+    public SceneObject? Find(string name)
     {
         foreach (var go in _objects)
-            if (!go.IsDestroyed && go.Name == name && go.ActiveInHierarchy) return go;
+            if (!go.IsDestroyed && go.Name == name && go.ActiveInScene) return go;
         return null;
     }
 
     /// <summary>Destroys the object and its descendants at the end of the frame.</summary>
-    public void Destroy(GameObject? go)
+    public void Destroy(SceneObject? go)
     {
         if (go is null || go.IsDestroyed || go.DestroyPending) return;
         go.DestroyPending = true;
@@ -201,7 +201,7 @@ public sealed class World
         catch (Exception ex) { Log.Error($"Sensor update failed: {ex.Message}", ex); }
 
         RunHook(_updaters, Hooks.Update);
-        RunHook(_lateUpdaters, Hooks.LateUpdate);
+        RunHook(_lateUpdaters, Hooks.AfterStep);
 
         try { Physics.Step(this, Time.DeltaTime); }
         catch (Exception ex) { Log.Error($"Physics step failed: {ex.Message}", ex); }
@@ -238,7 +238,7 @@ public sealed class World
         for (int i = 0; i < _pendingCreate.Count; i++)
         {
             var c = _pendingCreate[i];
-            if (!c.IsDestroyed && !c.Created && c.GameObject.ActiveInHierarchy) return true;
+            if (!c.IsDestroyed && !c.Created && c.SceneObject.ActiveInScene) return true;
         }
         return false;
     }
@@ -249,7 +249,7 @@ public sealed class World
         for (int i = 0; i < _pendingCreate.Count; i++)
         {
             var c = _pendingCreate[i];
-            if (c.IsDestroyed || c.Created || !c.GameObject.ActiveInHierarchy) continue;
+            if (c.IsDestroyed || c.Created || !c.SceneObject.ActiveInScene) continue;
             batch.Add(c);
         }
         if (batch.Count == 0) return;
@@ -264,13 +264,13 @@ public sealed class World
         _components.Add(c);
         var hooks = HookCache.GetOrAdd(c.GetType(), FindHooks);
         if ((hooks & Hooks.Update) != 0) _updaters.Add(c);
-        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((hooks & Hooks.AfterStep) != 0) _lateUpdaters.Add(c);
         if ((hooks & Hooks.Gui) != 0) _guiUsers.Add(c);
         _pendingCreate.Add(c);
         if (_running && _batchDepth == 0) FlushCreation();
     }
 
-    internal void RefreshActiveState(GameObject go)
+    internal void RefreshActiveState(SceneObject go)
     {
         bool anyPending = false;
         Walk(go.Transform, c =>
@@ -284,7 +284,7 @@ public sealed class World
     internal void RefreshEnabledState(Component c)
     {
         if (!c.Created || c.Removed) return;
-        bool on = c.IsActiveAndEnabled;
+        bool on = c.IsRunning;
         if (on && !c.EnabledHookFired) GoLive(c);
         else if (!on && c.EnabledHookFired) GoDormant(c);
     }
@@ -331,7 +331,7 @@ public sealed class World
             var r = _renderers[i];
             try
             {
-                if (r is SkinnedMeshRenderer smr) smr.Skin();
+                if (r is SkinnedMeshDrawer smr) smr.Skin();
                 _ = r.Transform.LocalToWorld;
             }
             catch (Exception ex) { LogHookError(r, "PrepareForDraw", ex); }
@@ -347,7 +347,7 @@ public sealed class World
             try
             {
                 var target = Find(m.Target) ?? throw new InvalidOperationException($"No active object named '{m.Target}' for message '{m.Method}'.");
-                target.SendMessage(m.Method, m.Argument);
+                target.DeliverMessage(m.Method, m.Argument);
             }
             catch (Exception ex)
             {
@@ -362,7 +362,7 @@ public sealed class World
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
+            if (c.Started || !c.Created || !c.IsRunning) continue;
             c.Started = true;
             Invoke(c, static x => x.OnStart(), "OnStart");
         }
@@ -374,19 +374,19 @@ public sealed class World
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (!c.Started || !c.IsRunning) continue;
             try
             {
                 switch (hook)
                 {
                     case Hooks.Update: c.OnUpdate(); break;
-                    case Hooks.LateUpdate: c.OnLateUpdate(); break;
-                    case Hooks.Gui: c.OnGui(); break;
+                    case Hooks.AfterStep: c.OnAfterStep(); break;
+                    case Hooks.Gui: c.OnLabels(); break;
                 }
             }
             catch (Exception ex)
             {
-                LogHookError(c, hook switch { Hooks.Update => "OnUpdate", Hooks.LateUpdate => "OnLateUpdate", _ => "OnGui" }, ex);
+                LogHookError(c, hook switch { Hooks.Update => "OnUpdate", Hooks.AfterStep => "OnAfterStep", _ => "OnLabels" }, ex);
             }
         }
     }
@@ -398,7 +398,7 @@ public sealed class World
     }
 
     private void LogHookError(Component c, string hook, Exception ex) =>
-        Log.Error($"{c.GameObject?.Name ?? "?"}/{c.GetType().Name}.{hook}: {ex.GetType().Name}: {ex.Message}", ex);
+        Log.Error($"{c.SceneObject?.Name ?? "?"}/{c.GetType().Name}.{hook}: {ex.GetType().Name}: {ex.Message}", ex);
 
     private void ProcessDestroys()
     {
@@ -410,12 +410,12 @@ public sealed class World
                 if (c.EnabledHookFired) GoDormant(c);
                 if (c.Created) Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
                 c.Removed = true;
-                c.GameObject.RemoveComponentNow(c);
+                c.SceneObject.RemoveComponentNow(c);
             }
             _pendingRemove.Clear();
         }
         if (_pendingDestroy.Count == 0) return;
-        var doomed = new List<GameObject>();
+        var doomed = new List<SceneObject>();
         foreach (var go in _pendingDestroy) CollectSubtree(go.Transform, doomed);
         _pendingDestroy.Clear();
         foreach (var go in doomed)
@@ -440,15 +440,15 @@ public sealed class World
         _pendingCreate.RemoveAll(static c => c.Removed);
     }
 
-    private static void CollectSubtree(Transform t, List<GameObject> into)
+    private static void CollectSubtree(Transform t, List<SceneObject> into)
     {
-        if (!into.Contains(t.GameObject)) into.Add(t.GameObject);
+        if (!into.Contains(t.SceneObject)) into.Add(t.SceneObject);
         foreach (var c in t.Children) CollectSubtree(c, into);
     }
 
     private static void Walk(Transform t, Action<Component> action)
     {
-        foreach (var c in t.GameObject.Components) action(c);
+        foreach (var c in t.SceneObject.Components) action(c);
         foreach (var child in t.Children) Walk(child, action);
     }
 
@@ -456,8 +456,8 @@ public sealed class World
     {
         var h = Hooks.None;
         if (Overrides(type, nameof(Component.OnUpdate))) h |= Hooks.Update;
-        if (Overrides(type, nameof(Component.OnLateUpdate))) h |= Hooks.LateUpdate;
-        if (Overrides(type, nameof(Component.OnGui))) h |= Hooks.Gui;
+        if (Overrides(type, nameof(Component.OnAfterStep))) h |= Hooks.AfterStep;
+        if (Overrides(type, nameof(Component.OnLabels))) h |= Hooks.Gui;
         return h;
     }
 

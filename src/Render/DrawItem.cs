@@ -22,7 +22,7 @@ internal struct DrawItem
 
     public int SortingOrder;
 
-    /// <summary>The renderer lies wholly in the haze: its <see cref="MeshRenderer.HazedMesh"/> is drawn.</summary>
+    /// <summary>The renderer lies wholly in the haze: its <see cref="MeshDrawer.HazedMesh"/> is drawn.</summary>
     public bool Hazed;
 
     /// <summary>A light-adding particle cloud: drawn after everything alpha-blended.</summary>

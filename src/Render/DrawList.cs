@@ -62,13 +62,13 @@ internal sealed class DrawList
                 Culled++;
                 continue;
             }
-            bool hazed = r is MeshRenderer { HazedMesh: not null } && hazeEnd is { } end && NearestDepth(bounds, viewPos, viewForward) >= end;
-            if (hazed && !HasTriangles(((MeshRenderer)r).HazedMesh!))
+            bool hazed = r is MeshDrawer { HazedMesh: not null } && hazeEnd is { } end && NearestDepth(bounds, viewPos, viewForward) >= end;
+            if (hazed && !HasTriangles(((MeshDrawer)r).HazedMesh!))
             {
                 LeftInHaze++;
                 continue;
             }
-            if (r.GameObject.GetComponent<SmoothEdges>() is { Enabled: true })
+            if (r.SceneObject.GetComponent<SmoothEdges>() is { Enabled: true })
             {
                 if (_smoothedCount == _smoothed.Length) Array.Resize(ref _smoothed, _smoothedCount * 2);
                 _smoothed[_smoothedCount++] = r;
@@ -123,8 +123,8 @@ internal sealed class DrawList
 
     private static bool HasGeometry(Renderer r) => r switch
     {
-        MeshRenderer { Mesh: { } m } => HasTriangles(m),
-        SkinnedMeshRenderer { SharedMesh: { } m } => HasTriangles(m),
+        MeshDrawer { Mesh: { } m } => HasTriangles(m),
+        SkinnedMeshDrawer { SharedMesh: { } m } => HasTriangles(m),
         _ => false,
     };
 

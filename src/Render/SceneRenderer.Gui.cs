@@ -30,10 +30,10 @@ public sealed unsafe partial class SceneRenderer
     {
         var text = OverlayText;
         if (string.IsNullOrEmpty(text)) return;
-        DrawText(text, 8f, 6f, 400f, 30f, 20f, TextAnchor.UpperLeft, new Raylib_cs.Color(255, 255, 255, 230));
+        DrawText(text, 8f, 6f, 400f, 30f, 20f, LabelAnchor.UpperLeft, new Raylib_cs.Color(255, 255, 255, 230));
     }
 
-    private void DrawText(string text, float x, float y, float w, float h, float fontSize, TextAnchor anchor, Raylib_cs.Color color)
+    private void DrawText(string text, float x, float y, float w, float h, float fontSize, LabelAnchor anchor, Raylib_cs.Color color)
     {
         int px = Math.Max(1, (int)MathF.Round(fontSize));
         var font = _fonts.Get(px);
@@ -46,14 +46,14 @@ public sealed unsafe partial class SceneRenderer
             var size = Raylib.MeasureTextEx(font, (sbyte*)p, px, LabelSpacing);
             float ox = anchor switch
             {
-                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (w - size.X) * 0.5f,
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => w - size.X,
+                LabelAnchor.UpperCenter or LabelAnchor.MiddleCenter or LabelAnchor.LowerCenter => (w - size.X) * 0.5f,
+                LabelAnchor.UpperRight or LabelAnchor.MiddleRight or LabelAnchor.LowerRight => w - size.X,
                 _ => 0f,
             };
             float oy = anchor switch
             {
-                TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (h - size.Y) * 0.5f,
-                TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => h - size.Y,
+                LabelAnchor.MiddleLeft or LabelAnchor.MiddleCenter or LabelAnchor.MiddleRight => (h - size.Y) * 0.5f,
+                LabelAnchor.LowerLeft or LabelAnchor.LowerCenter or LabelAnchor.LowerRight => h - size.Y,
                 _ => 0f,
             };
             Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x + ox), MathF.Round(y + oy)), px, LabelSpacing, color);

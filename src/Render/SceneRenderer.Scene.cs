@@ -49,7 +49,7 @@ public sealed unsafe partial class SceneRenderer
         SetFrameUniforms(world, cam);
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (cam.GameObject.GetComponent<WaterBackdrop>() is { Enabled: true } water) DrawWater(world, cam, water, in view, in proj, aspect);
+        if (cam.SceneObject.GetComponent<WaterBackdrop>() is { Enabled: true } water) DrawWater(world, cam, water, in view, in proj, aspect);
         foreach (ref readonly var item in _drawList.Opaque) DrawItemNow(in item, cam);
         Rlgl.DisableDepthMask();
         foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
@@ -196,7 +196,7 @@ public sealed unsafe partial class SceneRenderer
     {
         switch (r)
         {
-            case MeshRenderer { Mesh: { } fine } mr:
+            case MeshDrawer { Mesh: { } fine } mr:
             {
                 var mesh = hazed && mr.HazedMesh is { } stand ? stand : fine;
                 var gpu = _cache.Get<GpuMesh>(mesh);
@@ -216,7 +216,7 @@ public sealed unsafe partial class SceneRenderer
                 }
                 return gpu;
             }
-            case SkinnedMeshRenderer { SharedMesh: { } shared } smr:
+            case SkinnedMeshDrawer { SharedMesh: { } shared } smr:
             {
                 // Keyed by the renderer: each one deforms the shared mesh its own way.
                 var gpu = _cache.Get<GpuMesh>(smr);
@@ -255,7 +255,7 @@ public sealed unsafe partial class SceneRenderer
     /// is meant for its size on screen. A level is left only a little past its size, so a fish
     /// hovering at the limit does not switch back and forth every frame.
     /// </summary>
-    private int DetailLevelFor(SkinnedMeshRenderer smr, EngineMesh? drawn)
+    private int DetailLevelFor(SkinnedMeshDrawer smr, EngineMesh? drawn)
     {
         var levels = smr.Coarser;
         if (levels.Length == 0 || !LightsPerVertex || _camera is null) return -1;
@@ -274,7 +274,7 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>The diameter, in pixels of a target <paramref name="height"/> high, of the sphere around the renderer's mesh at rest.</summary>
-    internal static float ScreenSize(SkinnedMeshRenderer smr, Camera cam, Vector3 viewPos, Vector3 viewForward, int height)
+    internal static float ScreenSize(SkinnedMeshDrawer smr, Camera cam, Vector3 viewPos, Vector3 viewForward, int height)
     {
         var rest = smr.SharedMesh!.Bounds;
         var toWorld = smr.Transform.LocalToWorld;
@@ -304,8 +304,8 @@ public sealed unsafe partial class SceneRenderer
 
     private void ReportOnce(Renderer r, Exception ex)
     {
-        EngineMesh? mesh = (r as MeshRenderer)?.Mesh ?? (r as SkinnedMeshRenderer)?.SharedMesh;
+        EngineMesh? mesh = (r as MeshDrawer)?.Mesh ?? (r as SkinnedMeshDrawer)?.SharedMesh;
         if (_reported.Add((mesh ?? (object)r, mesh?.Version ?? 0)))
-            _log.Error($"{r.GameObject.Name}/{r.GetType().Name}: cannot draw its mesh: {ex.Message}", ex);
+            _log.Error($"{r.SceneObject.Name}/{r.GetType().Name}: cannot draw its mesh: {ex.Message}", ex);
     }
 }

@@ -65,8 +65,8 @@ public sealed unsafe partial class SceneRenderer
         {
             ReadOnlySpan<Vector3> points = r switch
             {
-                SkinnedMeshRenderer s => s.SkinnedPositions,
-                MeshRenderer { Mesh: { } m } => m.Vertices,
+                SkinnedMeshDrawer s => s.SkinnedPositions,
+                MeshDrawer { Mesh: { } m } => m.Vertices,
                 _ => default,
             };
             box.Add(points, r.Transform.LocalToWorld * viewProjection, width, height);

@@ -55,7 +55,7 @@ public sealed class AquariumSceneTests : IDisposable
     {
         var (world, _) = Scene();
         var parts = path.Split('/');
-        var go = parts.Length == 1 ? world.Find(parts[0])! : world.Find(parts[0])!.Transform.Find(parts[1])!.GameObject;
+        var go = parts.Length == 1 ? world.Find(parts[0])! : world.Find(parts[0])!.Transform.Find(parts[1])!.SceneObject;
         var ps = go.GetComponent<Bettascape.Engine.Particles.ParticleSystem>()!;
         // Rate times the mean lifetime: what a filled cloud holds.
         float full = ps.Emission.RateOverTime * (ps.StartLifetime.Min + ps.StartLifetime.Max) / 2f;
@@ -77,18 +77,18 @@ public sealed class AquariumSceneTests : IDisposable
     public void The_touch_marker_is_hidden_until_a_touch()
     {
         var (world, _) = Scene();
-        Assert.False(world.Objects.Single(o => o.Name == "TouchMarker").ActiveSelf);
+        Assert.False(world.Objects.Single(o => o.Name == "TouchMarker").Active);
     }
 
     [Fact]
     public void Every_target_path_is_a_spline_and_only_the_first_is_shown()
     {
         var (world, _) = Scene();
-        var paths = world.Find("Paths")!.Transform.Children.Select(c => c.GameObject).ToArray();
+        var paths = world.Find("Paths")!.Transform.Children.Select(c => c.SceneObject).ToArray();
         Assert.True(paths.Length >= 4);
         Assert.Equal(AquariumScene.TargetPathNames.Count, paths.Length);
         Assert.All(paths, p => Assert.True(p.GetComponent<BezierSpline>() is { Loop: true, Count: >= 4 }));
-        Assert.Equal([true, false, false, false], paths.Select(p => p.ActiveSelf));
+        Assert.Equal([true, false, false, false], paths.Select(p => p.Active));
         var target = world.Find("target")!;
         Assert.Equal("target", target.Tag);
         Assert.Same(paths[0].GetComponent<BezierSpline>(), target.GetComponent<BezierWalker>()!.Spline);
@@ -236,12 +236,12 @@ public sealed class AquariumSceneTests : IDisposable
         var marker = world.Objects.Single(o => o.Name == "TouchMarker");
         world.Pointer.Feed([(1, new Vector2(400, 300))]);
         world.Step(1f / 60f);
-        Assert.True(marker.ActiveSelf);
+        Assert.True(marker.Active);
         var body = world.Find("fish")!.Transform.Find(Bettascape.Content.Fish.BettaTemplate.BodyPath)!;
         Assert.True(MathF.Abs(marker.Transform.Position.Z - body.Position.Z) < 0.6f, $"marker z {marker.Transform.Position.Z}, fish z {body.Position.Z}");
         world.Pointer.Feed([]);
         world.Step(1f / 60f);
-        Assert.False(marker.ActiveSelf);
+        Assert.False(marker.Active);
     }
 
     [Fact]
@@ -259,7 +259,7 @@ public sealed class AquariumSceneTests : IDisposable
         Assert.True(Vector3.Distance(at, fresh.Transform.Position) < 3f);
         Assert.NotNull(fresh.GetComponent<Bettascape.Content.Fish.BettaSwim>());
         var particles = world.Find("fishParticle")!.GetComponent<Bettascape.Engine.Particles.ParticleSystem>()!;
-        Assert.Same(fresh.Transform.Find(Bettascape.Content.Fish.BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>(), particles.Shape.SkinnedMeshRenderer);
+        Assert.Same(fresh.Transform.Find(Bettascape.Content.Fish.BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>(), particles.Shape.SkinnedMeshDrawer);
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 
@@ -271,7 +271,7 @@ public sealed class AquariumSceneTests : IDisposable
         world.Step(1f / 60f);
         var before = leaf.Rotation;
         for (int i = 0; i < 60; i++) world.Step(1f / 60f);
-        Assert.NotNull(leaf.GameObject.GetComponent<Bettascape.Wallpaper.behaviours.RotateXYZ>());
+        Assert.NotNull(leaf.SceneObject.GetComponent<Bettascape.Wallpaper.behaviours.RotateXYZ>());
         Assert.True(MathF.Abs(Quaternion.Dot(before, leaf.Rotation)) < 0.99999f);
     }
 
@@ -282,9 +282,9 @@ public sealed class AquariumSceneTests : IDisposable
         // Their triangles are left out where they lie that far below the sand's height; were the
         // drawn sand lower than that between its vertices, holes would open at their feet.
         var (world, _) = Scene();
-        var sand = new List<MeshRenderer>();
+        var sand = new List<MeshDrawer>();
         world.Find("Sand")!.GetComponentsInChildren(sand);
-        var footprints = new List<MeshRenderer>();
+        var footprints = new List<MeshDrawer>();
         world.Find("Stones")!.GetComponentsInChildren(footprints);
         var boxes = footprints.Select(r => r.Bounds).ToList();
         Assert.NotEmpty(boxes);
@@ -324,7 +324,7 @@ public sealed class AquariumSceneTests : IDisposable
         var (world, _) = Scene(width, height);
         world.Step(1f / 60f);
         // The bed and the plain sand either side of it, as one floor.
-        var renderers = new List<MeshRenderer>();
+        var renderers = new List<MeshDrawer>();
         foreach (var name in new[] { "Sand", "Sand skirt" }) world.Find(name)!.GetComponentsInChildren(renderers);
         var points = renderers.SelectMany(r => r.Mesh!.Vertices.Select(v => Vector3.Transform(v, r.Transform.LocalToWorld))).ToList();
         // The outline: the back row and the two straight sides.

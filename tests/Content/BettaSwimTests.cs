@@ -8,11 +8,11 @@ namespace Bettascape.Tests.Content;
 
 public class BettaSwimTests
 {
-    private static (World, GameObject, BettaSwim) Fish()
+    private static (World, SceneObject, BettaSwim) Fish()
     {
         var world = new World(new WorldOptions { Seed = 5 });
         var template = new BettaTemplate(FishThemes.CreateMaterials()[0]);
-        var fish = world.Instantiate(template.Template, Vector3.Zero, Quaternion.Identity);
+        var fish = world.Spawn(template.Template, Vector3.Zero, Quaternion.Identity);
         return (world, fish, fish.GetComponent<BettaSwim>()!);
     }
 

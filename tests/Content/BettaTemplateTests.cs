@@ -9,11 +9,11 @@ namespace Bettascape.Tests.Content;
 
 public class BettaTemplateTests
 {
-    private static (World World, GameObject Fish, BettaTemplate Template) MakeFish(Vector3? at = null, Quaternion? rot = null)
+    private static (World World, SceneObject Fish, BettaTemplate Template) MakeFish(Vector3? at = null, Quaternion? rot = null)
     {
         var world = new World(new WorldOptions { Seed = 3 });
         var template = new BettaTemplate(FishThemes.CreateMaterials()[0]);
-        var fish = world.Instantiate(template.Template, at ?? Vector3.Zero, rot ?? Quaternion.Identity);
+        var fish = world.Spawn(template.Template, at ?? Vector3.Zero, rot ?? Quaternion.Identity);
         return (world, fish, template);
     }
 
@@ -21,19 +21,19 @@ public class BettaTemplateTests
     public void Template_has_the_paths_the_fish_refresh_looks_up()
     {
         var (_, fish, _) = MakeFish();
-        Assert.NotNull(fish.Transform.Find("betta7/betta4.008")?.GameObject.GetComponent<SkinnedMeshRenderer>());
-        Assert.NotNull(fish.Transform.Find("betta7/Armature.004/Bone/okoL")?.GameObject.GetComponent<MeshRenderer>());
-        Assert.NotNull(fish.Transform.Find("betta7/Armature.004/Bone/okoR")?.GameObject.GetComponent<MeshRenderer>());
-        Assert.NotNull(fish.Transform.Find(BettaTemplate.FinsPath)?.GameObject.GetComponent<SkinnedMeshRenderer>());
+        Assert.NotNull(fish.Transform.Find("betta7/betta4.008")?.SceneObject.GetComponent<SkinnedMeshDrawer>());
+        Assert.NotNull(fish.Transform.Find("betta7/Armature.004/Bone/okoL")?.SceneObject.GetComponent<MeshDrawer>());
+        Assert.NotNull(fish.Transform.Find("betta7/Armature.004/Bone/okoR")?.SceneObject.GetComponent<MeshDrawer>());
+        Assert.NotNull(fish.Transform.Find(BettaTemplate.FinsPath)?.SceneObject.GetComponent<SkinnedMeshDrawer>());
     }
 
     [Fact]
     public void Each_instance_is_a_fresh_subtree_with_its_own_bones()
     {
         var (world, a, template) = MakeFish();
-        var b = world.Instantiate(template.Template, new Vector3(3, 0, 0), Quaternion.Identity);
-        var bodyA = a.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
-        var bodyB = b.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var b = world.Spawn(template.Template, new Vector3(3, 0, 0), Quaternion.Identity);
+        var bodyA = a.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
+        var bodyB = b.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
         Assert.NotSame(bodyA.Bones[0], bodyB.Bones[0]);
         Assert.Same(bodyA.SharedMesh, bodyB.SharedMesh);
     }
@@ -60,7 +60,7 @@ public class BettaTemplateTests
     {
         var (world, fish, _) = MakeFish(new Vector3(2, -1, 4), Quaternion.CreateFromYawPitchRoll(1.1f, 0.2f, 0f));
         world.FlushCreation();
-        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
         body.Skin(force: true);
         var rest = body.SharedMesh!.Vertices;
         var skinned = body.SkinnedPositions;
@@ -72,7 +72,7 @@ public class BettaTemplateTests
     public void Swimming_bends_the_tail_sideways_while_the_head_stays_almost_put()
     {
         var (world, fish, _) = MakeFish();
-        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
         var mesh = body.SharedMesh!;
         float maxTail = 0f, maxHead = 0f;
         for (int f = 0; f < 90; f++)
@@ -215,7 +215,7 @@ public class BettaTemplateTests
     public void A_coarser_body_bends_with_the_same_bones_as_the_full_one()
     {
         var (world, fish, _) = MakeFish();
-        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
         Assert.NotEmpty(body.Coarser);
         var full = body.SharedMesh!;
         for (int f = 0; f < 40; f++)
@@ -245,7 +245,7 @@ public class BettaTemplateTests
     {
         var (world, fish, _) = MakeFish(new Vector3(1, 0, 2), Quaternion.CreateFromYawPitchRoll(0.7f, 0f, 0f));
         world.FlushCreation();
-        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
         body.Bones[BettaSkeleton.SpineCount - 1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
         var mesh = body.Coarser[0].Mesh;
         var early = new Vector3[mesh.Vertices.Length];

@@ -15,7 +15,7 @@ public class CausticsTests
         var go = world.CreateObject("sand");
         var mesh = Shapes.Sand(-2f, 6f, 4f, 4f, 3);
         var tints = mesh.Colors!.Select(c => (c.R, c.G, c.B)).ToArray();
-        go.AddComponent<MeshRenderer>().Mesh = mesh;
+        go.AddComponent<MeshDrawer>().Mesh = mesh;
         var caustics = go.AddComponent<Caustics>();
         world.Step(0.1f);
         world.Step(0.1f);
@@ -39,7 +39,7 @@ public class CausticsTests
         var bed = world.CreateObject("bed");
         // From z = -6 to 12 in bands of 2.4: the first lies before the light's reach, the last beyond it.
         var pieces = Shapes.SandPieces(Shapes.Sand(-6f, 12f, 8f, 8f, 3), Shapes.SandColumns, 20, 50, 4);
-        foreach (var (fine, _, _) in pieces) world.CreateObject("piece", bed.Transform).AddComponent<MeshRenderer>().Mesh = fine;
+        foreach (var (fine, _, _) in pieces) world.CreateObject("piece", bed.Transform).AddComponent<MeshDrawer>().Mesh = fine;
         bed.AddComponent<Caustics>();
         world.Step(0.1f);
         var versions = pieces.Select(p => p.Fine.Version).ToArray();
@@ -60,13 +60,13 @@ public class CausticsTests
         var world = new World(new WorldOptions { Seed = 1 });
         var whole = world.CreateObject("whole");
         var bed = Shapes.Sand(-2f, 6f, 4f, 4f, 3);
-        whole.AddComponent<MeshRenderer>().Mesh = bed;
+        whole.AddComponent<MeshDrawer>().Mesh = bed;
         whole.AddComponent<Caustics>();
         var cut = world.CreateObject("cut");
         var pieces = Shapes.SandPieces(Shapes.Sand(-2f, 6f, 4f, 4f, 3), Shapes.SandColumns, 40, 50, 4);
         foreach (var (fine, hazed, _) in pieces)
         {
-            var r = world.CreateObject("strip", cut.Transform).AddComponent<MeshRenderer>();
+            var r = world.CreateObject("strip", cut.Transform).AddComponent<MeshDrawer>();
             r.Mesh = fine;
             r.HazedMesh = hazed;
         }

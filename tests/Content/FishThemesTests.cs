@@ -28,9 +28,9 @@ public class FishThemesTests
         var world = new World(new WorldOptions { Seed = 1 });
         var mats = FishThemes.CreateMaterials();
         var template = new BettaTemplate(mats[0]);
-        var fish = world.Instantiate(template.Template, default, System.Numerics.Quaternion.Identity);
-        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
-        var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var fish = world.Spawn(template.Template, default, System.Numerics.Quaternion.Identity);
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
+        var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
         world.Step(0.016f);
         var before = fins.SharedMaterial!.GetColor(Material.ColorProperty);
         Assert.Equal(ShaderKind.LitTranslucent, fins.SharedMaterial.Shader);
@@ -56,9 +56,9 @@ public class FishThemesTests
         var mats = FishThemes.CreateMaterials();
         int veil = FishThemes.All.ToList().FindIndex(t => t.Name == "Red veiltail");
         var template = new BettaTemplate(mats[0]);
-        var fish = world.Instantiate(template.Template, default, System.Numerics.Quaternion.Identity);
-        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
-        var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var fish = world.Spawn(template.Template, default, System.Numerics.Quaternion.Identity);
+        var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
+        var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
         world.Step(0.016f);
         var halfmoon = fins.SharedMesh!;
         body.SharedMaterial = mats[veil];
@@ -108,9 +108,9 @@ public class FishThemesTests
         Assert.True(shown.G < 0.6f * shown.B && shown.R < 0.2f * shown.B, $"shown as {ByteColor.FromColor(shown)}");
         // The fins take the colour as shown, not as stored.
         var world = new World(new WorldOptions { Seed = 1 });
-        var fish = world.Instantiate(new BettaTemplate(m).Template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var fish = world.Spawn(new BettaTemplate(m).Template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         world.Step(0.016f);
-        var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial!;
+        var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!.SharedMaterial!;
         Assert.True(fins.Color.G < 0.65f * fins.Color.B, $"fins {ByteColor.FromColor(fins.Color)}");
     }
 

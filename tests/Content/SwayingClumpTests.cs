@@ -31,7 +31,7 @@ public class SwayingClumpTests
         var world = new World(new WorldOptions { Seed = 1 });
         var go = world.CreateObject("clump");
         var clump = new SwayingClump("clump", Blades);
-        go.AddComponent<MeshRenderer>().Mesh = clump.Mesh;
+        go.AddComponent<MeshDrawer>().Mesh = clump.Mesh;
         go.AddComponent(clump);
         var seen = new List<Vector3[]>();
         for (int f = 0; f < frames; f++)

@@ -14,7 +14,7 @@ public sealed class WorldAllocationTests
     {
         protected internal override void OnUpdate() => Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
 
-        protected internal override void OnLateUpdate() => Transform.Position += new Vector3(0f, 0f, 0.0001f);
+        protected internal override void OnAfterStep() => Transform.Position += new Vector3(0f, 0f, 0.0001f);
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public sealed class WorldAllocationTests
         wall.AddComponent<SphereCollider>().Radius = 0.5f;
         // A component of an inactive object waits for creation every frame.
         var sleeper = world.CreateObject("sleeper");
-        sleeper.SetActive(false);
+        sleeper.Active = false;
         sleeper.AddComponent<Spinner>();
 
         for (int i = 0; i < 600; i++) world.Step(1f / 60f);

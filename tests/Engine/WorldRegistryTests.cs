@@ -22,7 +22,7 @@ public sealed class WorldRegistryTests
         var go = _world.CreateObject("Thing", parent.Transform);
         var cam = go.AddComponent<Camera>();
         var light = go.AddComponent<Light>();
-        var mesh = go.AddComponent<MeshRenderer>();
+        var mesh = go.AddComponent<MeshDrawer>();
         var ps = go.AddComponent<ParticleSystem>();
         Component[] all = [cam, light, mesh, ps];
         _world.Step(0.01f);
@@ -31,8 +31,8 @@ public sealed class WorldRegistryTests
         switch (how)
         {
             case "component disabled": foreach (var c in all) c.Enabled = false; break;
-            case "object inactive": go.SetActive(false); break;
-            case "parent inactive": parent.SetActive(false); break;
+            case "object inactive": go.Active = false; break;
+            case "parent inactive": parent.Active = false; break;
             case "component destroyed": foreach (var c in all) _world.Destroy(c); break;
             case "object destroyed": _world.Destroy(go); break;
             case "parent destroyed": _world.Destroy(parent); break;
@@ -44,8 +44,8 @@ public sealed class WorldRegistryTests
         switch (how)
         {
             case "component disabled": foreach (var c in all) c.Enabled = true; break;
-            case "object inactive": go.SetActive(true); break;
-            case "parent inactive": parent.SetActive(true); break;
+            case "object inactive": go.Active = true; break;
+            case "parent inactive": parent.Active = true; break;
         }
         AssertRegistered(true);
 
@@ -67,11 +67,11 @@ public sealed class WorldRegistryTests
         _world.Step(0.01f);
         Assert.Same(cam, Assert.Single(_world.Cameras));
         // Added to a running world, a component is live before AddComponent returns.
-        var r = _world.CreateObject("Shape").AddComponent<MeshRenderer>();
+        var r = _world.CreateObject("Shape").AddComponent<MeshDrawer>();
         Assert.Same(r, Assert.Single(_world.Renderers));
         // Enabling twice registers once.
         r.Enabled = true;
-        r.GameObject.SetActive(true);
+        r.SceneObject.Active = true;
         Assert.Single(_world.Renderers);
     }
 
@@ -82,11 +82,11 @@ public sealed class WorldRegistryTests
         var second = _world.CreateObject("Second").AddComponent<Camera>();
         _world.Step(0.01f);
         Assert.Same(first, _world.MainCamera);
-        second.GameObject.Tag = Camera.MainCameraTag;
+        second.SceneObject.Tag = Camera.MainCameraTag;
         Assert.Same(second, _world.MainCamera);
         second.Enabled = false;
         Assert.Same(first, _world.MainCamera);
-        first.GameObject.SetActive(false);
+        first.SceneObject.Active = false;
         Assert.Null(_world.MainCamera);
     }
 
@@ -113,7 +113,7 @@ public sealed class WorldRegistryTests
         mesh.BindPoses = [Matrix4x4.Identity];
         var body = _world.CreateObject("Body");
         var bone = _world.CreateObject("Bone", body.Transform);
-        var smr = body.AddComponent<SkinnedMeshRenderer>();
+        var smr = body.AddComponent<SkinnedMeshDrawer>();
         smr.SharedMesh = mesh;
         smr.Bones = [bone.Transform];
         body.AddComponent(new LateMover { Bone = bone.Transform, To = new Vector3(2f, 0f, 0f) });
@@ -133,7 +133,7 @@ public sealed class WorldRegistryTests
     public void Only_live_skinned_meshes_of_a_drawn_world_are_skinned_by_the_step(bool disabled, bool headless, bool skinned)
     {
         var world = new World(new WorldOptions { Seed = 1, Headless = headless });
-        var smr = world.CreateObject("Body").AddComponent<SkinnedMeshRenderer>();
+        var smr = world.CreateObject("Body").AddComponent<SkinnedMeshDrawer>();
         smr.SharedMesh = Primitives.Sphere(0.5f, 8, 4);
         smr.Enabled = !disabled;
         world.Step(0.01f);
@@ -146,6 +146,6 @@ public sealed class WorldRegistryTests
 
         public Vector3 To { get; init; }
 
-        protected internal override void OnLateUpdate() => Bone!.LocalPosition = To;
+        protected internal override void OnAfterStep() => Bone!.LocalPosition = To;
     }
 }

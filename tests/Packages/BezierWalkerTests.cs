@@ -110,7 +110,7 @@ public class BezierWalkerTests
         world.Step(1f);
         Assert.Equal(new Vector3(0, 5, 0), w.Transform.Position);
         w.Spline = spline;
-        world.Destroy(spline.GameObject);
+        world.Destroy(spline.SceneObject);
         world.Step(1f);
         w.Transform.Position = new Vector3(0, 5, 0);
         world.Step(1f);

@@ -9,7 +9,7 @@ namespace Bettascape.Tests.Packages;
 
 public class RangeSensorTests
 {
-    private static GameObject Thing(World world, string name, Vector3 pos, string tag = "target", int layer = 0)
+    private static SceneObject Thing(World world, string name, Vector3 pos, string tag = "target", int layer = 0)
     {
         var go = world.CreateObject(name);
         go.Tag = tag;
@@ -54,7 +54,7 @@ public class RangeSensorTests
         Thing(world, "c", new Vector3(3, 0, 0));
         world.Step(0.016f);
         Assert.Equal("a", sensor.GetNearestByTag("target")?.Name);
-        a.SetActive(false);
+        a.Active = false;
         Assert.Equal("b", sensor.GetNearestByTag("target")?.Name);
         world.Destroy(b);
         world.Step(0.016f);

@@ -41,7 +41,7 @@ public class DetailLevelChoiceTests
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         var fish = world.CreateObject("fish");
-        var smr = fish.AddComponent<SkinnedMeshRenderer>();
+        var smr = fish.AddComponent<SkinnedMeshDrawer>();
         var mesh = new Mesh("box") { Vertices = [new(-1f, -1f, -1f), new(1f, 1f, 1f)] };
         mesh.RecalculateBounds();
         smr.SharedMesh = mesh;

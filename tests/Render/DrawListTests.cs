@@ -24,11 +24,11 @@ public sealed class DrawListTests
         _camera = go.AddComponent<Camera>();
     }
 
-    private MeshRenderer Mesh(string name, ShaderKind kind, Vector3 at, int sortingOrder = 0, Mesh? mesh = null)
+    private MeshDrawer Mesh(string name, ShaderKind kind, Vector3 at, int sortingOrder = 0, Mesh? mesh = null)
     {
         var go = _world.CreateObject(name);
         go.Transform.Position = at;
-        var r = go.AddComponent<MeshRenderer>();
+        var r = go.AddComponent<MeshDrawer>();
         r.Mesh = mesh ?? Primitives.Sphere(1f, 12, 6);
         r.SharedMaterial = new Material(name, kind);
         r.SortingOrder = sortingOrder;
@@ -154,7 +154,7 @@ public sealed class DrawListTests
         var r = Mesh("ball", ShaderKind.Lit, new Vector3(x, y, z), mesh: Primitives.Sphere(projection == Projection.Orthographic ? 0.5f : 1f, 12, 6));
         Assert.Equal(drawn ? ["ball"] : [], Build(translucent: false));
         Assert.Equal(drawn ? 0 : 1, _list.Culled);
-        Assert.True(r.IsActiveAndEnabled);
+        Assert.True(r.IsRunning);
     }
 
     public static TheoryData<string, float, float, float, bool> HazePlacements => new()

@@ -46,7 +46,7 @@ public sealed class BridgeHarness : IDisposable
     /// <summary>The test host, or null when the harness runs off the host.</summary>
     public RecordingHost? Host { get; }
 
-    public GameObject BridgeObject { get; }
+    public SceneObject BridgeObject { get; }
 
     public VESK? Bridge { get; }
 

@@ -27,17 +27,17 @@ public static class SceneAssert
         }
         Assert.Equal(new Color(0f, 0f, 0f, 1f), scene.Camera.BackgroundColor);
         Assert.Equal(new Color(1f, 1f, 1f, 1f), scene.Light.Color);
-        Assert.True(scene.Paths[0].ActiveSelf);
-        Assert.False(scene.Paths[1].ActiveSelf);
-        Assert.False(scene.Paths[2].ActiveSelf);
+        Assert.True(scene.Paths[0].Active);
+        Assert.False(scene.Paths[1].Active);
+        Assert.False(scene.Paths[2].Active);
         Assert.Same(scene.Paths[0].GetComponent<BezierSpline>(), scene.TargetWalker.Spline);
         Assert.True(scene.TouchCircleRenderer.Enabled);
         var gradient = scene.FishParticles.ColorOverLifetime.Color.Gradient!;
-        Assert.Equal(GradientMode.Gradient, scene.FishParticles.ColorOverLifetime.Color.Mode);
+        Assert.Equal(ParticleColorMode.Gradient, scene.FishParticles.ColorOverLifetime.Color.Mode);
         Assert.Equal(GradientPresets.CreateColorKeys(0), gradient.ColorKeys);
         Assert.Equal(GradientPresets.CreateAlphaKeys(0), gradient.AlphaKeys);
-        Assert.True(scene.FishParticle.ActiveSelf);
-        Assert.True(scene.Bubbles.ActiveSelf);
+        Assert.True(scene.FishParticle.Active);
+        Assert.True(scene.Bubbles.Active);
         Assert.True(scene.TargetRenderer.Enabled);
         Assert.Equal((Color)new ByteColor(184, 255, 253, 255), scene.TargetRenderer.SharedMaterial!.Color);
         Assert.Equal((Color)new ByteColor(184, 255, 253, 255), scene.TouchCircleRenderer.SharedMaterial!.Color);

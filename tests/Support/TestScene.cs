@@ -81,30 +81,30 @@ public sealed class TestScene : IDisposable
     /// <summary>The test host with its in-memory store, or null when the scene runs off the host.</summary>
     public RecordingHost? Host { get; }
 
-    public GameObject Cam { get; private set; } = null!;
-    public GameObject CameraObject { get; private set; } = null!;
+    public SceneObject Cam { get; private set; } = null!;
+    public SceneObject CameraObject { get; private set; } = null!;
     public Camera Camera { get; private set; } = null!;
     public Light Light { get; private set; } = null!;
-    public GameObject[] Paths { get; private set; } = [];
-    public GameObject Target { get; private set; } = null!;
-    public MeshRenderer TargetRenderer { get; private set; } = null!;
+    public SceneObject[] Paths { get; private set; } = [];
+    public SceneObject Target { get; private set; } = null!;
+    public MeshDrawer TargetRenderer { get; private set; } = null!;
     public BezierWalker TargetWalker { get; private set; } = null!;
-    public GameObject TouchCircle { get; private set; } = null!;
-    public MeshRenderer TouchCircleRenderer { get; private set; } = null!;
-    public GameObject FishParticle { get; private set; } = null!;
+    public SceneObject TouchCircle { get; private set; } = null!;
+    public MeshDrawer TouchCircleRenderer { get; private set; } = null!;
+    public SceneObject FishParticle { get; private set; } = null!;
     public ParticleSystem FishParticles { get; private set; } = null!;
-    public GameObject Bubbles { get; private set; } = null!;
+    public SceneObject Bubbles { get; private set; } = null!;
     public ParticleSystem BubbleParticles { get; private set; } = null!;
     public Material[] Materials { get; private set; } = [];
     public Material TargetMaterial { get; private set; } = null!;
     public Material TouchCircleMaterial { get; private set; } = null!;
     public SceneTemplate FishTemplate { get; private set; } = null!;
-    public GameObject InitialFish { get; private set; } = null!;
-    public GameObject Box { get; private set; } = null!;
-    public GameObject ManagerObject { get; private set; } = null!;
+    public SceneObject InitialFish { get; private set; } = null!;
+    public SceneObject Box { get; private set; } = null!;
+    public SceneObject ManagerObject { get; private set; } = null!;
     public Manager Manager { get; private set; } = null!;
     public AutoMove AutoMove { get; private set; } = null!;
-    public GameObject SettingsObject { get; private set; } = null!;
+    public SceneObject SettingsObject { get; private set; } = null!;
     public AndroidPreferences Prefs { get; private set; } = null!;
     public LWStart2? Startup { get; private set; }
     public VESK? Bridge { get; private set; }
@@ -112,7 +112,7 @@ public sealed class TestScene : IDisposable
     public RotateSinCos? Sway { get; private set; }
 
     /// <summary>The fish currently in the scene (the active object named "fish").</summary>
-    public GameObject? CurrentFish => World.Find(Manager.FishName);
+    public SceneObject? CurrentFish => World.Find(Manager.FishName);
 
     /// <summary>The material authored for theme <paramref name="i"/>: distinct colours that survive the byte round trip.</summary>
     public static (Color Color, Color Specular, Color Emission) MaterialColors(int i) => (
@@ -236,13 +236,13 @@ public sealed class TestScene : IDisposable
 
         Box = world.CreateObject("BOX");
         Box.Transform.LocalScale = new Vector3(4f, 4f, 4f);
-        Box.AddComponent<MeshRenderer>().Mesh = cube;
+        Box.AddComponent<MeshDrawer>().Mesh = cube;
         var sand = world.CreateObject("Sand", Box.Transform);
         sand.Transform.LocalScale = new Vector3(1f, 0.1f, 1f);
         sand.Transform.LocalPosition = new Vector3(0f, -0.45f, 0f);
-        sand.AddComponent<MeshRenderer>().Mesh = cube;
+        sand.AddComponent<MeshDrawer>().Mesh = cube;
 
-        Paths = new GameObject[PathCount];
+        Paths = new SceneObject[PathCount];
         for (int i = 0; i < PathCount; i++)
         {
             Paths[i] = world.CreateObject($"Path{i}");
@@ -254,13 +254,13 @@ public sealed class TestScene : IDisposable
 
         Target = world.CreateObject("Target");
         Target.Tag = "target";
-        TargetRenderer = Target.AddComponent<MeshRenderer>();
+        TargetRenderer = Target.AddComponent<MeshDrawer>();
         TargetRenderer.Mesh = cube;
         TargetRenderer.SharedMaterial = TargetMaterial;
         TargetWalker = Target.AddComponent<BezierWalker>();
 
         TouchCircle = world.CreateObject("TouchCircle");
-        TouchCircleRenderer = TouchCircle.AddComponent<MeshRenderer>();
+        TouchCircleRenderer = TouchCircle.AddComponent<MeshDrawer>();
         TouchCircleRenderer.Mesh = cube;
         TouchCircleRenderer.SharedMaterial = TouchCircleMaterial;
 
@@ -269,13 +269,13 @@ public sealed class TestScene : IDisposable
         InitialFish.Name = Manager.FishName;
         InitialFish.Transform.Position = FishStartPosition;
         InitialFish.Transform.Rotation = FishStartRotation;
-        var body = InitialFish.Transform.Find(Manager.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var body = InitialFish.Transform.Find(Manager.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
 
         FishParticle = world.CreateObject("FishParticle");
         FishParticles = FishParticle.AddComponent<ParticleSystem>();
         FishParticles.ColorOverLifetime.Enabled = true;
-        FishParticles.Shape.Kind = ShapeKind.SkinnedMeshRenderer;
-        FishParticles.Shape.SkinnedMeshRenderer = body;
+        FishParticles.Shape.Kind = ShapeKind.SkinnedMeshDrawer;
+        FishParticles.Shape.SkinnedMeshDrawer = body;
 
         Bubbles = world.CreateObject("Bubbles");
         BubbleParticles = Bubbles.AddComponent<ParticleSystem>();
@@ -286,14 +286,14 @@ public sealed class TestScene : IDisposable
         Manager = ManagerObject.AddComponent<Manager>();
         AutoMove = ManagerObject.AddComponent<AutoMove>();
         AutoMove.targetTouch = TouchCircle;
-        AutoMove.fish = body.GameObject;
+        AutoMove.fish = body.SceneObject;
         Manager.CAM = Cam;
         Manager.camera = Camera;
         Manager.materialsFish = Materials;
         Manager.targetPaths = Paths;
         Manager.fish = body;
-        Manager.okoL = InitialFish.Transform.Find(Manager.LeftEyePath)!.GameObject.GetComponent<MeshRenderer>();
-        Manager.okoR = InitialFish.Transform.Find(Manager.RightEyePath)!.GameObject.GetComponent<MeshRenderer>();
+        Manager.okoL = InitialFish.Transform.Find(Manager.LeftEyePath)!.SceneObject.GetComponent<MeshDrawer>();
+        Manager.okoR = InitialFish.Transform.Find(Manager.RightEyePath)!.SceneObject.GetComponent<MeshDrawer>();
         Manager.target = Target;
         Manager.lightColor = Light;
         Manager.touchCircle = TouchCircle;
@@ -313,12 +313,12 @@ public sealed class TestScene : IDisposable
     }
 
     // The parts that the manager looks up by path, with the renderers it recolours.
-    private static GameObject BuildFish(World world, Mesh mesh, Material material)
+    private static SceneObject BuildFish(World world, Mesh mesh, Material material)
     {
         var root = world.CreateObject("betta");
         var betta7 = world.CreateObject("betta7", root.Transform);
         var bodyObject = world.CreateObject("betta4.008", betta7.Transform);
-        var body = bodyObject.AddComponent<SkinnedMeshRenderer>();
+        var body = bodyObject.AddComponent<SkinnedMeshDrawer>();
         body.SharedMesh = mesh;
         body.SharedMaterial = material;
         var armature = world.CreateObject("Armature.004", betta7.Transform);
@@ -328,7 +328,7 @@ public sealed class TestScene : IDisposable
             var eye = world.CreateObject(name, bone.Transform);
             eye.Transform.LocalPosition = new Vector3(x, 0.05f, 0.3f);
             eye.Transform.LocalScale = new Vector3(0.05f);
-            var r = eye.AddComponent<MeshRenderer>();
+            var r = eye.AddComponent<MeshDrawer>();
             r.Mesh = mesh;
             r.SharedMaterial = material;
         }

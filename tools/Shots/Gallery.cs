@@ -62,11 +62,11 @@ internal static class Gallery
         return world;
     }
 
-    private static MeshRenderer Add(World world, Mesh mesh, Material material, Vector3 position)
+    private static MeshDrawer Add(World world, Mesh mesh, Material material, Vector3 position)
     {
         var go = world.CreateObject(material.Name);
         go.Transform.Position = position;
-        var r = go.AddComponent<MeshRenderer>();
+        var r = go.AddComponent<MeshDrawer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
         return r;

@@ -76,7 +76,7 @@ public sealed class BettaSwim : Component
         Pose(0f);
     }
 
-    protected override void OnLateUpdate() => Animate(World.Time.DeltaTime);
+    protected override void OnAfterStep() => Animate(World.Time.DeltaTime);
 
     /// <summary>Advances the animation by <paramref name="dt"/> seconds.</summary>
     public void Animate(float dt)
@@ -132,7 +132,7 @@ public sealed class BettaSwim : Component
         // Seen end on, the tall fins would shrink to slivers: the fish rolls to show them, as a
         // betta displaying does, towards the side it is turning to.
         float endOn = 0f;
-        if (_camera is null || _camera.IsDestroyed || !_camera.IsActiveAndEnabled) _camera = World.MainCamera;
+        if (_camera is null || _camera.IsDestroyed || !_camera.IsRunning) _camera = World.MainCamera;
         var cam = _camera;
         if (cam is not null)
         {

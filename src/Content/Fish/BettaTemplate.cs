@@ -10,11 +10,11 @@ namespace Bettascape.Content.Fish;
 /// <code>
 /// (root)                      BettaSwim, plus whatever <c>decorate</c> adds (steering, sensors)
 ///   betta7                    the visible fish, turned and banked by BettaSwim
-///     betta4.008              body, SkinnedMeshRenderer (the fish material)
-///     fins                    fins, SkinnedMeshRenderer, translucent, FinMaterialFollower
+///     betta4.008              body, SkinnedMeshDrawer (the fish material)
+///     fins                    fins, SkinnedMeshDrawer, translucent, FinMaterialFollower
 ///     Armature.004
 ///       Bone                  head
-///         okoL, okoR          eyes, MeshRenderer (the fish material)
+///         okoL, okoR          eyes, MeshDrawer (the fish material)
 ///         Bone.001 .. Bone.005, Caudal.r.s, Dorsal.k, Anal.k
 ///         PectoralL/R, VentralL/R
 /// </code>
@@ -38,9 +38,9 @@ public sealed class BettaTemplate
     private readonly Mesh _eyeL;
     private readonly Mesh _eyeR;
     private readonly Material _material;
-    private readonly Action<GameObject>? _decorate;
+    private readonly Action<SceneObject>? _decorate;
 
-    public BettaTemplate(Material material, Action<GameObject>? decorate = null)
+    public BettaTemplate(Material material, Action<SceneObject>? decorate = null)
     {
         _material = material ?? throw new ArgumentNullException(nameof(material));
         _decorate = decorate;
@@ -92,7 +92,7 @@ public sealed class BettaTemplate
         return bind;
     }
 
-    private GameObject Build(World world)
+    private SceneObject Build(World world)
     {
         var root = world.CreateObject("betta");
         var visual = world.CreateObject("betta7", root.Transform);
@@ -113,7 +113,7 @@ public sealed class BettaTemplate
             bones[i] = go.Transform;
         }
 
-        var body = bodyObject.AddComponent<SkinnedMeshRenderer>();
+        var body = bodyObject.AddComponent<SkinnedMeshDrawer>();
         body.SharedMesh = _body;
         body.Coarser = _bodyCoarser;
         body.Bones = bones;
@@ -121,7 +121,7 @@ public sealed class BettaTemplate
         // Without multisampling the body's outline shows its pixels; the fins fade out by themselves.
         bodyObject.AddComponent<SmoothEdges>();
 
-        var fins = finsObject.AddComponent<SkinnedMeshRenderer>();
+        var fins = finsObject.AddComponent<SkinnedMeshDrawer>();
         fins.SharedMesh = _fins;
         fins.Bones = bones;
         // Fins draw over the body where they overlap it.
@@ -134,7 +134,7 @@ public sealed class BettaTemplate
         {
             var eye = world.CreateObject(side == 0 ? "okoL" : "okoR", head);
             eye.Transform.LocalPosition = BettaShape.EyeCentre(side) - boneDefs[0].RestPosition;
-            var r = eye.AddComponent<MeshRenderer>();
+            var r = eye.AddComponent<MeshDrawer>();
             r.Mesh = side == 0 ? _eyeL : _eyeR;
             r.SharedMaterial = _material;
         }

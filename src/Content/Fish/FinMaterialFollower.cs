@@ -14,7 +14,7 @@ public sealed class FinMaterialFollower : Component
     private Material? _source;
     private int _sourceVersion = -1;
 
-    public SkinnedMeshRenderer? Body { get; set; }
+    public SkinnedMeshDrawer? Body { get; set; }
 
     public Renderer? Fins { get; set; }
 
@@ -32,7 +32,7 @@ public sealed class FinMaterialFollower : Component
         Follow();
     }
 
-    protected override void OnLateUpdate() => Follow();
+    protected override void OnAfterStep() => Follow();
 
     /// <summary>Copies the body's colours when they changed since the last look.</summary>
     public void Follow()
@@ -59,6 +59,6 @@ public sealed class FinMaterialFollower : Component
         if (Fins is not null && !ReferenceEquals(Fins.SharedMaterial, FinMaterial)) Fins.SharedMaterial = FinMaterial;
         var form = (FinForm)(int)MathF.Round(src.GetFloat(FishThemes.FinFormProperty, 0f));
         var mesh = form == FinForm.Veiltail ? VeiltailFins : HalfmoonFins;
-        if (Fins is SkinnedMeshRenderer skinned && mesh is not null && !ReferenceEquals(skinned.SharedMesh, mesh)) skinned.SharedMesh = mesh;
+        if (Fins is SkinnedMeshDrawer skinned && mesh is not null && !ReferenceEquals(skinned.SharedMesh, mesh)) skinned.SharedMesh = mesh;
     }
 }

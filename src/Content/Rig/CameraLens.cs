@@ -25,7 +25,7 @@ public sealed class CameraLens : Component
 
     protected override void OnCreate() => Apply();
 
-    protected override void OnLateUpdate() => Apply();
+    protected override void OnAfterStep() => Apply();
 
     /// <summary>The vertical field of view in degrees for a camera of this size and aspect.</summary>
     public static float FieldOfViewFor(float orthographicSize, float aspect, float referenceDistance, float minHalfWidth)

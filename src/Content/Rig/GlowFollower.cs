@@ -16,13 +16,13 @@ public sealed class GlowFollower : Component
 
     protected override void OnCreate() => Follow();
 
-    protected override void OnLateUpdate() => Follow();
+    protected override void OnAfterStep() => Follow();
 
     public void Follow()
     {
         var own = GetComponent<Renderer>();
         if (own is null || Source is null) return;
-        bool on = Source.Enabled && Source.GameObject.ActiveInHierarchy;
+        bool on = Source.Enabled && Source.SceneObject.ActiveInScene;
         if (own.Enabled != on) own.Enabled = on;
         var src = Source.SharedMaterial;
         var dst = own.SharedMaterial;

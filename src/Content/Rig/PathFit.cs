@@ -19,7 +19,7 @@ public sealed class PathFit : Component
     /// <summary>Distance from the camera to the middle of the paths.</summary>
     public float Depth { get; set; } = 6.2f;
 
-    protected override void OnLateUpdate()
+    protected override void OnAfterStep()
     {
         var cam = World.MainCamera;
         if (cam is null) return;

@@ -15,7 +15,7 @@ public sealed class RigTilt : Component
 
     protected override void OnCreate() => Apply();
 
-    protected override void OnLateUpdate() => Apply();
+    protected override void OnAfterStep() => Apply();
 
     /// <summary>The pitch in degrees for a screen of this width over height.</summary>
     public float PitchFor(float aspect)

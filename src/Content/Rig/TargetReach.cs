@@ -29,7 +29,7 @@ public sealed class TargetReach : Component
         if (Sensor is not null) Sensor.Detected -= OnDetected;
     }
 
-    private void OnDetected(RangeSensor sensor, GameObject other)
+    private void OnDetected(RangeSensor sensor, SceneObject other)
     {
         if (other.Tag != AquariumScene.TargetTag) return;
         float now = World.Time.Time;

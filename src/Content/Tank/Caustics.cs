@@ -43,8 +43,8 @@ public sealed class Caustics : Component
     protected override void OnStart()
     {
         // The sand's own mesh, or those of the strips it was cut into.
-        var renderers = new List<MeshRenderer>();
-        GameObject.GetComponentsInChildren(renderers);
+        var renderers = new List<MeshDrawer>();
+        SceneObject.GetComponentsInChildren(renderers);
         _meshes = renderers.Select(r => r.Mesh).OfType<Mesh>().Distinct().ToArray();
         int k = Waves.Length;
         _lit = new int[_meshes.Length][];

@@ -10,25 +10,25 @@ public sealed class Gradient
 {
     public const int MaxKeys = 8;
 
-    private GradientColorKey[] _colorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
-    private GradientAlphaKey[] _alphaKeys = [new(1f, 0f), new(1f, 1f)];
+    private ColorStop[] _colorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
+    private AlphaStop[] _alphaKeys = [new(1f, 0f), new(1f, 1f)];
 
-    public GradientColorKey[] ColorKeys => _colorKeys;
+    public ColorStop[] ColorKeys => _colorKeys;
 
-    public GradientAlphaKey[] AlphaKeys => _alphaKeys;
+    public AlphaStop[] AlphaKeys => _alphaKeys;
 
     /// <summary>
     /// Replaces both key lists in one call. Null lists leave the gradient without keys.
     /// Keys are sorted by time; more than eight of either kind is an error.
     /// </summary>
-    public void SetKeys(GradientColorKey[]? colorKeys, GradientAlphaKey[]? alphaKeys)
+    public void SetKeys(ColorStop[]? colorKeys, AlphaStop[]? alphaKeys)
     {
         if (colorKeys is { Length: > MaxKeys })
             throw new ArgumentException($"A gradient holds at most {MaxKeys} colour keys, but {colorKeys.Length} were given.", nameof(colorKeys));
         if (alphaKeys is { Length: > MaxKeys })
             throw new ArgumentException($"A gradient holds at most {MaxKeys} alpha keys, but {alphaKeys.Length} were given.", nameof(alphaKeys));
-        var c = colorKeys is null ? [] : (GradientColorKey[])colorKeys.Clone();
-        var a = alphaKeys is null ? [] : (GradientAlphaKey[])alphaKeys.Clone();
+        var c = colorKeys is null ? [] : (ColorStop[])colorKeys.Clone();
+        var a = alphaKeys is null ? [] : (AlphaStop[])alphaKeys.Clone();
         // Stable sort keeps keys at equal times in the order given.
         _colorKeys = c.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k).ToArray();
         _alphaKeys = a.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k).ToArray();

@@ -19,8 +19,8 @@ public enum ShapeKind
     Box,
     /// <summary>A cone opening along the object's +Y; <see cref="ShapeModule.Angle"/> is its half angle.</summary>
     Cone,
-    /// <summary>Points on the current deformed surface of <see cref="ShapeModule.SkinnedMeshRenderer"/>.</summary>
-    SkinnedMeshRenderer,
+    /// <summary>Points on the current deformed surface of <see cref="ShapeModule.SkinnedMeshDrawer"/>.</summary>
+    SkinnedMeshDrawer,
 }
 
 /// <summary>Where new particles start and which way they leave.</summary>
@@ -34,7 +34,7 @@ public sealed class ShapeModule
     public float Angle { get; set; } = 25f;
     /// <summary>Emit from the shell only instead of the volume.</summary>
     public bool Shell { get; set; }
-    public SkinnedMeshRenderer? SkinnedMeshRenderer { get; set; }
+    public SkinnedMeshDrawer? SkinnedMeshDrawer { get; set; }
 }
 
 /// <summary>How many particles are born.</summary>
@@ -49,7 +49,7 @@ public sealed class EmissionModule
 public sealed class ColorOverLifetimeModule
 {
     public bool Enabled { get; set; }
-    public MinMaxGradient Color { get; set; } = new() { Mode = GradientMode.Color, Color = Mathematics.Color.White };
+    public ParticleColor Color { get; set; } = new() { Mode = ParticleColorMode.Color, Color = Mathematics.Color.White };
 }
 
 /// <summary>A size multiplier over life: grows from <see cref="Start"/> to 1 by <see cref="PeakTime"/>, then to <see cref="End"/>.</summary>

@@ -27,7 +27,7 @@ public sealed class ParticleSystem : Component
     private uint _rng = 0x9E3779B9u;
     private Vector3 _lastEmitterPosition;
 
-    public bool PlayOnAwake { get; set; } = true;
+    public bool PlayOnStart { get; set; } = true;
     public bool Loop { get; set; } = true;
     /// <summary>Seconds of one emission cycle; a non-looping system stops emitting after it.</summary>
     public float Duration { get; set; } = 5f;
@@ -94,7 +94,7 @@ public sealed class ParticleSystem : Component
     protected internal override void OnEnabled()
     {
         _lastEmitterPosition = Transform.Position;
-        if (PlayOnAwake) Play(false);
+        if (PlayOnStart) Play(false);
     }
 
     protected internal override void OnDisabled()
@@ -226,9 +226,9 @@ public sealed class ParticleSystem : Component
                 var basePoint = new Vector3(MathF.Cos(phi), 0f, MathF.Sin(phi)) * (Shape.Radius * MathF.Sqrt(NextFloat()));
                 return (t.TransformPoint(basePoint), t.TransformDirection(d));
             }
-            case ShapeKind.SkinnedMeshRenderer when EngineObject.IsAlive(Shape.SkinnedMeshRenderer):
+            case ShapeKind.SkinnedMeshDrawer when EngineObject.IsAlive(Shape.SkinnedMeshDrawer):
             {
-                var smr = Shape.SkinnedMeshRenderer;
+                var smr = Shape.SkinnedMeshDrawer;
                 int count = smr.VertexCount;
                 if (count == 0) return (t.Position, t.Up);
                 int i = (int)(NextFloat() * (count - 1) + 0.5f);
@@ -276,7 +276,7 @@ public sealed class ParticleSystem : Component
     {
         foreach (var child in t.Children)
         {
-            var ps = child.GameObject.GetComponent<ParticleSystem>();
+            var ps = child.SceneObject.GetComponent<ParticleSystem>();
             if (ps is not null) action(ps);
             ForDescendants(child, action);
         }

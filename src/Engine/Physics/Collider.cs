@@ -38,7 +38,7 @@ public abstract class Collider : Component
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                var body = t.GameObject.GetComponent<Rigidbody>();
+                var body = t.SceneObject.GetComponent<Rigidbody>();
                 if (body is not null && body.Enabled) return body;
             }
             return null;

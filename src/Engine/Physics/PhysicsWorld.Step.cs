@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (!b.IsActiveAndEnabled || !b.IsDynamic) continue;
+            if (!b.IsRunning || !b.IsDynamic) continue;
             var v = b.Velocity;
             if (b.UseGravity) v += gravity * dt;
             if (b.Drag > 0f) v *= MathF.Max(0f, 1f - b.Drag * dt);
@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsRunning) continue;
             ref var e = ref _entries[n++];
             e.Collider = c;
             e.Body = c.AttachedRigidbody;
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
             var bounds = e.Shape.Bounds;
             e.Min = bounds.Min;
             e.Max = bounds.Max;
-            e.Layer = c.GameObject.Layer;
+            e.Layer = c.SceneObject.Layer;
         }
         return n;
     }

@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (!c.IsRunning || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             if (c.IsTrigger && !includeTriggers) continue;
             var shape = c.ComputeShape();
             if (!ColliderShape.Intersect(probe, shape, out _, out _)) continue;

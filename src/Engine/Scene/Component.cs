@@ -10,9 +10,9 @@ namespace Bettascape.Engine.Scene;
 /// <item><see cref="OnStart"/> once, at the beginning of the first frame step in which the
 /// component is active and enabled, before any per-frame hook of that step.</item>
 /// <item>Each <see cref="World.Step"/>: <see cref="OnUpdate"/> of every component, then
-/// <see cref="OnLateUpdate"/> of every component, then physics, then particles, then destroys,
+/// <see cref="OnAfterStep"/> of every component, then physics, then particles, then destroys,
 /// then the engine prepares what is drawn (skinned meshes deform); no hook runs after that.</item>
-/// <item><see cref="OnGui"/> in the GUI pass that the renderer runs after the step.</item>
+/// <item><see cref="OnLabels"/> in the GUI pass that the renderer runs after the step.</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame in which the object was destroyed.</item>
 /// </list>
 /// Only hooks that a class overrides are called. An exception thrown by a hook is logged
@@ -22,13 +22,13 @@ public abstract class Component : EngineObject
 {
     private bool _enabled = true;
 
-    public GameObject GameObject { get; internal set; } = null!;
+    public SceneObject SceneObject { get; internal set; } = null!;
 
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => SceneObject.Transform;
 
-    public World World => GameObject.World;
+    public World World => SceneObject.World;
 
-    public override bool IsDestroyed => GameObject is null || GameObject.IsDestroyed || Removed;
+    public override bool IsDestroyed => SceneObject is null || SceneObject.IsDestroyed || Removed;
 
     internal bool Removed { get; set; }
     internal bool Created { get; set; }
@@ -43,23 +43,23 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            GameObject?.World.RefreshEnabledState(this);
+            SceneObject?.World.RefreshEnabledState(this);
         }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && GameObject is not null && GameObject.ActiveInHierarchy && !IsDestroyed;
+    public bool IsRunning => _enabled && SceneObject is not null && SceneObject.ActiveInScene && !IsDestroyed;
 
-    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnStart() { }
     protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnAfterStep() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnGui() { }
+    protected internal virtual void OnLabels() { }
     protected internal virtual void OnDestroyed() { }
 
-    public override string ToString() => $"{GameObject?.Name ?? "?"}/{GetType().Name}";
+    public override string ToString() => $"{SceneObject?.Name ?? "?"}/{GetType().Name}";
 }

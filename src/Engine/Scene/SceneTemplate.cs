@@ -3,9 +3,9 @@ namespace Bettascape.Engine.Scene;
 /// <summary>A template that can be instantiated: a builder that makes a fresh subtree and returns its root.</summary>
 public sealed class SceneTemplate
 {
-    private readonly Func<World, GameObject> _build;
+    private readonly Func<World, SceneObject> _build;
 
-    public SceneTemplate(string name, Func<World, GameObject> build)
+    public SceneTemplate(string name, Func<World, SceneObject> build)
     {
         Name = name;
         _build = build ?? throw new ArgumentNullException(nameof(build));
@@ -13,5 +13,5 @@ public sealed class SceneTemplate
 
     public string Name { get; }
 
-    internal GameObject Build(World world) => _build(world);
+    internal SceneObject Build(World world) => _build(world);
 }

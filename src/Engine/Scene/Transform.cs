@@ -17,11 +17,11 @@ public sealed class Transform : EngineObject
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
 
-    internal Transform(GameObject gameObject) => GameObject = gameObject;
+    internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
-    public GameObject GameObject { get; }
+    public SceneObject SceneObject { get; }
 
-    public override bool IsDestroyed => GameObject.IsDestroyed;
+    public override bool IsDestroyed => SceneObject.IsDestroyed;
 
     public Transform? Parent => _parent;
 
@@ -147,7 +147,7 @@ public sealed class Transform : EngineObject
         if (ReferenceEquals(parent, _parent)) return;
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this))
-                throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
+                throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant.");
         var pos = Position;
         var rot = Rotation;
         _parent?._children.Remove(this);
@@ -159,7 +159,7 @@ public sealed class Transform : EngineObject
             Rotation = rot;
         }
         MarkDirty();
-        GameObject.OnParentChanged();
+        SceneObject.OnParentChanged();
     }
 
     /// <summary>The descendant at a "/"-separated path of child names, or null.</summary>
@@ -172,7 +172,7 @@ public sealed class Transform : EngineObject
             Transform? next = null;
             foreach (var c in current._children)
             {
-                if (!c.IsDestroyed && c.GameObject.Name == part) { next = c; break; }
+                if (!c.IsDestroyed && c.SceneObject.Name == part) { next = c; break; }
             }
             if (next is null) return null;
             current = next;

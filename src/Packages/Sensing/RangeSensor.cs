@@ -12,8 +12,8 @@ namespace Bettascape.Packages.Sensing;
 public sealed class RangeSensor : Component
 {
     private readonly List<Collider> _hits = new();
-    private readonly List<GameObject> _detected = new();
-    private readonly List<GameObject> _previous = new();
+    private readonly List<SceneObject> _detected = new();
+    private readonly List<SceneObject> _previous = new();
     private float _range = 5f;
     private long _pulsedFrame = -1;
 
@@ -36,13 +36,13 @@ public sealed class RangeSensor : Component
     public bool DetectsTriggers { get; set; } = true;
 
     /// <summary>Raised when an object comes into detection.</summary>
-    public event Action<RangeSensor, GameObject>? Detected;
+    public event Action<RangeSensor, SceneObject>? Detected;
 
     /// <summary>Raised when a detected object leaves detection (moved away, inactive or destroyed).</summary>
-    public event Action<RangeSensor, GameObject>? LostDetection;
+    public event Action<RangeSensor, SceneObject>? LostDetection;
 
     /// <summary>The objects detected now, nearest first.</summary>
-    public IReadOnlyList<GameObject> DetectedObjects
+    public IReadOnlyList<SceneObject> DetectedObjects
     {
         get
         {
@@ -52,23 +52,23 @@ public sealed class RangeSensor : Component
     }
 
     /// <summary>Whether <paramref name="go"/> is detected now.</summary>
-    public bool IsDetected(GameObject? go)
+    public bool IsDetected(SceneObject? go)
     {
         if (!IsAlive(go)) return false;
         EnsureFresh();
-        return _detected.Contains(go) && go.ActiveInHierarchy;
+        return _detected.Contains(go) && go.ActiveInScene;
     }
 
     /// <summary>The nearest detected object, or null.</summary>
-    public GameObject? GetNearest() => GetNearestByTag(null);
+    public SceneObject? GetNearest() => GetNearestByTag(null);
 
     /// <summary>The nearest detected object whose tag is <paramref name="tag"/> (any tag when null), or null.</summary>
-    public GameObject? GetNearestByTag(string? tag)
+    public SceneObject? GetNearestByTag(string? tag)
     {
         EnsureFresh();
         foreach (var go in _detected)
         {
-            if (!IsAlive(go) || !go.ActiveInHierarchy) continue;
+            if (!IsAlive(go) || !go.ActiveInScene) continue;
             if (tag is null || go.Tag == tag) return go;
         }
         return null;
@@ -77,7 +77,7 @@ public sealed class RangeSensor : Component
     /// <summary>Looks again now.</summary>
     public void Pulse()
     {
-        _pulsedFrame = GameObject.World.Time.FrameCount;
+        _pulsedFrame = SceneObject.World.Time.FrameCount;
         _previous.Clear();
         _previous.AddRange(_detected);
         _detected.Clear();
@@ -86,8 +86,8 @@ public sealed class RangeSensor : Component
         World.Physics.OverlapSphere(origin, _range, DetectsOnLayers, _hits, DetectsTriggers);
         foreach (var c in _hits)
         {
-            var go = c.GameObject;
-            if (!go.ActiveInHierarchy || IsKin(go) || _detected.Contains(go)) continue;
+            var go = c.SceneObject;
+            if (!go.ActiveInScene || IsKin(go) || _detected.Contains(go)) continue;
             _detected.Add(go);
         }
         // Nearest first; insertion sort keeps this allocation-free for the handful detected.
@@ -123,15 +123,15 @@ public sealed class RangeSensor : Component
 
     private void EnsureFresh()
     {
-        if (_pulsedFrame != GameObject.World.Time.FrameCount && IsActiveAndEnabled) Pulse();
+        if (_pulsedFrame != SceneObject.World.Time.FrameCount && IsRunning) Pulse();
     }
 
-    private bool IsKin(GameObject go)
+    private bool IsKin(SceneObject go)
     {
         for (var t = Transform; t is not null; t = t.Parent)
-            if (ReferenceEquals(t.GameObject, go)) return true;
+            if (ReferenceEquals(t.SceneObject, go)) return true;
         for (var t = go.Transform.Parent; t is not null; t = t.Parent)
-            if (ReferenceEquals(t.GameObject, GameObject)) return true;
+            if (ReferenceEquals(t.SceneObject, SceneObject)) return true;
         return false;
     }
 }

@@ -176,7 +176,7 @@ public sealed class BezierSpline : Component
     private void CheckUsable()
     {
         if (_points.Count < 2)
-            throw new InvalidOperationException($"Spline '{GameObject?.Name}' has {_points.Count} points; it needs at least 2.");
+            throw new InvalidOperationException($"Spline '{SceneObject?.Name}' has {_points.Count} points; it needs at least 2.");
     }
 
     private int Locate(float normalizedT, out float u)

@@ -6,8 +6,8 @@ namespace Bettascape.Wallpaper.behaviours;
 /// <summary>Shows the touch marker under the finger at the fish's depth.</summary>
 public sealed class AutoMove : Component
 {
-    public GameObject? targetTouch;
-    public GameObject? fish;
+    public SceneObject? targetTouch;
+    public SceneObject? fish;
 
     protected override void OnEnabled()
     {
@@ -25,13 +25,13 @@ public sealed class AutoMove : Component
         touch.FingerUp -= OnFingerUp;
     }
 
-    protected override void OnStart() => targetTouch!.SetActive(false);
+    protected override void OnStart() => targetTouch!.Active = false;
 
     public void OnFingerDown(TouchFinger finger)
     {
         // Work out the spot first: a failure leaves the marker as it was.
         var spot = MarkerPosition(finger);
-        targetTouch!.SetActive(true);
+        targetTouch!.Active = true;
         targetTouch.Transform.Position = spot;
     }
 
@@ -41,7 +41,7 @@ public sealed class AutoMove : Component
         targetTouch!.Transform.Position = spot;
     }
 
-    public void OnFingerUp(TouchFinger finger) => targetTouch!.SetActive(false);
+    public void OnFingerUp(TouchFinger finger) => targetTouch!.Active = false;
 
     private System.Numerics.Vector3 MarkerPosition(TouchFinger finger)
     {

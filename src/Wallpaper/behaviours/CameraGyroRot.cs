@@ -9,7 +9,7 @@ public sealed class CameraGyroRot : Component
 {
     public static CameraGyroRot? ins;
 
-    public GameObject? camSpirit;
+    public SceneObject? camSpirit;
     public Vector3 gyro;
     public Vector3 acc;
     public Vector3 rot;

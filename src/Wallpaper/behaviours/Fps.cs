@@ -25,11 +25,11 @@ public sealed class Fps : Component
         if (fpsbool) World.Display.TargetFrameRate = fps;
     }
 
-    protected override void OnGui()
+    protected override void OnLabels()
     {
         var (w, h) = World.Display.Resolution;
         int size = h * 2 / 100;
-        var style = new GuiStyle(size, TextAnchor.UpperLeft, TextColor);
+        var style = new LabelStyle(size, LabelAnchor.UpperLeft, TextColor);
         float msec = deltaTime * 1000f;
         float rate = 1f / deltaTime;
         // Invariant culture: the overlay reads the same on every machine.

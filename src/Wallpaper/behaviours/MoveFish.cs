@@ -7,7 +7,7 @@ namespace Bettascape.Wallpaper.behaviours;
 /// <summary>Lays out the "BEZIER" path from the fish's start position through two fixed points.</summary>
 public sealed class MoveFish : Component
 {
-    public GameObject? fish;
+    public SceneObject? fish;
 
     protected override void OnStart()
     {

@@ -9,7 +9,7 @@ public sealed class ScanTargets : Component
     public RangeSensor? getSensor;
     public RangeSensor? pickupSensor;
     public Steering? stering;
-    public GameObject? target;
+    public SceneObject? target;
 
     protected override void OnUpdate()
     {

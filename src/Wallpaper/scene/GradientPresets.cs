@@ -93,24 +93,24 @@ public static class GradientPresets
     ];
 
     /// <summary>A new list of the colour keys of <paramref name="preset"/>, in time order.</summary>
-    public static GradientColorKey[] CreateColorKeys(int preset)
+    public static ColorStop[] CreateColorKeys(int preset)
     {
         var keys = Presets[preset].Colors;
-        var result = new GradientColorKey[keys.Length];
+        var result = new ColorStop[keys.Length];
         for (int i = 0; i < keys.Length; i++)
         {
             var k = keys[i];
-            result[i] = new GradientColorKey(new ByteColor(k.R, k.G, k.B, 255), k.Time);
+            result[i] = new ColorStop(new ByteColor(k.R, k.G, k.B, 255), k.Time);
         }
         return result;
     }
 
     /// <summary>A new list of the alpha keys of <paramref name="preset"/>, in time order.</summary>
-    public static GradientAlphaKey[] CreateAlphaKeys(int preset)
+    public static AlphaStop[] CreateAlphaKeys(int preset)
     {
         var keys = Presets[preset].Alphas;
-        var result = new GradientAlphaKey[keys.Length];
-        for (int i = 0; i < keys.Length; i++) result[i] = new GradientAlphaKey(keys[i].Alpha, keys[i].Time);
+        var result = new AlphaStop[keys.Length];
+        for (int i = 0; i < keys.Length; i++) result[i] = new AlphaStop(keys[i].Alpha, keys[i].Time);
         return result;
     }
 

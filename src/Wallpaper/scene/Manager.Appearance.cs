@@ -42,11 +42,11 @@ public sealed partial class Manager
     public void SetTargetPath(int p)
     {
         var paths = targetPaths;
-        for (int i = 0; i < paths.Length; i++) Require(paths[i], $"{nameof(targetPaths)}[{i}]").SetActive(false);
+        for (int i = 0; i < paths.Length; i++) Require(paths[i], $"{nameof(targetPaths)}[{i}]").Active = false;
         if ((uint)p >= (uint)paths.Length)
             throw new IndexOutOfRangeException($"There is no target path {p}; the scene has {paths.Length}.");
         var path = Require(paths[p], $"{nameof(targetPaths)}[{p}]");
-        path.SetActive(true);
+        path.Active = true;
         var walker = RequireComponent<BezierWalker>(Require(target, nameof(target)), nameof(target));
         walker.Spline = RequireComponent<BezierSpline>(path, $"{nameof(targetPaths)}[{p}]");
     }
@@ -55,9 +55,9 @@ public sealed partial class Manager
     public void SetTouchCircle(bool touchFishCircle) =>
         RendererOf(touchCircle, nameof(touchCircle)).Enabled = touchFishCircle;
 
-    public void SetFishParticle(bool fp) => Require(fishParticle, nameof(fishParticle)).SetActive(fp);
+    public void SetFishParticle(bool fp) => Require(fishParticle, nameof(fishParticle)).Active = fp;
 
-    public void SetBubbles(bool b) => Require(bubbles, nameof(bubbles)).SetActive(b);
+    public void SetBubbles(bool b) => Require(bubbles, nameof(bubbles)).Active = b;
 
     /// <summary>Draws or hides the target; it keeps moving along its path either way.</summary>
     public void SetFishTargetON(bool b) => RendererOf(target, nameof(target)).Enabled = b;
@@ -77,8 +77,8 @@ public sealed partial class Manager
         MaterialOf(right, nameof(okoR)).SetColor(property, c);
     }
 
-    private static MeshRenderer RendererOf(GameObject? owner, string field) =>
-        RequireComponent<MeshRenderer>(Require(owner, field), field);
+    private static MeshDrawer RendererOf(SceneObject? owner, string field) =>
+        RequireComponent<MeshDrawer>(Require(owner, field), field);
 
     private static Material MaterialOf(Renderer r, string field) =>
         r.Material ?? throw new InvalidOperationException($"Manager.{field} has no material to colour.");

@@ -21,15 +21,15 @@ public sealed partial class Manager
         var position = old is null ? Vector3.Zero : old.Transform.Position;
         var rotation = old is null ? Quaternion.Identity : old.Transform.Rotation;
 
-        var fresh = World.Instantiate(template, position, rotation);
+        var fresh = World.Spawn(template, position, rotation);
         fresh.Name = FishName;
-        SkinnedMeshRenderer body;
-        MeshRenderer left, right;
+        SkinnedMeshDrawer body;
+        MeshDrawer left, right;
         try
         {
-            body = PartOf<SkinnedMeshRenderer>(fresh, BodyPath);
-            left = PartOf<MeshRenderer>(fresh, LeftEyePath);
-            right = PartOf<MeshRenderer>(fresh, RightEyePath);
+            body = PartOf<SkinnedMeshDrawer>(fresh, BodyPath);
+            left = PartOf<MeshDrawer>(fresh, LeftEyePath);
+            right = PartOf<MeshDrawer>(fresh, RightEyePath);
         }
         catch
         {
@@ -42,8 +42,8 @@ public sealed partial class Manager
         fish = body;
         okoL = left;
         okoR = right;
-        RequireComponent<ParticleSystem>(Require(fishParticle, nameof(fishParticle)), nameof(fishParticle)).Shape.SkinnedMeshRenderer = fish;
-        RequireComponent<AutoMove>(GameObject, "gameObject").fish = fish.GameObject;
+        RequireComponent<ParticleSystem>(Require(fishParticle, nameof(fishParticle)), nameof(fishParticle)).Shape.SkinnedMeshDrawer = fish;
+        RequireComponent<AutoMove>(SceneObject, "sceneObject").fish = fish.SceneObject;
     }
 
     /// <summary>A fresh fish that keeps its material and, when they are on, the custom colours.</summary>
@@ -60,7 +60,7 @@ public sealed partial class Manager
         }
     }
 
-    private static T PartOf<T>(GameObject root, string path) where T : class =>
-        root.Transform.Find(path)?.GameObject.GetComponent<T>()
+    private static T PartOf<T>(SceneObject root, string path) where T : class =>
+        root.Transform.Find(path)?.SceneObject.GetComponent<T>()
         ?? throw new InvalidOperationException($"The fish template has no {typeof(T).Name} at '{path}'.");
 }

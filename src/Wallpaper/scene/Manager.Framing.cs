@@ -37,7 +37,7 @@ public sealed partial class Manager
     }
 
     /// <summary>The world box holding <paramref name="g"/>'s position and every renderer on it or its active descendants.</summary>
-    public Bounds GetMaxBounds(GameObject g)
+    public Bounds GetMaxBounds(SceneObject g)
     {
         ArgumentNullException.ThrowIfNull(g);
         var box = new Bounds(g.Transform.Position, Vector3.Zero);

@@ -11,8 +11,8 @@ public sealed partial class Manager
     {
         var module = RequireComponent<ParticleSystem>(Require(fishParticle, nameof(fishParticle)), nameof(fishParticle)).ColorOverLifetime;
         var gradient = new Gradient();
-        GradientColorKey[]? colorKeys = null;
-        GradientAlphaKey[]? alphaKeys = null;
+        ColorStop[]? colorKeys = null;
+        AlphaStop[]? alphaKeys = null;
         if (g >= 0 && g < GradientPresets.Count)
         {
             colorKeys = GradientPresets.CreateColorKeys(g);
@@ -20,7 +20,7 @@ public sealed partial class Manager
         }
         // Outside the table the gradient is left without keys, and still replaces the old one.
         gradient.SetKeys(colorKeys, alphaKeys);
-        module.Color = new MinMaxGradient { Mode = GradientMode.Gradient, Gradient = gradient };
+        module.Color = new ParticleColor { Mode = ParticleColorMode.Gradient, Gradient = gradient };
     }
 
     /// <summary>Writes the fish particles' current gradient to the log as key assignments.</summary>

@@ -22,8 +22,8 @@ public sealed partial class Manager
         SetTargetPath(prefs.targetPaths);
         SetTouchCircle(prefs.touchFishCircle);
         SetColorGradientType(prefs.colorGradient);
-        Require(fishParticle, nameof(fishParticle)).SetActive(prefs.fishParticle);
-        Require(bubbles, nameof(bubbles)).SetActive(prefs.bubbles);
+        Require(fishParticle, nameof(fishParticle)).Active = prefs.fishParticle;
+        Require(bubbles, nameof(bubbles)).Active = prefs.bubbles;
         SetFishTargetON(prefs.fishTarget);
         SetFishTargetColor(prefs.fishTargetColor);
         SetTouchFishCircleColor(prefs.touchFishCircleColor);

@@ -5,7 +5,7 @@ namespace Bettascape.Wallpaper.scene;
 
 public sealed partial class Manager
 {
-    protected override void OnLateUpdate()
+    protected override void OnAfterStep()
     {
         // The two timers fail independently: a bad theme list entry must not hold up the refresh.
         try { RunThemeTimer(); }
@@ -61,5 +61,5 @@ public sealed partial class Manager
     }
 
     private void LogFailure(string operation, Exception ex) =>
-        World.Log.Error($"{GameObject.Name}/{nameof(Manager)}.{operation}: {ex.GetType().Name}: {ex.Message}", ex);
+        World.Log.Error($"{SceneObject.Name}/{nameof(Manager)}.{operation}: {ex.GetType().Name}: {ex.Message}", ex);
 }

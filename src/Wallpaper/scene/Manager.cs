@@ -22,18 +22,18 @@ public sealed partial class Manager : Component
     /// <summary>Seconds between fish refreshes.</summary>
     public int reloadTimeCount = 18000;
 
-    public GameObject? CAM;
+    public SceneObject? CAM;
     public Camera? camera;
     public Material[] materialsFish = [];
-    public GameObject[] targetPaths = [];
-    public SkinnedMeshRenderer? fish;
-    public MeshRenderer? okoL;
-    public MeshRenderer? okoR;
-    public GameObject? target;
+    public SceneObject[] targetPaths = [];
+    public SkinnedMeshDrawer? fish;
+    public MeshDrawer? okoL;
+    public MeshDrawer? okoR;
+    public SceneObject? target;
     public Light? lightColor;
-    public GameObject? touchCircle;
-    public GameObject? fishParticle;
-    public GameObject? bubbles;
+    public SceneObject? touchCircle;
+    public SceneObject? fishParticle;
+    public SceneObject? bubbles;
     public SceneTemplate? fishTemplate;
 
     /// <summary>Start of the current theme period; unset until <see cref="SetRandom"/> or <see cref="ChangeTheme"/>. Read and written atomically.</summary>
@@ -71,6 +71,6 @@ public sealed partial class Manager : Component
     private static T Require<T>(T? reference, string field) where T : EngineObject =>
         EngineObject.IsAlive(reference) ? reference : throw new InvalidOperationException($"Manager.{field} is not set in the scene.");
 
-    private static T RequireComponent<T>(GameObject owner, string field) where T : class =>
+    private static T RequireComponent<T>(SceneObject owner, string field) where T : class =>
         owner.GetComponent<T>() ?? throw new InvalidOperationException($"Manager.{field} ('{owner.Name}') has no {typeof(T).Name}.");
 }

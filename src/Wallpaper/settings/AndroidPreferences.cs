@@ -130,5 +130,5 @@ public sealed partial class AndroidPreferences : Component, VESKListener
         VESK.setPrefInt(fishDetailsColor_key, ColorToInt(ByteColor.FromColor(details)));
     }
 
-    private Log? EngineLog => GameObject is null ? null : World.Log;
+    private Log? EngineLog => SceneObject is null ? null : World.Log;
 }

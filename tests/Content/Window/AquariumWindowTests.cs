@@ -55,7 +55,7 @@ public sealed class AquariumWindowTests : IDisposable
     /// <summary>The fish body's screen rectangle (top-left origin), from its skinned bounds.</summary>
     private static (int X0, int Y0, int X1, int Y1) FishRect(World world)
     {
-        var body = world.Find(AquariumScene.FishName)!.Transform.Find(BettaTemplate.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var body = world.Find(AquariumScene.FishName)!.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
         var b = body.Bounds;
         var cam = world.MainCamera!;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

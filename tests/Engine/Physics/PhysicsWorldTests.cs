@@ -83,7 +83,7 @@ public class PhysicsWorldTests
         Box(world, "ramp", 0, Vector3.Zero, new Vector3(10, 1, 10), Euler.ToQuaternion(0, 0, 30));
         var ball = Ball(world, "ball", 0, new Vector3(0, 2, 0), Vector3.Zero);
         for (int i = 0; i < 60; i++) world.Step(1f / 60f);
-        var shape = world.Physics.Colliders.First(c => c.GameObject.Name == "ramp");
+        var shape = world.Physics.Colliders.First(c => c.SceneObject.Name == "ramp");
         // Not sunk into the slope: the centre stays about a radius off the top face.
         var local = shape.Transform.InverseTransformPoint(ball.Transform.Position);
         Assert.InRange(local.Y, 0.5f + 0.45f, 0.5f + 0.55f);
@@ -131,9 +131,9 @@ public class PhysicsWorldTests
         zone.IsTrigger = true;
         var ball = Ball(world, "ball", 0, new Vector3(-3, 0, 0), new Vector3(3, 0, 0));
         var log = new List<string>();
-        zone.ContactBegan += (self, other) => log.Add($"began {self.GameObject.Name}-{other.GameObject.Name}");
-        zone.ContactEnded += (self, other) => log.Add($"ended {self.GameObject.Name}-{other.GameObject.Name}");
-        ball.GetComponent<SphereCollider>()!.ContactBegan += (self, other) => log.Add($"began {self.GameObject.Name}-{other.GameObject.Name}");
+        zone.ContactBegan += (self, other) => log.Add($"began {self.SceneObject.Name}-{other.SceneObject.Name}");
+        zone.ContactEnded += (self, other) => log.Add($"ended {self.SceneObject.Name}-{other.SceneObject.Name}");
+        ball.GetComponent<SphereCollider>()!.ContactBegan += (self, other) => log.Add($"began {self.SceneObject.Name}-{other.SceneObject.Name}");
         for (int i = 0; i < 120; i++) world.Step(1f / 60f);
         Assert.Equal(3f, ball.Transform.Position.X, 2);
         Assert.Equal(["began zone-ball", "began ball-zone", "ended zone-ball"], log);
@@ -150,8 +150,8 @@ public class PhysicsWorldTests
         var gone = Box(world, "gone", 0, new Vector3(0, 0, 1), Vector3.One);
         var trig = Box(world, "trig", 0, new Vector3(0, 0, -1), Vector3.One);
         trig.IsTrigger = true;
-        hidden.GameObject.SetActive(false);
-        world.Destroy(gone.GameObject);
+        hidden.SceneObject.Active = false;
+        world.Destroy(gone.SceneObject);
         world.Step(0f);
 
         var hits = new List<Collider>();
@@ -166,7 +166,7 @@ public class PhysicsWorldTests
         static void Names(int count, List<Collider> hits, params string[] expected)
         {
             Assert.Equal(expected.Length, count);
-            Assert.Equal(expected.OrderBy(n => n), hits.Select(h => h.GameObject.Name).OrderBy(n => n));
+            Assert.Equal(expected.OrderBy(n => n), hits.Select(h => h.SceneObject.Name).OrderBy(n => n));
         }
     }
 

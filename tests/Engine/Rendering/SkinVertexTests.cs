@@ -10,7 +10,7 @@ namespace Bettascape.Tests.Engine.Rendering;
 /// <summary>Deforming one vertex must give what deforming the whole mesh gives for it.</summary>
 public sealed class SkinVertexTests
 {
-    private static (World World, SkinnedMeshRenderer Skinned, Transform[] Bones) Rig()
+    private static (World World, SkinnedMeshDrawer Skinned, Transform[] Bones) Rig()
     {
         var world = new World(new WorldOptions { Seed = 5 });
         var root = world.CreateObject("rig");
@@ -27,7 +27,7 @@ public sealed class SkinVertexTests
         mesh.BoneWeights = mesh.Vertices.Select(v => new BoneWeight(0, 1f - v.Y / 2f, 1, v.Y / 2f)).ToArray();
         mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0f, -1f, 0f)];
         var body = world.CreateObject("body", root.Transform);
-        var smr = body.AddComponent<SkinnedMeshRenderer>();
+        var smr = body.AddComponent<SkinnedMeshDrawer>();
         smr.SharedMesh = mesh;
         smr.Bones = [b0.Transform, b1.Transform];
         world.Step(1f / 60f);
@@ -77,8 +77,8 @@ public sealed class SkinVertexTests
         var (world, smr, bones) = Rig();
         bones[1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.9f);
         var ps = world.CreateObject("sparks").AddComponent<ParticleSystem>();
-        ps.Shape.Kind = ShapeKind.SkinnedMeshRenderer;
-        ps.Shape.SkinnedMeshRenderer = smr;
+        ps.Shape.Kind = ShapeKind.SkinnedMeshDrawer;
+        ps.Shape.SkinnedMeshDrawer = smr;
         ps.StartSpeed = 0f;
         ps.Emission.RateOverTime = 0f;
         world.Step(1f / 60f);

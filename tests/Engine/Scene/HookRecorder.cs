@@ -25,10 +25,10 @@ internal class HookRecorder : Component
     protected internal override void OnCreate() => Note("Create");
     protected internal override void OnStart() => Note("Start");
     protected internal override void OnUpdate() => Note("Update");
-    protected internal override void OnLateUpdate() => Note("Late");
+    protected internal override void OnAfterStep() => Note("Late");
     protected internal override void OnEnabled() => Note("Enabled");
     protected internal override void OnDisabled() => Note("Disabled");
-    protected internal override void OnGui() => Note("Gui");
+    protected internal override void OnLabels() => Note("Gui");
     protected internal override void OnDestroyed() => Note("Destroyed");
 }
 

@@ -19,7 +19,7 @@ public sealed class LifecycleTests
         _world = new World(new WorldOptions { Log = log, Seed = 1 });
     }
 
-    private HookRecorder Add(GameObject go, string label)
+    private HookRecorder Add(SceneObject go, string label)
     {
         // Filled in before adding: a running world creates it inside AddComponent.
         return go.AddComponent(new HookRecorder { Journal = _journal, Label = label });
@@ -52,7 +52,7 @@ public sealed class LifecycleTests
         });
         Add("spawner", "S").During["Update"] = _ =>
         {
-            if (_world.Time.FrameCount == 1) _world.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+            if (_world.Time.FrameCount == 1) _world.Spawn(template, new Vector3(1, 2, 3), Quaternion.Identity);
         };
         _world.Step(0.1f);
         Assert.Equal(new[] { "S.Create", "S.Enabled", "S.Start", "S.Update", "R.Create", "C.Create", "R.Enabled", "C.Enabled", "S.Late" }, _journal);
@@ -65,7 +65,7 @@ public sealed class LifecycleTests
     [Fact]
     public void A_component_added_during_a_start_step_is_created_and_started_in_the_same_pass()
     {
-        Add("a", "A").During["Start"] = a => Add(a.GameObject, "Late-comer");
+        Add("a", "A").During["Start"] = a => Add(a.SceneObject, "Late-comer");
         _world.Step(0.1f);
         Assert.Equal(new[] { "A.Create", "A.Enabled", "A.Start", "Late-comer.Create", "Late-comer.Enabled", "Late-comer.Start", "A.Update", "Late-comer.Update", "A.Late", "Late-comer.Late" }, _journal);
     }
@@ -81,12 +81,12 @@ public sealed class LifecycleTests
         a.Enabled = true;
         a.Enabled = false;
         a.Enabled = false;
-        parent.SetActive(false);
+        parent.Active = false;
         a.Enabled = true;       // still inactive in the hierarchy: no hook
-        parent.SetActive(false);
-        parent.SetActive(true);
-        parent.SetActive(true);
-        child.SetActive(false);
+        parent.Active = false;
+        parent.Active = true;
+        parent.Active = true;
+        child.Active = false;
         Assert.Equal(new[] { "A.Disabled", "A.Enabled", "A.Disabled" }, _journal);
     }
 
@@ -106,11 +106,11 @@ public sealed class LifecycleTests
     public void A_component_on_an_inactive_object_is_created_when_the_object_first_becomes_active()
     {
         var go = _world.CreateObject("sleeper");
-        go.SetActive(false);
+        go.Active = false;
         Add(go, "Z");
         _world.Step(0.1f);
         Assert.Empty(_journal);
-        go.SetActive(true);
+        go.Active = true;
         Assert.Equal(new[] { "Z.Create", "Z.Enabled" }, _journal);
         _world.Step(0.1f);
         Assert.Equal(new[] { "Z.Create", "Z.Enabled", "Z.Start", "Z.Update", "Z.Late" }, _journal);
@@ -166,7 +166,7 @@ public sealed class LifecycleTests
         Add("fine", "Good");
         _world.Step(0.1f);
         _world.Step(0.1f);
-        var hookName = hook switch { "Late" => "OnLateUpdate", "Enabled" => "OnEnabled", _ => "On" + hook };
+        var hookName = hook switch { "Late" => "OnAfterStep", "Enabled" => "OnEnabled", _ => "On" + hook };
         var errors = _log.Entries.Where(e => e.Level == LogLevel.Error).ToArray();
         Assert.Equal(hook is "Update" or "Late" ? 2 : 1, errors.Length);
         var error = errors[0];

@@ -39,7 +39,7 @@ public sealed class MessageTests
 
     private readonly MemoryLogSink _log = new();
     private readonly World _world;
-    private readonly GameObject _go;
+    private readonly SceneObject _go;
     private readonly Receiver _r;
 
     public MessageTests()
@@ -56,8 +56,8 @@ public sealed class MessageTests
     {
         var other = _go.AddComponent<Other>();
         _world.Step(0.1f);
-        _go.SendMessage("onScroll", "0.5");
-        _go.SendMessage("ping", null);
+        _go.DeliverMessage("onScroll", "0.5");
+        _go.DeliverMessage("ping", null);
         Assert.Equal(new[] { "scroll 0.5", "ping" }, _r.Got);
         Assert.Equal(1, other.Pings);
     }
@@ -71,7 +71,7 @@ public sealed class MessageTests
     public void A_name_that_is_no_message_entry_is_refused_clearly(string name)
     {
         _world.Step(0.1f);
-        var ex = Assert.Throws<InvalidOperationException>(() => _go.SendMessage(name, "x"));
+        var ex = Assert.Throws<InvalidOperationException>(() => _go.DeliverMessage(name, "x"));
         Assert.Equal($"'target' has no message entry named '{name}'.", ex.Message);
         Assert.Empty(_r.Got);
     }
@@ -80,7 +80,7 @@ public sealed class MessageTests
     public void An_entry_that_throws_gives_its_own_exception_to_the_sender()
     {
         _world.Step(0.1f);
-        var ex = Assert.Throws<FormatException>(() => _go.SendMessage("fail", "x"));
+        var ex = Assert.Throws<FormatException>(() => _go.DeliverMessage("fail", "x"));
         Assert.Equal("bad x", ex.Message);
     }
 

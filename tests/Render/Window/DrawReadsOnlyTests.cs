@@ -71,7 +71,7 @@ public sealed class DrawReadsOnlyTests : IDisposable
         mesh.BindPoses = [Matrix4x4.Identity];
         var body = world.CreateObject("Body");
         var bone = world.CreateObject("Bone", body.Transform);
-        var smr = body.AddComponent<SkinnedMeshRenderer>();
+        var smr = body.AddComponent<SkinnedMeshDrawer>();
         smr.SharedMesh = mesh;
         smr.Bones = [bone.Transform];
         smr.SharedMaterial = Lit(Color.White);
@@ -111,8 +111,8 @@ public sealed class DrawReadsOnlyTests : IDisposable
 
     private sealed class LabelMaker : Component
     {
-        private static readonly GuiStyle Style = new(20, TextAnchor.UpperLeft, Color.White);
+        private static readonly LabelStyle Style = new(20, LabelAnchor.UpperLeft, Color.White);
 
-        protected internal override void OnGui() => World.Gui.Label(new RectF(10f, 10f, 200f, 30f), "Bettascape", Style);
+        protected internal override void OnLabels() => World.Gui.Label(new RectF(10f, 10f, 200f, 30f), "Bettascape", Style);
     }
 }

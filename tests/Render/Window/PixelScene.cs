@@ -36,17 +36,17 @@ internal static class PixelScene
         return world;
     }
 
-    public static MeshRenderer AddMesh(World world, Mesh mesh, Material material, Vector3 position, string name = "Shape")
+    public static MeshDrawer AddMesh(World world, Mesh mesh, Material material, Vector3 position, string name = "Shape")
     {
         var go = world.CreateObject(name);
         go.Transform.Position = position;
-        var r = go.AddComponent<MeshRenderer>();
+        var r = go.AddComponent<MeshDrawer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
         return r;
     }
 
-    public static MeshRenderer AddSphere(World world, Material material, Vector3? position = null, float radius = 1f) =>
+    public static MeshDrawer AddSphere(World world, Material material, Vector3? position = null, float radius = 1f) =>
         AddMesh(world, Primitives.Sphere(radius, 40, 20), material, position ?? Vector3.Zero, "Sphere");
 
     public static Material Lit(Color color, Color? specular = null, Color? emission = null, ShaderKind kind = ShaderKind.Lit)

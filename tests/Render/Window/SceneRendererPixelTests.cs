@@ -46,7 +46,7 @@ public class SceneRendererPixelTests
         var cam = world.Find("Main Camera")!.GetComponent<Camera>()!;
         // Looking a little down at a floor one unit below the eye that ends ten units ahead.
         cam.Transform.Rotation = Euler.ToQuaternion(5f, 0f, 0f);
-        var water = cam.GameObject.AddComponent(new WaterBackdrop { FloorHeight = -1f, FloorFarZ = 5f, SurfaceHeight = 2f });
+        var water = cam.SceneObject.AddComponent(new WaterBackdrop { FloorHeight = -1f, FloorFarZ = 5f, SurfaceHeight = 2f });
         water.Enabled = asks;
         var image = _fx.Render(world);
         var bg = Expected(Background);
@@ -74,7 +74,7 @@ public class SceneRendererPixelTests
             var world = Create();
             var cam = world.Find("Main Camera")!.GetComponent<Camera>()!;
             cam.Transform.Rotation = Euler.ToQuaternion(5f, 0f, 0f);
-            cam.GameObject.AddComponent(new WaterBackdrop { FloorHeight = -1f, FloorFarZ = 5f, SurfaceHeight = 2f }).Enabled = water;
+            cam.SceneObject.AddComponent(new WaterBackdrop { FloorHeight = -1f, FloorFarZ = 5f, SurfaceHeight = 2f }).Enabled = water;
             AddSphere(world, new Material("Body", ShaderKind.Unlit) { Color = new Color(0.9f, 0.2f, 0.1f) }, new Vector3(-1.2f, 1f, 1f), 0.6f);
             AddSphere(world, Lit(new Color(0.1f, 0.9f, 0.2f, 0.5f), kind: ShaderKind.LitTranslucent), new Vector3(1.2f, 1f, 1f), 0.6f);
             return _fx.Render(world);
@@ -147,8 +147,8 @@ public class SceneRendererPixelTests
         switch (how)
         {
             case "renderer disabled": r.Enabled = false; break;
-            case "object inactive": r.GameObject.SetActive(false); break;
-            case "parent inactive": parent.SetActive(false); break;
+            case "object inactive": r.SceneObject.Active = false; break;
+            case "parent inactive": parent.Active = false; break;
             case "no material": r.SharedMaterial = null; break;
         }
         var image = _fx.Render(world);
@@ -173,7 +173,7 @@ public class SceneRendererPixelTests
         ps.ColorOverLifetime.Enabled = true;
         var g = new Gradient();
         g.SetKeys([new(new Color(1f, 0f, 0f), 0f), new(new Color(0f, 0f, 1f), 1f)], [new(1f, 0f), new(1f, 1f)]);
-        ps.ColorOverLifetime.Color = new MinMaxGradient { Mode = GradientMode.Gradient, Gradient = g };
+        ps.ColorOverLifetime.Color = new ParticleColor { Mode = ParticleColorMode.Gradient, Gradient = g };
         ps.Material = new Material("Particle", ShaderKind.Particle);
         var image = _fx.Render(world, frames: 1, dt: age);
         var c = Centre(image);
@@ -316,7 +316,7 @@ public class SceneRendererPixelTests
         mesh.BindPoses = [Matrix4x4.Identity];
         var body = world.CreateObject("Body");
         var bone = world.CreateObject("Bone", body.Transform);
-        var smr = body.AddComponent<SkinnedMeshRenderer>();
+        var smr = body.AddComponent<SkinnedMeshDrawer>();
         smr.SharedMesh = mesh;
         smr.Bones = [bone.Transform];
         smr.SharedMaterial = new Material("Skin", ShaderKind.Unlit) { Color = Color.White };
@@ -397,7 +397,7 @@ public class SceneRendererPixelTests
         mesh.BindPoses = [Matrix4x4.Identity];
         var body = world.CreateObject("Body");
         var bone = world.CreateObject("Bone", body.Transform);
-        var smr = body.AddComponent<SkinnedMeshRenderer>();
+        var smr = body.AddComponent<SkinnedMeshDrawer>();
         smr.SharedMesh = mesh;
         smr.Bones = [bone.Transform];
         smr.SharedMaterial = Lit(Color.White);
@@ -454,8 +454,8 @@ public class SceneRendererPixelTests
 
     private sealed class LabelMaker : Component
     {
-        private static readonly GuiStyle Style = new(24, TextAnchor.UpperLeft, Color.White);
+        private static readonly LabelStyle Style = new(24, LabelAnchor.UpperLeft, Color.White);
 
-        protected internal override void OnGui() => World.Gui.Label(new RectF(10f, 10f, 200f, 40f), "Bettascape 60", Style);
+        protected internal override void OnLabels() => World.Gui.Label(new RectF(10f, 10f, 200f, 40f), "Bettascape 60", Style);
     }
 }

@@ -37,7 +37,7 @@ public class SmoothEdgesTests(RenderWindowFixture fixture)
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
         var marked = AddMesh(world, Square(0.8f), new Material("Face", ShaderKind.Unlit) { Color = Face }, new Vector3(-1.5f, 0.6f, 0f), "Marked");
         marked.Transform.Rotation = turn;
-        marked.GameObject.AddComponent<SmoothEdges>();
+        marked.SceneObject.AddComponent<SmoothEdges>();
         var plain = AddMesh(world, Square(0.8f), new Material("Face", ShaderKind.Unlit) { Color = Face }, new Vector3(1.8f, 0f, 0f), "Plain");
         plain.Transform.Rotation = turn;
         return world;

@@ -8,7 +8,7 @@ namespace Bettascape.Tests.Wallpaper.behaviours;
 
 public class AutoMoveTests
 {
-    private sealed record Setup(MotionRig Rig, AutoMove Mover, GameObject Marker, GameObject Fish, Camera Camera);
+    private sealed record Setup(MotionRig Rig, AutoMove Mover, SceneObject Marker, SceneObject Fish, Camera Camera);
 
     private static Setup Make(float fishZ = 5f, float cameraZ = -3f)
     {
@@ -38,7 +38,7 @@ public class AutoMoveTests
     {
         var s = Make();
         s.Rig.World.Step(1f / 60f);
-        Assert.False(s.Marker.ActiveSelf);
+        Assert.False(s.Marker.Active);
     }
 
     [Theory]
@@ -49,7 +49,7 @@ public class AutoMoveTests
     {
         var s = Make(fishZ, cameraZ);
         Touch(s, (1, 640f, 360f));
-        Assert.True(s.Marker.ActiveSelf);
+        Assert.True(s.Marker.Active);
         Near(new Vector3(0f, 0f, cameraZ + distance), s.Marker.Transform.Position);
         Touch(s, (1, 1280f, 720f));
         Touch(s, (1, 1280f, 720f));
@@ -61,14 +61,14 @@ public class AutoMoveTests
     {
         var s = Make();
         Touch(s, (1, 100f, 200f));
-        Assert.True(s.Marker.ActiveSelf);
+        Assert.True(s.Marker.Active);
         Near(s.Camera.ScreenToWorldPoint(new Vector3(100f, 200f, 8f)), s.Marker.Transform.Position);
         Touch(s, (1, 300f, 400f));
         Near(s.Camera.ScreenToWorldPoint(new Vector3(100f, 200f, 8f)), s.Marker.Transform.Position);
         Touch(s, (1, 500f, 400f));
         Near(s.Camera.ScreenToWorldPoint(new Vector3(300f, 400f, 8f)), s.Marker.Transform.Position);
         Touch(s);
-        Assert.False(s.Marker.ActiveSelf);
+        Assert.False(s.Marker.Active);
     }
 
     [Theory]
@@ -79,15 +79,15 @@ public class AutoMoveTests
         var s = Make();
         Touch(s, (1, 100f, 100f));
         Touch(s, (1, 110f, 100f), (2, 900f, 500f));
-        Assert.True(s.Marker.ActiveSelf);
+        Assert.True(s.Marker.Active);
         int other = lifted == 1 ? 2 : 1;
         Touch(s, (other, 700f, 300f));
-        Assert.False(s.Marker.ActiveSelf);
+        Assert.False(s.Marker.Active);
         Touch(s, (other, 720f, 320f));
         Touch(s, (other, 740f, 340f));
-        Assert.False(s.Marker.ActiveSelf);
+        Assert.False(s.Marker.Active);
         Touch(s, (other, 760f, 360f), (3, 200f, 200f));
-        Assert.True(s.Marker.ActiveSelf);
+        Assert.True(s.Marker.Active);
     }
 
     [Fact]
@@ -97,14 +97,14 @@ public class AutoMoveTests
         s.Rig.World.Step(1f / 60f);
         s.Mover.Enabled = false;
         Touch(s, (1, 100f, 100f));
-        Assert.False(s.Marker.ActiveSelf);
+        Assert.False(s.Marker.Active);
         s.Mover.Enabled = true;
         // The finger that went down while disabled never showed the marker; a new touch does.
         Touch(s, (1, 200f, 100f));
-        Assert.False(s.Marker.ActiveSelf);
+        Assert.False(s.Marker.Active);
         Touch(s);
         Touch(s, (2, 200f, 100f));
-        Assert.True(s.Marker.ActiveSelf);
+        Assert.True(s.Marker.Active);
     }
 
     [Fact]
@@ -114,13 +114,13 @@ public class AutoMoveTests
         s.Rig.World.Step(1f / 60f);
         s.Camera.Enabled = false;
         Touch(s, (1, 100f, 100f));
-        Assert.False(s.Marker.ActiveSelf);
+        Assert.False(s.Marker.Active);
         Assert.Contains(s.Rig.Errors, e => e.Contains("finger-down") && e.Contains("main camera"));
         s.Camera.Enabled = true;
         s.Mover.fish = null;
         Touch(s);
         Touch(s, (1, 100f, 100f));
-        Assert.False(s.Marker.ActiveSelf);
+        Assert.False(s.Marker.Active);
         Assert.Equal(new Vector3(50f, 50f, 50f), s.Marker.Transform.Position);
         Assert.Contains(s.Rig.Errors, e => e.Contains("NullReferenceException"));
     }

@@ -13,7 +13,7 @@ public class CameraGyroRotTests
     // With this frame time and the default power 2 (speedGyro 8) a rate of r rad/s is a step of r degrees.
     private const float Dt = 0.125f;
 
-    private sealed record Setup(MotionRig Rig, CameraGyroRot Gyro, GameObject Spirit, ScriptedSensorProvider Sensors);
+    private sealed record Setup(MotionRig Rig, CameraGyroRot Gyro, SceneObject Spirit, ScriptedSensorProvider Sensors);
 
     private static Setup Make(bool gyroscope, Vector3 sway = default)
     {
@@ -29,7 +29,7 @@ public class CameraGyroRotTests
         return new Setup(rig, gyro, spirit, sensors);
     }
 
-    private static void AssertRotation(GameObject spirit, float pitch, float yaw)
+    private static void AssertRotation(SceneObject spirit, float pitch, float yaw)
     {
         var expected = Euler.ToQuaternion(pitch, yaw, 0f);
         float dot = MathF.Abs(Quaternion.Dot(expected, spirit.Transform.LocalRotation));
@@ -249,7 +249,7 @@ public class CameraGyroRotTests
     public void Missing_settings_or_camera_object_fail_the_frame_with_a_logged_error_and_the_loop_goes_on()
     {
         var s = Make(gyroscope: true);
-        s.Rig.World.Destroy(s.Rig.Preferences!.GameObject);
+        s.Rig.World.Destroy(s.Rig.Preferences!.SceneObject);
         s.Rig.World.Step(Dt);
         Bettascape.Wallpaper.settings.AndroidPreferences.ins = null;
         s.Rig.World.Step(Dt);

@@ -20,7 +20,7 @@ public class FpsTests
         rig.World.RunGui();
         var label = Assert.Single(rig.World.Gui.Labels);
         Assert.Equal(new RectF(0f, 0f, w, size), label.Rect);
-        Assert.Equal(new GuiStyle(size, TextAnchor.UpperLeft, new Color(0.5f, 0.5f, 0.5f, 1f)), label.Style);
+        Assert.Equal(new LabelStyle(size, LabelAnchor.UpperLeft, new Color(0.5f, 0.5f, 0.5f, 1f)), label.Style);
     }
 
     [Theory]

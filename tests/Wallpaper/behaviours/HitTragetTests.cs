@@ -16,13 +16,13 @@ public class HitTragetTests
         rig.Preferences!.fishTarget = setting;
         var fx = rig.Create("Hit");
         var particles = fx.AddComponent<ParticleSystem>();
-        particles.PlayOnAwake = false;
+        particles.PlayOnStart = false;
         var child = rig.World.CreateObject("Sparks", fx.Transform).AddComponent<ParticleSystem>();
-        child.PlayOnAwake = false;
+        child.PlayOnStart = false;
         var hit = rig.Create("Target").AddComponent<HitTraget>();
         hit.hitParticle = particles;
         rig.World.Step(0.016f);
-        hit.GameObject.SendMessage("HitTragetON", null);
+        hit.SceneObject.DeliverMessage("HitTragetON", null);
         Assert.Equal(plays, particles.IsPlaying);
         Assert.Equal(plays, child.IsPlaying);
     }

@@ -39,7 +39,7 @@ internal sealed class MotionRig
 
     public AndroidPreferences? Preferences { get; }
 
-    public GameObject Create(string name, Vector3? position = null)
+    public SceneObject Create(string name, Vector3? position = null)
     {
         var go = World.CreateObject(name);
         if (position is { } p) go.Transform.Position = p;

@@ -71,11 +71,11 @@ public class MoveBubleTests
     {
         var (rig, mover) = Make();
         rig.World.Step(1f);
-        mover.GameObject.SetActive(false);
+        mover.SceneObject.Active = false;
         rig.Frames(10, 1f);
         Assert.Equal(1f, mover.startTimer);
         Assert.Equal(new Vector3(100f, 100f, 100f), mover.Transform.Position);
-        mover.GameObject.SetActive(true);
+        mover.SceneObject.Active = true;
         rig.World.Step(0.1f);
         Assert.Equal(-24f, mover.Transform.Position.Y);
         Assert.Equal(11.1f, mover.startTimer, 4);

@@ -44,7 +44,7 @@ public class MoveFishTests
         var mover = go.AddComponent<MoveFish>();
         mover.fish = rig.Create("fish");
         mover.EndEspline();
-        go.SendMessage("EndEspline", null);
+        go.DeliverMessage("EndEspline", null);
         Assert.Equal(["END", "END"], rig.Sink.Messages(Bettascape.Engine.Logging.LogLevel.Info));
     }
 

@@ -29,7 +29,7 @@ public class ScanTargetsTests
         return new Setup(rig, scan, steering);
     }
 
-    private static GameObject Target(MotionRig rig, string name, float x, string tag = "target")
+    private static SceneObject Target(MotionRig rig, string name, float x, string tag = "target")
     {
         var go = rig.Create(name, new Vector3(x, 0f, 0f));
         go.Tag = tag;

@@ -35,7 +35,7 @@ public sealed class VeskConversionPropertyTests : IDisposable
     private float Scroll(string text)
     {
         _listener.RawFloats.Clear();
-        _h.BridgeObject.SendMessage("onScrollChanged", text);
+        _h.BridgeObject.DeliverMessage("onScrollChanged", text);
         return Assert.Single(_listener.RawFloats);
     }
 

@@ -182,7 +182,7 @@ public sealed class VeskEventTests : IDisposable
     public void A_scroll_text_that_is_no_number_fails_and_the_listener_is_not_called(string text)
     {
         Listen();
-        Assert.Throws<FormatException>(() => _h.BridgeObject.SendMessage("onScrollChanged", text));
+        Assert.Throws<FormatException>(() => _h.BridgeObject.DeliverMessage("onScrollChanged", text));
         _h.World.PostMessage(BridgeHarness.BridgeObjectName, "onScrollChanged", text);
         _h.Step();
         Assert.Contains(_h.Log.Entries, e => e.Level == LogLevel.Error && e.Exception is FormatException);
@@ -193,23 +193,23 @@ public sealed class VeskEventTests : IDisposable
     public void A_missing_scroll_text_is_refused_with_an_argument_error()
     {
         Listen();
-        Assert.Throws<ArgumentNullException>(() => _h.BridgeObject.SendMessage("onScrollChanged", null));
+        Assert.Throws<ArgumentNullException>(() => _h.BridgeObject.DeliverMessage("onScrollChanged", null));
         Assert.Empty(_listener.Events);
     }
 
     [Fact]
     public void A_scroll_message_without_a_listener_is_not_parsed()
     {
-        Assert.Null(Record.Exception(() => _h.BridgeObject.SendMessage("onScrollChanged", "abc")));
+        Assert.Null(Record.Exception(() => _h.BridgeObject.DeliverMessage("onScrollChanged", "abc")));
         Listen();
-        Assert.Throws<FormatException>(() => _h.BridgeObject.SendMessage("onScrollChanged", "abc"));
+        Assert.Throws<FormatException>(() => _h.BridgeObject.DeliverMessage("onScrollChanged", "abc"));
     }
 
     [Fact]
     public void Only_the_scroll_entry_is_reachable_by_name()
     {
-        Assert.Throws<InvalidOperationException>(() => _h.BridgeObject.SendMessage("OnUpdate", null));
-        Assert.Throws<InvalidOperationException>(() => _h.BridgeObject.SendMessage("init", null));
-        Assert.Throws<InvalidOperationException>(() => _h.BridgeObject.SendMessage("onSizeChanged", "1"));
+        Assert.Throws<InvalidOperationException>(() => _h.BridgeObject.DeliverMessage("OnUpdate", null));
+        Assert.Throws<InvalidOperationException>(() => _h.BridgeObject.DeliverMessage("init", null));
+        Assert.Throws<InvalidOperationException>(() => _h.BridgeObject.DeliverMessage("onSizeChanged", "1"));
     }
 }

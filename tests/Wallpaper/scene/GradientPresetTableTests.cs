@@ -43,7 +43,7 @@ public class GradientPresetTableTests
     public void Presets_hand_out_fresh_lists_so_the_table_cannot_be_edited()
     {
         var keys = GradientPresets.CreateColorKeys(0);
-        keys[0] = new GradientColorKey(Color.White, 0.5f);
+        keys[0] = new ColorStop(Color.White, 0.5f);
         Assert.NotEqual(keys[0], GradientPresets.CreateColorKeys(0)[0]);
     }
 }

@@ -49,7 +49,7 @@ public class GradientPresetTests
 
         var setting = scene.FishParticles.ColorOverLifetime.Color;
         Assert.NotSame(before, setting);
-        Assert.Equal(GradientMode.Gradient, setting.Mode);
+        Assert.Equal(ParticleColorMode.Gradient, setting.Mode);
         var gradient = Assert.IsType<Gradient>(setting.Gradient);
         var expectedColors = ParseColorKeys(colorKeys);
         var expectedAlphas = ParseAlphaKeys(alphaKeys);
@@ -87,7 +87,7 @@ public class GradientPresetTests
         scene.Manager.SetColorGradientType(preset);
 
         var setting = scene.FishParticles.ColorOverLifetime.Color;
-        Assert.Equal(GradientMode.Gradient, setting.Mode);
+        Assert.Equal(ParticleColorMode.Gradient, setting.Mode);
         Assert.Empty(setting.Gradient!.ColorKeys);
         Assert.Empty(setting.Gradient.AlphaKeys);
         Assert.False(scene.FishParticles.ColorOverLifetime.Enabled);
@@ -157,7 +157,7 @@ public class GradientPresetTests
     {
         using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
         scene.World.FlushCreation();
-        scene.FishParticles.ColorOverLifetime.Color = new MinMaxGradient { Mode = GradientMode.Gradient };
+        scene.FishParticles.ColorOverLifetime.Color = new ParticleColor { Mode = ParticleColorMode.Gradient };
         scene.LogSink.Clear();
         Assert.Throws<InvalidOperationException>(() => scene.Manager.GetColors());
         Assert.Empty(scene.LogSink.Entries);
@@ -175,20 +175,20 @@ public class GradientPresetTests
         Assert.Same(before, scene.FishParticles.ColorOverLifetime.Color);
     }
 
-    private static GradientColorKey[] ParseColorKeys(string text) =>
+    private static ColorStop[] ParseColorKeys(string text) =>
         text.Split("; ").Select(part =>
         {
             var m = Regex.Match(part, @"^\((\d+), (\d+), (\d+)\) at ([0-9.]+)$");
             Assert.True(m.Success, part);
             var c = new ByteColor(byte.Parse(m.Groups[1].Value), byte.Parse(m.Groups[2].Value), byte.Parse(m.Groups[3].Value), 255);
-            return new GradientColorKey(c, float.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+            return new ColorStop(c, float.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
         }).ToArray();
 
-    private static GradientAlphaKey[] ParseAlphaKeys(string text) =>
+    private static AlphaStop[] ParseAlphaKeys(string text) =>
         text.Split("; ").Select(part =>
         {
             var m = Regex.Match(part, @"^([0-9.]+) at ([0-9.]+)$");
             Assert.True(m.Success, part);
-            return new GradientAlphaKey(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            return new AlphaStop(float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
         }).ToArray();
 }

@@ -102,7 +102,7 @@ public class ManagerAppearanceTests
     {
         using var scene = NewScene();
         scene.Manager.SetTargetPath(p);
-        for (int i = 0; i < TestScene.PathCount; i++) Assert.Equal(i == p, scene.Paths[i].ActiveSelf);
+        for (int i = 0; i < TestScene.PathCount; i++) Assert.Equal(i == p, scene.Paths[i].Active);
         Assert.Same(scene.Paths[p].GetComponent<Bettascape.Packages.Splines.BezierSpline>(), scene.TargetWalker.Spline);
     }
 
@@ -115,7 +115,7 @@ public class ManagerAppearanceTests
         scene.Manager.SetTargetPath(1);
         var spline = scene.TargetWalker.Spline;
         Assert.Throws<IndexOutOfRangeException>(() => scene.Manager.SetTargetPath(p));
-        Assert.All(scene.Paths, path => Assert.False(path.ActiveSelf));
+        Assert.All(scene.Paths, path => Assert.False(path.Active));
         Assert.Same(spline, scene.TargetWalker.Spline);
     }
 
@@ -127,8 +127,8 @@ public class ManagerAppearanceTests
         scene.Manager.SetFishTargetON(false);
         Assert.False(scene.TouchCircleRenderer.Enabled);
         Assert.False(scene.TargetRenderer.Enabled);
-        Assert.True(scene.TouchCircle.ActiveSelf);
-        Assert.True(scene.Target.ActiveSelf);
+        Assert.True(scene.TouchCircle.Active);
+        Assert.True(scene.Target.Active);
         Assert.True(scene.TargetWalker.Enabled);
         scene.Manager.SetTargetPath(1);
         var before = scene.Target.Transform.Position;
@@ -147,12 +147,12 @@ public class ManagerAppearanceTests
         using var scene = NewScene();
         scene.Manager.SetFishParticle(false);
         scene.Manager.SetBubbles(false);
-        Assert.False(scene.FishParticle.ActiveSelf);
-        Assert.False(scene.Bubbles.ActiveSelf);
+        Assert.False(scene.FishParticle.Active);
+        Assert.False(scene.Bubbles.Active);
         scene.Manager.SetFishParticle(true);
         scene.Manager.SetBubbles(true);
-        Assert.True(scene.FishParticle.ActiveSelf);
-        Assert.True(scene.Bubbles.ActiveSelf);
+        Assert.True(scene.FishParticle.Active);
+        Assert.True(scene.Bubbles.Active);
     }
 
     [Fact]

@@ -33,15 +33,15 @@ public class ManagerFishTests
 
         Assert.True(oldFish == null);
         Assert.True(oldBody == null);
-        var fresh = Assert.IsType<GameObject>(scene.CurrentFish);
+        var fresh = Assert.IsType<SceneObject>(scene.CurrentFish);
         Assert.NotSame(oldFish, fresh);
         Assert.True(Vector3.Distance(TestScene.FishStartPosition, fresh.Transform.Position) < 1e-5f);
         Assert.True(MathF.Abs(Quaternion.Dot(TestScene.FishStartRotation, fresh.Transform.Rotation)) > 0.99999f);
-        Assert.Same(fresh.Transform.Find(Manager.BodyPath)!.GameObject.GetComponent<SkinnedMeshRenderer>(), scene.Manager.fish);
-        Assert.Same(fresh.Transform.Find(Manager.LeftEyePath)!.GameObject.GetComponent<MeshRenderer>(), scene.Manager.okoL);
-        Assert.Same(fresh.Transform.Find(Manager.RightEyePath)!.GameObject.GetComponent<MeshRenderer>(), scene.Manager.okoR);
-        Assert.Same(scene.Manager.fish, scene.FishParticles.Shape.SkinnedMeshRenderer);
-        Assert.Same(scene.Manager.fish!.GameObject, scene.AutoMove.fish);
+        Assert.Same(fresh.Transform.Find(Manager.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>(), scene.Manager.fish);
+        Assert.Same(fresh.Transform.Find(Manager.LeftEyePath)!.SceneObject.GetComponent<MeshDrawer>(), scene.Manager.okoL);
+        Assert.Same(fresh.Transform.Find(Manager.RightEyePath)!.SceneObject.GetComponent<MeshDrawer>(), scene.Manager.okoR);
+        Assert.Same(scene.Manager.fish, scene.FishParticles.Shape.SkinnedMeshDrawer);
+        Assert.Same(scene.Manager.fish!.SceneObject, scene.AutoMove.fish);
         Assert.Single(scene.World.Objects, o => o.Name == Manager.FishName);
     }
 
@@ -108,7 +108,7 @@ public class ManagerFishTests
         scene.Manager.CreateAndUpdateFishData();
         Assert.Same(gradient, scene.FishParticles.ColorOverLifetime.Color);
         Assert.False(scene.TouchCircleRenderer.Enabled);
-        Assert.False(scene.Bubbles.ActiveSelf);
+        Assert.False(scene.Bubbles.Active);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), scene.Light.Color);
     }
 }

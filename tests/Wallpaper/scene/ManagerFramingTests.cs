@@ -60,7 +60,7 @@ public class ManagerFramingTests
     public void Without_an_aquarium_landscape_keeps_the_size_and_portrait_still_sets_it()
     {
         using var scene = NewScene();
-        scene.Box.SetActive(false);
+        scene.Box.Active = false;
         scene.SetScreen(1920, 1080);
         scene.Cam.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
         scene.Manager.SetCameraInit();
@@ -87,7 +87,7 @@ public class ManagerFramingTests
     public void An_aquarium_without_active_renderers_measures_as_a_point()
     {
         using var scene = NewScene();
-        scene.Box.SetActive(false);
+        scene.Box.Active = false;
         var empty = scene.World.CreateObject("BOX");
         empty.Transform.Position = new Vector3(1f, 2f, 3f);
         scene.SetScreen(2340, 1080);
@@ -108,13 +108,13 @@ public class ManagerFramingTests
         root.Transform.Position = new Vector3(10f, 0f, 0f);
         var part = scene.World.CreateObject("part", root.Transform);
         part.Transform.Position = new Vector3(0f, 0f, 0f);
-        var r = part.AddComponent<Bettascape.Engine.Rendering.MeshRenderer>();
+        var r = part.AddComponent<Bettascape.Engine.Rendering.MeshDrawer>();
         r.Mesh = scene.TargetRenderer.Mesh;
         r.Enabled = false;
         var hidden = scene.World.CreateObject("hidden", root.Transform);
         hidden.Transform.Position = new Vector3(0f, 50f, 0f);
-        hidden.AddComponent<Bettascape.Engine.Rendering.MeshRenderer>().Mesh = scene.TargetRenderer.Mesh;
-        hidden.SetActive(false);
+        hidden.AddComponent<Bettascape.Engine.Rendering.MeshDrawer>().Mesh = scene.TargetRenderer.Mesh;
+        hidden.Active = false;
 
         var box = scene.Manager.GetMaxBounds(root);
 

@@ -82,12 +82,12 @@ public class ManagerStartTests
         Assert.Same(scene.Materials[7], scene.Manager.fish!.SharedMaterial);
         Assert.Equal(new Color(0f, 0f, 1f, 1f), scene.Camera.BackgroundColor);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), scene.Light.Color);
-        Assert.True(scene.Paths[2].ActiveSelf);
-        Assert.False(scene.Paths[0].ActiveSelf);
+        Assert.True(scene.Paths[2].Active);
+        Assert.False(scene.Paths[0].Active);
         Assert.False(scene.TouchCircleRenderer.Enabled);
         Assert.Equal(8, scene.FishParticles.ColorOverLifetime.Color.Gradient!.ColorKeys.Length);
-        Assert.False(scene.FishParticle.ActiveSelf);
-        Assert.False(scene.Bubbles.ActiveSelf);
+        Assert.False(scene.FishParticle.Active);
+        Assert.False(scene.Bubbles.Active);
         Assert.False(scene.TargetRenderer.Enabled);
         Assert.Equal(new Color(0f, 1f, 0f, 1f), scene.TargetRenderer.SharedMaterial!.Color);
         Assert.Equal(new Color(1f, 1f, 0f, 1f), scene.TouchCircleRenderer.SharedMaterial!.Color);

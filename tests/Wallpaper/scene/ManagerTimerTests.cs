@@ -84,7 +84,7 @@ public partial class ManagerTimerTests
     public void A_refresh_period_of_zero_fires_in_every_late_frame()
     {
         using var scene = NewScene(reloadSeconds: 0);
-        var seen = new HashSet<GameObject>();
+        var seen = new HashSet<SceneObject>();
         for (int i = 0; i < 4; i++)
         {
             scene.Step();

@@ -73,16 +73,16 @@ public class AndroidPreferencesChangeTests
             p => p.customFishColors, false, s => FishLook(s, Material.ColorProperty), s => Same(s, "", TestScene.MaterialColors(0).Color)),
         ["7 touch circle"] = new("TouchFishCircle_key", Flag("TouchFishCircle_key", false),
             // The marker object itself is hidden by AutoMove from its start until a finger touches.
-            p => p.touchFishCircle, false, s => (s.TouchCircleRenderer.Enabled, s.TouchCircle.ActiveSelf), s => (false, false)),
+            p => p.touchFishCircle, false, s => (s.TouchCircleRenderer.Enabled, s.TouchCircle.Active), s => (false, false)),
         ["8 bubbles"] = new("Bubbles_key", Flag("Bubbles_key", false),
-            p => p.bubbles, false, s => s.Bubbles.ActiveSelf, s => false),
+            p => p.bubbles, false, s => s.Bubbles.Active, s => false),
         ["9 fish particles off"] = new("FishParticle_key", Flag("FishParticle_key", false),
-            p => p.fishParticle, false, s => (s.FishParticle.ActiveSelf, s.FishParticles.ColorOverLifetime.Color.Gradient!.ColorKeys.Length), s => (false, 7)),
+            p => p.fishParticle, false, s => (s.FishParticle.Active, s.FishParticles.ColorOverLifetime.Color.Gradient!.ColorKeys.Length), s => (false, 7)),
         ["9 fish particles on: gradient again"] = new("FishParticle_key", Flag("FishParticle_key", true),
-            p => p.fishParticle, true, s => (s.FishParticle.ActiveSelf, s.FishParticles.ColorOverLifetime.Color.Gradient!.ColorKeys.Length), s => (true, 8),
+            p => p.fishParticle, true, s => (s.FishParticle.Active, s.FishParticles.ColorOverLifetime.Color.Gradient!.ColorKeys.Length), s => (true, 8),
             Setup: s => { s.Manager.SetFishParticle(false); s.Prefs.colorGradient = 13; }),
         ["10 target"] = new("FishTarget_key", Flag("FishTarget_key", false),
-            p => p.fishTarget, false, s => (s.TargetRenderer.Enabled, s.Target.ActiveSelf), s => (false, true)),
+            p => p.fishTarget, false, s => (s.TargetRenderer.Enabled, s.Target.Active), s => (false, true)),
         ["11 gradient preset"] = new("ColorGradient_key", Text("ColorGradient_key", "7"),
             p => p.colorGradient, 7, s => string.Join(";", s.FishParticles.ColorOverLifetime.Color.Gradient!.ColorKeys),
             s => string.Join(";", GradientPresets.CreateColorKeys(7))),
@@ -129,7 +129,7 @@ public class AndroidPreferencesChangeTests
                 Manager.ColorToInt(TestScene.MaterialColors(6).Emission * 0.25f))),
         ["25 target path"] = new("TargetPaths_key", Text("TargetPaths_key", "2"),
             p => p.targetPaths, 2,
-            s => (string.Concat(s.Paths.Select(p => p.ActiveSelf ? "1" : "0")), s.TargetWalker.Spline),
+            s => (string.Concat(s.Paths.Select(p => p.Active ? "1" : "0")), s.TargetWalker.Spline),
             s => ("001", s.Paths[2].GetComponent<BezierSpline>())),
         ["26 fish distance"] = new("FishDistance_key", Text("FishDistance_key", "3"),
             p => p.fishDistance, 3, s => s.Cam.Transform.LocalPosition, s => new Vector3(0f, 0f, -8f),
@@ -287,11 +287,11 @@ public class AndroidPreferencesChangeTests
         scene.Step();
         Assert.Single(scene.Errors, e => e.Contains("IndexOutOfRange"));
         // The other action of the same frame still ran.
-        Assert.False(scene.Bubbles.ActiveSelf);
+        Assert.False(scene.Bubbles.Active);
 
         scene.Host.ChangeByUser("Bubbles_key", true);
         scene.Step();
-        Assert.True(scene.Bubbles.ActiveSelf);
+        Assert.True(scene.Bubbles.Active);
         Assert.Single(scene.Errors);
     }
 

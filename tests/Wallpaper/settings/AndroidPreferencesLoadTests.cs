@@ -129,7 +129,7 @@ public class AndroidPreferencesLoadTests
         Assert.Equal(new Color(0f, 1f, 0f, 1f), p.lightColor);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), scene.Camera.BackgroundColor);
         Assert.Equal(10f, scene.Gyro!.speedGyro);
-        Assert.False(scene.Bubbles.ActiveSelf);
+        Assert.False(scene.Bubbles.Active);
         // A negative distance is passed on unchanged and puts the rig at 0.
         Assert.Equal(System.Numerics.Vector3.Zero, scene.Cam.Transform.LocalPosition);
     }
@@ -148,7 +148,7 @@ public class AndroidPreferencesLoadTests
 
         Assert.Single(scene.Errors, e => e.Contains(key) && e.Contains("not a whole number"));
         AssertDefaultFieldsExceptBubbles(scene.Prefs);
-        Assert.False(scene.Bubbles.ActiveSelf);
+        Assert.False(scene.Bubbles.Active);
         Assert.Same(scene.Prefs, scene.Startup!.LWlistener);
         Assert.Equal("setReady", scene.Host.Calls[^1].Method);
     }
@@ -204,7 +204,7 @@ public class AndroidPreferencesLoadTests
         // The user can mend it from the settings screen.
         scene.Host.ChangeByUser("TargetPaths_key", "1");
         scene.Step();
-        Assert.True(scene.Paths[1].ActiveSelf);
+        Assert.True(scene.Paths[1].Active);
         Assert.Single(scene.Errors);
     }
 }

@@ -70,7 +70,7 @@ public class AndroidPreferencesResetTests
         StoreNonDefaults(scene.Host!);
         scene.Step();
         Assert.Equal(5, scene.Prefs.materialsFish);
-        Assert.False(scene.Bubbles.ActiveSelf);
+        Assert.False(scene.Bubbles.Active);
         scene.Host!.ClearCalls();
 
         scene.Host.SendFromOtherThread("onPlayerPrefsChanged", "Reset_pref");
@@ -83,7 +83,7 @@ public class AndroidPreferencesResetTests
         // Nothing of the settings or the scene has changed yet.
         Assert.Equal(5, scene.Prefs.materialsFish);
         Assert.Equal(30, scene.Prefs.FPS);
-        Assert.False(scene.Bubbles.ActiveSelf);
+        Assert.False(scene.Bubbles.Active);
         Assert.StartsWith("fish 5", scene.Manager.fish!.SharedMaterial!.Name);
         Assert.Equal(1, VESK.QueuedActionCount);
 

@@ -156,8 +156,8 @@ public sealed class HostEventStormTests
         var material = int.Parse((string)(wallpaperWrote.GetValueOrDefault("MaterialsFish_key") is string s && host.Strings["MaterialsFish_key"] == s ? s : written["MaterialsFish_key"].Text!), CultureInfo.InvariantCulture);
         Assert.Equal(material, p.materialsFish);
 
-        Assert.Equal(written["Bubbles_key"].Bool, scene.Bubbles.ActiveSelf);
-        Assert.Equal(written["FishParticle_key"].Bool, scene.FishParticle.ActiveSelf);
+        Assert.Equal(written["Bubbles_key"].Bool, scene.Bubbles.Active);
+        Assert.Equal(written["FishParticle_key"].Bool, scene.FishParticle.Active);
         Assert.Equal(written["TouchFishCircle_key"].Bool, scene.TouchCircleRenderer.Enabled);
         Assert.Equal(written["FishTarget_key"].Bool, scene.TargetRenderer.Enabled);
         Assert.Equal(written["CustomFishColors_key"].Bool, p.customFishColors);
@@ -166,7 +166,7 @@ public sealed class HostEventStormTests
         Assert.Equal(Opaque(written["FishTargetColor_key"].Int), scene.TargetRenderer.SharedMaterial!.Color);
         Assert.Equal(Opaque(written["TouchFishCircleColor_key"].Int), scene.TouchCircleRenderer.SharedMaterial!.Color);
         var path = Number("TargetPaths_key");
-        if (path >= 0 && path < TestScene.PathCount) Assert.True(scene.Paths[path].ActiveSelf, $"path {path} should be shown");
+        if (path >= 0 && path < TestScene.PathCount) Assert.True(scene.Paths[path].Active, $"path {path} should be shown");
         if (material >= 0 && material < TestScene.MaterialCount)
             Assert.StartsWith(scene.Materials[material].Name, scene.Manager.fish!.SharedMaterial!.Name, StringComparison.Ordinal);
         var fishColour = host.Ints["FishColor_key"];

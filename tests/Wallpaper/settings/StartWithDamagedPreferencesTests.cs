@@ -56,7 +56,7 @@ public sealed class StartWithDamagedPreferencesTests : IDisposable
 
         using var scene = Start(out var log);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), scene.Camera.BackgroundColor);
-        Assert.False(scene.Bubbles.ActiveSelf);
+        Assert.False(scene.Bubbles.Active);
         Assert.Equal(2, scene.Prefs.fishDistance);
         Assert.Equal(Color.White, scene.Light.Color);
         Assert.Equal(["preferences.json"], _d.Files());

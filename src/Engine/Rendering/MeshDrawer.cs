@@ -3,7 +3,7 @@ using Bettascape.Engine.Mathematics;
 namespace Bettascape.Engine.Rendering;
 
 /// <summary>Draws a static mesh at its object's transform.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed class MeshDrawer : Renderer
 {
     public Mesh? Mesh { get; set; }
 

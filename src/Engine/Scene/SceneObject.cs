@@ -4,14 +4,14 @@ using System.Reflection;
 namespace Bettascape.Engine.Scene;
 
 /// <summary>A node of the scene graph: a name, tag, layer, active flag, transform and components.</summary>
-public sealed class GameObject : EngineObject
+public sealed class SceneObject : EngineObject
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MessageEntries = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _destroyed;
 
-    internal GameObject(World world, string name)
+    internal SceneObject(World world, string name)
     {
         World = world;
         Name = name;
@@ -35,24 +35,28 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public bool ActiveSelf => _activeSelf;
+    /// <summary>The object's own active flag; it runs only while it and every ancestor are active.</summary>
+    public bool Active
+    {
+        get => _activeSelf;
+        set
+        {
+            if (_activeSelf == value) return;
+            _activeSelf = value;
+            World.RefreshActiveState(this);
+        }
+    }
 
-    public bool ActiveInHierarchy
+    public bool ActiveInScene
     {
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
+                if (!t.SceneObject._activeSelf) return false;
             return !_destroyed;
         }
     }
 
-    public void SetActive(bool active)
-    {
-        if (_activeSelf == active) return;
-        _activeSelf = active;
-        World.RefreshActiveState(this);
-    }
 
     /// <summary>Adds a component; its creation step runs when the world next flushes creations.</summary>
     public T AddComponent<T>() where T : Component, new()
@@ -65,9 +69,9 @@ public sealed class GameObject : EngineObject
     public T AddComponent<T>(T component) where T : Component
     {
         ArgumentNullException.ThrowIfNull(component);
-        if (component.GameObject is not null)
-            throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.GameObject.Name}'.");
-        component.GameObject = this;
+        if (component.SceneObject is not null)
+            throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.SceneObject.Name}'.");
+        component.SceneObject = this;
         _components.Add(component);
         World.RegisterComponent(component);
         return component;
@@ -82,14 +86,14 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (includeInactive || ActiveInHierarchy)
+        if (includeInactive || ActiveInScene)
         {
             var own = GetComponent<T>();
             if (own is not null) return own;
         }
         foreach (var child in Transform.Children)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -98,11 +102,11 @@ public sealed class GameObject : EngineObject
     /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
+        if (!includeInactive && !ActiveInScene) return;
         foreach (var c in _components)
             if (!c.Removed && c is T t) results.Add(t);
         foreach (var child in Transform.Children)
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+            child.SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     /// <summary>
@@ -110,7 +114,7 @@ public sealed class GameObject : EngineObject
     /// Only methods marked <see cref="MessageEntryAttribute"/> can receive it; any other name
     /// is refused with an <see cref="InvalidOperationException"/>.
     /// </summary>
-    public void SendMessage(string name, string? argument)
+    public void DeliverMessage(string name, string? argument)
     {
         ArgumentNullException.ThrowIfNull(name);
         bool delivered = false;

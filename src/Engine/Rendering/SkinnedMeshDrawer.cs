@@ -10,7 +10,7 @@ namespace Bettascape.Engine.Rendering;
 /// skinned mesh at the end of each step, after the late steps have moved the bones, and the
 /// draw reads the result.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshDrawer : Renderer
 {
     private Vector3[] _positions = [];
     private Vector3[] _normals = [];
@@ -62,7 +62,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var mesh = SharedMesh ?? throw new InvalidOperationException("The skinned mesh renderer has no mesh.");
         int n = mesh.Vertices.Length;
         if ((uint)index >= (uint)n) throw new ArgumentOutOfRangeException(nameof(index), index, $"The mesh has {n} vertices.");
-        long frame = GameObject is null ? 0 : World.Time.FrameCount;
+        long frame = SceneObject is null ? 0 : World.Time.FrameCount;
         var norms = mesh.Normals;
         if (frame == _skinnedFrame && _positions.Length == n)
             return (_positions[index], index < _normals.Length && norms.Length == n ? _normals[index] : Vector3.UnitY);
@@ -100,7 +100,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         var mesh = SharedMesh;
         if (mesh is null) return;
-        long frame = GameObject is null ? 0 : World.Time.FrameCount;
+        long frame = SceneObject is null ? 0 : World.Time.FrameCount;
         if (!force && frame == _skinnedFrame && _positions.Length == mesh.Vertices.Length) return;
         _skinnedFrame = frame;
 
@@ -142,7 +142,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             mesh.Normals.AsSpan(0, Math.Min(n, mesh.Normals.Length)).CopyTo(normals);
             return;
         }
-        long frame = GameObject is null ? 0 : World.Time.FrameCount;
+        long frame = SceneObject is null ? 0 : World.Time.FrameCount;
         if (_bonesFrame == frame && _boneMatrices.Length == Bones.Length)
         {
             SkinInto(mesh, _boneMatrices, positions, normals);

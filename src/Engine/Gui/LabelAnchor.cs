@@ -1,6 +1,6 @@
 namespace Bettascape.Engine.Gui;
 
-public enum TextAnchor
+public enum LabelAnchor
 {
     UpperLeft,
     UpperCenter,

@@ -3,16 +3,16 @@ using Bettascape.Engine.Mathematics;
 namespace Bettascape.Engine.Gui;
 
 /// <summary>The immediate-mode GUI: components add labels during the GUI pass; the renderer draws them.</summary>
-public sealed class GuiLayer
+public sealed class LabelLayer
 {
-    private readonly List<GuiLabel> _labels = new();
+    private readonly List<ScreenLabel> _labels = new();
 
-    public IReadOnlyList<GuiLabel> Labels => _labels;
+    public IReadOnlyList<ScreenLabel> Labels => _labels;
 
-    public void Label(RectF rect, string text, GuiStyle style)
+    public void Label(RectF rect, string text, LabelStyle style)
     {
         ArgumentNullException.ThrowIfNull(text);
-        _labels.Add(new GuiLabel(rect, text, style));
+        _labels.Add(new ScreenLabel(rect, text, style));
     }
 
     internal void Clear() => _labels.Clear();
