@@ -23,12 +23,27 @@ public static class AutostartCommand
             var installer = AutostartInstaller.ForCurrentUser();
             if (on)
             {
-                installer.Enable();
-                output.WriteLine($"Autostart on: {installer.AutostartPath}");
+                var session = SessionAutostart.For(Environment.GetEnvironmentVariable, SessionAutostart.RunningPrograms(Environment.GetEnvironmentVariable), installer.Command);
+                if (session.Way == AutostartWay.CannotRun)
+                {
+                    error.WriteLine($"bettascape: autostart on: {session.Note}");
+                    return 2;
+                }
+                bool entry = session.Way == AutostartWay.XdgEntry;
+                installer.Enable(autostartEntry: entry);
+                if (entry) output.WriteLine($"Autostart on: {installer.AutostartPath}");
                 if (AutostartInstaller.RunsFromBuildFolder(AppContext.BaseDirectory))
                     error.WriteLine("bettascape: warning: this is a build in a source tree; the entry stops working when the tree is cleaned or moved. Install with ./install.sh and run `bettascape autostart on` again.");
                 output.WriteLine($"Settings launcher: {installer.SettingsPath}");
-                if (CompositorAutostartHint.For(Environment.GetEnvironmentVariable, installer.Command) is { } hint) output.WriteLine(hint);
+                if (session.Line is not null)
+                {
+                    output.WriteLine(session.Note);
+                    output.WriteLine($"    {session.Line}");
+                }
+                else if (session.Note is not null)
+                {
+                    output.WriteLine(session.Note);
+                }
             }
             else
             {

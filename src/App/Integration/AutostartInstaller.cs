@@ -112,9 +112,12 @@ public sealed class AutostartInstaller
     ]);
 
     /// <summary>Writes both entries, each replaced atomically.</summary>
-    public void Enable()
+    public void Enable() => Enable(autostartEntry: true);
+
+    /// <summary>Writes the settings launcher, and the autostart entry where <paramref name="autostartEntry"/> asks for it.</summary>
+    public void Enable(bool autostartEntry)
     {
-        WriteAtomically(AutostartPath, AutostartEntry());
+        if (autostartEntry) WriteAtomically(AutostartPath, AutostartEntry());
         WriteAtomically(SettingsPath, SettingsEntry());
     }
 

@@ -66,7 +66,8 @@ public sealed class AutostartInstallerTests : IDisposable
     public void Command_installs_entries_that_validate()
     {
         string config = Path.Combine(_root, "config"), data = Path.Combine(_root, "data");
-        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config, ["XDG_DATA_HOME"] = data };
+        // A session that runs XDG entries, whatever session the tests run in.
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config, ["XDG_DATA_HOME"] = data, ["XDG_CURRENT_DESKTOP"] = "XFCE" };
         using (var on = WallpaperProcess.Start(env, "autostart", "on"))
         {
             Assert.True(on.Process.WaitForExit(30_000));
@@ -87,6 +88,28 @@ public sealed class AutostartInstallerTests : IDisposable
         Assert.Equal(0, off.Process.ExitCode);
         Assert.False(File.Exists(autostart));
         Assert.False(File.Exists(settings));
+    }
+
+    [Theory]
+    [InlineData("GNOME", "WAYLAND_DISPLAY", 2, false, false, "no autostart entry was written")]
+    [InlineData(null, "SWAYSOCK", 0, false, true, "exec ")]
+    [InlineData("XFCE", "DISPLAY", 0, true, true, "Autostart on: ")]
+    public void Command_writes_the_entry_only_where_the_session_runs_it(string? desktop, string marker, int code, bool entry, bool launcher, string says)
+    {
+        string config = Path.Combine(_root, "config"), data = Path.Combine(_root, "data");
+        var env = new Dictionary<string, string?>
+        {
+            ["XDG_CONFIG_HOME"] = config, ["XDG_DATA_HOME"] = data, ["XDG_CURRENT_DESKTOP"] = desktop,
+            ["WAYLAND_DISPLAY"] = null, ["SWAYSOCK"] = null, ["DISPLAY"] = null, ["HYPRLAND_INSTANCE_SIGNATURE"] = null,
+            [marker] = marker == "DISPLAY" ? ":4713" : "test",
+        };
+        using var on = WallpaperProcess.Start(env, "autostart", "on");
+        Assert.True(on.Process.WaitForExit(30_000));
+        on.Process.WaitForExit();
+        Assert.Equal(code, on.Process.ExitCode);
+        Assert.Contains(on.Lines, l => l.Contains(says, StringComparison.Ordinal));
+        Assert.Equal(entry, File.Exists(Path.Combine(config, "autostart", "bettascape.desktop")));
+        Assert.Equal(launcher, File.Exists(Path.Combine(data, "applications", "bettascape-settings.desktop")));
     }
 
     [Fact]
