@@ -4,8 +4,9 @@ namespace Bettascape.Desktop.X11;
 public static class WindowManagerCheck
 {
     // Window managers known to treat a desktop-type window as an ordinary one: i3 makes it a
-    // floating window on top of the tiled ones.
-    private static readonly string[] IgnoreDesktopType = ["i3"];
+    // floating window on top of the tiled ones; dwm tiles it beside the others, on one tag and in
+    // its bar; awesome places it under its bar with a border, its bottom off the screen.
+    private static readonly string[] IgnoreDesktopType = ["i3", "dwm", "awesome"];
 
     /// <summary>The running window manager's name as it announces itself; null when none announces itself.</summary>
     public static string? Name(XConnection connection)

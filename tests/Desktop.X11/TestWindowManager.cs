@@ -7,4 +7,7 @@ public enum TestWindowManager
     Openbox,
     I3,
     Xfwm4,
+    Dwm,
+    Awesome,
+    Spectrwm,
 }

@@ -21,6 +21,32 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
     [XServerFact("xterm", "xfwm4", "dbus-daemon")]
     public void Xfwm4_keeps_a_terminal_visible_and_focused_above_the_wallpaper() => TerminalStaysAbove(TestWindowManager.Xfwm4);
 
+    // dwm tiles every client over the whole screen but its bar: what shows of the wallpaper is
+    // nothing, so the checks are that dwm never manages it and it stays at the bottom.
+    [XServerFact("xterm", "dwm")]
+    public void Dwm_never_manages_the_wallpaper_and_keeps_its_terminal_focused_above_it()
+    {
+        using var x = XvfbSession.Start(800, 600, TestWindowManager.Dwm);
+        ulong terminal = TestDesktopTools.StartFocusedTerminal(x, Patience, "-bg", "#ff00ff");
+        using var wallpaper = WallpaperProcess.Start(x.Environment, "--wallpaper", "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        ulong window = wallpaper.WindowId();
+        PixelRect bounds = default;
+        Assert.True(XvfbSession.Eventually(() => x.Connection.TryGetRootBounds((nuint)window, out bounds, out var a) && a.MapState == 2, Patience));
+        Assert.Equal(new PixelRect(0, 0, 800, 600), bounds);
+        Assert.True(XvfbSession.Eventually(() =>
+            {
+                var tops = x.Connection.Children(x.Connection.Root, out _);
+                return Array.IndexOf(tops, (nuint)window) < Array.IndexOf(tops, (nuint)terminal);
+            }, Patience), "the wallpaper is not below the terminal");
+        Assert.DoesNotContain(window, TestWindowFactory.Stacking(x.Connection));
+        Assert.Equal(terminal, TestWindowState.Active(x.Connection));
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)), "did not end on SIGTERM");
+    }
+
+    [XServerFact("xterm", "awesome")]
+    public void Awesome_keeps_a_terminal_visible_and_focused_above_the_wallpaper() => TerminalStaysAbove(TestWindowManager.Awesome);
+
     private void TerminalStaysAbove(TestWindowManager windowManager)
     {
         using var prefs = new TestPrefs(("BackgroundColor_key", "102030"));

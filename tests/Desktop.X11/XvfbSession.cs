@@ -83,6 +83,16 @@ public sealed class XvfbSession : IDisposable
                 StartSessionBus();
                 StartProgram("xfwm4", "--compositor=off", "--sm-client-disable");
                 break;
+            case TestWindowManager.Dwm:
+                StartProgram("dwm");
+                break;
+            case TestWindowManager.Awesome:
+                // Its packaged configuration, with the bar at the top, as a new user has it.
+                StartProgram("awesome");
+                break;
+            case TestWindowManager.Spectrwm:
+                StartProgram("spectrwm");
+                break;
         }
         if (!Eventually(() => Connection.ReadLongs(Connection.Root, "_NET_SUPPORTING_WM_CHECK") is [_], TimeSpan.FromSeconds(15))
             || !WindowManagerTakesWindows(Connection))

@@ -44,6 +44,8 @@ public sealed class WallpaperOptionsTests
     [Theory]
     [InlineData(WallpaperMode.Auto, "i3", WallpaperMode.Unmanaged)]
     [InlineData(WallpaperMode.Auto, "Openbox", WallpaperMode.Desktop)]
+    [InlineData(WallpaperMode.Auto, "dwm", WallpaperMode.Unmanaged)]
+    [InlineData(WallpaperMode.Auto, "awesome", WallpaperMode.Unmanaged)]
     [InlineData(WallpaperMode.Auto, "Xfwm4", WallpaperMode.Desktop)]
     [InlineData(WallpaperMode.Auto, null, WallpaperMode.Unmanaged)]
     [InlineData(WallpaperMode.Desktop, "i3", WallpaperMode.Desktop)]
