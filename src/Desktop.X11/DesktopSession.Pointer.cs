@@ -11,6 +11,7 @@ public sealed partial class DesktopSession
     private Vector2 _position;
     private bool _over;
     private bool _leftDown;
+    private bool _pointerReadThisFrame;
 
     /// <summary>Reads the pointer and notes its movement for the idle check; the frame loop calls this each drawn frame.</summary>
     public void UpdatePointer()
@@ -21,6 +22,14 @@ public sealed partial class DesktopSession
         PointerOverDesktop = _over;
         bool onMonitor = new PixelRect(0, 0, Monitor.Bounds.Width, Monitor.Bounds.Height).Contains((int)_position.X, (int)_position.Y);
         Pacing.ObservePointer(_position, onMonitor, _clock.Elapsed.TotalSeconds);
+    }
+
+    // The window asks before the host frame: the reading then serves the whole frame.
+    private System.Numerics.Vector2? PointerOverSurface()
+    {
+        UpdatePointer();
+        _pointerReadThisFrame = true;
+        return _readOk && _over ? _position : null;
     }
 
     /// <summary>

@@ -112,6 +112,7 @@ public sealed partial class DesktopSession : IWindowIntegration
         // A change made while the probe was being made is not lost.
         _probe.Policy = PauseWhenCovered;
         _pointer = new XPointerReader(OpenAnother(), Monitor.Bounds, Window);
+        window.PointerOverSurface = PointerOverSurface;
         _probedMonitor = Monitor;
         _visibility = new VisibilityMonitor(Probe, VisibilityMonitor.DefaultPeriod, _log);
         _visibility.VisibilityChanged += visible => window.Hidden = !visible;
@@ -129,7 +130,8 @@ public sealed partial class DesktopSession : IWindowIntegration
     {
         if (_window is null) return;
         ApplyMonitorChange(_window);
-        UpdatePointer();
+        if (!_pointerReadThisFrame) UpdatePointer();
+        _pointerReadThisFrame = false;
         FollowKeyboard();
     }
 
@@ -164,6 +166,7 @@ public sealed partial class DesktopSession : IWindowIntegration
 
     public void Dispose()
     {
+        if (_window is not null) _window.PointerOverSurface = null;
         _visibility?.Dispose();
         _probe?.Dispose();
         _pointer?.Dispose();

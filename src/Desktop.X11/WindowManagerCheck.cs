@@ -5,8 +5,9 @@ public static class WindowManagerCheck
 {
     // Window managers known to treat a desktop-type window as an ordinary one: i3 makes it a
     // floating window on top of the tiled ones; dwm tiles it beside the others, on one tag and in
-    // its bar; awesome places it under its bar with a border, its bottom off the screen.
-    private static readonly string[] IgnoreDesktopType = ["i3", "dwm", "awesome"];
+    // its bar; awesome places it under its bar with a border, its bottom off the screen; spectrwm
+    // tiles it beside the others and gives it the keyboard.
+    private static readonly string[] IgnoreDesktopType = ["i3", "dwm", "awesome", "spectrwm"];
 
     /// <summary>The running window manager's name as it announces itself; null when none announces itself.</summary>
     public static string? Name(XConnection connection)

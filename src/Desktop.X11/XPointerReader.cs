@@ -55,7 +55,9 @@ public sealed class XPointerReader : IDisposable
         if (topLevel == 0) return false;
         if (_desktopTopLevels.TryGetValue(topLevel, out bool known)) return known;
         // The window type sits on the client, which the window manager may have put in a frame.
-        bool desktop = HasDesktopType(topLevel);
+        // An input-only window shows nothing: what shows there is the desktop (spectrwm keeps one
+        // over the whole screen, above a wallpaper kept at the bottom).
+        bool desktop = HasDesktopType(topLevel) || IsInputOnly(topLevel);
         if (!desktop)
         {
             foreach (var client in _connection.Children(topLevel, out _))
@@ -67,6 +69,9 @@ public sealed class XPointerReader : IDisposable
         _desktopTopLevels[topLevel] = desktop;
         return desktop;
     }
+
+    private bool IsInputOnly(nuint window) =>
+        _connection.TryGetAttributes(window, out var attributes) && attributes.Class == Xlib.InputOnly;
 
     private bool HasDesktopType(nuint window)
     {

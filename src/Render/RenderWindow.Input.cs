@@ -18,6 +18,13 @@ public sealed partial class RenderWindow
     public IButtonEventSource? ButtonEvents { get; set; }
 
     /// <summary>
+    /// Asked when raylib sees the cursor outside the window: the pointer in window pixels where it
+    /// rests over this surface all the same (under an input-only layer of the window manager, or
+    /// while it grabs the pointer for a click), else null. Null to trust raylib alone.
+    /// </summary>
+    public Func<System.Numerics.Vector2?>? PointerOverSurface { get; set; }
+
+    /// <summary>
     /// Fills <paramref name="input"/> from what raylib took in at the last poll: keys from its
     /// queue of presses (so a tap between two polls still counts), typed text, the pointer, wheel
     /// and buttons (from <see cref="ButtonEvents"/> when set).
@@ -30,6 +37,11 @@ public sealed partial class RenderWindow
         input.Position = m;
         input.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.CursorInside = Raylib.IsCursorOnScreen();
+        if (!input.CursorInside && PointerOverSurface?.Invoke() is { } over)
+        {
+            input.CursorInside = true;
+            input.Position = over;
+        }
         input.Focused = Raylib.IsWindowFocused();
         input.Wheel = Raylib.GetMouseWheelMoveV();
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);

@@ -52,6 +52,27 @@ public sealed class DesktopKeyboardTests
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
+    // spectrwm keeps an input-only window over the whole screen above the wallpaper, which stays
+    // at the bottom: the pointer over the bare desktop still reaches the wallpaper.
+    [XServerFact("xterm", "xdotool", "spectrwm")]
+    public void Under_spectrwm_a_right_click_on_the_bare_desktop_opens_the_panel()
+    {
+        using var prefs = new TestPrefs(("BackgroundColor_key", "a0c0e0"));
+        using var x = XvfbSession.Start(Width, Height, TestWindowManager.Spectrwm);
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        ulong window = wallpaper.WindowId();
+        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
+            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.DoesNotContain(window, TestWindowFactory.Stacking(x.Connection));
+
+        TestDesktopTools.Xdotool(x.Display, "mousemove", "150", "150", "click", "3");
+        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > 0.6, Patience), $"the right click did not open the panel ({PanelShare(x):P0})");
+        TestDesktopTools.Xdotool(x.Display, "key", "Escape");
+        Assert.True(XvfbSession.Eventually(() => PanelShare(x) < 0.2, Patience), "Escape did not close the panel");
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
     private static nuint Focus(XvfbSession x)
     {
         Xlib.XGetInputFocus(x.Connection.Handle, out nuint focus, out _);

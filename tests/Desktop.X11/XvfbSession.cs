@@ -138,8 +138,10 @@ public sealed class XvfbSession : IDisposable
             ulong probe = TestWindowFactory.Create(connection, new PixelRect(0, 0, 50, 50), "probe", fullScreen: false);
             bool managed = Eventually(() => TestWindowFactory.Stacking(connection).Contains(probe), TimeSpan.FromSeconds(0.5));
             TestWindowFactory.Destroy(connection, probe);
-            if (managed)
-                return Eventually(() => !TestWindowFactory.Stacking(connection).Contains(probe), TimeSpan.FromSeconds(0.5));
+            if (!managed) continue;
+            // spectrwm keeps a destroyed window in its client list until its next event.
+            Eventually(() => !TestWindowFactory.Stacking(connection).Contains(probe), TimeSpan.FromSeconds(2));
+            return true;
         }
         return false;
     }

@@ -23,6 +23,7 @@ internal static unsafe partial class Xlib
     public const nuint XaWmSizeHints = 41;
     public const nuint CWOverrideRedirect = 1 << 9;
     public const int InputOutput = 1;
+    public const int InputOnly = 2;
 
     [LibraryImport(Library)]
     public static partial int XInitThreads();
