@@ -93,6 +93,7 @@ public sealed partial class RenderWindow : IFrameSurface, IDisposable
         if (Interlocked.Exchange(ref _open, 1) != 0)
             throw new InvalidOperationException("A window is already open in this process.");
         MallocTuning.Apply();
+        DriverEnvironment.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
