@@ -40,14 +40,16 @@ internal static class DrawnBenchmark
 
         double Med(string n, Func<ProcessMeasurement, double> f) => Stats.Median(results[n].Select(f).ToList());
         double? PerFrame(string n) => results.ContainsKey(n) ? Med(n, m => m.CpuMsPerFrame) : null;
-        var floor = PerFrame("floor");
+        // The floor is the one-call clear where it was measured (raylib's own clear is a cost of its own).
+        var floorName = results.ContainsKey("floor-clear-all") ? "floor-clear-all" : "floor";
+        var floor = PerFrame(floorName);
         var atlantis = PerFrame("atlantis");
         string Range(string n, Func<ProcessMeasurement, double> f, int digits)
         {
             var v = results[n].Select(f).ToList();
             return $"{F(Stats.Median(v), digits)} ({F(v.Min(), digits)}-{F(v.Max(), digits)})";
         }
-        var table = new Table("subject", "fps", "CPU ms/frame", "X server ms/frame", "x floor", "x atlantis", "CPU % of a core", "peak RSS MiB");
+        var table = new Table("subject", "fps", "CPU ms/frame", "main threads ms/frame (share)", "X server ms/frame", "x floor", "x atlantis", "CPU % of a core", "peak RSS MiB (each process)");
         var missed = new List<string>();
         foreach (var n in chosen)
         {
@@ -57,18 +59,24 @@ internal static class DrawnBenchmark
             var fps = Med(n, m => m.Fps);
             // The hidden wallpaper rests on purpose; every other subject should reach its rate.
             if (n != "hidden" && fps < 0.95 * (thirty ? 30 : fpsTarget)) missed.Add($"{n} ({F(fps, 1)} fps)");
+            var main = Med(n, m => m.MainThreadMsPerFrame);
+            int processes = results[n].Max(m => m.ProcessPeakRssMiB.Count);
+            var rss = Enumerable.Range(0, processes)
+                .Select(i => F(Stats.Median(results[n].Where(m => m.ProcessPeakRssMiB.Count > i).Select(m => m.ProcessPeakRssMiB[i]).ToList()), 0));
             table.Add(
                 n,
                 Range(n, m => m.Fps, 1),
                 Range(n, m => m.CpuMsPerFrame, 2),
+                $"{F(main, 2)} ({F(100 * main / perFrame, 0)}%)",
                 Range(n, m => m.ServerMsPerFrame, 2),
                 baseline is { } b ? F(perFrame / b, 2) : "-",
                 atlantis is { } a ? F(perFrame / a, 2) : "-",
                 F(Med(n, m => m.CpuPerSecond * 100), 1),
-                F(Med(n, m => m.PeakRssMiB), 0));
+                string.Join(" + ", rss));
         }
         Console.WriteLine();
-        Console.WriteLine($"medians (min-max) of {rounds} rounds; {Pinning.Describe()}");
+        Console.WriteLine($"medians (min-max) of {rounds} rounds, {w}x{h}; {Pinning.Describe()}");
+        Console.WriteLine($"x floor: against {floorName}; CPU is the whole process tree's (a desktop wallpaper's supervisor and its drawing process); gpu-side runs under Mesa's no-op driver (GALLIUM_NOOP=1: nothing rasterised, the CPU a GPU would leave)");
         table.Print();
         if (all.TryGetValue("atlantis", out var at) && chosen.Contains("atlantis"))
             Console.WriteLine($"atlantis ran with {string.Join(' ', at.Arguments)}");
@@ -113,7 +121,7 @@ internal static class DrawnBenchmark
         return With(delay);
     }
 
-    private const string DefaultSubjects = "floor,floor-30fps,atlantis,scene,scene-scale0.5,scene-30fps,wallpaper";
+    private const string DefaultSubjects = "floor-clear-all,atlantis,wallpaper,desktop,gpu-side";
 
     private static void ScreenSaverOn()
     {
@@ -137,6 +145,7 @@ internal static class DrawnBenchmark
             [.. prefix, "scene", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--scale", scale.ToString(CultureInfo.InvariantCulture), "--size", size, "--quality", quality]);
         Subject Wallpaper(string name, params string[] extra) =>
             new(name, BenchPaths.App(), ["--size", size, "--sensor", "none", "--prefs", Path.Combine(PrefsDir, name + ".prefs"), .. extra]);
+        Subject Desktop(string name) => Wallpaper(name, "--wallpaper") with { Prepare = WindowManager.Start, AfterStop = WindowManager.Stop };
         var subjects = new Dictionary<string, Subject>(StringComparer.Ordinal)
         {
             // The full program: desktop host, settings file, scene, renderer.
@@ -151,6 +160,12 @@ internal static class DrawnBenchmark
             ["scene-resizable"] = Scene("scene-resizable", 60, 1.0) with { Arguments = [.. Scene("scene-resizable", 60, 1.0).Arguments, "--resizable"] },
             // Per-pixel lighting everywhere, as on a GPU: what the software path saves.
             ["scene-full"] = Scene("scene-full", 60, 1.0, "full"),
+            // The desktop wallpaper (supervisor and drawing process) under a window manager.
+            ["desktop"] = Desktop("desktop"),
+            // The same under Mesa's no-op driver: what a frame costs the CPU when a GPU rasterises.
+            ["gpu-side"] = Desktop("gpu-side") with { Environment = new Dictionary<string, string> { ["GALLIUM_NOOP"] = "1" } },
+            // The window under the no-op driver.
+            ["gpu-side-window"] = Wallpaper("gpu-side-window") with { Environment = new Dictionary<string, string> { ["GALLIUM_NOOP"] = "1" } },
             // Desktop mode while the X screen saver is on: the wallpaper cannot be seen and must rest.
             ["hidden"] = Wallpaper("hidden", "--wallpaper") with { AfterStart = ScreenSaverOn },
             ["floor"] = Floor("floor", 60),

@@ -55,20 +55,29 @@ internal static class ProcessRunner
             Thread.Sleep(TimeSpan.FromSeconds(warmupSeconds));
             if (p.HasExited) throw new InvalidOperationException($"{subject.Name} exited early ({p.ExitCode}): {stderr}");
             var clock = Stopwatch.StartNew();
-            var cpu0 = ProcStat.CpuSeconds(p.Id);
+            // The whole tree: the desktop wallpaper draws in a child of its supervisor.
+            var tree = ProcStat.Tree(p.Id);
+            var cpu0 = ProcStat.TreeCpuSeconds(tree, mainThreads: false);
+            var main0 = ProcStat.TreeCpuSeconds(tree, mainThreads: true);
             var srv0 = server is { } s0 ? ProcStat.CpuSeconds(s0) : 0;
             var frames0 = ReadFrames(framesFile);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            var cpu1 = ProcStat.CpuSeconds(p.Id);
+            var cpu1 = ProcStat.TreeCpuSeconds(tree, mainThreads: false);
+            var main1 = ProcStat.TreeCpuSeconds(tree, mainThreads: true);
             var srv1 = server is { } s1 ? ProcStat.CpuSeconds(s1) : 0;
             var frames1 = ReadFrames(framesFile);
             var wall = clock.Elapsed.TotalSeconds;
-            var rss = ProcStat.PeakRssMiB(p.Id);
-            return new ProcessMeasurement(wall, cpu1 - cpu0, srv1 - srv0, frames1 - frames0, rss);
+            var rss = tree.Select(ProcStat.PeakRssMiB).ToList();
+            return new ProcessMeasurement(wall, cpu1 - cpu0, srv1 - srv0, frames1 - frames0, rss.Max())
+            {
+                MainThreadCpuSeconds = main1 - main0,
+                ProcessPeakRssMiB = rss,
+            };
         }
         finally
         {
             Stop(p);
+            subject.AfterStop?.Invoke();
             try { File.Delete(framesFile); } catch (IOException) { }
         }
     }

@@ -10,4 +10,7 @@ internal sealed record Subject(string Name, string File, IReadOnlyList<string> A
 
     /// <summary>Runs once the program has started, before the warm-up (for example, blanking the screen).</summary>
     public Action? AfterStart { get; init; }
+
+    /// <summary>Runs once the program has been stopped (for example, ending the window manager <see cref="Prepare"/> started).</summary>
+    public Action? AfterStop { get; init; }
 }
