@@ -6,7 +6,8 @@ namespace Bettascape.Desktop.X11;
 /// Asks the X server whether the wallpaper window on a monitor can be seen: whether it is mapped,
 /// the window manager's stacking list for full-screen and maximised windows, the opaque windows
 /// stacked above it, the screen-saver extension and display power state where the server has them.
-/// An unmanaged wallpaper is also put back at the bottom here when something got below it.
+/// An unmanaged wallpaper is also put back at the bottom here when something got below it, and
+/// so is a desktop-type one once no window manager runs to keep it there.
 /// </summary>
 public sealed class X11VisibilityProbe : IDisposable
 {
@@ -111,7 +112,9 @@ public sealed class X11VisibilityProbe : IDisposable
             _windows.Add(new WindowSnapshot(bounds, true, false, false,
                 OverrideRedirect: attributes.OverrideRedirect != 0, Above: attributes.Depth != 32));
         }
-        if (somethingBelow && _keepAtBottom)
+        // A window manager that exits maps its clients back in an order of its own, and nothing
+        // keeps a desktop window below them any more.
+        if (somethingBelow && (_keepAtBottom || WindowManagerCheck.Name(_connection) is null))
         {
             DesktopWindowMarker.Lower(_connection, _ownWindow);
         }

@@ -76,6 +76,26 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
         output.WriteLine(string.Join('\n', wallpaper.Lines));
     }
 
+    [XServerFact("xterm")]
+    public void A_window_manager_that_exits_leaves_the_wallpaper_below_the_windows()
+    {
+        using var prefs = new TestPrefs(("BackgroundColor_key", "102030"));
+        using var x = XvfbSession.Start(800, 600, TestWindowManager.Openbox);
+        ulong terminal = TestDesktopTools.StartFocusedTerminal(x, Patience, "-bg", "#ff00ff", "-geometry", "40x10+200+150");
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, Background), Patience));
+
+        x.StopWindowManager();
+        Assert.True(x.Connection.TryGetRootBounds((nuint)terminal, out var term, out _));
+        int middle = -1;
+        Assert.True(XvfbSession.Eventually(() =>
+                TestPixels.Near(middle = TestPixels.Read(x.Connection, x.Connection.Root, term.X + term.Width / 2, term.Y + term.Height / 2), Terminal)
+                && TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, Background),
+            Patience), $"with the window manager gone the terminal shows {middle:X6} at {term}:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
     // Paused, the process wakes only to poll: under 1% of a core over two seconds (the processor
     // clock counts in hundredths of a second), once the frame drawn as the pause came has ended.
     private static bool SettlesIdle(WallpaperProcess wallpaper, out double share)

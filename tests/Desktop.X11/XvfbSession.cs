@@ -63,8 +63,19 @@ public sealed class XvfbSession : IDisposable
         return session;
     }
 
+    private Process? _windowManager;
+
+    /// <summary>Ends the window manager, as when it crashes or its user quits it with nothing in its place.</summary>
+    public void StopWindowManager()
+    {
+        if (_windowManager is null) return;
+        Kill(_windowManager);
+        _windowManager = null;
+    }
+
     private void StartWindowManager(TestWindowManager windowManager)
     {
+        int before = _programs.Count;
         switch (windowManager)
         {
             case TestWindowManager.None:
@@ -94,6 +105,8 @@ public sealed class XvfbSession : IDisposable
                 StartProgram("spectrwm");
                 break;
         }
+        if (_programs.Count == before) throw new InvalidOperationException($"{windowManager} was not started.");
+        _windowManager = _programs[^1];
         if (!Eventually(() => Connection.ReadLongs(Connection.Root, "_NET_SUPPORTING_WM_CHECK") is [_], TimeSpan.FromSeconds(15))
             || !WindowManagerTakesWindows(Connection))
             throw new InvalidOperationException($"{windowManager} did not start managing the display.");
