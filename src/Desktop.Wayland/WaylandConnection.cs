@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Bettascape.Desktop.Wayland.Native;
+using Bettascape.Desktop.Wayland.Protocols;
 
 namespace Bettascape.Desktop.Wayland;
 
@@ -9,17 +10,19 @@ namespace Bettascape.Desktop.Wayland;
 /// </summary>
 public sealed class WaylandConnection : IDisposable
 {
-    private readonly WaylandProxy _registry;
+    private readonly WlRegistry _registry;
     private readonly List<WaylandOutput> _outputs = [];
-    private WaylandProxy? _compositor;
-    private WaylandProxy? _layerShell;
-    private WaylandProxy? _seat;
+    private WlCompositor? _compositor;
+    private ZwlrLayerShellV1? _layerShell;
+    private WlSeat? _seat;
     private nint _display;
 
     private WaylandConnection(nint display)
     {
         _display = display;
-        _registry = WaylandProxy.Wrap(GetRegistry(display), OnRegistry);
+        _registry = new WlDisplay(WaylandProxy.ForDisplay(display)).GetRegistry();
+        _registry.OnGlobal = OnGlobal;
+        _registry.OnGlobalRemove = OnGlobalRemove;
         Roundtrip(); // globals
         Roundtrip(); // what the bound objects send first (output modes and names, seat capabilities)
     }
@@ -32,9 +35,9 @@ public sealed class WaylandConnection : IDisposable
     /// <summary>Whether the compositor offers the layer shell, which a background surface needs.</summary>
     public bool HasLayerShell => _layerShell is not null;
 
-    internal WaylandProxy Compositor => _compositor ?? throw new WaylandException("the compositor offers no wl_compositor.");
+    internal WlCompositor Compositor => _compositor ?? throw new WaylandException("the compositor offers no wl_compositor.");
 
-    internal WaylandProxy LayerShell => _layerShell ?? throw new WaylandException(NoLayerShellMessage);
+    internal ZwlrLayerShellV1 LayerShell => _layerShell ?? throw new WaylandException(NoLayerShellMessage);
 
     /// <summary>The pointer of the first seat, once the seat says it has one.</summary>
     public WaylandPointer? Pointer { get; private set; }
@@ -122,11 +125,11 @@ public sealed class WaylandConnection : IDisposable
         if (_display == 0) return;
         Pointer?.Dispose();
         Keyboard?.Dispose();
-        _seat?.Dispose();
-        foreach (var o in _outputs) o.Proxy.Dispose();
-        _layerShell?.Dispose();
-        _compositor?.Dispose();
-        _registry.Dispose();
+        _seat?.Discard();
+        foreach (var o in _outputs) o.Proxy.Discard();
+        _layerShell?.Discard();
+        _compositor?.Discard();
+        _registry.Discard();
         WaylandClient.wl_display_flush(_display);
         WaylandClient.wl_display_disconnect(_display);
         _display = 0;
@@ -142,80 +145,56 @@ public sealed class WaylandConnection : IDisposable
         if (failures.Count > 1) throw new AggregateException(failures);
     }
 
-    private static unsafe nint GetRegistry(nint display)
+    private void OnGlobal(uint name, string iface, uint version)
     {
-        long newId = 0;
-        return WaylandClient.wl_proxy_marshal_array_flags(display, 1, ProtocolTables.Registry, WaylandClient.wl_proxy_get_version(display), 0, &newId);
+        switch (iface)
+        {
+            case "wl_compositor" when _compositor is null:
+                _compositor = _registry.Bind<WlCompositor>(name, Math.Min(version, 4));
+                break;
+            case "zwlr_layer_shell_v1" when _layerShell is null:
+                _layerShell = _registry.Bind<ZwlrLayerShellV1>(name, Math.Min(version, 4));
+                break;
+            case "wl_seat" when _seat is null:
+                _seat = _registry.Bind<WlSeat>(name, Math.Min(version, 5));
+                _seat.OnCapabilities = OnSeatCapabilities;
+                break;
+            case "wl_output":
+                AddOutput(name, version);
+                break;
+        }
     }
 
-    private unsafe nint Bind(uint name, nint iface, uint version)
+    private void OnGlobalRemove(uint name)
     {
-        nint ifaceName = *(nint*)iface; // wl_interface.name
-        return _registry.CreateVersioned(0, iface, version, name, ifaceName, version, 0);
-    }
-
-    private void OnRegistry(uint opcode, WaylandEventArgs args)
-    {
-        if (opcode == 0) // global(name, interface, version)
-        {
-            uint name = args.Uint(0);
-            string iface = args.String(1);
-            uint version = args.Uint(2);
-            switch (iface)
-            {
-                case "wl_compositor" when _compositor is null:
-                    _compositor = WaylandProxy.Wrap(Bind(name, ProtocolTables.Compositor, Math.Min(version, 4)), null);
-                    break;
-                case "zwlr_layer_shell_v1" when _layerShell is null:
-                    _layerShell = WaylandProxy.Wrap(Bind(name, ProtocolTables.LayerShell, Math.Min(version, 4)), null);
-                    break;
-                case "wl_seat" when _seat is null:
-                    _seat = WaylandProxy.Wrap(Bind(name, ProtocolTables.Seat, Math.Min(version, 5)), OnSeat);
-                    break;
-                case "wl_output":
-                    AddOutput(name, version);
-                    break;
-            }
-        }
-        else if (opcode == 1) // global_remove(name)
-        {
-            uint name = args.Uint(0);
-            int at = _outputs.FindIndex(o => o.GlobalName == name);
-            if (at < 0) return;
-            var gone = _outputs[at];
-            _outputs.RemoveAt(at);
-            OutputRemoved?.Invoke(gone);
-            gone.Proxy.Dispose();
-        }
+        int at = _outputs.FindIndex(o => o.GlobalName == name);
+        if (at < 0) return;
+        var gone = _outputs[at];
+        _outputs.RemoveAt(at);
+        OutputRemoved?.Invoke(gone);
+        gone.Proxy.Discard();
     }
 
     private void AddOutput(uint name, uint version)
     {
-        WaylandOutput? output = null;
-        var proxy = WaylandProxy.Wrap(Bind(name, ProtocolTables.Output, Math.Min(version, 4)), (op, a) =>
-        {
-            bool first = !output!.Described;
-            output.OnEvent(op, a);
-            if (op == 2 && first) OutputAdded?.Invoke(output);
-        });
-        output = new WaylandOutput(name, proxy);
+        var output = new WaylandOutput(name, _registry.Bind<WlOutput>(name, Math.Min(version, 4)));
+        output.Described += () => OutputAdded?.Invoke(output);
         _outputs.Add(output);
     }
 
-    private void OnSeat(uint opcode, WaylandEventArgs args)
+    private void OnSeatCapabilities(WlSeat.Capability caps)
     {
-        if (opcode != 0) return; // capabilities(caps)
-        bool hasPointer = (args.Uint(0) & 0x1) != 0;
+        bool hasPointer = caps.HasFlag(WlSeat.Capability.Pointer);
         if (hasPointer && Pointer is null)
-            Pointer = new WaylandPointer(_seat!.Create(0, ProtocolTables.Pointer, 0));
+            Pointer = new WaylandPointer(_seat!.GetPointer());
         else if (!hasPointer && Pointer is not null)
         {
             Pointer.Dispose();
             Pointer = null;
         }
-        bool hasKeyboard = (args.Uint(0) & 0x2) != 0;
+        bool hasKeyboard = caps.HasFlag(WlSeat.Capability.Keyboard);
         if (hasKeyboard && Keyboard is null)
-            Keyboard = new WaylandKeyboard(_seat!.Create(1, ProtocolTables.Keyboard, 0));
+            Keyboard = new WaylandKeyboard(_seat!.GetKeyboard());
         else if (!hasKeyboard && Keyboard is not null)
         {
             Keyboard.Dispose();

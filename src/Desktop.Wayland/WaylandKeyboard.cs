@@ -1,4 +1,5 @@
 using Bettascape.Desktop.Wayland.Native;
+using Bettascape.Desktop.Wayland.Protocols;
 using Microsoft.Win32.SafeHandles;
 using Raylib_cs;
 
@@ -17,15 +18,29 @@ public sealed class WaylandKeyboard : IDisposable
     /// <summary>The largest keymap taken; real ones are some tens of kilobytes.</summary>
     private const uint MaxKeymapSize = 4 << 20;
 
-    private readonly WaylandProxy? _proxy;
+    private readonly WlKeyboard? _proxy;
     private readonly List<WaylandKey> _keys = [];
     private nint _context;
     private nint _keymap;
     private nint _state;
 
-    internal WaylandKeyboard(nint handle)
+    internal WaylandKeyboard(WlKeyboard proxy)
     {
-        _proxy = WaylandProxy.Wrap(handle, OnEvent);
+        _proxy = proxy;
+        proxy.OnKeymap = (format, fd, size) => LoadKeymap((uint)format, fd, size);
+        proxy.OnEnter = (_, surface, _) => Focus = surface;
+        proxy.OnLeave = (_, _) =>
+        {
+            Focus = 0;
+            Ctrl = Shift = Alt = Super = false;
+            _keys.Clear();
+        };
+        // A repeat is not a new press.
+        proxy.OnKey = (_, _, key, state) =>
+        {
+            if (state is WlKeyboard.KeyState.Pressed or WlKeyboard.KeyState.Released) OnKey(key, state == WlKeyboard.KeyState.Pressed);
+        };
+        proxy.OnModifiers = (_, depressed, latched, locked, group) => OnModifiers(depressed, latched, locked, group);
     }
 
     // A keyboard on a keymap of the caller's, for tests of the translation.
@@ -64,8 +79,8 @@ public sealed class WaylandKeyboard : IDisposable
     {
         if (_proxy is { IsAlive: true } proxy)
         {
-            if (proxy.Version >= 3) proxy.SendDestroy(0); // release
-            else proxy.Dispose();
+            if (proxy.Version >= WlKeyboard.ReleaseSince) proxy.Release();
+            else proxy.Discard();
         }
         DropKeymap();
         if (_context != 0) XkbCommon.xkb_context_unref(_context);
@@ -92,31 +107,6 @@ public sealed class WaylandKeyboard : IDisposable
         Shift = XkbCommon.xkb_state_mod_name_is_active(_state, "Shift", XkbCommon.StateModsEffective) > 0;
         Alt = XkbCommon.xkb_state_mod_name_is_active(_state, "Mod1", XkbCommon.StateModsEffective) > 0;
         Super = XkbCommon.xkb_state_mod_name_is_active(_state, "Mod4", XkbCommon.StateModsEffective) > 0;
-    }
-
-    private void OnEvent(uint opcode, WaylandEventArgs args)
-    {
-        switch (opcode)
-        {
-            case 0: // keymap(format, fd, size)
-                LoadKeymap(args.Uint(0), args.Int(1), args.Uint(2));
-                break;
-            case 1: // enter(serial, surface, keys)
-                Focus = args.Object(1);
-                break;
-            case 2: // leave(serial, surface)
-                Focus = 0;
-                Ctrl = Shift = Alt = Super = false;
-                _keys.Clear();
-                break;
-            case 3: // key(serial, time, key, state): 1 pressed; a repeat (2) is not a new press
-                uint state = args.Uint(3);
-                if (state <= 1) OnKey(args.Uint(2), state == 1);
-                break;
-            case 4: // modifiers(serial, depressed, latched, locked, group)
-                OnModifiers(args.Uint(1), args.Uint(2), args.Uint(3), args.Uint(4));
-                break;
-        }
     }
 
     /// <summary>Takes the keymap the compositor sent as <paramref name="fd"/>, which it closes; on a fault keys are dropped until a good one comes.</summary>

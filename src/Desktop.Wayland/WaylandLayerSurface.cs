@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Bettascape.Desktop.Wayland.Native;
+using Bettascape.Desktop.Wayland.Protocols;
 
 namespace Bettascape.Desktop.Wayland;
 
@@ -14,16 +14,16 @@ public sealed class WaylandLayerSurface : IDisposable
     /// <summary>How long a frame may go unanswered before the surface counts as hidden.</summary>
     public static readonly TimeSpan HiddenAfter = TimeSpan.FromMilliseconds(250);
 
-    private const uint LayerBackground = 0;
-    private const uint AnchorAll = 1 | 2 | 4 | 8;
+    private const ZwlrLayerSurfaceV1.Anchor AnchorAll =
+        ZwlrLayerSurfaceV1.Anchor.Top | ZwlrLayerSurfaceV1.Anchor.Bottom | ZwlrLayerSurfaceV1.Anchor.Left | ZwlrLayerSurfaceV1.Anchor.Right;
 
     private readonly WaylandConnection _connection;
     private readonly EglContext _egl;
-    private readonly WaylandProxy _surface;
-    private readonly WaylandProxy _layer;
+    private readonly WlSurface _surface;
+    private readonly ZwlrLayerSurfaceV1 _layer;
     private readonly HashSet<nint> _enteredOutputs = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private WaylandProxy? _frameCallback;
+    private WlCallback? _frameCallback;
     private long _frameAskedAt;
     private nint _eglWindow;
     private nint _eglSurface;
@@ -35,23 +35,17 @@ public sealed class WaylandLayerSurface : IDisposable
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
         _egl = egl ?? throw new ArgumentNullException(nameof(egl));
         Output = output ?? throw new ArgumentNullException(nameof(output));
-        _surface = WaylandProxy.Wrap(connection.Compositor.Create(0, ProtocolTables.Surface, 0), OnSurfaceEvent);
-        nint ns = Marshal.StringToCoTaskMemUTF8(nameSpace);
-        try
-        {
-            _layer = WaylandProxy.Wrap(
-                connection.LayerShell.Create(0, ProtocolTables.LayerSurface, 0, _surface.Handle, output.Proxy.Handle, LayerBackground, ns),
-                OnLayerEvent);
-        }
-        finally
-        {
-            Marshal.FreeCoTaskMem(ns);
-        }
-        _layer.Send(0, 0, 0);          // set_size: the compositor chooses
-        _layer.Send(1, AnchorAll);     // set_anchor
-        _layer.Send(2, -1);            // set_exclusive_zone: under panels, never pushed aside
-        _layer.Send(4, 0);             // set_keyboard_interactivity: none
-        _surface.Send(6);              // commit, asking for the first configure
+        _surface = connection.Compositor.CreateSurface();
+        _surface.OnEnter = o => _enteredOutputs.Add(o);
+        _surface.OnLeave = o => _enteredOutputs.Remove(o);
+        _layer = connection.LayerShell.GetLayerSurface(_surface, output.Proxy, ZwlrLayerShellV1.Layer.Background, nameSpace);
+        _layer.OnConfigure = OnConfigure;
+        _layer.OnClosed = () => Closed = true;
+        _layer.SetSize(0, 0); // the compositor chooses
+        _layer.SetAnchor(AnchorAll);
+        _layer.SetExclusiveZone(-1); // under panels, never pushed aside
+        _layer.SetKeyboardInteractivity(ZwlrLayerSurfaceV1.KeyboardInteractivity.None);
+        _surface.Commit(); // asking for the first configure
         connection.Flush();
         // Not every compositor closes a layer surface when its output goes; the registry always says.
         connection.OutputRemoved += OnOutputRemoved;
@@ -95,8 +89,11 @@ public sealed class WaylandLayerSurface : IDisposable
     {
         if (on == _keyboard || Closed) return;
         _keyboard = on;
-        // "On demand" (2) came with the fourth version; before it, 1 on the background layer gives normal focus.
-        _layer.Send(4, on ? (_layer.Version >= 4 ? 2u : 1u) : 0u);
+        // "On demand" came with the fourth version; before it, "exclusive" on the background layer gives normal focus.
+        _layer.SetKeyboardInteractivity(
+            !on ? ZwlrLayerSurfaceV1.KeyboardInteractivity.None
+            : _layer.Version >= 4 ? ZwlrLayerSurfaceV1.KeyboardInteractivity.OnDemand
+            : ZwlrLayerSurfaceV1.KeyboardInteractivity.Exclusive);
     }
 
     /// <summary>Makes the GL context current on this surface, creating its EGL window on first use.</summary>
@@ -128,10 +125,11 @@ public sealed class WaylandLayerSurface : IDisposable
         if (_eglSurface == 0) return;
         if (_frameCallback is null)
         {
-            _frameCallback = WaylandProxy.Wrap(_surface.Create(3, ProtocolTables.Callback, 0), OnFrameDone);
+            _frameCallback = _surface.Frame();
+            _frameCallback.OnDone = OnFrameDone;
             _frameAskedAt = _clock.ElapsedTicks;
         }
-        if (_surface.Version >= 3) _surface.Send(8, _bufferScale); // set_buffer_scale
+        if (_surface.Version >= WlSurface.SetBufferScaleSince) _surface.SetBufferScale(_bufferScale);
         Egl.eglSwapBuffers(_egl.Display, _eglSurface); // attaches, damages and commits
         _connection.Flush();
     }
@@ -150,10 +148,10 @@ public sealed class WaylandLayerSurface : IDisposable
             WaylandEgl.wl_egl_window_destroy(_eglWindow);
             _eglWindow = 0;
         }
-        _frameCallback?.Dispose();
+        _frameCallback?.Discard();
         _frameCallback = null;
-        _layer.SendDestroy(7);
-        _surface.SendDestroy(0);
+        _layer.Destroy();
+        _surface.Destroy();
         _connection.Flush();
     }
 
@@ -162,31 +160,18 @@ public sealed class WaylandLayerSurface : IDisposable
         if (ReferenceEquals(output, Output)) Closed = true;
     }
 
-    private void OnLayerEvent(uint opcode, WaylandEventArgs args)
+    private void OnConfigure(uint serial, uint width, uint height)
     {
-        if (opcode == 0) // configure(serial, width, height)
-        {
-            _layer.Send(6, args.Uint(0)); // ack_configure
-            int w = (int)args.Uint(1), h = (int)args.Uint(2);
-            Width = w > 0 ? w : Math.Max(1, Output.Width / Math.Max(1, Output.Scale));
-            Height = h > 0 ? h : Math.Max(1, Output.Height / Math.Max(1, Output.Scale));
-            Configured = true;
-        }
-        else if (opcode == 1) // closed
-        {
-            Closed = true;
-        }
+        _layer.AckConfigure(serial);
+        int w = (int)width, h = (int)height;
+        Width = w > 0 ? w : Math.Max(1, Output.Width / Math.Max(1, Output.Scale));
+        Height = h > 0 ? h : Math.Max(1, Output.Height / Math.Max(1, Output.Scale));
+        Configured = true;
     }
 
-    private void OnSurfaceEvent(uint opcode, WaylandEventArgs args)
+    private void OnFrameDone(uint time)
     {
-        if (opcode == 0) _enteredOutputs.Add(args.Object(0));
-        else if (opcode == 1) _enteredOutputs.Remove(args.Object(0));
-    }
-
-    private void OnFrameDone(uint opcode, WaylandEventArgs args)
-    {
-        _frameCallback?.Dispose();
+        _frameCallback?.Discard();
         _frameCallback = null;
         FramesDone++;
     }

@@ -1,3 +1,5 @@
+using Bettascape.Desktop.Wayland.Protocols;
+
 namespace Bettascape.Desktop.Wayland;
 
 /// <summary>A button press or release, in the order the compositor sent them.</summary>
@@ -13,13 +15,40 @@ public sealed class WaylandPointer : IDisposable
     public const uint ButtonLeft = 0x110;
     public const uint ButtonRight = 0x111;
 
-    private readonly WaylandProxy _proxy;
+    private readonly WlPointer _proxy;
     private readonly List<WaylandButton> _buttons = [];
     private double _wheel;
 
-    internal WaylandPointer(nint handle)
+    internal WaylandPointer(WlPointer proxy)
     {
-        _proxy = WaylandProxy.Wrap(handle, OnEvent);
+        _proxy = proxy;
+        proxy.OnEnter = (_, surface, x, y) =>
+        {
+            Focus = surface;
+            X = x;
+            Y = y;
+        };
+        proxy.OnLeave = (_, _) =>
+        {
+            Focus = 0;
+            LeftDown = false;
+        };
+        proxy.OnMotion = (_, x, y) =>
+        {
+            X = x;
+            Y = y;
+        };
+        proxy.OnButton = (_, _, code, state) =>
+        {
+            var button = new WaylandButton(code, state == WlPointer.ButtonState.Pressed);
+            _buttons.Add(button);
+            if (button.Code == ButtonLeft) LeftDown = button.Pressed;
+        };
+        // Vertical only, 10 units a step as most compositors send.
+        proxy.OnAxis = (_, axis, value) =>
+        {
+            if (axis == WlPointer.Axis.VerticalScroll) _wheel += value / 10.0;
+        };
     }
 
     /// <summary>The wl_surface the pointer is over, 0 when over none of ours.</summary>
@@ -46,35 +75,7 @@ public sealed class WaylandPointer : IDisposable
     public void Dispose()
     {
         if (!_proxy.IsAlive) return;
-        if (_proxy.Version >= 3) _proxy.SendDestroy(1); // release
-        else _proxy.Dispose();
-    }
-
-    private void OnEvent(uint opcode, WaylandEventArgs args)
-    {
-        switch (opcode)
-        {
-            case 0: // enter(serial, surface, x, y)
-                Focus = args.Object(1);
-                X = args.Fixed(2);
-                Y = args.Fixed(3);
-                break;
-            case 1: // leave(serial, surface)
-                Focus = 0;
-                LeftDown = false;
-                break;
-            case 2: // motion(time, x, y)
-                X = args.Fixed(1);
-                Y = args.Fixed(2);
-                break;
-            case 3: // button(serial, time, button, state)
-                var button = new WaylandButton(args.Uint(2), args.Uint(3) == 1);
-                _buttons.Add(button);
-                if (button.Code == ButtonLeft) LeftDown = button.Pressed;
-                break;
-            case 4: // axis(time, axis, value): vertical only, 10 units a step as most compositors send
-                if (args.Uint(1) == 0) _wheel += args.Fixed(2) / 10.0;
-                break;
-        }
+        if (_proxy.Version >= WlPointer.ReleaseSince) _proxy.Release();
+        else _proxy.Discard();
     }
 }

@@ -14,6 +14,7 @@ internal sealed unsafe class WaylandProxy : IDisposable
 {
     private GCHandle _self;
     private WaylandEventHandler? _handler;
+    private bool _isDisplay;
 
     private WaylandProxy(nint handle, uint version)
     {
@@ -27,18 +28,24 @@ internal sealed unsafe class WaylandProxy : IDisposable
 
     public bool IsAlive => Handle != 0;
 
-    /// <summary>Wraps a proxy made by a request; <paramref name="handler"/> receives its events.</summary>
-    public static WaylandProxy Wrap(nint handle, WaylandEventHandler? handler)
+    /// <summary>Wraps a proxy made by a request (or announced by an event).</summary>
+    public static WaylandProxy Wrap(nint handle)
     {
         if (handle == 0) throw new WaylandException("the compositor connection refused to create an object (the connection may be lost).");
-        var proxy = new WaylandProxy(handle, WaylandClient.wl_proxy_get_version(handle));
-        if (handler is not null)
-        {
-            proxy._handler = handler;
-            proxy._self = GCHandle.Alloc(proxy);
-            WaylandClient.wl_proxy_add_dispatcher(handle, &Dispatch, GCHandle.ToIntPtr(proxy._self), 0);
-        }
-        return proxy;
+        return new WaylandProxy(handle, WaylandClient.wl_proxy_get_version(handle));
+    }
+
+    /// <summary>The display itself: its events are libwayland's, and it is never destroyed as a proxy.</summary>
+    public static WaylandProxy ForDisplay(nint display) => new(display, WaylandClient.wl_proxy_get_version(display)) { _isDisplay = true };
+
+    /// <summary>Sends the object's events to <paramref name="handler"/>; once, before the events can arrive.</summary>
+    public void Listen(WaylandEventHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (_handler is not null) throw new InvalidOperationException("The object already has a handler.");
+        _handler = handler;
+        _self = GCHandle.Alloc(this);
+        WaylandClient.wl_proxy_add_dispatcher(Handle, &Dispatch, GCHandle.ToIntPtr(_self), 0);
     }
 
     /// <summary>Sends a request that creates no object.</summary>
@@ -51,17 +58,17 @@ internal sealed unsafe class WaylandProxy : IDisposable
     public nint CreateVersioned(uint opcode, nint iface, uint version, params ReadOnlySpan<long> args) => Marshal(opcode, iface, version, 0, args);
 
     /// <summary>Sends a destructor request; the proxy is gone afterwards.</summary>
-    public void SendDestroy(uint opcode)
+    public void SendDestroy(uint opcode, params ReadOnlySpan<long> args)
     {
         if (Handle == 0) return;
-        Marshal(opcode, 0, 0, WaylandClient.MarshalFlagDestroy, []);
+        Marshal(opcode, 0, 0, WaylandClient.MarshalFlagDestroy, args);
         Forget();
     }
 
     /// <summary>Frees the client side of an object that has no destructor request (a callback, a registry).</summary>
     public void Dispose()
     {
-        if (Handle == 0) return;
+        if (Handle == 0 || _isDisplay) return;
         WaylandClient.wl_proxy_destroy(Handle);
         Forget();
     }
