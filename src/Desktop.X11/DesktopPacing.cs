@@ -3,15 +3,19 @@ using System.Numerics;
 namespace Bettascape.Desktop.X11;
 
 /// <summary>
-/// Frame rate of the desktop wallpaper. While the pointer moves over the monitor the wallpaper
-/// answers at the monitor's refresh rate (or the setting, if higher); once the pointer has rested
-/// for <see cref="IdleAfter"/> the desktop is idle and the wallpaper runs at its own frame-rate setting.
+/// Frame rate of the desktop wallpaper. The frame-rate setting is the ceiling. Only when the user
+/// turned <see cref="FasterWhilePointerMoves"/> on does the wallpaper answer the pointer moving over
+/// the monitor at the monitor's refresh rate (or the setting, if higher), until the pointer has
+/// rested for <see cref="IdleAfter"/>.
 /// </summary>
 public sealed class DesktopPacing
 {
     private Vector2 _lastPointer;
     private bool _seen;
     private double _lastMove = double.NegativeInfinity;
+
+    /// <summary>Whether the pointer moving may raise the rate above the setting (a setting the user turns on; off by default).</summary>
+    public bool FasterWhilePointerMoves { get; set; }
 
     /// <summary>Idle follows this long a rest of the pointer.</summary>
     public TimeSpan IdleAfter { get; }
@@ -37,7 +41,7 @@ public sealed class DesktopPacing
     /// <summary>The frame rate to aim for; 0 or less stays "as fast as possible".</summary>
     public int FrameRate(int setting, int refreshRate, double nowSeconds)
     {
-        if (setting <= 0 || IsIdle(nowSeconds)) return setting;
+        if (!FasterWhilePointerMoves || setting <= 0 || IsIdle(nowSeconds)) return setting;
         return Math.Max(setting, refreshRate > 0 ? refreshRate : 60);
     }
 }

@@ -145,6 +145,13 @@ public sealed partial class DesktopSession : IWindowIntegration
     public bool FeedPointer(FrameInput input, World world) => FeedPointerFromServer(world, input);
 
     /// <summary>The frame rate to aim for now, given the wallpaper's own frame-rate setting.</summary>
+    /// <summary>Whether the pointer moving over the monitor may raise the frame rate above the setting (off unless the user asks).</summary>
+    public bool FasterWhilePointerMoves
+    {
+        get => Pacing.FasterWhilePointerMoves;
+        set => Pacing.FasterWhilePointerMoves = value;
+    }
+
     public int FrameRate(int setting) => Pacing.FrameRate(setting, _refreshRate, _clock.Elapsed.TotalSeconds);
 
     private XConnection OpenAnother() =>

@@ -16,9 +16,9 @@ public sealed class DesktopPacingTests
     }
 
     [Fact]
-    public void Moving_pointer_raises_to_the_refresh_rate_until_it_rests()
+    public void Moving_pointer_raises_to_the_refresh_rate_until_it_rests_when_asked()
     {
-        var pacing = new DesktopPacing(TimeSpan.FromSeconds(5));
+        var pacing = new DesktopPacing(TimeSpan.FromSeconds(5)) { FasterWhilePointerMoves = true };
         pacing.ObservePointer(new Vector2(10, 10), true, 0);
         pacing.ObservePointer(new Vector2(12, 10), true, 1);
         Assert.Equal(144, pacing.FrameRate(30, 144, 1));
@@ -34,10 +34,26 @@ public sealed class DesktopPacingTests
     [InlineData(-1, 60, -1)]
     public void Active_rate(int setting, int refresh, int expected)
     {
-        var pacing = new DesktopPacing();
+        var pacing = new DesktopPacing { FasterWhilePointerMoves = true };
         pacing.ObservePointer(Vector2.Zero, true, 0);
         pacing.ObservePointer(Vector2.One, true, 0.5);
         Assert.Equal(expected, pacing.FrameRate(setting, refresh, 0.5));
+    }
+
+    [Theory]
+    [InlineData(15, 60)]
+    [InlineData(30, 144)]
+    [InlineData(60, 60)]
+    public void The_setting_is_the_ceiling_while_the_pointer_moves_unless_asked(int setting, int refresh)
+    {
+        var pacing = new DesktopPacing(TimeSpan.FromSeconds(5));
+        for (int i = 0; i <= 20; i++)
+        {
+            pacing.ObservePointer(new Vector2(i, i), true, i * 0.1);
+            Assert.Equal(setting, pacing.FrameRate(setting, refresh, i * 0.1));
+        }
+        pacing.FasterWhilePointerMoves = true;
+        Assert.Equal(Math.Max(setting, refresh), pacing.FrameRate(setting, refresh, 2.0));
     }
 
     [Fact]

@@ -207,7 +207,19 @@ public sealed class RunSession : IDisposable
     }
 
     /// <summary>Runs the loop as the options say: until the window closes, or for the asked frames (returning the last when a screenshot is asked).</summary>
-    public FrameImage? Run() => Loop.Run(Options.Frames, captureLast: Options.ScreenshotPath is not null);
+    public FrameImage? Run()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            return Loop.Run(Options.Frames, captureLast: Options.ScreenshotPath is not null);
+        }
+        finally
+        {
+            // A counter to check the frame rate against without timing single frames.
+            Log.Info(FormattableString.Invariant($"Frames: {Loop.FramesDrawn} drawn in {clock.Elapsed.TotalSeconds:F2} s."));
+        }
+    }
 
     public void Dispose()
     {
