@@ -31,9 +31,9 @@ public static partial class AquariumScene
         var spirit = world.CreateObject("camSpirit", rig.Transform);
         var cam = world.CreateObject("CAM", spirit.Transform);
         var camObject = world.CreateObject("Main Camera", cam.Transform);
-        camObject.Tag = Camera.MainCameraTag;
         camObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
         var camera = camObject.AddComponent<Camera>();
+        camera.IsMain = true;
         camera.BackgroundColor = Color.Black;
         camera.NearClip = 0.2f;
         camera.FarClip = 60f;

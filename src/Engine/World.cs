@@ -17,7 +17,7 @@ namespace Bettascape.Engine;
 
 /// <summary>
 /// Owns the scene graph and steps frames. <see cref="Step"/> runs, in order: pending creation
-/// steps, posted messages, start steps, per-frame steps, late steps, physics, particles,
+/// steps, posted messages, start steps, per-frame steps, after-steps, particles,
 /// end-of-frame destroys, and last the preparation for drawing (skinned meshes deform; left out
 /// in a <see cref="WorldOptions.Headless"/> world), so the draw that follows only reads. Cameras, lights, renderers and particle systems that are live
 /// (created, enabled and on an active object) are kept in registries as they change.
@@ -98,13 +98,13 @@ public sealed class World
     /// <summary>Called once per step after the sensors are read and before per-frame steps (sensor providers).</summary>
     public event Action<World, float>? BeforeUpdate;
 
-    /// <summary>The live camera tagged "MainCamera", else the first live camera, else null.</summary>
+    /// <summary>The first live camera marked <see cref="Camera.IsMain"/>, else the first live camera, else null.</summary>
     public Camera? MainCamera
     {
         get
         {
             for (int i = 0; i < _cameras.Count; i++)
-                if (_cameras[i].SceneObject.Tag == Camera.MainCameraTag) return _cameras[i];
+                if (_cameras[i].IsMain) return _cameras[i];
             return _cameras.Count > 0 ? _cameras[0] : null;
         }
     }
@@ -202,9 +202,6 @@ public sealed class World
 
         RunHook(_updaters, Hooks.Update);
         RunHook(_lateUpdaters, Hooks.AfterStep);
-
-        try { Physics.Step(this, Time.DeltaTime); }
-        catch (Exception ex) { Log.Error($"Physics step failed: {ex.Message}", ex); }
 
         for (int i = 0; i < _particleSystems.Count; i++)
         {

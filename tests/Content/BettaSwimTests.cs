@@ -72,9 +72,8 @@ public class BettaSwimTests
         var (world, fish, swim) = Fish();
         swim.EndOnFling = fling;
         var cam = world.CreateObject("Main Camera");
-        cam.Tag = Bettascape.Engine.Rendering.Camera.MainCameraTag;
         cam.Transform.Position = new Vector3(0f, 0.3f, -8f);
-        cam.AddComponent<Bettascape.Engine.Rendering.Camera>();
+        cam.AddComponent<Bettascape.Engine.Rendering.Camera>().IsMain = true;
         fish.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         const int rays = BettaShape.CaudalRays, last = BettaShape.CaudalSegments - 1;
         float sum = 0f;

@@ -18,7 +18,7 @@ public sealed class WorldAllocationTests
     }
 
     [Fact]
-    public void A_warm_step_of_a_world_with_updates_particles_and_bodies_allocates_nothing()
+    public void A_warm_step_of_a_world_with_updates_particles_and_colliders_allocates_nothing()
     {
         var world = new World(new WorldOptions { Seed = 3 });
         var spinner = world.CreateObject("spinner");
@@ -29,7 +29,6 @@ public sealed class WorldAllocationTests
         ps.ColorOverLifetime.Enabled = true;
         var ball = world.CreateObject("ball");
         ball.AddComponent<SphereCollider>().Radius = 0.5f;
-        ball.AddComponent<Rigidbody>().UseGravity = false;
         var wall = world.CreateObject("wall");
         wall.AddComponent<SphereCollider>().Radius = 0.5f;
         // A component of an inactive object waits for creation every frame.

@@ -76,13 +76,13 @@ public sealed class WorldRegistryTests
     }
 
     [Fact]
-    public void The_main_camera_is_the_tagged_one_else_the_first_live_one()
+    public void The_main_camera_is_the_one_marked_main_else_the_first_live_one()
     {
         var first = _world.CreateObject("First").AddComponent<Camera>();
         var second = _world.CreateObject("Second").AddComponent<Camera>();
         _world.Step(0.01f);
         Assert.Same(first, _world.MainCamera);
-        second.SceneObject.Tag = Camera.MainCameraTag;
+        second.IsMain = true;
         Assert.Same(second, _world.MainCamera);
         second.Enabled = false;
         Assert.Same(first, _world.MainCamera);

@@ -35,7 +35,7 @@ public class RangeSensorTests
         var sensor = Sensor(world, 5f);
         Thing(world, "far", new Vector3(4, 0, 0));
         Thing(world, "near", new Vector3(0, 2, 0));
-        Thing(world, "rock", new Vector3(1, 0, 0), tag: "Untagged");
+        Thing(world, "rock", new Vector3(1, 0, 0), tag: "");
         Thing(world, "outside", new Vector3(9, 0, 0));
         world.Step(0.016f);
         Assert.Equal("near", sensor.GetNearestByTag("target")?.Name);

@@ -97,9 +97,9 @@ public class TouchInputTests
     {
         var world = new World(new WorldOptions { Display = new DisplaySettings(1280, 720) });
         var camGo = world.CreateObject("cam");
-        camGo.Tag = Camera.MainCameraTag;
         camGo.Transform.Position = new Vector3(0, 0, -3);
         var cam = camGo.AddComponent<Camera>();
+        cam.IsMain = true;
         TouchFinger? finger = null;
         TouchInput.For(world).FingerDown += f => finger = f;
         world.Pointer.Feed([(1, new Vector2(sx, sy))]);

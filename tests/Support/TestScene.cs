@@ -216,9 +216,9 @@ public sealed class TestScene : IDisposable
         Cam = world.CreateObject("CAM");
         Cam.Transform.LocalPosition = new Vector3(0.75f, -0.5f, 1f);
         CameraObject = world.CreateObject("Main Camera", Cam.Transform);
-        CameraObject.Tag = Camera.MainCameraTag;
         CameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         Camera = CameraObject.AddComponent<Camera>();
+        Camera.IsMain = true;
         Camera.Projection = Projection.Orthographic;
         Camera.OrthographicSize = 3f;
         Camera.BackgroundColor = new Color(0.2f, 0.3f, 0.4f, 1f);

@@ -46,9 +46,10 @@ internal static class Gallery
     {
         var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = 1 });
         var cam = world.CreateObject("Main Camera");
-        cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = new Vector3(0f, 0f, -5f);
-        cam.AddComponent<Camera>().BackgroundColor = new Color(0.1f, 0.2f, 0.3f);
+        var camera = cam.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.BackgroundColor = new Color(0.1f, 0.2f, 0.3f);
         var light = world.CreateObject("Light");
         // Shines from the upper left, from behind the camera.
         light.Transform.Rotation = Transform.LookRotation(new Vector3(0.4f, -0.5f, 1f), Vector3.UnitY);

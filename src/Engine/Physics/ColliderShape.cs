@@ -33,20 +33,15 @@ internal struct ColliderShape
     public readonly Vector3 Axis(int i) => i switch { 0 => AxisX, 1 => AxisY, _ => AxisZ };
 
     /// <summary>
-    /// Whether the shapes overlap; if so, <paramref name="normal"/> points from <paramref name="a"/>
-    /// to <paramref name="b"/> and <paramref name="depth"/> is how far to move them apart along it.
+    /// Whether a sphere overlaps <paramref name="shape"/>; if so, <paramref name="normal"/> points
+    /// from the sphere to the shape and <paramref name="depth"/> is how far they overlap along it.
     /// </summary>
-    public static bool Intersect(in ColliderShape a, in ColliderShape b, out Vector3 normal, out float depth)
+    public static bool SphereOverlaps(Vector3 center, float radius, in ColliderShape shape, out Vector3 normal, out float depth)
     {
-        if (!a.IsBox && !b.IsBox) return SphereSphere(a.Center, a.Radius, b.Center, b.Radius, out normal, out depth);
-        if (a.IsBox && !b.IsBox) return SphereBox(b.Center, b.Radius, a, out normal, out depth);
-        if (!a.IsBox && b.IsBox)
-        {
-            bool hit = SphereBox(a.Center, a.Radius, b, out normal, out depth);
-            normal = -normal;
-            return hit;
-        }
-        return BoxBox(a, b, out normal, out depth);
+        if (!shape.IsBox) return SphereSphere(center, radius, shape.Center, shape.Radius, out normal, out depth);
+        bool hit = SphereBox(center, radius, shape, out normal, out depth);
+        normal = -normal;
+        return hit;
     }
 
     public static bool SphereSphere(Vector3 ca, float ra, Vector3 cb, float rb, out Vector3 normal, out float depth)
@@ -96,41 +91,6 @@ internal struct ColliderShape
         depth = radius + bestGap;
         return true;
     }
-
-    /// <summary>Separating-axis test of two turned boxes; the least overlap gives the normal.</summary>
-    public static bool BoxBox(in ColliderShape a, in ColliderShape b, out Vector3 normal, out float depth)
-    {
-        var d = b.Center - a.Center;
-        normal = Vector3.UnitY;
-        depth = float.MaxValue;
-        for (int i = 0; i < 15; i++)
-        {
-            Vector3 axis;
-            if (i < 3) axis = a.Axis(i);
-            else if (i < 6) axis = b.Axis(i - 3);
-            else
-            {
-                axis = Vector3.Cross(a.Axis((i - 6) / 3), b.Axis((i - 6) % 3));
-                float len2 = axis.LengthSquared();
-                // Parallel edges give no new axis.
-                if (len2 < 1e-8f) continue;
-                axis /= MathF.Sqrt(len2);
-            }
-            float overlap = a.Project(axis) + b.Project(axis) - MathF.Abs(Vector3.Dot(d, axis));
-            if (overlap <= 0f) return false;
-            if (overlap < depth)
-            {
-                depth = overlap;
-                normal = Vector3.Dot(d, axis) < 0f ? -axis : axis;
-            }
-        }
-        return true;
-    }
-
-    private readonly float Project(Vector3 axis) =>
-        HalfExtents.X * MathF.Abs(Vector3.Dot(AxisX, axis)) +
-        HalfExtents.Y * MathF.Abs(Vector3.Dot(AxisY, axis)) +
-        HalfExtents.Z * MathF.Abs(Vector3.Dot(AxisZ, axis));
 
     private static float Component(Vector3 v, int i) => i switch { 0 => v.X, 1 => v.Y, _ => v.Z };
 

@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Bettascape.Engine.Physics;
 
-/// <summary>The physics world: gravity, the layer collision matrix, the enabled bodies and colliders.</summary>
+/// <summary>The physics world: gravity, the layer collision matrix, the enabled colliders and overlap queries.</summary>
 /// <remarks>
-/// Stepped by the world after the late steps: bodies move, then touching colliders are pushed
-/// apart and their contact events raised. A step allocates nothing once the scene has settled.
+/// The scene moves nothing by physics: its colliders are found by overlap queries, so there is
+/// no body to step. Gravity and the matrix are the scene's own settings, kept as it sets them.
 /// </remarks>
-public sealed partial class PhysicsWorld
+public sealed class PhysicsWorld
 {
     public const int LayerCount = 32;
 
@@ -15,16 +15,14 @@ public sealed partial class PhysicsWorld
     public const int AllLayers = -1;
 
     private readonly uint[] _ignore = new uint[LayerCount];
-    private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
-    private int _nextId = 1;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>The enabled colliders on active objects.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    /// <summary>Makes bodies on layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or collide again).</summary>
+    /// <summary>Marks layers <paramref name="a"/> and <paramref name="b"/> as passing through each other (or colliding again).</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         CheckLayer(a, nameof(a));
@@ -64,7 +62,6 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (!float.IsFinite(radius) || radius < 0f)
             throw new ArgumentOutOfRangeException(nameof(radius), $"{nameof(radius)} must be finite and not negative, but is {radius}.");
-        var probe = ColliderShape.Sphere(center, radius);
         int added = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -72,24 +69,16 @@ public sealed partial class PhysicsWorld
             if (!c.IsRunning || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             if (c.IsTrigger && !includeTriggers) continue;
             var shape = c.ComputeShape();
-            if (!ColliderShape.Intersect(probe, shape, out _, out _)) continue;
+            if (!ColliderShape.SphereOverlaps(center, radius, shape, out _, out _)) continue;
             results.Add(c);
             added++;
         }
         return added;
     }
 
-    internal void Add(Rigidbody body)
-    {
-        if (!_bodies.Contains(body)) _bodies.Add(body);
-    }
-
-    internal void Remove(Rigidbody body) => _bodies.Remove(body);
-
     internal void Add(Collider collider)
     {
         if (_colliders.Contains(collider)) return;
-        if (collider.Id == 0) collider.Id = _nextId++;
         _colliders.Add(collider);
     }
 

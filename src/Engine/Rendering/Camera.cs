@@ -13,14 +13,16 @@ public enum Projection
 /// <summary>
 /// A camera looking along its object's +Z with +Y up. Screen points are in pixels of the
 /// current render resolution with the origin at the bottom left; z is the distance in front
-/// of the camera in scene units. The enabled camera tagged "MainCamera" is the main camera.
+/// of the camera in scene units. The live camera marked <see cref="IsMain"/> is the main camera.
 /// </summary>
 public sealed class Camera : Component
 {
-    public const string MainCameraTag = "MainCamera";
 
     private float _orthographicSize = 5f;
     private float _fieldOfView = 60f;
+
+    /// <summary>Whether this camera is the scene's main camera while it is live.</summary>
+    public bool IsMain { get; set; }
 
     public Projection Projection { get; set; } = Projection.Perspective;
 

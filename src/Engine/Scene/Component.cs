@@ -10,7 +10,7 @@ namespace Bettascape.Engine.Scene;
 /// <item><see cref="OnStart"/> once, at the beginning of the first frame step in which the
 /// component is active and enabled, before any per-frame hook of that step.</item>
 /// <item>Each <see cref="World.Step"/>: <see cref="OnUpdate"/> of every component, then
-/// <see cref="OnAfterStep"/> of every component, then physics, then particles, then destroys,
+/// <see cref="OnAfterStep"/> of every component, then particles, then destroys,
 /// then the engine prepares what is drawn (skinned meshes deform); no hook runs after that.</item>
 /// <item><see cref="OnLabels"/> in the GUI pass that the renderer runs after the step.</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame in which the object was destroyed.</item>

@@ -22,7 +22,8 @@ public sealed class SceneObject : EngineObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The object's tag; empty when it has none.</summary>
+    public string Tag { get; set; } = "";
 
     /// <summary>Physics layer 0..31.</summary>
     public int Layer { get; set; }

@@ -23,9 +23,8 @@ public class ColliderShapeTests
     [InlineData(0f, true, 2f)]
     public void Spheres_touch_only_when_closer_than_their_radii(float distance, bool hit, float depth)
     {
-        var a = ColliderShape.Sphere(Vector3.Zero, 1f);
         var b = ColliderShape.Sphere(new Vector3(distance, 0f, 0f), 1f);
-        Assert.Equal(hit, ColliderShape.Intersect(a, b, out var n, out float d));
+        Assert.Equal(hit, ColliderShape.SphereOverlaps(Vector3.Zero, 1f, b, out var n, out float d));
         if (!hit) return;
         Assert.Equal(depth, d, 4);
         Assert.Equal(1f, n.Length(), 4);
@@ -41,36 +40,18 @@ public class ColliderShapeTests
     public void Sphere_and_box_push_out_through_the_nearest_face(float x, float y, float z, float nx, float ny, float nz, float depth)
     {
         var box = Box(Vector3.Zero, Vector3.One);
-        var sphere = ColliderShape.Sphere(new Vector3(x, y, z), 1f);
-        Assert.True(ColliderShape.Intersect(box, sphere, out var n, out float d));
-        Near(new Vector3(nx, ny, nz), n);
+        // The normal points from the sphere to the box.
+        Assert.True(ColliderShape.SphereOverlaps(new Vector3(x, y, z), 1f, box, out var n, out float d));
+        Near(-new Vector3(nx, ny, nz), n);
         Assert.Equal(depth, d, 4);
-        Assert.True(ColliderShape.Intersect(sphere, box, out var back, out _));
-        Near(-n, back);
     }
 
     [Fact]
     public void Sphere_near_a_box_corner_is_measured_to_the_corner()
     {
         var box = Box(Vector3.Zero, Vector3.One);
-        Assert.False(ColliderShape.Intersect(box, ColliderShape.Sphere(new Vector3(1.8f, 1.8f, 0f), 1f), out _, out _));
-        Assert.True(ColliderShape.Intersect(box, ColliderShape.Sphere(new Vector3(1.5f, 1.5f, 0f), 1f), out var n, out _));
-        Near(Vector3.Normalize(new Vector3(1f, 1f, 0f)), n);
-    }
-
-    [Theory]
-    [InlineData(0f, 2.1f, false)]
-    [InlineData(0f, 1.9f, true)]
-    // Turned 45 degrees its corner reaches 1.414 out: with the other box's 1, they meet closer than 2.414.
-    [InlineData(45f, 2.5f, false)]
-    [InlineData(45f, 2.3f, true)]
-    public void Turned_boxes_meet_by_the_separating_axis_test(float yaw, float distance, bool hit)
-    {
-        var a = Box(Vector3.Zero, Vector3.One);
-        var b = Box(new Vector3(distance, 0f, 0f), Vector3.One, yaw);
-        Assert.Equal(hit, ColliderShape.Intersect(a, b, out var n, out float d));
-        if (!hit) return;
-        Assert.True(d > 0f);
-        Assert.True(n.X > 0.7f, $"normal {n} should point from a to b");
+        Assert.False(ColliderShape.SphereOverlaps(new Vector3(1.8f, 1.8f, 0f), 1f, box, out _, out _));
+        Assert.True(ColliderShape.SphereOverlaps(new Vector3(1.5f, 1.5f, 0f), 1f, box, out var n, out _));
+        Near(-Vector3.Normalize(new Vector3(1f, 1f, 0f)), n);
     }
 }

@@ -23,9 +23,9 @@ internal static class PixelScene
             Seed = 1,
         });
         var cam = world.CreateObject("Main Camera");
-        cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = new Vector3(0f, 0f, -5f);
         var c = cam.AddComponent<Camera>();
+        c.IsMain = true;
         c.BackgroundColor = Background;
         c.Projection = projection;
         c.OrthographicSize = 2f;

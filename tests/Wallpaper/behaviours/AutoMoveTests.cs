@@ -14,8 +14,8 @@ public class AutoMoveTests
     {
         var rig = new MotionRig(1280, 720, withPreferences: false);
         var camGo = rig.Create("Main Camera", new Vector3(0f, 0f, cameraZ));
-        camGo.Tag = Camera.MainCameraTag;
         var camera = camGo.AddComponent<Camera>();
+        camera.IsMain = true;
         var fish = rig.Create("fish", new Vector3(1f, 2f, fishZ));
         var marker = rig.Create("TouchCircle", new Vector3(50f, 50f, 50f));
         var mover = rig.Create("Manager").AddComponent<AutoMove>();

@@ -8,17 +8,6 @@ namespace Bettascape.Tests.Wallpaper.behaviours;
 
 public class PhysicsSetupTests
 {
-    private static Rigidbody Ball(World world, int layer, float x, float vx)
-    {
-        var go = world.CreateObject($"ball{layer}{x}");
-        go.Layer = layer;
-        go.Transform.Position = new Vector3(x, 0f, 0f);
-        go.AddComponent<SphereCollider>().Radius = 0.5f;
-        var body = go.AddComponent<Rigidbody>();
-        body.Velocity = new Vector3(vx, 0f, 0f);
-        return body;
-    }
-
     [Theory]
     [InlineData(2, 2, true)]
     [InlineData(2, 0, false)]
@@ -30,11 +19,7 @@ public class PhysicsSetupTests
         world.CreateObject("physics").AddComponent<ConfigGravColide>();
         world.FlushCreation();
         Assert.Equal(Vector3.Zero, world.Physics.Gravity);
-        var a = Ball(world, layerA, -2f, 2f);
-        var b = Ball(world, layerB, 2f, -2f);
-        for (int i = 0; i < 120; i++) world.Step(1f / 60f);
-        Assert.Equal(passes, a.Transform.Position.X > b.Transform.Position.X);
-        Assert.Equal(0f, a.Transform.Position.Y, 5);
+        Assert.Equal(passes, world.Physics.GetIgnoreLayerCollision(layerA, layerB));
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class ScanTargetsTests
     public void Nothing_tagged_target_keeps_it_searching_silently()
     {
         var s = Make();
-        Target(s.Rig, "rock", 1f, tag: "Untagged");
+        Target(s.Rig, "rock", 1f, tag: "");
         s.Rig.Frames(10, 0.016f);
         Assert.True(s.Scan.target is null);
         Assert.Null(s.Steering.Destination);
