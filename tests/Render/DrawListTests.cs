@@ -180,7 +180,7 @@ public sealed class DrawListTests
         Mesh("plain", ShaderKind.Lit, new Vector3(0.5f, 0f, z));
         Assert.Equal(["ball", "plain"], Build(translucent: false).Order());
         foreach (var item in _list.Opaque)
-            Assert.True(item.Hazed == (hazed && item.Renderer == r), $"{where}: {item.Material.Name} hazed {item.Hazed}");
+            Assert.True(item.Hazed == (hazed && ReferenceEquals(item.Renderer, r)), $"{where}: {item.Material.Name} hazed {item.Hazed}");
 
         // A stand-in without triangles leaves the mesh out where it would be drawn.
         r.HazedMesh = new Mesh("nothing");

@@ -14,9 +14,9 @@ public sealed class ScanTargets : Component
     protected override void OnUpdate()
     {
         // A destroyed target compares equal to null, so the search starts again.
-        if (target != null) return;
+        if (IsAlive(target)) return;
         target = pickupSensor!.GetNearestByTag("target");
-        if (target == null) return;
+        if (!IsAlive(target)) return;
         World.Log.Info("get target");
         stering!.Destination = target.Transform;
     }

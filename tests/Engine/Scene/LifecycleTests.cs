@@ -127,9 +127,9 @@ public sealed class LifecycleTests
         _world.Step(0.1f);
         Assert.Equal(new[] { "V.Update", "C.Update", "V.Late", "C.Late", "V.Disabled", "V.Destroyed", "C.Disabled", "C.Destroyed" },
             _journal.Where(j => !j.StartsWith("K.") && !j.EndsWith("Create") && !j.EndsWith("Enabled") && !j.EndsWith("Start")));
-        Assert.True(victim == null);
-        Assert.True(v == null);
-        Assert.True(c == null);
+        Assert.False(EngineObject.IsAlive(victim));
+        Assert.False(EngineObject.IsAlive(v));
+        Assert.False(EngineObject.IsAlive(c));
         Assert.False(victim is null);
         Assert.Null(_world.Find("victim"));
         Assert.DoesNotContain(victim, _world.Objects);
@@ -145,10 +145,10 @@ public sealed class LifecycleTests
         var a = Add(go, "A");
         _world.Step(0.1f);
         _world.Destroy(a);
-        Assert.False(a == null);
+        Assert.True(EngineObject.IsAlive(a));
         _world.Step(0.1f);
-        Assert.True(a == null);
-        Assert.False(go == null);
+        Assert.False(EngineObject.IsAlive(a));
+        Assert.True(EngineObject.IsAlive(go));
         Assert.Null(go.GetComponent<HookRecorder>());
         Assert.Equal("A.Destroyed", _journal[^1]);
     }

@@ -31,8 +31,8 @@ public class ManagerFishTests
         scene.Manager.CreateFish();
         scene.Step();
 
-        Assert.True(oldFish == null);
-        Assert.True(oldBody == null);
+        Assert.False(EngineObject.IsAlive(oldFish));
+        Assert.False(EngineObject.IsAlive(oldBody));
         var fresh = Assert.IsType<SceneObject>(scene.CurrentFish);
         Assert.NotSame(oldFish, fresh);
         Assert.True(Vector3.Distance(TestScene.FishStartPosition, fresh.Transform.Position) < 1e-5f);
