@@ -41,8 +41,9 @@ public class FishThemesTests
         var themed = fins.SharedMaterial!.GetColor(Material.ColorProperty);
         Assert.NotEqual(before, themed);
 
-        body.Material!.SetColor(Material.ColorProperty, new Color(0f, 1f, 0f));
-        body.Material.SetColor(Material.EmissionColorProperty, new Color(0f, 0f, 4f, 4f));
+        var own = body.OwnMaterial()!;
+        own.SetColor(Material.ColorProperty, new Color(0f, 1f, 0f));
+        own.SetColor(Material.EmissionColorProperty, new Color(0f, 0f, 4f, 4f));
         world.Step(0.016f);
         var custom = fins.SharedMaterial!;
         Assert.True(custom.GetColor(Material.ColorProperty).G > custom.GetColor(Material.ColorProperty).R);
@@ -68,6 +69,10 @@ public class FishThemesTests
         // A veiltail hangs: its caudal reaches well below the halfmoon's lowest point.
         Assert.True(veiltail.Bounds.Min.Y < halfmoon.Bounds.Min.Y - 0.03f, $"veiltail down to {veiltail.Bounds.Min.Y}, halfmoon {halfmoon.Bounds.Min.Y}");
         Assert.Equal(halfmoon.BoneWeights!.Max(w => w.Bone0), veiltail.BoneWeights!.Max(w => w.Bone0));
+        // A custom colour goes to the body's own copy, which keeps the theme's fins.
+        body.OwnMaterial()!.SetColor(Material.ColorProperty, new Color(0f, 1f, 0f));
+        world.Step(0.016f);
+        Assert.Same(veiltail, fins.SharedMesh);
         body.SharedMaterial = mats[0];
         world.Step(0.016f);
         Assert.Same(halfmoon, fins.SharedMesh);

@@ -45,8 +45,9 @@ public sealed class FinMaterialFollower : Component
         var colour = src.ShownColor;
         var emission = src.EmissionColor;
         var details = emission * (1f / FishThemes.EmissionScale);
-        float tint = Math.Clamp(src.GetFloat(FishThemes.FinTintProperty, FishThemes.DefaultFinTint), 0f, 1f);
-        float alpha = Math.Clamp(src.GetFloat(FishThemes.FinAlphaProperty, FishThemes.DefaultFinAlpha), 0.05f, 1f);
+        var look = (src as FishMaterial)?.Fins ?? FinLook.Default;
+        float tint = Math.Clamp(look.Tint, 0f, 1f);
+        float alpha = Math.Clamp(look.Alpha, 0.05f, 1f);
         var membrane = Color.Lerp(colour, new Color(details.R, details.G, details.B, 1f), tint);
         FinMaterial.Color = membrane.WithAlpha(alpha);
         FinMaterial.SpecularColor = src.SpecularColor;
@@ -57,8 +58,7 @@ public sealed class FinMaterialFollower : Component
         FinMaterial.EdgeFade = 0.06f;
         FinMaterial.MainTexture = FishPatterns.FinsFor(src.MainTexture);
         if (Fins is not null && !ReferenceEquals(Fins.SharedMaterial, FinMaterial)) Fins.SharedMaterial = FinMaterial;
-        var form = (FinForm)(int)MathF.Round(src.GetFloat(FishThemes.FinFormProperty, 0f));
-        var mesh = form == FinForm.Veiltail ? VeiltailFins : HalfmoonFins;
+        var mesh = look.Form == FinForm.Veiltail ? VeiltailFins : HalfmoonFins;
         if (Fins is SkinnedMeshDrawer skinned && mesh is not null && !ReferenceEquals(skinned.SharedMesh, mesh)) skinned.SharedMesh = mesh;
     }
 }

@@ -9,18 +9,6 @@ public static class FishThemes
     /// <summary>Emission is stored four times the detail colour, so it can glow past white.</summary>
     public const float EmissionScale = 4f;
 
-    /// <summary>How much of the detail colour tints the fin membranes (material float).</summary>
-    public const string FinTintProperty = "_FinTint";
-
-    /// <summary>The fins' opacity (material float).</summary>
-    public const string FinAlphaProperty = "_FinAlpha";
-
-    public const float DefaultFinTint = 0.2f;
-    public const float DefaultFinAlpha = 0.8f;
-
-    /// <summary>The tail's shape, a <see cref="FinForm"/> as a number (material float).</summary>
-    public const string FinFormProperty = "_FinForm";
-
     public static readonly IReadOnlyList<FishTheme> All =
     [
         // Theme 0 is the stored colours' defaults: blue with copper-orange rays.
@@ -48,22 +36,20 @@ public static class FishThemes
         return list;
     }
 
-    public static Material CreateMaterial(FishTheme theme)
+    public static FishMaterial CreateMaterial(FishTheme theme)
     {
         ArgumentNullException.ThrowIfNull(theme);
-        var m = new Material("Fish " + theme.Name, ShaderKind.Lit);
+        var m = new FishMaterial("Fish " + theme.Name);
         m.Color = theme.Color;
         m.SpecularColor = theme.Specular;
         m.EmissionColor = theme.Details * EmissionScale;
-        m.SetFloat(FinTintProperty, theme.FinTint);
-        m.SetFloat(FinAlphaProperty, theme.FinAlpha);
-        m.SetFloat(FinFormProperty, (float)theme.Fins);
+        m.Fins = new FinLook(theme.FinTint, theme.FinAlpha, theme.Fins);
         m.MainTexture = FishPatterns.For(theme.Pattern);
         if (theme.Skin is { } skin)
         {
             // Only its own colour: a custom colour chosen for this theme is drawn as chosen.
             m.ColorTint = skin;
-            m.SetColor(Material.ColorTintForProperty, theme.Color);
+            m.ColorTintFor = theme.Color;
         }
         // Tight highlights, so single scales flash rather than the whole flank.
         m.Shininess = 64f;

@@ -3,11 +3,13 @@ using Bettascape.Engine.Mathematics;
 namespace Bettascape.Engine.Rendering;
 
 /// <summary>
-/// A shader kind with named colour and float properties. The properties the shaders read are
-/// named here with their defaults and have typed accessors; other names may carry a scene's own
-/// settings. A missing colour reads as clear (black, transparent).
+/// A shader kind with its colours and settings. The three colours the scene sets by name
+/// (<see cref="ColorProperty"/>, <see cref="SpecColorProperty"/>, <see cref="EmissionColorProperty"/>)
+/// are kept by name and also have typed accessors; everything else the shaders read is a typed
+/// member. A missing colour reads as clear (black, transparent).
 /// </summary>
-public sealed class Material
+/// <remarks>A scene may derive its own material with more settings; it then overrides <see cref="Copy"/>.</remarks>
+public class Material
 {
     /// <summary>Main colour; alpha is opacity.</summary>
     public const string ColorProperty = "_Color";
@@ -18,34 +20,8 @@ public sealed class Material
     /// <summary>Light the surface adds of its own, not clamped.</summary>
     public const string EmissionColorProperty = "_EmissionColor";
 
-    /// <summary>Specular exponent of the lit shaders.</summary>
-    public const string ShininessProperty = "_Shininess";
-
-    /// <summary>Strength of the lit shaders' rim light.</summary>
-    public const string RimStrengthProperty = "_RimStrength";
-
-    /// <summary>
-    /// Multiplies the main colour when drawn (white unless set): a look can deepen a colour that
-    /// is set elsewhere, a user's choice, without changing it.
-    /// </summary>
-    public const string ColorTintProperty = "_ColorTint";
-
-    /// <summary>
-    /// Where set, the colour <see cref="ColorTintProperty"/> is meant for: the tint applies in
-    /// full to this main colour and fades out for colours further from it, so another colour,
-    /// chosen instead, is drawn as chosen.
-    /// </summary>
-    public const string ColorTintForProperty = "_ColorTintFor";
-
     /// <summary>How far (RGB distance) from the tint's own colour a main colour still takes some of it.</summary>
     public const float ColorTintReach = 0.12f;
-
-    /// <summary>
-    /// Translucent lit sheets: how much of their texture v (0 at the root, 1 at the free edge)
-    /// they take to fade out towards that edge, so their outline shows no stair-steps without
-    /// multisampling. The sides (u 0 and 1) fade over a third of it.
-    /// </summary>
-    public const string EdgeFadeProperty = "_EdgeFade";
 
     public static readonly Color DefaultColor = Color.White;
     public const float DefaultShininess = 32f;
@@ -55,14 +31,17 @@ public sealed class Material
     public const float MinShininess = 1f;
 
     private readonly Dictionary<string, Color> _colors;
-    private readonly Dictionary<string, float> _floats;
+    private float _shininess = DefaultShininess;
+    private float _rimStrength = DefaultRimStrength;
+    private Color? _colorTint;
+    private Color? _colorTintFor;
+    private float _edgeFade;
 
     public Material(string name, ShaderKind shader)
     {
         Name = name;
         Shader = shader;
         _colors = new Dictionary<string, Color>(StringComparer.Ordinal) { [ColorProperty] = DefaultColor };
-        _floats = new Dictionary<string, float>(StringComparer.Ordinal);
     }
 
     /// <summary>A copy with the same shader, texture and properties.</summary>
@@ -73,7 +52,11 @@ public sealed class Material
         Shader = source.Shader;
         MainTexture = source.MainTexture;
         _colors = new Dictionary<string, Color>(source._colors, StringComparer.Ordinal);
-        _floats = new Dictionary<string, float>(source._floats, StringComparer.Ordinal);
+        _shininess = source._shininess;
+        _rimStrength = source._rimStrength;
+        _colorTint = source._colorTint;
+        _colorTintFor = source._colorTintFor;
+        _edgeFade = source._edgeFade;
     }
 
     public string Name { get; set; }
@@ -103,25 +86,39 @@ public sealed class Material
         set => SetColor(EmissionColorProperty, value);
     }
 
-    /// <summary>Specular exponent; <see cref="DefaultShininess"/> unless set.</summary>
+    /// <summary>Specular exponent of the lit shaders; <see cref="DefaultShininess"/> unless set.</summary>
     public float Shininess
     {
-        get => GetFloat(ShininessProperty, DefaultShininess);
-        set => SetFloat(ShininessProperty, value);
+        get => _shininess;
+        set { _shininess = value; Changed(); }
     }
 
-    /// <summary>Rim light strength; <see cref="DefaultRimStrength"/> unless set.</summary>
+    /// <summary>Strength of the lit shaders' rim light; <see cref="DefaultRimStrength"/> unless set.</summary>
     public float RimStrength
     {
-        get => GetFloat(RimStrengthProperty, DefaultRimStrength);
-        set => SetFloat(RimStrengthProperty, value);
+        get => _rimStrength;
+        set { _rimStrength = value; Changed(); }
     }
 
-    /// <summary>What the main colour is multiplied by when drawn; white unless set.</summary>
+    /// <summary>
+    /// Multiplies the main colour when drawn (white unless set): a look can deepen a colour that
+    /// is set elsewhere, a user's choice, without changing it.
+    /// </summary>
     public Color ColorTint
     {
-        get => _colors.TryGetValue(ColorTintProperty, out var c) ? c : Color.White;
-        set => SetColor(ColorTintProperty, value);
+        get => _colorTint ?? Color.White;
+        set { _colorTint = value; Changed(); }
+    }
+
+    /// <summary>
+    /// Where set, the colour <see cref="ColorTint"/> is meant for: the tint applies in full to this
+    /// main colour and fades out for colours further from it, so another colour, chosen instead,
+    /// is drawn as chosen.
+    /// </summary>
+    public Color? ColorTintFor
+    {
+        get => _colorTintFor;
+        set { _colorTintFor = value; Changed(); }
     }
 
     /// <summary>The main colour as drawn: times the tint, as far as the tint reaches it.</summary>
@@ -130,8 +127,8 @@ public sealed class Material
         get
         {
             var c = Color;
-            if (!_colors.TryGetValue(ColorTintProperty, out var tint)) return c;
-            if (_colors.TryGetValue(ColorTintForProperty, out var meant))
+            if (_colorTint is not { } tint) return c;
+            if (_colorTintFor is { } meant)
             {
                 float dr = c.R - meant.R, dg = c.G - meant.G, db = c.B - meant.B;
                 float t = Math.Clamp(MathF.Sqrt(dr * dr + dg * dg + db * db) / ColorTintReach, 0f, 1f);
@@ -142,30 +139,31 @@ public sealed class Material
         }
     }
 
-    /// <summary>Edge fade of translucent lit sheets; 0 (a hard edge) unless set.</summary>
+    /// <summary>
+    /// Translucent lit sheets: how much of their texture v (0 at the root, 1 at the free edge)
+    /// they take to fade out towards that edge, so their outline shows no stair-steps without
+    /// multisampling; the sides (u 0 and 1) fade over a third of it. 0 (a hard edge) unless set.
+    /// </summary>
     public float EdgeFade
     {
-        get => GetFloat(EdgeFadeProperty, 0f);
-        set => SetFloat(EdgeFadeProperty, value);
+        get => _edgeFade;
+        set { _edgeFade = value; Changed(); }
     }
 
     public void SetColor(string name, Color value)
     {
         ArgumentNullException.ThrowIfNull(name);
         _colors[name] = value;
-        Version++;
+        Changed();
     }
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Clear;
 
-    public void SetFloat(string name, float value)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        _floats[name] = value;
-        Version++;
-    }
+    /// <summary>A copy of this material, of the same kind: what a renderer's own copy is made with.</summary>
+    public virtual Material Copy() => new(this);
 
-    public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var f) ? f : fallback;
+    /// <summary>Counts a change of a setting (a derived material's too).</summary>
+    protected void Changed() => Version++;
 
     public override string ToString() => Name;
 }

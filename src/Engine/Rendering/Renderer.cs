@@ -5,8 +5,8 @@ namespace Bettascape.Engine.Rendering;
 
 /// <summary>
 /// Draws its object with a material. <see cref="SharedMaterial"/> is the assigned material;
-/// reading <see cref="Material"/> gives this renderer its own copy the first time, so colour
-/// writes through it never change the shared one. Assigning a material drops the copy.
+/// <see cref="OwnMaterial"/> gives this renderer its own copy the first time, so colour writes
+/// through it never change the shared one. Assigning a material drops the copy.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -23,15 +23,11 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>This renderer's own copy of its material, made on first use; null if none is assigned.</summary>
-    public Material? Material
+    /// <summary>This renderer's own copy of its material, made on the first call; null if none is assigned.</summary>
+    public Material? OwnMaterial()
     {
-        get
-        {
-            if (_own is null && _shared is not null) _own = new Material(_shared);
-            return _own;
-        }
-        set => SharedMaterial = value;
+        if (_own is null && _shared is not null) _own = _shared.Copy();
+        return _own;
     }
 
     /// <summary>Whether this renderer holds its own copy.</summary>

@@ -81,5 +81,5 @@ public sealed partial class Manager
         RequireComponent<MeshDrawer>(Require(owner, field), field);
 
     private static Material MaterialOf(Renderer r, string field) =>
-        r.Material ?? throw new InvalidOperationException($"Manager.{field} has no material to colour.");
+        r.OwnMaterial() ?? throw new InvalidOperationException($"Manager.{field} has no material to colour.");
 }

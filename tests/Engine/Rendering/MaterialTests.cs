@@ -29,11 +29,16 @@ public sealed class MaterialTests
         Assert.Equal(version + 4, m.Version);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f), m.GetColor(Material.SpecColorProperty));
         Assert.Equal(new Color(0f, 4f, 0f, 4f), m.GetColor(Material.EmissionColorProperty));
-        Assert.Equal(64f, m.GetFloat(Material.ShininessProperty));
-        Assert.Equal(0.3f, m.GetFloat(Material.RimStrengthProperty));
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f), m.SpecularColor);
+        Assert.Equal(new Color(0f, 4f, 0f, 4f), m.EmissionColor);
 
-        var copy = new Material(m);
+        m.ColorTint = new Color(0.5f, 1f, 1f);
+        m.ColorTintFor = m.Color;
+        m.EdgeFade = 0.06f;
+        var copy = m.Copy();
         m.Shininess = 2f;
-        Assert.Equal((64f, 0.3f), (copy.Shininess, copy.RimStrength));
+        m.ColorTintFor = null;
+        Assert.Equal((64f, 0.3f, 0.06f), (copy.Shininess, copy.RimStrength, copy.EdgeFade));
+        Assert.Equal((new Color(0.5f, 1f, 1f), (Color?)Material.DefaultColor), (copy.ColorTint, copy.ColorTintFor));
     }
 }

@@ -58,7 +58,7 @@ public class RenderQualityTests
             cam.FogStart = 3.5f;
             cam.FogEnd = 7f;
             var m = Lit(new Color(0.7f, 0.35f, 0.2f, 0.7f), specular: new Color(0.6f, 0.6f, 0.6f), emission: new Color(0f, 0.15f, 0.1f), kind: kind);
-            m.SetFloat(Material.ShininessProperty, 12f);
+            m.Shininess = 12f;
             AddMesh(world, Primitives.Sphere(1.3f, 96, 48), m, Vector3.Zero, "Sphere");
             return world;
         }

@@ -216,7 +216,7 @@ public class SceneRendererPixelTests
     {
         var world = Create();
         var m = new Material("Tinted", ShaderKind.Unlit) { Color = new Color(0.8f, 0.6f, 1f), ColorTint = new Color(0.5f, 1f, 0.25f) };
-        m.SetColor(Material.ColorTintForProperty, m.Color);
+        m.ColorTintFor = m.Color;
         AddSphere(world, m);
         var c = Centre(_fx.Render(world));
         Assert.True(Near(c, Expected(new Color(0.4f, 0.6f, 0.25f)), 4), $"centre {c}");
