@@ -9,7 +9,6 @@ public sealed class HitTraget : Component
     public ParticleSystem? hitParticle;
 
     /// <summary>Starts the hit effect and its child systems if the target is switched on.</summary>
-    [MessageEntry]
     public void HitTragetON()
     {
         if (MotionSettings.FishTarget) hitParticle!.Play(true);

@@ -22,7 +22,6 @@ public sealed class MoveFish : Component
         spline.AutoConstructSpline();
     }
 
-    /// <summary>Marks the end of the path in the log; the scene binds it to an event.</summary>
-    [MessageEntry]
+    /// <summary>Marks the end of the path in the log; a scene may bind it to an event.</summary>
     public void EndEspline() => World.Log.Info("END");
 }

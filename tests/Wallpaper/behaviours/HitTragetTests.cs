@@ -22,7 +22,7 @@ public class HitTragetTests
         var hit = rig.Create("Target").AddComponent<HitTraget>();
         hit.hitParticle = particles;
         rig.World.Step(0.016f);
-        hit.SceneObject.DeliverMessage("HitTragetON", null);
+        hit.HitTragetON();
         Assert.Equal(plays, particles.IsPlaying);
         Assert.Equal(plays, child.IsPlaying);
     }

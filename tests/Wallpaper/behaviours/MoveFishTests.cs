@@ -37,15 +37,15 @@ public class MoveFishTests
     }
 
     [Fact]
-    public void End_of_path_logs_END_also_by_message()
+    public void End_of_path_logs_END_and_is_no_by_name_message()
     {
         var rig = new MotionRig(withPreferences: false);
         var go = rig.Create("mover");
         var mover = go.AddComponent<MoveFish>();
         mover.fish = rig.Create("fish");
         mover.EndEspline();
-        go.DeliverMessage("EndEspline", null);
-        Assert.Equal(["END", "END"], rig.Sink.Messages(Bettascape.Engine.Logging.LogLevel.Info));
+        Assert.Throws<InvalidOperationException>(() => go.DeliverMessage("EndEspline", null));
+        Assert.Equal(["END"], rig.Sink.Messages(Bettascape.Engine.Logging.LogLevel.Info));
     }
 
     [Fact]
