@@ -22,6 +22,8 @@ public sealed partial class DesktopSession : IWindowIntegration
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TextWriter? _status;
     private RenderWindow? _window;
+    private Bettascape.Engine.Display.EdgeInsets _insets;
+    private double _insetsDue;
     private volatile VisibilityMonitor? _visibility;
     private volatile X11VisibilityProbe? _probe;
     private XPointerReader? _pointer;
@@ -132,7 +134,20 @@ public sealed partial class DesktopSession : IWindowIntegration
         ApplyMonitorChange(_window);
         if (!_pointerReadThisFrame) UpdatePointer();
         _pointerReadThisFrame = false;
+        FollowInsets(input);
         FollowKeyboard();
+    }
+
+    // Panels and docks come and go rarely: a look every two seconds is soon enough.
+    private void FollowInsets(FrameInput input)
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now >= _insetsDue)
+        {
+            _insetsDue = now + 2;
+            _insets = WorkArea.Query(_connection, Monitor.Bounds, (nuint)Window);
+        }
+        input.Insets = _insets;
     }
 
     public void PausedTick(World world)

@@ -49,6 +49,9 @@ public sealed class FrameInput
     /// <summary>Whether the pointer is over the window.</summary>
     public bool CursorInside { get; set; }
 
+    /// <summary>The edges of the window that the desktop's panels and docks cover; kept from frame to frame until the desktop changes it.</summary>
+    public Bettascape.Engine.Display.EdgeInsets Insets { get; set; }
+
     /// <summary>Whether the window has the keyboard.</summary>
     public bool Focused { get; set; } = true;
 

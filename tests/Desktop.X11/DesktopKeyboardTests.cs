@@ -73,6 +73,24 @@ public sealed class DesktopKeyboardTests
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
+    // A dock along the bottom edge (as icewm's task bar or jwm's tray) must not hide the gear.
+    [XServerFact("xdotool")]
+    public void The_gear_stands_above_a_dock_that_reserves_the_bottom_edge()
+    {
+        const int Dock = 40;
+        using var prefs = new TestPrefs(("BackgroundColor_key", "a0c0e0"));
+        using var x = XvfbSession.Start(Width, Height);
+        TestWindowFactory.CreateBottomPanel(x.Connection, Width, Height, Width, Dock);
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
+            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
+
+        // The gear's middle: 40 px, 12 px from the free area's corner.
+        TestDesktopTools.Xdotool(x.Display, "mousemove", $"{Width - 12 - 20}", $"{Height - Dock - 12 - 20}", "click", "1");
+        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > 0.6, Patience), $"a click on the gear above the dock did not open the panel ({PanelShare(x):P0})");
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
     private static nuint Focus(XvfbSession x)
     {
         Xlib.XGetInputFocus(x.Connection.Handle, out nuint focus, out _);

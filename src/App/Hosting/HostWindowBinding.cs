@@ -65,6 +65,7 @@ public sealed class HostWindowBinding : IFrameParticipant, IDisposable
         if (_disposed) return;
         _sizes.Report(_surface.SurfaceWidth, _surface.SurfaceHeight);
         Shell.BeginFrame(new DesktopWindowState(_surface.SurfaceWidth, _surface.SurfaceHeight, Minimized: false, Hidden: false));
+        Shell.Insets = input.Insets;
 
         long now = _clock.ElapsedTicks;
         float dt = _lastFrameTicks == 0 ? 1f / 60f : (float)((now - _lastFrameTicks) / (double)Stopwatch.Frequency);

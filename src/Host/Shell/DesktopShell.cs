@@ -40,6 +40,9 @@ public sealed partial class DesktopShell
     /// <summary>Whether the settings panel is open.</summary>
     public bool PanelOpen => _panelOpen;
 
+    /// <summary>The window's edges that the desktop's own panels and docks cover; the overlay keeps out of them.</summary>
+    public Bettascape.Engine.Display.EdgeInsets Insets { get; set; }
+
     /// <summary>The state last reported: "invisible", "preferences" or "wallpaper".</summary>
     public string State => _state;
 

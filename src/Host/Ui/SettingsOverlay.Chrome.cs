@@ -53,7 +53,7 @@ public sealed partial class SettingsOverlay
         var draw = Gui.GetForegroundDrawList();
         var size = Gui.CalcTextSize(toast.Text);
         var pad = new Vector2(16, 10);
-        var min = new Vector2((display.X - size.X) / 2 - pad.X, display.Y - size.Y - 2 * pad.Y - 72);
+        var min = new Vector2((_origin.X + display.X - size.X) / 2 - pad.X, display.Y - size.Y - 2 * pad.Y - 72);
         var max = min + size + 2 * pad;
         uint alpha = (uint)(toast.Alpha * 255f) & 0xFF;
         draw.AddRectFilled(min, max, (uint)(alpha * 0.85f) << 24 | 0x202020u, 12f);

@@ -26,20 +26,27 @@ public sealed partial class SettingsOverlay
     /// <summary>Lays out this frame's overlay: the gear, the panel when open, the toast.</summary>
     public void Draw()
     {
-        var display = Gui.GetIO().DisplaySize;
+        // The gear, the panel and the toast keep to what the desktop's panels and docks leave free.
+        var size = Gui.GetIO().DisplaySize;
+        var insets = _shell.Insets;
+        _origin = new Vector2(Math.Clamp(insets.Left, 0, size.X / 2), Math.Clamp(insets.Top, 0, size.Y / 2));
+        var display = new Vector2(size.X - Math.Clamp(insets.Right, 0, size.X / 2), size.Y - Math.Clamp(insets.Bottom, 0, size.Y / 2));
         DrawGear(display);
         if (_shell.PanelOpen) DrawPanel(display);
         DrawToast(display);
     }
+
+    // The top-left corner of the free area; the methods' display argument is its bottom-right corner.
+    private Vector2 _origin;
 
     private void DrawPanel(Vector2 display)
     {
         var model = _shell.Settings;
         var screen = model.Screen;
         var layout = model.Layout;
-        float width = Math.Min(layout?.Width ?? 460f, display.X - 2 * Margin);
-        Gui.SetNextWindowPos(new Vector2(display.X - width - Margin, Margin), ImGuiCond.Always);
-        Gui.SetNextWindowSize(new Vector2(width, display.Y - 2 * Margin - GearSize - 8), ImGuiCond.Always);
+        float width = Math.Min(layout?.Width ?? 460f, display.X - _origin.X - 2 * Margin);
+        Gui.SetNextWindowPos(new Vector2(display.X - width - Margin, _origin.Y + Margin), ImGuiCond.Always);
+        Gui.SetNextWindowSize(new Vector2(width, display.Y - _origin.Y - 2 * Margin - GearSize - 8), ImGuiCond.Always);
         bool open = true;
         const ImGuiWindowFlags flags = ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse | ImGuiWindowFlags.NoSavedSettings;
         if (Gui.Begin(layout?.Title ?? "Settings", ref open, flags))
