@@ -5,12 +5,15 @@ using Bettascape.Desktop.Wayland.Protocols;
 namespace Bettascape.Desktop.Wayland;
 
 /// <summary>
-/// The wallpaper's surface on one output: a wl_surface on the background layer, anchored to all
-/// four edges with no exclusive zone, sized by the compositor, drawn through EGL. It counts as
-/// visible while the compositor asks for frames.
+/// The wallpaper's surface on one output: an opaque wl_surface on the background (or bottom)
+/// layer, anchored to all four edges with no exclusive zone, sized by the compositor, drawn through
+/// EGL. It counts as visible while the compositor asks for frames.
 /// </summary>
 public sealed class WaylandLayerSurface : IDisposable
 {
+    /// <summary>The layer surface's namespace, which compositors' rules match (Hyprland's layerrule, niri's layer-rule).</summary>
+    public const string Namespace = "bettascape";
+
     /// <summary>How long a frame may go unanswered before the surface counts as hidden.</summary>
     public static readonly TimeSpan HiddenAfter = TimeSpan.FromMilliseconds(250);
 
@@ -30,7 +33,7 @@ public sealed class WaylandLayerSurface : IDisposable
     private int _bufferScale = 1;
     private bool _keyboard;
 
-    public WaylandLayerSurface(WaylandConnection connection, EglContext egl, WaylandOutput output, string nameSpace = "wallpaper")
+    public WaylandLayerSurface(WaylandConnection connection, EglContext egl, WaylandOutput output, bool bottomLayer = false)
     {
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
         _egl = egl ?? throw new ArgumentNullException(nameof(egl));
@@ -38,7 +41,8 @@ public sealed class WaylandLayerSurface : IDisposable
         _surface = connection.Compositor.CreateSurface();
         _surface.OnEnter = o => _enteredOutputs.Add(o);
         _surface.OnLeave = o => _enteredOutputs.Remove(o);
-        _layer = connection.LayerShell.GetLayerSurface(_surface, output.Proxy, ZwlrLayerShellV1.Layer.Background, nameSpace);
+        OnBottomLayer = bottomLayer;
+        _layer = connection.LayerShell.GetLayerSurface(_surface, output.Proxy, bottomLayer ? ZwlrLayerShellV1.Layer.Bottom : ZwlrLayerShellV1.Layer.Background, Namespace);
         _layer.OnConfigure = OnConfigure;
         _layer.OnClosed = () => Closed = true;
         _layer.SetSize(0, 0); // the compositor chooses
@@ -80,6 +84,20 @@ public sealed class WaylandLayerSurface : IDisposable
 
     /// <summary>Frames the compositor has asked for so far.</summary>
     public long FramesDone { get; private set; }
+
+    /// <summary>Whether the surface is on the bottom layer (above other background programs) rather than the background one.</summary>
+    public bool OnBottomLayer { get; private set; }
+
+    /// <summary>Whether the layer can be changed while the surface lives (layer shell version 2 on).</summary>
+    public bool CanChangeLayer => _layer.Version >= ZwlrLayerSurfaceV1.SetLayerSince;
+
+    /// <summary>Moves the surface to the bottom layer, above other background programs; from the next frame.</summary>
+    public void MoveToBottomLayer()
+    {
+        if (OnBottomLayer || Closed || !CanChangeLayer) return;
+        _layer.SetLayer(ZwlrLayerShellV1.Layer.Bottom);
+        OnBottomLayer = true;
+    }
 
     /// <summary>Whether the surface has asked for the keyboard.</summary>
     public bool KeyboardInteractive => _keyboard;
@@ -164,9 +182,21 @@ public sealed class WaylandLayerSurface : IDisposable
     {
         _layer.AckConfigure(serial);
         int w = (int)width, h = (int)height;
-        Width = w > 0 ? w : Math.Max(1, Output.Width / Math.Max(1, Output.Scale));
-        Height = h > 0 ? h : Math.Max(1, Output.Height / Math.Max(1, Output.Scale));
+        w = w > 0 ? w : Math.Max(1, Output.Width / Math.Max(1, Output.Scale));
+        h = h > 0 ? h : Math.Max(1, Output.Height / Math.Max(1, Output.Scale));
+        if (!Configured || w != Width || h != Height) DeclareOpaque(w, h);
+        Width = w;
+        Height = h;
         Configured = true;
+    }
+
+    // Nothing shows through the aquarium, so the compositor need not draw what is under it.
+    private void DeclareOpaque(int width, int height)
+    {
+        var region = _connection.Compositor.CreateRegion();
+        region.Add(0, 0, width, height);
+        _surface.SetOpaqueRegion(region);
+        region.Destroy();
     }
 
     private void OnFrameDone(uint time)

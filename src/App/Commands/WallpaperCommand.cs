@@ -43,6 +43,12 @@ public static class WallpaperCommand
         HelpName = "full|maximised|never",
     };
 
+    public static Option<string> LayerOption { get; } = new("--layer")
+    {
+        Description = "With --wallpaper on Wayland: the layer shell's layer to draw on: background (where wallpapers belong), bottom (above other background programs, below windows), or auto (bottom when another background program such as swaybg runs, else background). For this run only; the stored choice (host.Layer, default auto) holds otherwise.",
+        HelpName = "auto|background|bottom",
+    };
+
     public static Option<bool> CoverOtherDesktopOption { get; } = new("--cover-other-desktop")
     {
         Description = "With --wallpaper: start even when another program (such as xfdesktop) draws the desktop, and draw over its icons.",
@@ -50,13 +56,14 @@ public static class WallpaperCommand
 
     private static readonly string[] ModeNames = ["auto", "desktop", "unmanaged"];
     private static readonly string[] PauseNames = ["full", "maximised", "never"];
+    private static readonly string[] LayerNames = ["auto", "background", "bottom"];
 
     /// <summary>The name of the variable through which a per-monitor child learns its supervising parent.</summary>
     internal const string SupervisorVariable = "BETTASCAPE_SUPERVISOR_PID";
 
     static WallpaperCommand()
     {
-        foreach (var (option, names) in new[] { (ModeOption, ModeNames), (PauseWhenCoveredOption, PauseNames) })
+        foreach (var (option, names) in new[] { (ModeOption, ModeNames), (PauseWhenCoveredOption, PauseNames), (LayerOption, LayerNames) })
         {
             option.Validators.Add(r =>
             {
@@ -75,12 +82,13 @@ public static class WallpaperCommand
         root.Options.Add(MonitorOption);
         root.Options.Add(ModeOption);
         root.Options.Add(PauseWhenCoveredOption);
+        root.Options.Add(LayerOption);
         root.Options.Add(CoverOtherDesktopOption);
         root.Validators.Add(r =>
         {
             if (r.GetResult(MonitorOption) is not null && r.GetResult(WallpaperOption) is null)
                 r.AddError("--monitor needs --wallpaper: it chooses the monitor the desktop wallpaper covers.");
-            foreach (var option in new Option[] { ModeOption, PauseWhenCoveredOption, CoverOtherDesktopOption })
+            foreach (var option in new Option[] { ModeOption, PauseWhenCoveredOption, LayerOption, CoverOtherDesktopOption })
             {
                 if (r.GetResult(option) is { Implicit: false } && r.GetResult(WallpaperOption) is null)
                     r.AddError($"{option.Name} needs --wallpaper: it tells how the desktop wallpaper behaves.");
@@ -101,7 +109,8 @@ public static class WallpaperCommand
                 _ => WallpaperMode.Auto,
             },
             result.GetValue(PauseWhenCoveredOption) is { } pause ? ParsePause(pause) : null,
-            result.GetValue(CoverOtherDesktopOption));
+            result.GetValue(CoverOtherDesktopOption),
+            result.GetValue(LayerOption));
     }
 
     /// <summary>The rule named by the words of --pause-when-covered and of the settings panel's choice.</summary>
@@ -131,7 +140,7 @@ public static class WallpaperCommand
         ArgumentNullException.ThrowIfNull(error);
         if (!StayWithSupervisor(error, out bool supervised)) return 1;
         int? monitor = request.Monitor;
-        if (WaylandWallpaperCommand.TryRun(monitor, options, childArguments, error) is int waylandExit) return waylandExit;
+        if (WaylandWallpaperCommand.TryRun(monitor, request, options, childArguments, error) is int waylandExit) return waylandExit;
         using var connection = XConnection.TryOpen(out string problem);
         if (connection is null)
         {

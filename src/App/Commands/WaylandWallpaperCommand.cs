@@ -19,8 +19,9 @@ public static class WaylandWallpaperCommand
     /// when the X11 path should run instead (no WAYLAND_DISPLAY, or a compositor that cannot be
     /// reached while an X display is there).
     /// </summary>
-    public static int? TryRun(int? monitor, RunOptions options, IReadOnlyList<string> childArguments, TextWriter error)
+    public static int? TryRun(int? monitor, WallpaperRequest request, RunOptions options, IReadOnlyList<string> childArguments, TextWriter error)
     {
+        ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
@@ -42,6 +43,9 @@ public static class WaylandWallpaperCommand
                 error.WriteLine("bettascape: warning: --size and --fullscreen do not apply to --wallpaper, which covers the output.");
 
             string? named = Environment.GetEnvironmentVariable(OutputVariable);
+            // Said once, by the process the user started, not by each output's.
+            if (string.IsNullOrEmpty(named) && WaylandLayerChoice.Requested(request, options) == "auto" && WaylandLayerChoice.FindOther() is { } other)
+                error.WriteLine(WaylandLayerChoice.Line(other));
             var outputs = connection.Outputs;
             WaylandOutput? chosen = null;
             if (!string.IsNullOrEmpty(named))
@@ -63,7 +67,7 @@ public static class WaylandWallpaperCommand
             {
                 chosen = outputs[0];
             }
-            if (chosen is not null) return WaylandWallpaperRun.Run(connection, chosen, options, error);
+            if (chosen is not null) return WaylandWallpaperRun.Run(connection, chosen, request, options, error);
             return Supervise(connection, childArguments, error);
         }
     }

@@ -19,7 +19,7 @@ internal static class WaylandWallpaperRun
 {
     private static readonly TimeSpan ConfigureLimit = TimeSpan.FromSeconds(10);
 
-    public static int Run(WaylandConnection connection, WaylandOutput output, RunOptions options, TextWriter error)
+    public static int Run(WaylandConnection connection, WaylandOutput output, WallpaperRequest request, RunOptions options, TextWriter error)
     {
         int index = IndexOf(connection, output);
         string display = "wayland:" + Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -30,7 +30,8 @@ internal static class WaylandWallpaperRun
             return 1;
         }
         using var egl = new EglContext(connection);
-        using var surface = new WaylandLayerSurface(connection, egl, output);
+        string layer = WaylandLayerChoice.Requested(request, options);
+        using var surface = new WaylandLayerSurface(connection, egl, output, WaylandLayerChoice.StartOnBottom(layer, out _));
         var clock = Stopwatch.StartNew();
         while (!surface.Configured && !surface.Closed && clock.Elapsed < ConfigureLimit)
             if (!connection.Pump(100)) break;
@@ -55,11 +56,11 @@ internal static class WaylandWallpaperRun
         var frameSurface = new WaylandFrameSurface(connection, surface);
         try
         {
-            var frames = new SurfaceFrames(surface, error);
+            var frames = new SurfaceFrames(surface, error) { WatchForOtherBackground = layer == "auto" };
             var opened = RunSession.OpenOn(options, frameSurface, frames);
             Volatile.Write(ref session, opened);
             frames.Shell = opened.Binding.Shell;
-            error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight}.");
+            error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight} on the {(surface.OnBottomLayer ? "bottom" : "background")} layer.");
             if (!Volatile.Read(ref stop)) opened.Run();
             return 0;
         }
@@ -81,23 +82,39 @@ internal static class WaylandWallpaperRun
     }
 
     // The layer surface's own part of each frame, after the host's: the keyboard only while the
-    // settings panel is open, and a line on the error stream whenever the surface is shown or hidden.
+    // settings panel is open, a line on the error stream whenever the surface is shown or hidden,
+    // and, on the automatic layer, a look now and then for a background program started after it.
     private sealed class SurfaceFrames(WaylandLayerSurface surface, TextWriter error) : IFrameParticipant
     {
+        private static readonly TimeSpan OtherBackgroundLook = TimeSpan.FromSeconds(3);
+        private readonly Stopwatch _sinceLook = Stopwatch.StartNew();
         private bool _wasVisible = true;
 
         public DesktopShell? Shell { get; set; }
+
+        public bool WatchForOtherBackground { get; init; }
 
         public void HostFrame(FrameInput input, World world)
         {
             Report(visible: true);
             surface.SetKeyboardInteractivity(Shell?.PanelOpen == true);
+            LookForOtherBackground();
         }
 
         public void PausedTick(World world)
         {
             Report(visible: false);
             surface.SetKeyboardInteractivity(Shell?.PanelOpen == true);
+            LookForOtherBackground();
+        }
+
+        private void LookForOtherBackground()
+        {
+            if (!WatchForOtherBackground || surface.OnBottomLayer || !surface.CanChangeLayer || _sinceLook.Elapsed < OtherBackgroundLook) return;
+            _sinceLook.Restart();
+            if (WaylandLayerChoice.FindOther() is not { } other) return;
+            surface.MoveToBottomLayer();
+            error.WriteLine(WaylandLayerChoice.Line(other));
         }
 
         private void Report(bool visible)

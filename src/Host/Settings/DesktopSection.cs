@@ -30,11 +30,35 @@ public sealed class DesktopSection
         confirmText: null,
         minSelected: 0);
 
+    /// <summary>The stored key of "Layer on Wayland".</summary>
+    public const string LayerKey = "host.Layer";
+
+    /// <summary>"Layer on Wayland": the choices are the words of --layer.</summary>
+    public static PreferenceEntry Layer { get; } = new(
+        LayerKey,
+        PreferenceEntryKind.List,
+        PreferenceType.String,
+        "Layer on Wayland",
+        "The layer shell's layer the aquarium is drawn on; auto takes the bottom layer when another background program (swaybg, swww, hyprpaper...) runs. Read at start.",
+        PreferenceValue.FromString("auto"),
+        [
+            new PreferenceChoice("auto", "Automatic", []),
+            new PreferenceChoice("background", "Background layer", []),
+            new PreferenceChoice("bottom", "Bottom layer, above other backgrounds", []),
+        ],
+        dependency: null,
+        confirmText: null,
+        minSelected: 0);
+
+    /// <summary>The choice of <see cref="Layer"/> a stored text stands for: the default when nothing or not a choice is stored.</summary>
+    public static string LayerChoice(string? stored) =>
+        stored is not null && Layer.IndexOfChoice(stored) >= 0 ? stored : Layer.DefaultValue.Text!;
+
     /// <summary>The section's title in the panel and in `prefs list`.</summary>
     public const string Title = "Desktop";
 
     /// <summary>Every entry of the section, in the panel's order.</summary>
-    public static IReadOnlyList<PreferenceEntry> Entries { get; } = [PauseWhenCovered];
+    public static IReadOnlyList<PreferenceEntry> Entries { get; } = [PauseWhenCovered, Layer];
 
     /// <summary>The section's entry with this key, or null.</summary>
     public static PreferenceEntry? Find(string? key) => Entries.FirstOrDefault(e => e.Key == key);

@@ -89,11 +89,15 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Contains("Theme change:", lines);
         Assert.Contains(lines, l => l.Contains("MaterialsFish_key") && l.Contains("2 (Koi)") && !l.Contains("default"));
         Assert.Contains(lines, l => l.Contains("FPS_key") && l.Contains("60 (60 fps)") && l.Contains("default"));
-        // The host's own section comes last.
-        Assert.Equal("Desktop:", lines[^2]);
-        Assert.Contains("host.PauseWhenCovered", lines[^1]);
-        Assert.Contains("maximised (", lines[^1]);
-        Assert.Contains("Pause when covered, default", lines[^1]);
+        // The host's own section comes last, its entries in the panel's order.
+        var host = Bettascape.Host.Settings.DesktopSection.Entries;
+        Assert.Equal("Desktop:", lines[^(host.Count + 1)]);
+        for (int i = 0; i < host.Count; i++)
+            Assert.Contains($"{host[i].Key} ", lines[^(host.Count - i)]);
+        string pause = lines.Single(l => l.Contains("host.PauseWhenCovered"));
+        Assert.Contains("maximised (", pause);
+        Assert.Contains("Pause when covered, default", pause);
+        Assert.Contains(lines, l => l.Contains("host.Layer") && l.Contains("auto (Automatic)") && l.Contains("Layer on Wayland, default"));
         Assert.Equal(25, lines.Count(l => l.Contains("_key")));
     }
 
