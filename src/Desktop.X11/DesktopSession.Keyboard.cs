@@ -6,6 +6,8 @@ public sealed partial class DesktopSession
 {
     private bool? _keyboardTaken;
     private nuint _focusBefore;
+    private InputShield? _shield;
+    private double _shieldDue;
 
     /// <summary>
     /// Whether the wallpaper wants the keyboard now (its settings panel is open); asked each frame.
@@ -34,13 +36,26 @@ public sealed partial class DesktopSession
         Xlib.XGetInputFocus(_connection.Handle, out _focusBefore, out _);
         Xlib.XSetInputFocus(_connection.Handle, (nuint)Window, Xlib.RevertToPointerRoot, 0);
         _connection.Flush();
+        // A window manager binds the pointer on its desktop windows; an unmanaged wallpaper has none.
+        if (Mode == WallpaperMode.Desktop) _shield ??= new InputShield(_connection, Monitor.Bounds, (nuint)Window);
         _log?.Info("The settings panel is open: the wallpaper takes the keyboard.");
+    }
+
+    private void KeepShieldAbove()
+    {
+        if (_shield is null) return;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now < _shieldDue) return;
+        _shieldDue = now + 0.25;
+        _shield.KeepAbove();
     }
 
     // Back to the window that had the keyboard, if the wallpaper still has it; the window manager
     // sees that focus change as any other.
     private void GiveKeyboardBack()
     {
+        _shield?.Dispose();
+        _shield = null;
         DesktopWindowMarker.AcceptFocus(_connection, Window, false);
         Xlib.XGetInputFocus(_connection.Handle, out nuint now, out _);
         if (now == (nuint)Window)

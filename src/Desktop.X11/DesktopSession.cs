@@ -136,6 +136,7 @@ public sealed partial class DesktopSession : IWindowIntegration
         _pointerReadThisFrame = false;
         FollowInsets(input);
         FollowKeyboard();
+        KeepShieldAbove();
     }
 
     // Panels and docks come and go rarely: a look every two seconds is soon enough.
@@ -189,6 +190,7 @@ public sealed partial class DesktopSession : IWindowIntegration
     public void Dispose()
     {
         if (_window is not null) _window.PointerOverSurface = null;
+        _shield?.Dispose();
         _visibility?.Dispose();
         _probe?.Dispose();
         _pointer?.Dispose();

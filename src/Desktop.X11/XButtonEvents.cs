@@ -75,8 +75,13 @@ public sealed unsafe class XButtonEvents : IButtonEventSource
                 if (cookie->EventType is XInput2.RawButtonPress or XInput2.RawButtonRelease)
                 {
                     var raw = (XInput2.RawEvent*)cookie->Data;
-                    // X numbers the buttons 1 left, 2 middle, 3 right; 4 and up are the wheel.
-                    int button = raw->Detail switch { 1 => 0, 2 => 2, 3 => 1, _ => -1 };
+                    // X numbers the buttons 1 left, 2 middle, 3 right; 4 to 7 are the wheel.
+                    int button = raw->Detail switch
+                    {
+                        1 => 0, 2 => 2, 3 => 1,
+                        4 => ButtonEvent.WheelUp, 5 => ButtonEvent.WheelDown, 6 => ButtonEvent.WheelLeft, 7 => ButtonEvent.WheelRight,
+                        _ => -1,
+                    };
                     if (button >= 0) into[n++] = new ButtonEvent(button, cookie->EventType == XInput2.RawButtonPress);
                 }
             }

@@ -53,8 +53,21 @@ public interface IFrameSurface
     }
 }
 
-/// <summary>A mouse button going down or up: 0 left, 1 right, 2 middle.</summary>
-public readonly record struct ButtonEvent(int Button, bool Down);
+/// <summary>A mouse button going down or up: 0 left, 1 right, 2 middle; a wheel step is a press of <see cref="WheelUp"/> to <see cref="WheelRight"/>.</summary>
+public readonly record struct ButtonEvent(int Button, bool Down)
+{
+    public const int WheelUp = 3, WheelDown = 4, WheelLeft = 5, WheelRight = 6;
+
+    /// <summary>The wheel step this event is, or zero.</summary>
+    public System.Numerics.Vector2 WheelStep => !Down ? default : Button switch
+    {
+        WheelUp => new(0, 1),
+        WheelDown => new(0, -1),
+        WheelLeft => new(1, 0),
+        WheelRight => new(-1, 0),
+        _ => default,
+    };
+}
 
 /// <summary>
 /// Mouse button presses and releases as the window system delivered them, for a surface whose

@@ -37,9 +37,10 @@ public sealed partial class RenderWindow
         input.Position = m;
         input.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.CursorInside = Raylib.IsCursorOnScreen();
+        bool insideByServer = false;
         if (!input.CursorInside && PointerOverSurface?.Invoke() is { } over)
         {
-            input.CursorInside = true;
+            input.CursorInside = insideByServer = true;
             input.Position = over;
         }
         input.Focused = Raylib.IsWindowFocused();
@@ -48,7 +49,7 @@ public sealed partial class RenderWindow
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         input.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         input.Super = Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        SampleButtons(input);
+        SampleButtons(input, insideByServer);
         SampleKeys(input);
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed()) input.AddCharacter((uint)ch);
     }
@@ -67,7 +68,7 @@ public sealed partial class RenderWindow
         }
     }
 
-    private void SampleButtons(FrameInput input)
+    private void SampleButtons(FrameInput input, bool insideByServer)
     {
         if (ButtonEvents is { } source)
         {
@@ -86,6 +87,12 @@ public sealed partial class RenderWindow
             {
                 // The events are the whole display's: a press counts when the pointer is over this window.
                 var e = _buttonEvents[i];
+                if (e.Button >= ButtonEvent.WheelUp)
+                {
+                    // The window library has the wheel itself whenever the pointer is over the window.
+                    if (insideByServer) input.Wheel += e.WheelStep;
+                    continue;
+                }
                 if (!e.Down || input.CursorInside) input.AddButton(e.Button, e.Down);
             }
             return;

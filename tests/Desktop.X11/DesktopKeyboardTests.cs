@@ -91,6 +91,36 @@ public sealed class DesktopKeyboardTests
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
+    // openbox binds the wheel on desktop windows to switching workspaces.
+    [XServerFact("xdotool")]
+    public void The_wheel_over_the_open_panel_scrolls_it_and_never_switches_the_workspace()
+    {
+        using var prefs = new TestPrefs(("BackgroundColor_key", "a0c0e0"));
+        using var x = XvfbSession.Start(Width, Height);
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
+            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.Equal([0], x.Connection.ReadLongs(x.Connection.Root, "_NET_CURRENT_DESKTOP") ?? []);
+
+        TestDesktopTools.Xdotool(x.Display, "mousemove", "150", "150", "click", "3");
+        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > 0.6, Patience), $"the right click did not open the panel ({PanelShare(x):P0})");
+        string before = PanelPixels(x);
+        TestDesktopTools.Xdotool(x.Display, "mousemove", "560", "300", "click", "5", "click", "5", "click", "5");
+        Assert.True(XvfbSession.Eventually(() => PanelPixels(x) != before, Patience), "the wheel did not scroll the panel");
+        Assert.Equal([0], x.Connection.ReadLongs(x.Connection.Root, "_NET_CURRENT_DESKTOP") ?? []);
+        Assert.True(PanelShare(x) > 0.6, "the panel closed");
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
+    // A coarse print of the panel's pixels: it changes when the panel's rows scroll.
+    private static string PanelPixels(XvfbSession x)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int py = PanelTop + 40; py < PanelBottom; py += 7)
+            text.Append(TestPixels.Read(x.Connection, x.Connection.Root, (PanelLeft + PanelRight) / 2, py).ToString("X6")).Append(',');
+        return text.ToString();
+    }
+
     private static nuint Focus(XvfbSession x)
     {
         Xlib.XGetInputFocus(x.Connection.Handle, out nuint focus, out _);

@@ -22,6 +22,9 @@ internal static unsafe partial class Xlib
     public const nuint XaWmHints = 35;
     public const nuint XaWmSizeHints = 41;
     public const nuint CWOverrideRedirect = 1 << 9;
+    public const uint CWSibling = 1 << 5;
+    public const uint CWStackMode = 1 << 6;
+    public const int Above = 0;
     public const int InputOutput = 1;
     public const int InputOnly = 2;
 
@@ -91,6 +94,13 @@ internal static unsafe partial class Xlib
     [LibraryImport(Library)]
     public static partial nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height,
         uint borderWidth, nuint border, nuint background);
+
+    [LibraryImport(Library)]
+    public static partial nuint XCreateWindow(nint display, nuint parent, int x, int y, uint width, uint height,
+        uint borderWidth, int depth, uint windowClass, nint visual, nuint valueMask, ref XSetWindowAttributes attributes);
+
+    [LibraryImport(Library)]
+    public static partial int XConfigureWindow(nint display, nuint window, uint valueMask, ref XWindowChanges changes);
 
     [LibraryImport(Library)]
     public static partial int XChangeWindowAttributes(nint display, nuint window, nuint valueMask, ref XSetWindowAttributes attributes);
