@@ -34,8 +34,7 @@ internal static class Program
                     Console.Error.WriteLine($"bettascape: {problem}");
                     return 1;
                 }
-                return WallpaperCommand.Run(WallpaperCommand.Read(result), options,
-                    WallpaperCommand.ChildArguments(args), Console.Error);
+                return WallpaperCommand.Run(WallpaperCommand.Read(result), options, Console.Error);
             });
             var parsed = root.Parse(args);
             if (parsed.Errors.Count > 0 && parsed.Action is ParseErrorAction)

@@ -1,3 +1,4 @@
+using Bettascape.Desktop;
 using Bettascape.Engine.Logging;
 using Bettascape.Host.Text;
 
@@ -16,7 +17,7 @@ public static class UnexpectedError
     {
         ArgumentNullException.ThrowIfNull(exception);
         ArgumentNullException.ThrowIfNull(error);
-        logPath ??= FileLogSink.DefaultPath();
+        logPath ??= XdgDirectories.Current.LogFile;
         string where;
         try
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bettascape.Desktop;
 using Bettascape.Engine;
 using Bettascape.Render;
 

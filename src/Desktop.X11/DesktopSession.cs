@@ -1,3 +1,4 @@
+using Bettascape.Desktop;
 using Bettascape.Render;
 using System.Diagnostics;
 using System.Numerics;
@@ -13,7 +14,7 @@ namespace Bettascape.Desktop.X11;
 /// the wallpaper cannot be seen (its own X connection and thread), follows the monitor and the
 /// pointer as the X server reports them, and raises the frame rate while the pointer moves.
 /// </summary>
-public sealed partial class DesktopSession : IWindowIntegration
+public sealed partial class DesktopSession : IWindowIntegration, IKeyboardOnDemand
 {
     private readonly XConnection _connection;
     private readonly Log? _log;
@@ -160,7 +161,6 @@ public sealed partial class DesktopSession : IWindowIntegration
 
     public bool FeedPointer(FrameInput input, World world) => FeedPointerFromServer(world, input);
 
-    /// <summary>The frame rate to aim for now, given the wallpaper's own frame-rate setting.</summary>
     /// <summary>Whether the pointer moving over the monitor may raise the frame rate above the setting (off unless the user asks).</summary>
     public bool FasterWhilePointerMoves
     {
@@ -168,6 +168,7 @@ public sealed partial class DesktopSession : IWindowIntegration
         set => Pacing.FasterWhilePointerMoves = value;
     }
 
+    /// <summary>The frame rate to aim for now, given the wallpaper's own frame-rate setting.</summary>
     public int FrameRate(int setting) => Pacing.FrameRate(setting, _refreshRate, _clock.Elapsed.TotalSeconds);
 
     private XConnection OpenAnother() =>

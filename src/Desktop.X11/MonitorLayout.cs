@@ -1,3 +1,4 @@
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11.Native;
 
 namespace Bettascape.Desktop.X11;

@@ -1,3 +1,4 @@
+using Bettascape.Desktop;
 using Bettascape.Engine.Display;
 
 namespace Bettascape.Desktop.X11;

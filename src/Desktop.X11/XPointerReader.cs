@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11.Native;
 
 namespace Bettascape.Desktop.X11;

@@ -22,6 +22,9 @@ public interface IFrameSurface
     /// <summary>Whether nothing can be seen, so the loop draws nothing and only polls.</summary>
     bool Paused { get; }
 
+    /// <summary>Whether the surface is paused because it is hidden (a desktop background covered), rather than minimised.</summary>
+    bool Hidden => false;
+
     /// <summary>Whether F11 and Escape may switch full screen on this surface.</summary>
     bool FullScreenKeys { get; }
 

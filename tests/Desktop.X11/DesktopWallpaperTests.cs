@@ -1,5 +1,6 @@
 using Xunit;
 using System.Diagnostics;
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
 
 namespace Bettascape.Tests.Desktop.X11;

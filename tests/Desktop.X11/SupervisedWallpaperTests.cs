@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
 using Bettascape.Desktop.X11.Native;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
 
 namespace Bettascape.Tests.Desktop.X11;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
 using Xunit;
 using Xunit.Abstractions;

@@ -73,6 +73,14 @@ public static class RunCommand
 
     private static readonly string[] SensorNames = ["auto", "pointer", "iio", "none"];
 
+    private static string SensorName(SensorSource source) => source switch
+    {
+        SensorSource.Pointer => "pointer",
+        SensorSource.Iio => "iio",
+        SensorSource.None => "none",
+        _ => "auto",
+    };
+
     /// <summary>A --prefs option for a command that opens the window; its help names the real default file.</summary>
     public static Option<FileInfo?> NewPrefsOption() => new("--prefs")
     {
@@ -117,6 +125,22 @@ public static class RunCommand
             ScreenshotPath = result.GetValue(ScreenshotOption)?.FullName,
             ScreenshotShown = result.GetResult(ScreenshotOption)?.Tokens is [var shot] ? shot.Value : null,
         };
+    }
+
+    /// <summary>The run options that give <paramref name="options"/> again (for a process started with the same run).</summary>
+    public static IReadOnlyList<string> Arguments(RunOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var arguments = new List<string>();
+        if (options.Size is { } size) arguments.AddRange([SizeOption.Name, $"{size.Width}x{size.Height}"]);
+        if (options.FullScreen) arguments.Add(FullScreenOption.Name);
+        if (options.PrefsPath is { } prefs) arguments.AddRange([PrefsOption.Name, prefs]);
+        if (options.Sensor != SensorSource.Auto) arguments.AddRange([SensorOption.Name, SensorName(options.Sensor)]);
+        if (options.ShowFps) arguments.Add(ShowFpsOption.Name);
+        if (options.Frames > 0) arguments.AddRange([FramesOption.Name, options.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        // As written: a child reports it as the user wrote it, and runs in the same folder.
+        if (options.ScreenshotPath is { } shot) arguments.AddRange([ScreenshotOption.Name, options.ScreenshotShown ?? shot]);
+        return arguments;
     }
 
     /// <summary>What is wrong with the files the run would use, found before any window opens; null when nothing is.</summary>

@@ -1,9 +1,8 @@
 using System.CommandLine;
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Bettascape.App.Integration;
-using Bettascape.Engine.Logging;
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
+using Bettascape.Engine.Logging;
 using Bettascape.Host;
 
 namespace Bettascape.App.Commands;
@@ -57,9 +56,6 @@ public static class WallpaperCommand
     private static readonly string[] ModeNames = ["auto", "desktop", "unmanaged"];
     private static readonly string[] PauseNames = ["full", "maximised", "never"];
     private static readonly string[] LayerNames = ["auto", "background", "bottom"];
-
-    /// <summary>The name of the variable through which a per-monitor child learns its supervising parent.</summary>
-    internal const string SupervisorVariable = "BETTASCAPE_SUPERVISOR_PID";
 
     static WallpaperCommand()
     {
@@ -130,17 +126,24 @@ public static class WallpaperCommand
     };
 
     /// <summary>
-    /// Runs the desktop wallpaper with the run options (settings file, sensors, frames...);
-    /// <paramref name="childArguments"/> are handed to per-monitor children.
+    /// Runs the desktop wallpaper with the run options (settings file, sensors, frames...): as the
+    /// supervisor of one child per monitor, or, in such a child or with --monitor, on one monitor.
     /// </summary>
-    public static int Run(WallpaperRequest request, RunOptions options, IReadOnlyList<string> childArguments, TextWriter error)
+    public static int Run(WallpaperRequest request, RunOptions options, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
-        if (!StayWithSupervisor(error, out bool supervised)) return 1;
+        string? named = Supervisor.JoinParent(out bool parentGone);
+        if (parentGone)
+        {
+            error.WriteLine("bettascape: the wallpaper that started this monitor's wallpaper has ended; so does this one.");
+            return 1;
+        }
+        bool supervised = named is not null;
         int? monitor = request.Monitor;
-        if (WaylandWallpaperCommand.TryRun(monitor, request, options, childArguments, error) is int waylandExit) return waylandExit;
+        if (WaylandWallpaperCommand.TryRun(monitor, named, request, options, () => ChildCommand(request, options), error) is int waylandExit)
+            return waylandExit;
         using var connection = XConnection.TryOpen(out string problem);
         if (connection is null)
         {
@@ -161,6 +164,12 @@ public static class WallpaperCommand
             if (!ReportOtherDesktop(other, request.CoverOtherDesktop, log)) return 1;
         }
         var monitors = MonitorLayout.Query(connection);
+        if (named is not null)
+        {
+            // Gone before this child came up: the supervisor follows what is there now.
+            if (monitors.FirstOrDefault(m => m.Name == named) is not { } mine) return 0;
+            return RunOne(connection, mine, request, options, error);
+        }
         if (monitor is int chosen)
         {
             if (chosen < 0 || chosen >= monitors.Count)
@@ -172,45 +181,23 @@ public static class WallpaperCommand
             return RunOne(connection, monitors[chosen], request, options, error);
         }
         // Even one monitor gets a child of its own: this process then watches for monitors plugged in later.
-        return Supervise(connection, monitors, childArguments, error);
+        return new Supervisor(ChildCommand(request, options), error).Run(new X11MonitorWatch(connection));
     }
 
-    // A per-monitor child ends with its parent, however the parent ends: an orphan would hold
-    // its monitor's lock and keep every later start away.
-    private static bool StayWithSupervisor(TextWriter error, out bool supervised)
-    {
-        string? text = Environment.GetEnvironmentVariable(SupervisorVariable);
-        supervised = text is not null;
-        if (text is null) return true;
-        // Not handed on to whatever this process starts.
-        Environment.SetEnvironmentVariable(SupervisorVariable, null);
-        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int parent))
-            return true;
-        if (ProcessSignals.EndWithParent(parent)) return true;
-        if (!OperatingSystem.IsLinux()) return true;
-        error.WriteLine("bettascape: the wallpaper that started this monitor's wallpaper has ended; so does this one.");
-        return false;
-    }
+    /// <summary>The command a per-monitor child runs: this program with the options as parsed, and --wallpaper.</summary>
+    public static IReadOnlyList<string> ChildCommand(WallpaperRequest request, RunOptions options) =>
+        [.. AutostartInstaller.CurrentCommand(), .. RunCommand.Arguments(options), .. Arguments(request)];
 
-    /// <summary>The command line without the desktop options, for the per-monitor children.</summary>
-    public static IReadOnlyList<string> ChildArguments(IReadOnlyList<string> arguments)
+    /// <summary>The desktop options that give <paramref name="request"/> again, without the monitor (each child is told its own).</summary>
+    public static IReadOnlyList<string> Arguments(WallpaperRequest request)
     {
-        ArgumentNullException.ThrowIfNull(arguments);
-        var kept = new List<string>();
-        for (int i = 0; i < arguments.Count; i++)
-        {
-            string a = arguments[i];
-            if (a == WallpaperOption.Name || a.StartsWith(MonitorOption.Name + "=", StringComparison.Ordinal)
-                || a.StartsWith(MonitorOption.Name + ":", StringComparison.Ordinal))
-                continue;
-            if (a == MonitorOption.Name)
-            {
-                i++;
-                continue;
-            }
-            kept.Add(a);
-        }
-        return kept;
+        ArgumentNullException.ThrowIfNull(request);
+        var arguments = new List<string> { WallpaperOption.Name };
+        if (request.Mode != WallpaperMode.Auto) arguments.AddRange([ModeOption.Name, request.Mode == WallpaperMode.Unmanaged ? "unmanaged" : "desktop"]);
+        if (request.PauseWhenCovered is { } pause) arguments.AddRange([PauseWhenCoveredOption.Name, PauseWords(pause)]);
+        if (request.Layer is { } layer) arguments.AddRange([LayerOption.Name, layer]);
+        if (request.CoverOtherDesktop) arguments.Add(CoverOtherDesktopOption.Name);
+        return arguments;
     }
 
     private static int RunOne(XConnection connection, MonitorInfo monitor, WallpaperRequest request, RunOptions options, TextWriter error)
@@ -255,7 +242,7 @@ public static class WallpaperCommand
         log.Warning(message);
         try
         {
-            using var file = new FileLogSink(FileLogSink.DefaultPath());
+            using var file = new FileLogSink(XdgDirectories.Current.LogFile);
             file.Write(new LogEntry(DateTime.Now, LogLevel.Warning, message, null));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -263,108 +250,5 @@ public static class WallpaperCommand
             // Standard error has it already.
         }
         return coverIt;
-    }
-
-    /// <summary>
-    /// Runs one child per monitor and waits for them; a monitor that appears later (plugged in)
-    /// gets a child of its own within a poll or two.
-    /// </summary>
-    private static int Supervise(XConnection connection, IReadOnlyList<MonitorInfo> monitors, IReadOnlyList<string> childArguments, TextWriter error)
-    {
-        var command = AutostartInstaller.CurrentCommand();
-        var children = new List<(string Monitor, Process Process)>();
-        bool stopping = false;
-        void Stop(PosixSignalContext c)
-        {
-            c.Cancel = true;
-            Volatile.Write(ref stopping, true);
-            Forward(children);
-        }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
-        void StartChild(MonitorInfo m)
-        {
-            var start = new ProcessStartInfo(command[0]) { UseShellExecute = false };
-            foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
-            foreach (var a in childArguments) start.ArgumentList.Add(a);
-            start.ArgumentList.Add("--wallpaper");
-            start.ArgumentList.Add("--monitor");
-            start.ArgumentList.Add(m.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            start.Environment[SupervisorVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            try
-            {
-                // Started from this thread, which lives as long as the process: the children's
-                // parent-death signal follows the thread that started them.
-                lock (children) children.Add((m.Name, Process.Start(start)!));
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-            {
-                error.WriteLine($"bettascape: cannot start the wallpaper for monitor {m.Index}: {e.Message}");
-            }
-        }
-
-        foreach (var m in monitors) StartChild(m);
-        var present = monitors.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
-        var appeared = new HashSet<string>(StringComparer.Ordinal);
-        bool any = children.Count > 0;
-        int worst = 0;
-        while (true)
-        {
-            lock (children)
-            {
-                foreach (var (_, child) in children.Where(c => c.Process.HasExited).ToList())
-                {
-                    worst = Math.Max(worst, child.ExitCode);
-                    children.RemoveAll(c => c.Process == child);
-                    child.Dispose();
-                }
-                if (children.Count == 0) break;
-            }
-            if (!Volatile.Read(ref stopping))
-            {
-                var now = MonitorLayout.Query(connection);
-                // Only a monitor that was not there at the last look: one whose wallpaper failed
-                // is not started again and again.
-                foreach (var m in now)
-                    if (!present.Contains(m.Name)) appeared.Add(m.Name);
-                present = now.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
-                appeared.IntersectWith(present);
-                foreach (var m in now.Where(m => appeared.Contains(m.Name)).ToList())
-                {
-                    // A monitor back before its old wallpaper has ended waits for that one to end
-                    // (it holds the monitor's lock), or is still covered by it if it stays.
-                    bool running;
-                    lock (children) running = children.Any(c => c.Monitor == m.Name);
-                    if (running) continue;
-                    appeared.Remove(m.Name);
-                    error.WriteLine($"bettascape: monitor {m.Name} {m.Bounds} appeared; starting its wallpaper.");
-                    StartChild(m);
-                }
-            }
-            // Twice a second: a monitor plugged in is covered within a second, and a paused desktop costs next to nothing.
-            Thread.Sleep(MonitorPoll);
-        }
-        return any ? worst : 1;
-    }
-
-    private static readonly TimeSpan MonitorPoll = TimeSpan.FromMilliseconds(500);
-
-    private static void Forward(List<(string Monitor, Process Process)> children)
-    {
-        lock (children)
-        {
-            foreach (var (_, child) in children)
-            {
-                try
-                {
-                    if (!child.HasExited) ProcessSignals.Terminate(child.Id);
-                }
-                catch (InvalidOperationException)
-                {
-                    // Already reaped.
-                }
-            }
-        }
     }
 }

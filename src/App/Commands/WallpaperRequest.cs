@@ -1,3 +1,4 @@
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
 
 namespace Bettascape.App.Commands;

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Bettascape.App.Hosting;
 using Bettascape.App.Integration;
+using Bettascape.Desktop;
 using Bettascape.Desktop.Wayland;
 using Bettascape.Engine;
-using Bettascape.Host.Shell;
 using Bettascape.Render;
 using Raylib_cs;
 
@@ -59,7 +59,6 @@ internal static class WaylandWallpaperRun
             var frames = new SurfaceFrames(surface, error) { WatchForOtherBackground = layer == "auto" };
             var opened = RunSession.OpenOn(options, frameSurface, frames);
             Volatile.Write(ref session, opened);
-            frames.Shell = opened.Binding.Shell;
             error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight} on the {(surface.OnBottomLayer ? "bottom" : "background")} layer.");
             if (!Volatile.Read(ref stop)) opened.Run();
             return 0;
@@ -84,27 +83,27 @@ internal static class WaylandWallpaperRun
     // The layer surface's own part of each frame, after the host's: the keyboard only while the
     // settings panel is open, a line on the error stream whenever the surface is shown or hidden,
     // and, on the automatic layer, a look now and then for a background program started after it.
-    private sealed class SurfaceFrames(WaylandLayerSurface surface, TextWriter error) : IFrameParticipant
+    private sealed class SurfaceFrames(WaylandLayerSurface surface, TextWriter error) : IFrameParticipant, IKeyboardOnDemand
     {
         private static readonly TimeSpan OtherBackgroundLook = TimeSpan.FromSeconds(3);
         private readonly Stopwatch _sinceLook = Stopwatch.StartNew();
         private bool _wasVisible = true;
 
-        public DesktopShell? Shell { get; set; }
+        public Func<bool>? KeyboardWanted { get; set; }
 
         public bool WatchForOtherBackground { get; init; }
 
         public void HostFrame(FrameInput input, World world)
         {
             Report(visible: true);
-            surface.SetKeyboardInteractivity(Shell?.PanelOpen == true);
+            surface.SetKeyboardInteractivity(KeyboardWanted?.Invoke() == true);
             LookForOtherBackground();
         }
 
         public void PausedTick(World world)
         {
             Report(visible: false);
-            surface.SetKeyboardInteractivity(Shell?.PanelOpen == true);
+            surface.SetKeyboardInteractivity(KeyboardWanted?.Invoke() == true);
             LookForOtherBackground();
         }
 

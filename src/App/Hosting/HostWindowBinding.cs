@@ -112,8 +112,7 @@ public sealed class HostWindowBinding : IFrameParticipant, IDisposable
     public void PausedTick(World world)
     {
         if (_disposed) return;
-        bool hidden = _surface is RenderWindow window && window.Hidden;
-        Shell.BeginFrame(new DesktopWindowState(_surface.SurfaceWidth, _surface.SurfaceHeight, Minimized: true, Hidden: hidden));
+        Shell.BeginFrame(new DesktopWindowState(_surface.SurfaceWidth, _surface.SurfaceHeight, Minimized: true, Hidden: _surface.Hidden));
     }
 
     /// <summary>Frees the overlay's GPU objects; before the window closes.</summary>

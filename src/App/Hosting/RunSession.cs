@@ -1,5 +1,6 @@
 using Bettascape.App.Commands;
 using Bettascape.Content;
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
 using Bettascape.Engine;
 using Bettascape.Engine.Display;
@@ -99,12 +100,7 @@ public sealed class RunSession : IDisposable
             session.Build();
             if (integration is not null)
             {
-                // The desktop window takes the keyboard only while the settings panel is open.
-                if (integration is DesktopSession desktop)
-                {
-                    var shell = session.Binding.Shell;
-                    desktop.KeyboardWanted = () => shell.PanelOpen;
-                }
+                session.OfferKeyboard(integration);
                 integration.Attach(window);
                 session.Loop.Add(integration);
             }
@@ -132,7 +128,11 @@ public sealed class RunSession : IDisposable
         try
         {
             session.Build();
-            if (participant is not null) session.Loop.Add(participant);
+            if (participant is not null)
+            {
+                session.OfferKeyboard(participant);
+                session.Loop.Add(participant);
+            }
             return session;
         }
         catch
@@ -163,7 +163,7 @@ public sealed class RunSession : IDisposable
         FileLogSink? fileSink = null;
         try
         {
-            fileSink = new FileLogSink(FileLogSink.DefaultPath());
+            fileSink = new FileLogSink(XdgDirectories.Current.LogFile);
             log.AddSink(fileSink);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -180,6 +180,14 @@ public sealed class RunSession : IDisposable
         var buttons = XButtonEvents.TryOpen(out string problem);
         if (buttons is null) log.Info($"Mouse buttons are polled once a frame ({problem}); a click shorter than a frame may be missed.");
         return buttons;
+    }
+
+    // A desktop background that takes the keyboard on demand wants it while the settings panel is open.
+    private void OfferKeyboard(IFrameParticipant participant)
+    {
+        if (participant is not IKeyboardOnDemand keyboard) return;
+        var shell = Binding.Shell;
+        keyboard.KeyboardWanted = () => shell.PanelOpen;
     }
 
     private void Build()

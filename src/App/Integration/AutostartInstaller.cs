@@ -1,3 +1,5 @@
+using Bettascape.Desktop;
+
 namespace Bettascape.App.Integration;
 
 /// <summary>
@@ -35,19 +37,8 @@ public sealed class AutostartInstaller
 
     /// <summary>The installer for this user and this running program.</summary>
     public static AutostartInstaller ForCurrentUser() =>
-        new(CurrentCommand(), Path.Combine(XdgDirectory("XDG_CONFIG_HOME", ".config"), "autostart"),
-            Path.Combine(XdgDirectory("XDG_DATA_HOME", Path.Combine(".local", "share")), "applications"));
-
-    /// <summary>An XDG base directory: the variable if it holds an absolute path, else the default under home.</summary>
-    public static string XdgDirectory(string variable, string homeRelativeDefault)
-    {
-        string? value = Environment.GetEnvironmentVariable(variable);
-        // Relative values are invalid and must be ignored.
-        if (!string.IsNullOrEmpty(value) && Path.IsPathFullyQualified(value)) return value;
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) throw new InvalidOperationException("The home directory is unknown (HOME is not set).");
-        return Path.Combine(home, homeRelativeDefault);
-    }
+        new(CurrentCommand(), Path.Combine(XdgDirectories.Current.ConfigHome, "autostart"),
+            Path.Combine(XdgDirectories.Current.DataHome, "applications"));
 
     /// <summary>The file an install leaves beside the program, naming the installed command (its launcher).</summary>
     public const string InstalledCommandFile = "installed-command";

@@ -1,3 +1,5 @@
+using Bettascape.Desktop;
+
 namespace Bettascape.App.Integration;
 
 /// <summary>
@@ -31,10 +33,9 @@ public sealed class WallpaperInstanceLock : IDisposable
     /// <summary>$XDG_RUNTIME_DIR/bettascape, or a per-user folder under the temporary directory.</summary>
     public static string DefaultDirectory()
     {
-        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        return !string.IsNullOrEmpty(runtime) && Path.IsPathFullyQualified(runtime)
-            ? Path.Combine(runtime, "bettascape")
-            : Path.Combine(Path.GetTempPath(), $"bettascape-{Environment.UserName}");
+        return XdgDirectories.Current.RuntimeDirectory is { } runtime
+            ? Path.Combine(runtime, XdgDirectories.Program)
+            : Path.Combine(Path.GetTempPath(), $"{XdgDirectories.Program}-{Environment.UserName}");
     }
 
     public void Dispose() => _file.Dispose();

@@ -25,16 +25,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string FilePath => _path;
 
-    /// <summary>$XDG_STATE_HOME/bettascape/bettascape.log, falling back to ~/.local/state.</summary>
-    /// <param name="environment">Looks up an environment variable; null means the process environment.</param>
-    public static string DefaultPath(Func<string, string?>? environment = null)
-    {
-        var state = (environment ?? Environment.GetEnvironmentVariable)("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
-            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return Path.Combine(state, "bettascape", "bettascape.log");
-    }
-
     public void Write(in LogEntry entry)
     {
         var bytes = Encode(entry.ToString());

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Bettascape.Desktop;
 using Bettascape.Engine.Logging;
 using Bettascape.Host.Settings;
 
@@ -60,24 +61,14 @@ public sealed class PreferenceStore
 
     private string LockDirectory()
     {
-        var runtime = _environment("XDG_RUNTIME_DIR");
-        if (!string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime) && Directory.Exists(runtime))
-            return Path.Combine(runtime, "bettascape");
-        var cache = _environment("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "bettascape", "locks");
+        var xdg = new XdgDirectories(_environment);
+        if (xdg.RuntimeDirectory is { } runtime && Directory.Exists(runtime)) return Path.Combine(runtime, XdgDirectories.Program);
+        return Path.Combine(xdg.CacheHome, XdgDirectories.Program, "locks");
     }
 
     /// <summary>$XDG_CONFIG_HOME/bettascape/preferences.json, falling back to ~/.config/bettascape/.</summary>
     /// <param name="environment">Looks up an environment variable; null means the process environment.</param>
-    public static string DefaultPath(Func<string, string?>? environment = null)
-    {
-        var config = (environment ?? Environment.GetEnvironmentVariable)("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(config, "bettascape", "preferences.json");
-    }
+    public static string DefaultPath(Func<string, string?>? environment = null) => new XdgDirectories(environment).PreferencesFile;
 
     /// <summary>Why the file cannot serve as the settings file; null if it can.</summary>
     public string? CheckTarget() => PreferenceFile.CheckTarget(FilePath, IsDefaultLocation);

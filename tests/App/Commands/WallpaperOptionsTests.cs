@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Bettascape.App.Commands;
+using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
 using Xunit;
 

@@ -43,25 +43,6 @@ public sealed class AutostartInstallerTests : IDisposable
         Assert.Contains("must be absolute", e.Message);
     }
 
-    [Theory]
-    [InlineData(null, true)]
-    [InlineData("relative/config", true)]
-    [InlineData("/srv/config", false)]
-    public void Xdg_directory_ignores_unset_and_relative_values(string? value, bool usesDefault)
-    {
-        string variable = "BETTASCAPE_TEST_XDG_" + Guid.NewGuid().ToString("N");
-        Environment.SetEnvironmentVariable(variable, value);
-        try
-        {
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(usesDefault ? Path.Combine(home, ".config") : "/srv/config", AutostartInstaller.XdgDirectory(variable, ".config"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(variable, null);
-        }
-    }
-
     [ToolFact("desktop-file-validate", "desktop-file-utils")]
     public void Command_installs_entries_that_validate()
     {

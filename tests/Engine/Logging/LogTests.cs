@@ -126,17 +126,6 @@ public sealed class LogTests : IDisposable
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
     }
 
-    [Theory]
-    [InlineData("/tmp/some-state", "/tmp/some-state/bettascape/bettascape.log")]
-    [InlineData(null, "~/.local/state/bettascape/bettascape.log")]
-    [InlineData("relative/state", "~/.local/state/bettascape/bettascape.log")]
-    public void The_default_path_is_under_the_state_directory(string? xdgStateHome, string expected)
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string? Env(string name) => name == "XDG_STATE_HOME" ? xdgStateHome : null;
-        Assert.Equal(expected.Replace("~", home), FileLogSink.DefaultPath(Env));
-    }
-
     [Fact]
     public void The_file_sink_refuses_a_tiny_bound()
     {

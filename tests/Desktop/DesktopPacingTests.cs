@@ -1,8 +1,8 @@
 using System.Numerics;
-using Bettascape.Desktop.X11;
+using Bettascape.Desktop;
 using Xunit;
 
-namespace Bettascape.Tests.Desktop.X11;
+namespace Bettascape.Tests.Desktop;
 
 public sealed class DesktopPacingTests
 {

@@ -1,7 +1,7 @@
-using Bettascape.Desktop.X11;
+using Bettascape.Desktop;
 using Xunit;
 
-namespace Bettascape.Tests.Desktop.X11;
+namespace Bettascape.Tests.Desktop;
 
 public sealed class VisibilityRulesTests
 {

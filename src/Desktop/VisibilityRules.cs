@@ -1,4 +1,4 @@
-namespace Bettascape.Desktop.X11;
+namespace Bettascape.Desktop;
 
 /// <summary>Decides, from what the X server reports, whether the wallpaper on a monitor can be seen.</summary>
 public static class VisibilityRules

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bettascape.Desktop.X11;
+namespace Bettascape.Desktop;
 
 /// <summary>Sends a polite termination request to a child process (the runtime only offers a hard kill), and ties a child's life to its parent's.</summary>
 public static partial class ProcessSignals

@@ -1,4 +1,4 @@
-namespace Bettascape.Desktop.X11;
+namespace Bettascape.Desktop;
 
 /// <summary>
 /// What the visibility check needs to know of one other top-level window. <see cref="Above"/>

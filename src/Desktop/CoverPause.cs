@@ -1,4 +1,4 @@
-namespace Bettascape.Desktop.X11;
+namespace Bettascape.Desktop;
 
 /// <summary>Which ordinary windows over the monitor pause the wallpaper (a locker or the screen saver always does).</summary>
 public enum CoverPause

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bettascape.Desktop.X11;
+namespace Bettascape.Desktop;
 
 /// <summary>
 /// Frame rate of the desktop wallpaper. The frame-rate setting is the ceiling. Only when the user

@@ -1,4 +1,4 @@
-namespace Bettascape.Desktop.X11;
+namespace Bettascape.Desktop;
 
 /// <summary>A rectangle in X screen pixels, origin top left.</summary>
 public readonly record struct PixelRect(int X, int Y, int Width, int Height)

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Bettascape.Desktop;
+
+/// <summary>
+/// Runs one drawing process per monitor and follows the monitors: one that appears gets a child
+/// of its own, a child whose monitor went ends by itself. Termination signals are passed on to
+/// the children, and each child ends with this process however it ends. The same for every
+/// desktop; the desktop says which monitors there are through an <see cref="IMonitorWatch"/>.
+/// </summary>
+public sealed class Supervisor
+{
+    /// <summary>The variable through which a child learns its supervising parent's process id.</summary>
+    public const string ParentVariable = "BETTASCAPE_SUPERVISOR_PID";
+
+    /// <summary>The variable naming the monitor a child covers.</summary>
+    public const string MonitorVariable = "BETTASCAPE_MONITOR";
+
+    private readonly IReadOnlyList<string> _command;
+    private readonly TextWriter _status;
+    private readonly Dictionary<string, Process> _children = new(StringComparer.Ordinal);
+    private bool _stopping;
+
+    /// <param name="command">The program and every argument a child starts with; the monitor goes in <see cref="MonitorVariable"/>.</param>
+    /// <param name="status">Where the lines about starting and failing go.</param>
+    public Supervisor(IReadOnlyList<string> command, TextWriter status)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        if (command.Count == 0) throw new ArgumentException($"{nameof(command)} must name the program.", nameof(command));
+        _command = command;
+        _status = status ?? throw new ArgumentNullException(nameof(status));
+    }
+
+    /// <summary>How often the monitors are looked at (at most; a watch may answer sooner).</summary>
+    public TimeSpan Poll { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// Starts a child for every monitor and follows them until every child has ended (or, once a
+    /// termination signal came or the display ended, until the children have); returns the worst
+    /// exit code of the children, 1 when none could be started. Call it on a thread that lives as
+    /// long as the process: a child's parent-death signal follows the thread that started it.
+    /// </summary>
+    public int Run(IMonitorWatch watch)
+    {
+        ArgumentNullException.ThrowIfNull(watch);
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+
+        var now = watch.Monitors();
+        bool started = false;
+        foreach (var m in now) started |= Start(watch, m, appeared: false);
+        var present = now.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        var appeared = new HashSet<string>(StringComparer.Ordinal);
+        bool displayEnded = false;
+        int worst = 0;
+        while (true)
+        {
+            int running;
+            lock (_children)
+            {
+                foreach (var (name, child) in _children.Where(c => c.Value.HasExited).ToList())
+                {
+                    worst = Math.Max(worst, child.ExitCode);
+                    _children.Remove(name);
+                    child.Dispose();
+                }
+                running = _children.Count;
+            }
+            bool following = !Volatile.Read(ref _stopping) && !displayEnded;
+            // A session without any monitor (every output off) waits for one to come.
+            if (running == 0 && (!following || (appeared.Count == 0 && present.Count > 0))) break;
+            if (!following)
+            {
+                Thread.Sleep(ReapPoll);
+                continue;
+            }
+            if (!watch.Wait(Poll))
+            {
+                // The children see the display end too.
+                displayEnded = true;
+                continue;
+            }
+            now = watch.Monitors();
+            // Only a monitor that was not there at the last look: one whose wallpaper failed is
+            // not started again and again.
+            foreach (var m in now)
+                if (!present.Contains(m.Name)) appeared.Add(m.Name);
+            present = now.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+            appeared.IntersectWith(present);
+            foreach (var m in now.Where(m => appeared.Contains(m.Name)).ToList())
+            {
+                // A monitor back before its old wallpaper has ended waits for that one to end
+                // (it holds the monitor's lock), or is still covered by it if it stays.
+                lock (_children)
+                    if (_children.ContainsKey(m.Name)) continue;
+                appeared.Remove(m.Name);
+                started |= Start(watch, m, appeared: true);
+            }
+        }
+        return started ? worst : 1;
+    }
+
+    private static readonly TimeSpan ReapPoll = TimeSpan.FromMilliseconds(100);
+
+    private bool Start(IMonitorWatch watch, SupervisedMonitor monitor, bool appeared)
+    {
+        var start = new ProcessStartInfo(_command[0]) { UseShellExecute = false };
+        foreach (var a in _command.Skip(1)) start.ArgumentList.Add(a);
+        start.Environment[MonitorVariable] = monitor.Name;
+        start.Environment[ParentVariable] = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            lock (_children)
+            {
+                if (Volatile.Read(ref _stopping)) return false;
+                _children[monitor.Name] = Process.Start(start)!;
+            }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _status.WriteLine($"bettascape: cannot start the wallpaper for {monitor.Label}: {e.Message}");
+            return false;
+        }
+        if (watch.StartedLine(monitor, appeared) is { } line) _status.WriteLine(line);
+        return true;
+    }
+
+    private void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        lock (_children)
+        {
+            Volatile.Write(ref _stopping, true);
+            foreach (var child in _children.Values)
+            {
+                try
+                {
+                    if (!child.HasExited) ProcessSignals.Terminate(child.Id);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Already reaped.
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// In a child: ties this process to the parent named by <see cref="ParentVariable"/> and takes
+    /// both variables out of the environment (nothing this process starts inherits them). Returns
+    /// the monitor's name (null when this process was not started by a supervisor) and whether the
+    /// parent is already gone, in which case the child should end at once: an orphan would hold its
+    /// monitor's lock and keep every later start away.
+    /// </summary>
+    public static string? JoinParent(out bool parentGone)
+    {
+        parentGone = false;
+        string? parentText = Environment.GetEnvironmentVariable(ParentVariable);
+        string? monitor = Environment.GetEnvironmentVariable(MonitorVariable);
+        Environment.SetEnvironmentVariable(ParentVariable, null);
+        Environment.SetEnvironmentVariable(MonitorVariable, null);
+        if (parentText is null) return null;
+        if (int.TryParse(parentText, NumberStyles.None, CultureInfo.InvariantCulture, out int parent)
+            && !ProcessSignals.EndWithParent(parent) && OperatingSystem.IsLinux())
+            parentGone = true;
+        return monitor ?? "";
+    }
+}
