@@ -24,6 +24,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // The settings screen's theme choices come from the scene, as in the program.
+        Bettascape.App.Hosting.SceneChoices.Provide();
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
             PrintHelp();

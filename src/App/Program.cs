@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using Bettascape.App.Commands;
+using Bettascape.App.Hosting;
 
 namespace Bettascape.App;
 
@@ -15,6 +16,8 @@ internal static class Program
         };
         try
         {
+            // Before anything reads the settings screen: its theme choices come from the scene.
+            SceneChoices.Provide();
             var root = new RootCommand(
                 "Bettascape: a live 3D aquarium with a betta fish.\n" +
                 "Without options it opens the aquarium in a window with your stored settings.\n" +

@@ -72,11 +72,8 @@ public sealed partial class DesktopHost : ISettingsEvents
     private void ReportOutsideChanges(OutsideChange change)
     {
         // The host's own keys are the host's business; the wallpaper never hears of them.
-        if (change.Keys.Any(k => DesktopSection.Find(k) is not null))
-        {
-            Settings.Desktop.StoredChanged();
-            change = change with { Keys = change.Keys.Where(k => DesktopSection.Find(k) is null).ToList() };
-        }
+        if (Settings.Host.StoredChanged(change.Keys))
+            change = change with { Keys = change.Keys.Where(k => Settings.Host.Find(k) is null).ToList() };
         if (change.Keys.Count == 0 || !IsReady)
         {
             Preferences.Delivered(change.Sequence);

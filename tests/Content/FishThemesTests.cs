@@ -9,16 +9,18 @@ namespace Bettascape.Tests.Content;
 public class FishThemesTests
 {
     [Fact]
-    public void There_are_eleven_distinct_themes_and_the_first_is_the_stored_default()
+    public void Every_theme_is_distinct_and_the_first_is_the_stored_default()
     {
         var mats = FishThemes.CreateMaterials();
-        Assert.Equal(11, mats.Length);
+        Assert.Equal(FishThemes.All.Count, mats.Length);
+        // The wallpaper's default theme list names eleven materials.
+        Assert.InRange(mats.Length, 11, int.MaxValue);
         Assert.Equal(ByteColor.FromColor(FishThemes.Hex(0x00B5FF)), ByteColor.FromColor(mats[0].GetColor(Material.ColorProperty)));
         Assert.Equal(new ByteColor(0x00, 0x17, 0x35), ByteColor.FromColor(mats[0].GetColor(Material.SpecColorProperty)));
         var e = mats[0].GetColor(Material.EmissionColorProperty);
         Assert.Equal(new ByteColor(0xBF, 0x38, 0x00), ByteColor.FromColor(e * 0.25f));
         Assert.Equal(4f, e.A, 3);
-        Assert.Equal(11, mats.Select(m => ByteColor.FromColor(m.GetColor(Material.ColorProperty))).Distinct().Count());
+        Assert.Equal(mats.Length, mats.Select(m => ByteColor.FromColor(m.GetColor(Material.ColorProperty))).Distinct().Count());
         Assert.All(mats, m => Assert.Equal(ShaderKind.Lit, m.Shader));
     }
 

@@ -12,6 +12,7 @@ using Bettascape.Wallpaper.behaviours;
 using Bettascape.Wallpaper.bridge;
 using Bettascape.Wallpaper.scene;
 using Bettascape.Wallpaper.settings;
+using Xunit;
 
 namespace Bettascape.Tests.Support;
 
@@ -59,7 +60,11 @@ public sealed record TestSceneOptions
 /// </summary>
 public sealed class TestScene : IDisposable
 {
-    public const int MaterialCount = 11;
+    /// <summary>As many materials as the scene has themes.</summary>
+    public static readonly int MaterialCount = Bettascape.Content.Fish.FishThemes.All.Count;
+
+    /// <summary>The material index one past the last, as stored text.</summary>
+    public static TheoryData<string> PastTheLastMaterial => new() { MaterialCount.ToString(System.Globalization.CultureInfo.InvariantCulture) };
     public const int PathCount = 3;
 
     /// <summary>Where the initial fish swims, so a refresh can be seen to keep it there.</summary>

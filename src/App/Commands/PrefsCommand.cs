@@ -59,36 +59,29 @@ public static class PrefsCommand
     }
 
     /// <summary>Prints every entry, by group, with its value and whether it is the default.</summary>
-    public static int List(PreferenceStore store, TextWriter output)
+    public static int List(PreferenceStore store, TextWriter output, SettingsCatalogue? catalogue = null)
     {
-        var (screen, layout) = PreferenceResources.LoadDefault();
+        catalogue ??= SettingsCatalogue.LoadDefault();
         var values = store.Snapshot();
         var rows = new List<(string? Group, string Key, string Value, string Note)>();
-        foreach (var group in layout.Groups)
+        // The wallpaper's groups, then the host's own, as in the panel.
+        foreach (var (title, entries) in catalogue.Sections)
         {
-            rows.Add((group.Title, "", "", ""));
-            foreach (var key in group.Keys)
+            rows.Add((title, "", "", ""));
+            foreach (var entry in entries)
             {
-                var entry = screen.Find(key)!;
-                if (!values.TryGet(key, entry.StoreType, out var v)) v = entry.DefaultValue;
-                rows.Add((null, key, PreferenceValueText.Describe(entry, v), v == entry.DefaultValue ? $"{entry.Title}, default" : entry.Title));
+                if (!values.TryGet(entry.Key, entry.StoreType, out var v)) v = entry.DefaultValue;
+                rows.Add((null, entry.Key, PreferenceValueText.Describe(entry, v), v == entry.DefaultValue ? $"{entry.Title}, default" : entry.Title));
             }
-        }
-        // The host's own settings follow the wallpaper's, as in the panel.
-        rows.Add((DesktopSection.Title, "", "", ""));
-        foreach (var entry in DesktopSection.Entries)
-        {
-            if (!values.TryGet(entry.Key, entry.StoreType, out var v)) v = entry.DefaultValue;
-            rows.Add((null, entry.Key, PreferenceValueText.Describe(entry, v), v == entry.DefaultValue ? $"{entry.Title}, default" : entry.Title));
         }
         foreach (var line in TextFit.Table(rows)) output.WriteLine(line);
         return 0;
     }
 
     /// <summary>Prints one value as `set` would take it.</summary>
-    public static int Get(PreferenceStore store, string key, TextWriter output, TextWriter error)
+    public static int Get(PreferenceStore store, string key, TextWriter output, TextWriter error, SettingsCatalogue? catalogue = null)
     {
-        var entry = FindStored(key, error);
+        var entry = FindStored(catalogue ?? SettingsCatalogue.LoadDefault(), key, error);
         if (entry is null) return InvalidExitCode;
         if (!store.Snapshot().TryGet(key, entry.StoreType, out var v)) v = entry.DefaultValue;
         output.WriteLine(entry.Kind == PreferenceEntryKind.Colour ? PreferenceValueText.FormatColour(v.Int) : v.ToString());
@@ -96,9 +89,9 @@ public static class PrefsCommand
     }
 
     /// <summary>Checks and stores one value.</summary>
-    public static int Set(PreferenceStore store, string key, string text, TextWriter output, TextWriter error)
+    public static int Set(PreferenceStore store, string key, string text, TextWriter output, TextWriter error, SettingsCatalogue? catalogue = null)
     {
-        var entry = FindStored(key, error);
+        var entry = FindStored(catalogue ?? SettingsCatalogue.LoadDefault(), key, error);
         if (entry is null) return InvalidExitCode;
         if (!PreferenceValueText.TryParse(entry, text, out var value, out var problem))
         {
@@ -111,18 +104,18 @@ public static class PrefsCommand
     }
 
     /// <summary>Writes every entry's default; the keys that were not at their default change.</summary>
-    public static int Reset(PreferenceStore store, TextWriter output)
+    public static int Reset(PreferenceStore store, TextWriter output, SettingsCatalogue? catalogue = null)
     {
-        var (screen, _) = PreferenceResources.LoadDefault();
+        catalogue ??= SettingsCatalogue.LoadDefault();
         int changed = 0;
         // One write: a running wallpaper sees every reset setting in the same change.
         store.Edit(edit =>
         {
             changed = 0;
-            foreach (var entry in screen.Entries.Concat(DesktopSection.Entries))
+            foreach (var entry in catalogue.Stored)
             {
                 // A setting never stored already reads as its default.
-                if (!entry.IsStored || !edit.Before.TryGet(entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue) continue;
+                if (!edit.Before.TryGet(entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue) continue;
                 Store(edit, entry.Key, entry.DefaultValue);
                 changed++;
             }
@@ -155,13 +148,12 @@ public static class PrefsCommand
 
     private static string? Path(ParseResult result, Option<FileInfo?> prefs) => result.GetValue(prefs)?.FullName;
 
-    private static PreferenceEntry? FindStored(string key, TextWriter error)
+    private static PreferenceEntry? FindStored(SettingsCatalogue catalogue, string key, TextWriter error)
     {
-        var (screen, _) = PreferenceResources.LoadDefault();
-        var entry = screen.Find(key) ?? DesktopSection.Find(key);
+        var entry = catalogue.Find(key);
         if (entry is null)
         {
-            var near = TextFit.Closest(key, screen.Entries.Concat(DesktopSection.Entries).Where(e => e.IsStored).Select(e => e.Key));
+            var near = TextFit.Closest(key, catalogue.Stored.Select(e => e.Key));
             error.WriteLine($"bettascape: there is no setting {InputEcho.Quote(key)}." + (near.Count > 0 ? $" Did you mean {string.Join(" or ", near)}?" : " See `bettascape prefs list`."));
             return null;
         }

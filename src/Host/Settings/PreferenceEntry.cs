@@ -13,7 +13,9 @@ public sealed class PreferenceEntry
         IReadOnlyList<PreferenceChoice> choices,
         string? dependency,
         string? confirmText,
-        int minSelected)
+        int minSelected,
+        string? group = null,
+        bool hidden = false)
     {
         Key = key;
         Kind = kind;
@@ -25,6 +27,8 @@ public sealed class PreferenceEntry
         Dependency = dependency;
         ConfirmText = confirmText;
         MinSelected = minSelected;
+        Group = group;
+        Hidden = hidden;
     }
 
     public string Key { get; }
@@ -49,6 +53,12 @@ public sealed class PreferenceEntry
 
     /// <summary>For a multi-select: the fewest choices that may stay selected.</summary>
     public int MinSelected { get; }
+
+    /// <summary>The id of the panel group the entry sits in; null for an action, which sits in the footer.</summary>
+    public string? Group { get; }
+
+    /// <summary>Kept in the store and by `prefs`, but not shown in the panel: it does nothing on this desktop.</summary>
+    public bool Hidden { get; }
 
     /// <summary>Whether the entry keeps a value in the store (every kind but an action).</summary>
     public bool IsStored => StoreType != PreferenceType.None;

@@ -32,13 +32,13 @@ public static class PreferenceResources
         .Order(StringComparer.Ordinal)
         .ToArray();
 
-    /// <summary>Loads and checks the entries resource of this name.</summary>
-    public static PreferenceScreen LoadScreen(string? name)
+    /// <summary>Loads and checks the entries resource of this name, with the program's choices or <paramref name="provided"/>.</summary>
+    public static PreferenceScreen LoadScreen(string? name, ProvidedChoices? provided = null)
     {
         using var doc = Open(name, "settings screen");
         try
         {
-            return PreferenceScreenReader.Read(name!, doc.RootElement);
+            return PreferenceScreenReader.Read(name!, doc.RootElement, provided);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException)
         {
@@ -60,13 +60,11 @@ public static class PreferenceResources
         }
     }
 
-    /// <summary>The default screen and layout, checked against each other.</summary>
-    public static (PreferenceScreen Screen, PreferenceLayout Layout) LoadDefault()
+    /// <summary>The default screen and its layout with every entry placed.</summary>
+    public static (PreferenceScreen Screen, PreferenceLayout Layout) LoadDefault(ProvidedChoices? provided = null)
     {
-        var screen = LoadScreen(DefaultScreenName);
-        var layout = LoadLayout(DefaultLayoutName);
-        layout.CheckAgainst(screen);
-        return (screen, layout);
+        var screen = LoadScreen(DefaultScreenName, provided);
+        return (screen, LoadLayout(DefaultLayoutName).Place(screen));
     }
 
     private static JsonDocument Open(string? name, string what)
@@ -92,19 +90,19 @@ public static class PreferenceResources
 
     private static PreferenceLayout ReadLayout(string name, JsonElement root)
     {
-        JsonShape.AllowOnly(root, "layout", "title", "width", "groups", "footer");
+        JsonShape.AllowOnly(root, "layout", "title", "width", "groups");
         string title = JsonShape.RequiredString(root, "title", "layout");
         float width = root.TryGetProperty("width", out var w) ? w.GetSingle() : 460f;
         if (!(width >= 200f && width <= 2000f)) throw new FormatException($"width {width} is outside 200..2000.");
         var groups = new List<PreferenceGroup>();
         foreach (var g in JsonShape.RequiredArray(root, "groups", "layout"))
         {
-            JsonShape.AllowOnly(g, "group", "id", "title", "keys");
+            JsonShape.AllowOnly(g, "group", "id", "title");
             string id = JsonShape.RequiredString(g, "id", "group");
-            groups.Add(new PreferenceGroup(id, JsonShape.RequiredString(g, "title", $"group '{id}'"), JsonShape.StringArray(g, "keys", $"group '{id}'")));
+            // The entries name their group; the screen fills it when the layout is placed.
+            groups.Add(new PreferenceGroup(id, JsonShape.RequiredString(g, "title", $"group '{id}'"), []));
         }
-        var footer = root.TryGetProperty("footer", out _) ? JsonShape.StringArray(root, "footer", "layout") : [];
-        return new PreferenceLayout(name, title, width, groups, footer);
+        return new PreferenceLayout(name, title, width, groups, []);
     }
 
     internal static int ParseColourDefault(string text)

@@ -6,13 +6,14 @@ namespace Bettascape.Host.Settings;
 // Reads and checks the entries document: kinds agree with store types, defaults are among the choices.
 internal static class PreferenceScreenReader
 {
-    public static PreferenceScreen Read(string name, JsonElement root)
+    public static PreferenceScreen Read(string name, JsonElement root, ProvidedChoices? provided = null)
     {
+        provided ??= ProvidedChoices.Current;
         JsonShape.AllowOnly(root, "settings screen", "title", "entries");
         string title = JsonShape.RequiredString(root, "title", "settings screen");
         var entries = new List<PreferenceEntry>();
         foreach (var e in JsonShape.RequiredArray(root, "entries", "settings screen"))
-            entries.Add(ReadEntry(e, entries));
+            entries.Add(ReadEntry(e, entries, provided));
         var screen = new PreferenceScreen(name, title, entries);
         foreach (var e in entries)
         {
@@ -24,9 +25,10 @@ internal static class PreferenceScreenReader
         return screen;
     }
 
-    private static PreferenceEntry ReadEntry(JsonElement e, List<PreferenceEntry> earlier)
+    private static PreferenceEntry ReadEntry(JsonElement e, List<PreferenceEntry> earlier, ProvidedChoices provided)
     {
-        JsonShape.AllowOnly(e, "entry", "key", "kind", "store", "title", "summary", "default", "choices", "choicesFrom", "dependency", "confirm", "minSelected");
+        JsonShape.AllowOnly(e, "entry", "key", "kind", "store", "title", "summary", "default", "defaultAll", "choices", "choicesFrom",
+            "choicesProvided", "dependency", "confirm", "minSelected", "group", "hidden");
         string key = JsonShape.RequiredString(e, "key", "entry");
         if (!IsKey(key)) throw new FormatException($"entry key '{key}' is not a word of letters, digits and '_'.");
         string what = $"entry '{key}'";
@@ -58,7 +60,7 @@ internal static class PreferenceScreenReader
         if (store != expected)
             throw new FormatException($"{what}: a {kind} entry is stored as {expected}, not {store}.");
 
-        var choices = ReadChoices(e, what, earlier);
+        var choices = ReadChoices(e, what, earlier, provided);
         bool needsChoices = kind is PreferenceEntryKind.List or PreferenceEntryKind.MultiSelect;
         if (needsChoices != (choices.Count > 0))
             throw new FormatException(needsChoices ? $"{what} has no choices." : $"{what} cannot have choices.");
@@ -69,17 +71,38 @@ internal static class PreferenceScreenReader
         string? confirm = JsonShape.OptionalString(e, "confirm", what);
         if (confirm is not null && kind != PreferenceEntryKind.Action) throw new FormatException($"{what}: only actions ask for confirmation.");
 
+        string? group = JsonShape.OptionalString(e, "group", what);
+        if ((group is null) != (kind == PreferenceEntryKind.Action))
+            throw new FormatException(kind == PreferenceEntryKind.Action ? $"{what}: an action sits in the footer, not in a group." : $"{what} lacks 'group'.");
+        bool hidden = e.TryGetProperty("hidden", out var h) && h.ValueKind == JsonValueKind.True;
+
         string title = JsonShape.RequiredString(e, "title", what);
         string? summary = JsonShape.OptionalString(e, "summary", what);
         // Some GUI calls read their text as a format; a '%' would be taken for a placeholder.
         foreach (var text in choices.Select(c => c.Label).Append(title).Append(summary).Append(confirm))
             if (text is not null && text.Contains('%')) throw new FormatException($"{what}: '%' is not allowed in its texts.");
-        return new PreferenceEntry(key, kind, store, title, summary, defaultValue, choices, JsonShape.OptionalString(e, "dependency", what), confirm, minSelected);
+        return new PreferenceEntry(key, kind, store, title, summary, defaultValue, choices, JsonShape.OptionalString(e, "dependency", what), confirm, minSelected, group, hidden);
     }
 
-    private static List<PreferenceChoice> ReadChoices(JsonElement e, string what, List<PreferenceEntry> earlier)
+    private static List<PreferenceChoice> ReadChoices(JsonElement e, string what, List<PreferenceEntry> earlier, ProvidedChoices provided)
     {
         var choices = new List<PreferenceChoice>();
+        string? given = JsonShape.OptionalString(e, "choicesProvided", what);
+        if (given is not null)
+        {
+            if (e.TryGetProperty("choices", out _) || e.TryGetProperty("choicesFrom", out _))
+                throw new FormatException($"{what} has 'choicesProvided' beside other choices.");
+            var list = provided.Find(given)
+                ?? throw new FormatException($"{what} takes the program's '{given}' choices, which the program has not given.");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var c in list)
+            {
+                CheckValue(c.Value, what);
+                if (!seen.Add(c.Value)) throw new FormatException($"{what} lists the choice '{c.Value}' twice.");
+                choices.Add(c);
+            }
+            return choices;
+        }
         string? from = JsonShape.OptionalString(e, "choicesFrom", what);
         if (from is not null)
         {
@@ -95,8 +118,7 @@ internal static class PreferenceScreenReader
         {
             JsonShape.AllowOnly(c, $"a choice of {what}", "value", "label", "swatch");
             string value = JsonShape.RequiredString(c, "value", $"a choice of {what}");
-            if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
-                throw new FormatException($"{what}: the choice value '{value}' is not a decimal integer.");
+            CheckValue(value, what);
             if (!values.Add(value)) throw new FormatException($"{what} lists the choice '{value}' twice.");
             var swatch = c.TryGetProperty("swatch", out _)
                 ? JsonShape.StringArray(c, "swatch", what).Select(s => ParseStop(s, what)).ToArray()
@@ -106,9 +128,22 @@ internal static class PreferenceScreenReader
         return choices;
     }
 
+    private static void CheckValue(string value, string what)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+            throw new FormatException($"{what}: the choice value '{value}' is not a decimal integer.");
+    }
+
     private static PreferenceValue ReadDefault(JsonElement e, PreferenceEntryKind kind, List<PreferenceChoice> choices, string what)
     {
         bool has = e.TryGetProperty("default", out var d);
+        if (e.TryGetProperty("defaultAll", out var all))
+        {
+            // Every choice, in order: a theme added to the scene joins the default theme list by itself.
+            if (kind != PreferenceEntryKind.MultiSelect || has || all.ValueKind != JsonValueKind.True)
+                throw new FormatException($"{what}: 'defaultAll' is true, on a multi-select without 'default'.");
+            return PreferenceValue.FromString(string.Join(",", choices.Select(c => c.Value)));
+        }
         if (kind == PreferenceEntryKind.Action)
         {
             if (has) throw new FormatException($"{what}: an action has no default.");

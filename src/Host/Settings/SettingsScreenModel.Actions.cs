@@ -80,7 +80,8 @@ public sealed partial class SettingsScreenModel
                 _log.Error($"Settings screen: could not restore the defaults: {ex.Message}", ex);
                 return;
             }
-            if (Desktop.Shown) Desktop.ChoosePauseWhenCovered(DesktopSection.PauseWhenCovered.DefaultValue.Text!);
+            // The host's own settings each go back to their default too; the wallpaper hears nothing of them.
+            Host.Reset();
             Report(_events.PreferencesReset, "the reset");
             foreach (var c in changes) Report(() => _events.PreferenceChanged(c.Key), c.Key);
         });

@@ -18,14 +18,21 @@ public sealed partial class SettingsScreenModel
     private volatile Selection _selection = Selection.Empty;
     private volatile bool _resetButtonEnabled = true;
 
-    public SettingsScreenModel(ISettingsStore store, Action<Action> postToHostThread, ISettingsEvents events, Log log)
+    /// <param name="hostSettings">The host's own settings; <see cref="HostSettings.All"/> unless a test declares others.</param>
+    public SettingsScreenModel(ISettingsStore store, Action<Action> postToHostThread, ISettingsEvents events, Log log,
+        IReadOnlyList<HostSetting>? hostSettings = null)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _postToHostThread = postToHostThread ?? throw new ArgumentNullException(nameof(postToHostThread));
         _events = events ?? throw new ArgumentNullException(nameof(events));
         _log = log ?? throw new ArgumentNullException(nameof(log));
-        Desktop = new DesktopSection(store, postToHostThread, log);
+        Host = new HostSettingsModel(hostSettings ?? HostSettings.All, store, postToHostThread, log);
+        if (Host.Find(HostSettings.PauseWhenCovered.Key) is not null) Desktop = new DesktopSection(Host, log);
+        else Desktop = new DesktopSection(store, postToHostThread, log);
     }
+
+    /// <summary>The host's own settings: their values in force and which groups show.</summary>
+    public HostSettingsModel Host { get; }
 
     /// <summary>The host's own desktop section, shown while the program is the desktop background.</summary>
     public DesktopSection Desktop { get; }
@@ -34,7 +41,7 @@ public sealed partial class SettingsScreenModel
     public PreferenceScreen? Screen => _selection.Screen;
 
     /// <summary>The selected layout, or null until the wallpaper names it.</summary>
-    public PreferenceLayout? Layout => _selection.Layout;
+    public PreferenceLayout? Layout => _selection.Placed;
 
     /// <summary>Whether both resources are selected, so the panel has something to show.</summary>
     public bool IsReady => _selection.Screen is not null && _selection.Layout is not null;
@@ -52,8 +59,7 @@ public sealed partial class SettingsScreenModel
         var screen = PreferenceResources.LoadScreen(name);
         var excluded = new HashSet<string>(CountedStringList.Decode(excludeKeys), StringComparer.Ordinal);
         var old = _selection;
-        old.Layout?.CheckAgainst(screen);
-        _selection = old with { Screen = screen, Excluded = excluded };
+        _selection = old with { Screen = screen, Excluded = excluded, Placed = old.Layout?.Place(screen) };
     }
 
     /// <summary>Selects the layout resource.</summary>
@@ -61,8 +67,7 @@ public sealed partial class SettingsScreenModel
     {
         var layout = PreferenceResources.LoadLayout(name);
         var old = _selection;
-        if (old.Screen is not null) layout.CheckAgainst(old.Screen);
-        _selection = old with { Layout = layout };
+        _selection = old with { Layout = layout, Placed = old.Screen is null ? null : layout.Place(old.Screen) };
     }
 
     /// <summary>
@@ -113,5 +118,8 @@ public sealed partial class SettingsScreenModel
         IReadOnlySet<string> Disabled)
     {
         public static readonly Selection Empty = new(null, null, new HashSet<string>(), new HashSet<string>());
+
+        /// <summary>The layout with the screen's entries placed, once both are selected.</summary>
+        public PreferenceLayout? Placed { get; init; }
     }
 }

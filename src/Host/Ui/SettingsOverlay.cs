@@ -70,12 +70,12 @@ public sealed partial class SettingsOverlay
                     for (int k = 0; k < group.Keys.Count; k++)
                     {
                         var entry = screen.Find(group.Keys[k]);
-                        if (entry is not null && !model.IsExcluded(entry)) DrawEntry(model, entry);
+                        if (entry is not null && !entry.Hidden && !model.IsExcluded(entry)) DrawEntry(model, entry);
                     }
                     Gui.Unindent(4f);
                     Gui.Spacing();
                 }
-                if (model.Desktop.Shown) DrawDesktopSection(model.Desktop);
+                DrawHostGroups(model.Host);
                 DrawFooter(model, screen, layout);
             }
             DrawConfirmation(model);

@@ -16,6 +16,16 @@ public sealed class PrefsCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // One past the last theme, however many there are.
+    public static TheoryData<string, string, string> PastTheLastTheme
+    {
+        get
+        {
+            string past = Bettascape.Content.Fish.FishThemes.All.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return new() { { "MaterialsFish_key", past, $"no choice '{past}'" } };
+        }
+    }
+
     [Theory]
     [InlineData("BackgroundColor_key", "203040", "203040")]
     [InlineData("BackgroundColor_key", "80203040", "80203040")]
@@ -44,7 +54,7 @@ public sealed class PrefsCommandTests : IDisposable
     [Theory]
     [InlineData("BackgroundColor_key", "2030", "RRGGBB or AARRGGBB")]
     [InlineData("FPS_key", "50", "choose one of")]
-    [InlineData("MaterialsFish_key", "11", "no choice '11'")]
+    [MemberData(nameof(PastTheLastTheme))]
     [InlineData("Nope_key", "1", "there is no setting 'Nope_key'")]
     [InlineData("Reset_pref", "1", "is an action")]
     [InlineData("host.PauseWhenCovered", "maximized", "choose one of: full (Full screen windows), maximised")]

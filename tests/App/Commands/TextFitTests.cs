@@ -17,7 +17,7 @@ public sealed class TextFitTests : IDisposable
     {
         var store = new PreferenceStore(Path.Combine(_dir, "preferences.json"), new Log());
         // The longest value there is: every theme chosen, each with its label.
-        var themes = string.Join(',', Enumerable.Range(0, 11));
+        var themes = string.Join(',', Enumerable.Range(0, Bettascape.Content.Fish.FishThemes.All.Count));
         store.Edit(e => e.SetString("RandomFishList_key", themes));
         var output = new StringWriter();
         Assert.Equal(0, PrefsCommand.List(store, output));

@@ -37,7 +37,7 @@ public sealed class DesktopSectionTests
     {
         var (screen, _) = PreferenceResources.LoadDefault();
         Assert.Null(screen.Find(Key));
-        Assert.All(DesktopSection.Entries, e => Assert.Contains('.', e.Key));
+        Assert.All(HostSettings.All, s => Assert.Contains('.', s.Key));
         // A screen's keys are words: one spelled like the host's is refused when the screen is read.
         var json = System.Text.Json.JsonDocument.Parse(
             $$"""{ "title": "t", "entries": [ { "key": "{{Key}}", "kind": "toggle", "store": "bool", "title": "x", "default": true } ] }""");

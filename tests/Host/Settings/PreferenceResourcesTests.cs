@@ -68,12 +68,20 @@ public class PreferenceResourcesTests
         layout.CheckAgainst(screen);
     }
 
+    [Fact]
+    public void Placing_refuses_an_entry_in_a_group_the_layout_lacks_and_a_group_named_twice()
+    {
+        var few = new PreferenceLayout("l", "t", 400, [new PreferenceGroup("motion", "Motion", [])], []);
+        Assert.Contains("which layout 'l' does not have", Assert.Throws<PreferenceResourceException>(() => few.Place(Screen)).Message);
+        var twice = new PreferenceLayout("l", "t", 400, [new PreferenceGroup("motion", "A", []), new PreferenceGroup("motion", "B", [])], []);
+        Assert.Contains("twice", Assert.Throws<PreferenceResourceException>(() => twice.Place(Screen)).Message);
+    }
+
     [Theory]
     [InlineData("FPS_key", "15,24,30,45,60")]
     [InlineData("GyroPower_key", "0,1,2,3,4")]
     [InlineData("CameraPower_key", "0,1,2,3,4")]
     [InlineData("FishDistance_key", "0,1,2,3")]
-    [InlineData("MaterialsFish_key", "0,1,2,3,4,5,6,7,8,9,10")]
     [InlineData("TargetPaths_key", "0,1,2,3")]
     [InlineData("RandomTimer_key", "60,86400,604800")]
     public void Lists_offer_at_least_these_choices(string key, string values)
@@ -95,8 +103,8 @@ public class PreferenceResourcesTests
     public void Themes_are_named_morphs_and_the_theme_list_offers_the_same_ones()
     {
         var themes = Screen.Find("MaterialsFish_key")!.Choices;
-        Assert.Equal(["Royal blue", "Red veiltail", "Koi", "Black orchid", "Mustard gas", "Turquoise", "White platinum", "Copper", "Lavender", "Galaxy", "Dragon scale"],
-            themes.Select(c => c.Label));
+        Assert.Equal(themes.Count, themes.Select(c => c.Label).Distinct().Count());
+        Assert.Contains(themes, c => c.Label == "Royal blue" && c.Value == "0");
         var list = Screen.Find("RandomFishList_key")!;
         Assert.Equal(PreferenceEntryKind.MultiSelect, list.Kind);
         Assert.Equal(themes, list.Choices);
@@ -142,14 +150,18 @@ public class PreferenceResourcesTests
     }
 
     [Theory]
-    [InlineData("""{"key":"A_key","kind":"list","store":"string","title":"A","default":"5","choices":[{"value":"1","label":"one"}]}""", "not one of its choices")]
-    [InlineData("""{"key":"A_key","kind":"toggle","store":"string","title":"A","default":true}""", "stored as Bool")]
-    [InlineData("""{"key":"A_key","kind":"toggle","store":"bool","title":"A","default":true,"colour":1}""", "unknown member 'colour'")]
-    [InlineData("""{"key":"A_key","kind":"colour","store":"int","title":"A","default":"12345"}""", "not RRGGBB")]
-    [InlineData("""{"key":"A_key","kind":"list","store":"string","title":"A","default":"x","choices":[{"value":"x","label":"X"}]}""", "not a decimal integer")]
-    [InlineData("""{"key":"A_key","kind":"toggle","store":"bool","title":"A","default":true,"dependency":"B_key"}""", "not a toggle")]
-    [InlineData("""{"key":"A key","kind":"toggle","store":"bool","title":"A","default":true}""", "not a word")]
-    [InlineData("""{"key":"A_key","kind":"list","store":"string","title":"A","default":"1","choices":[{"value":"1","label":"one","swatch":["FF0000@2"]}]}""", "swatch stop")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"list","store":"string","title":"A","default":"5","choices":[{"value":"1","label":"one"}]}""", "not one of its choices")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"toggle","store":"string","title":"A","default":true}""", "stored as Bool")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"toggle","store":"bool","title":"A","default":true,"colour":1}""", "unknown member 'colour'")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"colour","store":"int","title":"A","default":"12345"}""", "not RRGGBB")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"list","store":"string","title":"A","default":"x","choices":[{"value":"x","label":"X"}]}""", "not a decimal integer")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"toggle","store":"bool","title":"A","default":true,"dependency":"B_key"}""", "not a toggle")]
+    [InlineData("""{"key":"A key","group":"g","kind":"toggle","store":"bool","title":"A","default":true}""", "not a word")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"list","store":"string","title":"A","default":"1","choices":[{"value":"1","label":"one","swatch":["FF0000@2"]}]}""", "swatch stop")]
+    [InlineData("""{"key":"A_key","kind":"toggle","store":"bool","title":"A","default":true}""", "lacks 'group'")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"action","store":"none","title":"A"}""", "sits in the footer")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"list","store":"string","title":"A","default":"0","choicesProvided":"nothing given"}""", "has not given")]
+    [InlineData("""{"key":"A_key","group":"g","kind":"list","store":"string","title":"A","defaultAll":true,"choices":[{"value":"1","label":"one"}]}""", "'defaultAll'")]
     public void Malformed_entries_fail_with_the_reason(string entryJson, string reason)
     {
         using var doc = JsonDocument.Parse($$"""{"title":"t","entries":[{{entryJson}}]}""");

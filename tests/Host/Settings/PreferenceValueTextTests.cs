@@ -7,6 +7,15 @@ public class PreferenceValueTextTests
 {
     private static readonly PreferenceScreen Screen = PreferenceResources.LoadDefault().Screen;
 
+    // One past the last theme, however many there are.
+    private static readonly string PastLast = Screen.Find("MaterialsFish_key")!.Choices.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static TheoryData<string, string, string> PastTheLastTheme => new()
+    {
+        { "MaterialsFish_key", PastLast, $"no choice '{PastLast}'" },
+        { "RandomFishList_key", "1," + PastLast, $"no choice '{PastLast}'" },
+    };
+
     [Theory]
     [InlineData("BackgroundColor_key", "203040", "Int:-14667712")]
     [InlineData("BackgroundColor_key", "#203040", "Int:-14667712")]
@@ -33,11 +42,10 @@ public class PreferenceValueTextTests
     [InlineData("BackgroundColor_key", "0x203040", "RRGGBB or AARRGGBB")]
     [InlineData("Bubbles_key", "maybe", "true/false")]
     [InlineData("FPS_key", "50", "choose one of: 15 (15 fps)")]
-    [InlineData("MaterialsFish_key", "11", "no choice '11'")]
     [InlineData("MaterialsFish_key", "-1", "no choice '-1'")]
     [InlineData("RandomFishList_key", "", "at least 1")]
-    [InlineData("RandomFishList_key", "1,12", "no choice '12'")]
     [InlineData("Reset_pref", "1", "is an action")]
+    [MemberData(nameof(PastTheLastTheme))]
     public void Refused_texts_say_what_is_accepted(string key, string text, string reason)
     {
         Assert.False(PreferenceValueText.TryParse(Screen.Find(key)!, text, out _, out var error));

@@ -84,9 +84,14 @@ public sealed class SettingsScreenModelTests : IDisposable
         Assert.Equal(["changed LightColor_key"], _events.Names);
     }
 
+    public static TheoryData<string, string> PastTheLastTheme => new()
+    {
+        { "MaterialsFish_key", PreferenceResources.LoadDefault().Screen.Find("MaterialsFish_key")!.Choices.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+    };
+
     [Theory]
     [InlineData("FPS_key", "50")]
-    [InlineData("MaterialsFish_key", "11")]
+    [MemberData(nameof(PastTheLastTheme))]
     [InlineData("RandomFishList_key", "")]
     [InlineData("Nope_key", "1")]
     public void Values_an_entry_cannot_hold_are_refused(string key, string text)

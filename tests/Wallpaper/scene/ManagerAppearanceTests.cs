@@ -35,9 +35,10 @@ public class ManagerAppearanceTests
         Assert.Equal(storedColor, scene.Prefs.fishColor);
     }
 
+    public static TheoryData<int> BadMaterials => new() { TestScene.MaterialCount, -1 };
+
     [Theory]
-    [InlineData(11)]
-    [InlineData(-1)]
+    [MemberData(nameof(BadMaterials))]
     public void SetMaterialType_with_a_bad_index_logs_then_fails_and_changes_nothing(int m)
     {
         using var scene = NewScene();

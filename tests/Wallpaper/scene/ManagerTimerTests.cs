@@ -166,7 +166,7 @@ public partial class ManagerTimerTests
     [Theory]
     [InlineData("x")]
     [InlineData("")]
-    [InlineData("11")]
+    [MemberData(nameof(TestScene.PastTheLastMaterial), MemberType = typeof(TestScene))]
     [InlineData("-1")]
     [InlineData("4.5")]
     public void A_bad_theme_entry_abandons_the_change_and_the_period_restarts(string entry)

@@ -276,9 +276,14 @@ public class AndroidPreferencesChangeTests
         Assert.Single(scene.Errors);
     }
 
+    public static TheoryData<string, string> BadIndexes => new()
+    {
+        { "MaterialsFish_key", TestScene.MaterialCount.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+        { "TargetPaths_key", "-1" },
+    };
+
     [Theory]
-    [InlineData("MaterialsFish_key", "11")]
-    [InlineData("TargetPaths_key", "-1")]
+    [MemberData(nameof(BadIndexes))]
     public void A_bad_index_fails_in_its_action_the_engine_logs_it_and_the_next_frame_runs(string key, string text)
     {
         using var scene = LoadedScene();

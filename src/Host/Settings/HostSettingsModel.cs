@@ -1,0 +1,64 @@
+using Bettascape.Engine.Logging;
+
+namespace Bettascape.Host.Settings;
+
+/// <summary>The values in force of a set of host settings, and which of their groups the panel shows.</summary>
+public sealed class HostSettingsModel
+{
+    private readonly Dictionary<string, HostSettingValue> _byKey = new(StringComparer.Ordinal);
+    private volatile bool _desktopShown;
+
+    public HostSettingsModel(IReadOnlyList<HostSetting> settings, ISettingsStore store, Action<Action> postToHostThread, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var values = new HostSettingValue[settings.Count];
+        for (int i = 0; i < values.Length; i++)
+        {
+            values[i] = new HostSettingValue(settings[i], store, postToHostThread, log);
+            if (!_byKey.TryAdd(settings[i].Key, values[i])) throw new ArgumentException($"The host setting '{settings[i].Key}' is declared twice.", nameof(settings));
+        }
+        Values = values;
+        Groups = HostSettings.GroupsOf(settings);
+    }
+
+    /// <summary>Every setting's value, in declaration order.</summary>
+    public IReadOnlyList<HostSettingValue> Values { get; }
+
+    /// <summary>The settings' groups, in the order their first setting comes.</summary>
+    public IReadOnlyList<HostSettingGroup> Groups { get; }
+
+    /// <summary>The value of the setting with this key, or null.</summary>
+    public HostSettingValue? Find(string? key) => key is not null && _byKey.TryGetValue(key, out var v) ? v : null;
+
+    /// <summary>The value of a declared setting.</summary>
+    public HostSettingValue this[HostSetting setting] =>
+        Find(setting?.Key) ?? throw new KeyNotFoundException($"The host setting '{setting?.Key}' is not in this set.");
+
+    /// <summary>Whether the program is the desktop background, so the desktop-only groups show.</summary>
+    public bool DesktopShown => _desktopShown;
+
+    /// <summary>Shows the desktop-only groups, for a desktop background run.</summary>
+    public void ShowDesktop() => _desktopShown = true;
+
+    /// <summary>Whether the panel shows this group now.</summary>
+    public bool IsShown(HostSettingGroup group) => !group.DesktopOnly || _desktopShown;
+
+    /// <summary>Puts every setting back to its default, as the host's reset does (each stored on the host's thread).</summary>
+    public void Reset()
+    {
+        foreach (var v in Values) v.Choose(v.Entry.DefaultValue);
+    }
+
+    /// <summary>The stored file changed outside: each of these keys that is a host setting takes its stored value.</summary>
+    public bool StoredChanged(IEnumerable<string> keys)
+    {
+        bool any = false;
+        foreach (var key in keys)
+        {
+            if (Find(key) is not { } v) continue;
+            v.StoredChanged();
+            any = true;
+        }
+        return any;
+    }
+}
