@@ -69,13 +69,13 @@ public sealed class DesktopSection
     /// Shows the section for a desktop background run. <paramref name="pauseOverride"/> is the
     /// command line's choice, which holds for this run until the setting is changed while it runs.
     /// </summary>
-    public void Show(string? pauseOverride, string? otherDesktopNote)
+    public void Show(string? pauseOverride, string? otherDesktopNote, HostDesktops desktop = HostDesktops.X11)
     {
         if (pauseOverride is not null && PauseWhenCovered.IndexOfChoice(pauseOverride) < 0)
             throw new ArgumentException($"'{pauseOverride}' is not a choice of {PauseWhenCoveredKey}.", nameof(pauseOverride));
         _pause.SetOverride(pauseOverride is null ? null : PreferenceValue.FromString(pauseOverride));
         _otherDesktopNote = otherDesktopNote;
-        _host.ShowDesktop();
+        _host.ShowDesktop(desktop);
     }
 
     /// <summary>The words of the choice in force now: the one being stored, the command line's, else the stored one.</summary>

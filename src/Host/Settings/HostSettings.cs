@@ -15,14 +15,14 @@ public static class HostSettings
     public static readonly HostSetting PauseWhenCovered = new(
         List("host.PauseWhenCovered", "Pause when covered", "Stops drawing while windows hide the desktop, to save power.", "maximised",
             ("full", "Full screen windows"), ("maximised", "Maximised windows"), ("never", "Never")),
-        Desktop, "--pause-when-covered");
+        Desktop, "--pause-when-covered", HostDesktops.X11);
 
     /// <summary>"Layer on Wayland": the choices are the words of --layer.</summary>
     public static readonly HostSetting Layer = new(
         List("host.Layer", "Layer on Wayland",
             "The layer shell's layer the aquarium is drawn on; auto takes the bottom layer when another background program (swaybg, swww, hyprpaper...) runs. Read at start.",
             "auto", ("auto", "Automatic"), ("background", "Background layer"), ("bottom", "Bottom layer, above other backgrounds")),
-        Desktop, "--layer");
+        Desktop, "--layer", HostDesktops.Wayland);
 
     /// <summary>Every host setting, in the panel's order within each group.</summary>
     public static readonly IReadOnlyList<HostSetting> All = [PauseWhenCovered, Layer];

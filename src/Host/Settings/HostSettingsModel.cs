@@ -6,7 +6,7 @@ namespace Bettascape.Host.Settings;
 public sealed class HostSettingsModel
 {
     private readonly Dictionary<string, HostSettingValue> _byKey = new(StringComparer.Ordinal);
-    private volatile bool _desktopShown;
+    private volatile int _runsOn = (int)HostDesktops.Window;
 
     public HostSettingsModel(IReadOnlyList<HostSetting> settings, ISettingsStore store, Action<Action> postToHostThread, Log log)
     {
@@ -34,14 +34,26 @@ public sealed class HostSettingsModel
     public HostSettingValue this[HostSetting setting] =>
         Find(setting?.Key) ?? throw new KeyNotFoundException($"The host setting '{setting?.Key}' is not in this set.");
 
+    /// <summary>Where this run draws: a window until a desktop background run says which desktop.</summary>
+    public HostDesktops RunsOn => (HostDesktops)_runsOn;
+
     /// <summary>Whether the program is the desktop background, so the desktop-only groups show.</summary>
-    public bool DesktopShown => _desktopShown;
+    public bool DesktopShown => RunsOn != HostDesktops.Window;
 
-    /// <summary>Shows the desktop-only groups, for a desktop background run.</summary>
-    public void ShowDesktop() => _desktopShown = true;
+    /// <summary>Shows the desktop-only groups and the settings of this desktop, for a desktop background run.</summary>
+    public void ShowDesktop(HostDesktops desktop) => _runsOn = (int)desktop;
 
-    /// <summary>Whether the panel shows this group now.</summary>
-    public bool IsShown(HostSettingGroup group) => !group.DesktopOnly || _desktopShown;
+    /// <summary>Whether the panel shows this group now: it holds a setting shown now.</summary>
+    public bool IsShown(HostSettingGroup group)
+    {
+        if (group.DesktopOnly && !DesktopShown) return false;
+        foreach (var v in Values)
+            if (v.Setting.Group == group && IsShown(v.Setting)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the panel shows this setting now: only where it does something.</summary>
+    public bool IsShown(HostSetting setting) => (!setting.Group.DesktopOnly || DesktopShown) && (setting.On & RunsOn) != 0;
 
     /// <summary>Puts every setting back to its default, as the host's reset does (each stored on the host's thread).</summary>
     public void Reset()

@@ -33,7 +33,7 @@ public sealed partial class SettingsOverlay
             if (!Gui.CollapsingHeader(header, ImGuiTreeNodeFlags.DefaultOpen)) continue;
             Gui.Indent(4f);
             for (int i = 0; i < host.Values.Count; i++)
-                if (host.Values[i].Setting.Group == group) DrawHostSetting(host.Values[i]);
+                if (host.Values[i].Setting.Group == group && host.IsShown(host.Values[i].Setting)) DrawHostSetting(host.Values[i]);
             Gui.Unindent(4f);
             Gui.Spacing();
         }

@@ -122,6 +122,19 @@ public sealed class SettingsDeclarationTests : IDisposable
         Assert.Equal("", error.ToString());
     }
 
+    [Theory]
+    [InlineData(HostDesktops.Window, new string[0])]
+    [InlineData(HostDesktops.X11, new[] { "host.PauseWhenCovered" })]
+    [InlineData(HostDesktops.Wayland, new[] { "host.Layer" })]
+    public void The_panel_shows_a_host_setting_only_where_it_does_something(HostDesktops desktop, string[] shown)
+    {
+        var store = new MemorySettingsStore();
+        var model = new SettingsScreenModel(store, new TestHostThread().Post, new RecordingSettingsEvents(store), new Log());
+        if (desktop != HostDesktops.Window) model.Host.ShowDesktop(desktop);
+        Assert.Equal(shown, model.Host.Values.Where(v => model.Host.IsShown(v.Setting)).Select(v => v.Setting.Key));
+        Assert.Equal(shown.Length > 0, model.Host.IsShown(HostSettings.Desktop));
+    }
+
     [Fact]
     public void A_theme_added_to_the_list_becomes_a_choice_and_joins_the_default_theme_list()
     {
