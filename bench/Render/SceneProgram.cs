@@ -95,7 +95,11 @@ internal static class SceneProgram
             foreach (var q in new[] { RenderQuality.Full, RenderQuality.VertexLit })
             {
                 renderer.Quality = q;
-                renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: true)!.SavePng(Path.Combine(shots, q.ToString().ToLowerInvariant() + ".png"));
+                window.BeginDraw();
+                renderer.Draw(world, window.SurfaceWidth, window.SurfaceHeight);
+                var shot = renderer.Capture();
+                window.Present();
+                shot.SavePng(Path.Combine(shots, q.ToString().ToLowerInvariant() + ".png"));
             }
         }
         // GL objects go before the context does.

@@ -95,6 +95,12 @@ public sealed class World
     /// <summary>Live renderers, in the order they became live.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
+    /// <summary>
+    /// Whether the renderer draws skinned meshes' coarser stand-ins by their size on screen (a
+    /// software rasteriser does); the step before drawing then chooses and deforms them.
+    /// </summary>
+    public bool DrawsCoarserMeshes { get; set; }
+
     /// <summary>Called once per step after the sensors are read and before per-frame steps (sensor providers).</summary>
     public event Action<World, float>? BeforeUpdate;
 
@@ -319,16 +325,23 @@ public sealed class World
 
     /// <summary>
     /// The engine's last phase of a step: what the draw needs is computed here, so drawing reads
-    /// only. Skinned meshes deform and the transforms of everything drawn are brought up to date.
+    /// only. Skinned meshes deform (and the coarser mesh each draws, where one is chosen), and the
+    /// transforms of everything drawn are brought up to date.
     /// </summary>
     private void PrepareForDraw()
     {
+        var camera = MainCamera;
+        int height = Math.Max(1, Display.Resolution.Height);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             try
             {
-                if (r is SkinnedMeshDrawer smr) smr.Skin();
+                if (r is SkinnedMeshDrawer smr)
+                {
+                    smr.Skin();
+                    smr.PrepareDrawnMesh(camera, height, DrawsCoarserMeshes);
+                }
                 _ = r.Transform.LocalToWorld;
             }
             catch (Exception ex) { LogHookError(r, "PrepareForDraw", ex); }

@@ -18,7 +18,6 @@ public sealed class FrameLoop
     public const float MaxDeltaTime = 0.25f;
 
     private static readonly TimeSpan PausedPoll = TimeSpan.FromMilliseconds(100);
-    private static readonly string[] FpsTexts = Enumerable.Range(0, 1000).Select(i => $"{i} fps").ToArray();
 
     private readonly IFrameSurface _surface;
     private readonly SceneRenderer _renderer;
@@ -26,7 +25,6 @@ public sealed class FrameLoop
     private readonly FramePacer _pacer = new();
     private readonly List<IFrameParticipant> _participants = new();
     private volatile bool _stopRequested;
-    private string _fpsText = FpsTexts[0];
 
     public FrameLoop(IFrameSurface surface, SceneRenderer renderer, World world)
     {
@@ -37,9 +35,6 @@ public sealed class FrameLoop
 
     /// <summary>This frame's input, read once at the frame's start; empty in a fixed-step run.</summary>
     public FrameInput Input { get; } = new();
-
-    /// <summary>Show the measured frame rate in the corner.</summary>
-    public bool ShowFps { get; set; }
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -58,8 +53,6 @@ public sealed class FrameLoop
     {
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
-        long fpsStart = last;
-        int fpsFrames = 0;
         FrameImage? image = null;
         bool wasPaused = false;
         while (!_surface.ShouldClose && !_stopRequested)
@@ -97,15 +90,6 @@ public sealed class FrameLoop
             bool capture = captureLast && lastFrame;
             var frame = RunFrame(dt, capture, readInput: true, lastFrame ? TimeSpan.Zero : interval);
             if (capture) image = frame;
-            fpsFrames++;
-            long sinceFps = clock.ElapsedTicks - fpsStart;
-            if (sinceFps >= Stopwatch.Frequency / 2)
-            {
-                int fps = (int)Math.Round(fpsFrames * (double)Stopwatch.Frequency / sinceFps);
-                _fpsText = FpsTexts[Math.Clamp(fps, 0, FpsTexts.Length - 1)];
-                fpsStart = clock.ElapsedTicks;
-                fpsFrames = 0;
-            }
             if (maxFrames > 0 && FramesDrawn >= maxFrames) break;
         }
         return image;
@@ -170,11 +154,7 @@ public sealed class FrameLoop
             }
             catch (Exception ex) { _world.Log.Error($"Switching full screen failed: {ex.Message}", ex); }
         }
-        for (int i = 0; i < _participants.Count; i++)
-        {
-            try { _participants[i].HostFrame(Input, _world); }
-            catch (Exception ex) { _world.Log.Error($"Host frame failed: {ex.Message}", ex); }
-        }
+        Each(static (p, w, input) => p.HostFrame(input, w), Input, "Host frame");
     }
 
     /// <summary>Update: the scene's pointer, the world's step and GUI pass, then the participants' GUI.</summary>
@@ -182,22 +162,15 @@ public sealed class FrameLoop
     {
         bool captured = false, fedElsewhere = false;
         for (int i = 0; i < _participants.Count; i++)
-        {
-            try { captured |= _participants[i].PointerCaptured; }
-            catch (Exception ex) { _world.Log.Error($"Pointer capture check failed: {ex.Message}", ex); }
-        }
-        if (!captured)
-        {
-            for (int i = 0; i < _participants.Count && !fedElsewhere; i++)
-            {
-                try { fedElsewhere = _participants[i].FeedPointer(Input, _world); }
-                catch (Exception ex) { _world.Log.Error($"Pointer feed failed: {ex.Message}", ex); }
-            }
-        }
+            captured |= Guarded(_participants[i], static (p, _, _) => p.PointerCaptured, Input, false, "Pointer capture check");
+        for (int i = 0; i < _participants.Count && !captured && !fedElsewhere; i++)
+            fedElsewhere = Guarded(_participants[i], static (p, w, input) => p.FeedPointer(input, w), Input, false, "Pointer feed");
         if (!fedElsewhere) Input.FeedScene(_world.Pointer, _world.Display, captured);
 
         try
         {
+            // The step before drawing chooses and deforms the coarser meshes that this renderer draws.
+            _world.DrawsCoarserMeshes = _renderer.LightsPerVertex;
             _world.Step(dt);
             _world.RunGui();
         }
@@ -205,11 +178,7 @@ public sealed class FrameLoop
         {
             _world.Log.Error($"Frame step failed: {ex.Message}", ex);
         }
-        for (int i = 0; i < _participants.Count; i++)
-        {
-            try { _participants[i].UpdateGui(_world); }
-            catch (Exception ex) { _world.Log.Error($"GUI update failed: {ex.Message}", ex); }
-        }
+        Each(static (p, w) => p.UpdateGui(w), "GUI update");
     }
 
     /// <summary>Draw: the scene, then the participants' overlays, then the optional read-back. Changes nothing it draws.</summary>
@@ -217,16 +186,12 @@ public sealed class FrameLoop
     {
         FrameImage? image = null;
         int w = _surface.SurfaceWidth, h = _surface.SurfaceHeight;
-        _renderer.OverlayText = ShowFps ? _fpsText : null;
         _surface.BeginDraw();
         try
         {
             _renderer.Draw(_world, w, h);
-            for (int i = 0; i < _participants.Count; i++)
-            {
-                try { _participants[i].DrawOverlay(w, h); }
-                catch (Exception ex) { _world.Log.Error($"Drawing the overlay failed: {ex.Message}", ex); }
-            }
+            var size = (w, h);
+            Each(static (p, _, size) => p.DrawOverlay(size.w, size.h), size, "Drawing the overlay");
             if (capture) image = _renderer.Capture();
         }
         catch (Exception ex)
@@ -256,19 +221,30 @@ public sealed class FrameLoop
     {
         int rate = setting;
         for (int i = 0; i < _participants.Count; i++)
-        {
-            try { rate = _participants[i].FrameRate(rate); }
-            catch (Exception ex) { _world.Log.Error($"Frame rate filter failed: {ex.Message}", ex); }
-        }
+            rate = Guarded(_participants[i], static (p, _, r) => p.FrameRate(r), rate, rate, "Frame rate filter");
         return rate;
     }
 
     private void Each(Action<IFrameParticipant, World> call, string what)
     {
         for (int i = 0; i < _participants.Count; i++)
+            Guarded(_participants[i], static (p, w, c) => { c(p, w); return true; }, call, false, what);
+    }
+
+    private void Each<TArg>(Action<IFrameParticipant, World, TArg> call, TArg arg, string what)
+    {
+        for (int i = 0; i < _participants.Count; i++)
+            Guarded(_participants[i], static (p, w, a) => { a.call(p, w, a.arg); return true; }, (call, arg), false, what);
+    }
+
+    /// <summary>The one guarded call into a participant: its failure is logged as "<paramref name="what"/> failed" and <paramref name="fallback"/> stands in, so one participant never stops the frame.</summary>
+    private TResult Guarded<TArg, TResult>(IFrameParticipant participant, Func<IFrameParticipant, World, TArg, TResult> call, TArg arg, TResult fallback, string what)
+    {
+        try { return call(participant, _world, arg); }
+        catch (Exception ex)
         {
-            try { call(_participants[i], _world); }
-            catch (Exception ex) { _world.Log.Error($"{what} failed: {ex.Message}", ex); }
+            _world.Log.Error($"{what} failed: {ex.Message}", ex);
+            return fallback;
         }
     }
 }

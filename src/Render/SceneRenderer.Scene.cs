@@ -14,23 +14,12 @@ public sealed unsafe partial class SceneRenderer
     private static readonly Vector3 LightDirWithoutKeyLight = new(0.3f, -0.6f, 0.7f);
 
     private readonly HashSet<(object, int)> _reported = new();
-    private Vector3 _viewPos;
-    private Vector3 _viewForward;
-    private Camera? _camera;
-    private int _targetHeight;
-    // Where a coarser mesh is deformed before it goes to the GPU; the renderer keeps nothing of it.
-    private Vector3[] _coarsePositions = [];
-    private Vector3[] _coarseNormals = [];
 
     private void DrawScene(World world, Camera cam, int width, int height, bool multisampled, uint framebuffer)
     {
         float aspect = (float)width / height;
         var view = cam.ViewMatrix;
         var proj = CameraMatrices.Projection(cam, aspect);
-        _viewPos = cam.Transform.Position;
-        _viewForward = cam.Transform.Forward;
-        _camera = cam;
-        _targetHeight = height;
         _drawList.Build(world, cam, aspect);
         LastCulled = _drawList.Culled;
 
@@ -46,23 +35,23 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        SetFrameUniforms(world, cam);
+        _programs.SetFrameUniforms(FrameUniformsFor(world, cam));
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (cam.SceneObject.GetComponent<WaterBackdrop>() is { Enabled: true } water) DrawWater(world, cam, water, in view, in proj, aspect);
+        if (cam.SceneObject.GetComponent<WaterBackdrop>() is { Enabled: true } water && _water.Paint(world, cam, water, in view, in proj, aspect)) LastDrawCalls++;
         foreach (ref readonly var item in _drawList.Opaque) DrawItemNow(in item, cam);
         Rlgl.DisableDepthMask();
         foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
 
-        var smooth = SmoothingWanted(multisampled) ? SmoothRectOf(_drawList.Smoothed, view * proj, width, height) : null;
+        var smooth = _smoother.Wanted(multisampled) ? EdgeSmoother.RectOf(_drawList.Smoothed, view * proj, width, height) : null;
         _drawList.Clear();
         RestoreState();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        LastSmoothedRect = null;
-        if (smooth is { } rect) SmoothEdgesIn(rect, height, framebuffer);
+        _smoother.LastRect = null;
+        if (smooth is { } rect) _smoother.Apply(rect, height, framebuffer);
     }
 
     /// <summary>Puts rlgl back the way raylib's 2D drawing expects it.</summary>
@@ -76,57 +65,25 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
-    private void SetFrameUniforms(World world, Camera cam)
+    private FrameUniforms FrameUniformsFor(World world, Camera cam)
     {
         var key = world.KeyLight;
         var lightDir = key is null ? LightDirWithoutKeyLight : key.Transform.Forward;
         var lightColor = key is null ? EngineColor.Black : key.Color * key.Intensity;
         lightDir = lightDir.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDir) : -Vector3.UnitY;
-        var lc = Rgb(lightColor);
-        var ambient = Rgb(Ambient) + lc * AmbientFromLight;
-        var fogColor = Rgb(cam.BackgroundColor);
+        var lc = GlColors.Rgb(lightColor);
+        var ambient = GlColors.Rgb(Ambient) + lc * AmbientFromLight;
+        var fogColor = GlColors.Rgb(cam.BackgroundColor);
         var fog = new Vector2(cam.FogStart, cam.FogEnd);
         int ortho = cam.Projection == Projection.Orthographic ? 1 : 0;
-
-        var frame = new FrameUniforms(lightDir, lc, ambient, _viewPos, _viewForward, ortho, fogColor, fog);
-        _frameUniforms = frame;
-        SetFrameUniforms(_particle, in frame);
-        if (LightsPerVertex)
-        {
-            // Those not built yet get them when they are.
-            foreach (var slot in _vertexPrograms)
-                if (slot.Program is { } p) SetFrameUniforms(p, in frame);
-        }
-        else
-        {
-            EnsurePixelPrograms();
-            SetFrameUniforms(_lit!, in frame);
-            SetFrameUniforms(_unlit!, in frame);
-        }
-    }
-
-    /// <summary>What every program is given once a frame: the light, the eye and the fog.</summary>
-    private readonly record struct FrameUniforms(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 ViewPos, Vector3 ViewForward, int Ortho, Vector3 FogColor, Vector2 Fog);
-
-    private FrameUniforms? _frameUniforms;
-
-    private static void SetFrameUniforms(ShaderProgram p, in FrameUniforms f)
-    {
-        p.Set(p.LightDir, f.LightDir);
-        p.Set(p.LightColor, f.LightColor);
-        p.Set(p.Ambient, f.Ambient);
-        p.Set(p.ViewPos, f.ViewPos);
-        p.Set(p.ViewForward, f.ViewForward);
-        p.Set(p.Ortho, f.Ortho);
-        p.Set(p.FogColor, f.FogColor);
-        p.Set(p.Fog, f.Fog);
+        return new FrameUniforms(lightDir, lc, ambient, cam.Transform.Position, cam.Transform.Forward, ortho, fogColor, fog);
     }
 
     private void DrawItemNow(in DrawItem item, Camera cam)
     {
         if (item.Particles is not null)
         {
-            DrawParticles(in item, cam);
+            if (_particles.Draw(in item, cam)) LastDrawCalls++;
             return;
         }
         GpuMesh gpu;
@@ -147,18 +104,18 @@ public sealed unsafe partial class SceneRenderer
         bool lit = kind is ShaderKind.Lit or ShaderKind.LitTranslucent;
         ShaderProgram program;
         RlMaterial rlMat;
-        try { (program, rlMat) = MeshProgram(lit, mat.MainTexture is null, kind == ShaderKind.Lit); }
+        try { (program, rlMat) = _programs.MeshProgram(lit, mat.MainTexture is null, kind == ShaderKind.Lit); }
         catch (Exception ex)
         {
             ReportOnce(item.Renderer!, ex);
             return;
         }
 
-        program.Set(program.Color, Rgba(mat.ShownColor));
-        program.Set(program.Emission, Rgb(mat.EmissionColor));
+        program.Set(program.Color, GlColors.Rgba(mat.ShownColor));
+        program.Set(program.Emission, GlColors.Rgb(mat.EmissionColor));
         if (lit)
         {
-            program.Set(program.SpecColor, Rgb(mat.SpecularColor));
+            program.Set(program.SpecColor, GlColors.Rgb(mat.SpecularColor));
             program.Set(program.Shininess, Math.Max(Material.MinShininess, mat.Shininess));
             program.Set(program.Rim, mat.RimStrength);
             program.Set(program.TwoSided, kind == ShaderKind.LitTranslucent ? 1 : 0);
@@ -181,7 +138,7 @@ public sealed unsafe partial class SceneRenderer
             // Our fronts are clockwise on screen; a mirroring transform turns them round.
             Rlgl.SetCullFace(item.Model.GetDeterminant() < 0f ? CullGlBack : CullGlFront);
         }
-        rlMat.Maps[0].Texture = TextureFor(mat.MainTexture);
+        rlMat.Maps[0].Texture = _textures.For(mat.MainTexture);
         program.Set(program.Textured, mat.MainTexture is null ? 0 : 1);
         var model = Matrix4x4.Transpose(item.Model);
         for (int c = 0; c < gpu.ChunkCount; c++)
@@ -216,12 +173,11 @@ public sealed unsafe partial class SceneRenderer
                 }
                 return gpu;
             }
-            case SkinnedMeshDrawer { SharedMesh: { } shared } smr:
+            case SkinnedMeshDrawer { DrawnMesh: { } mesh } smr:
             {
-                // Keyed by the renderer: each one deforms the shared mesh its own way.
+                // Keyed by the renderer: each one deforms the shared mesh its own way. The step
+                // before drawing chose the mesh (a coarser one, on software GL) and deformed it.
                 var gpu = _cache.Get<GpuMesh>(smr);
-                int level = DetailLevelFor(smr, gpu?.Source);
-                var mesh = level < 0 ? shared : smr.Coarser[level].Mesh;
                 if (gpu is null || !ReferenceEquals(gpu.Source, mesh) || gpu.Version != mesh.Version)
                 {
                     gpu = GpuMesh.Upload(mesh, dynamic: true);
@@ -229,18 +185,7 @@ public sealed unsafe partial class SceneRenderer
                 }
                 if (gpu.SkinnedFrame != smr.SkinnedFrame)
                 {
-                    if (level < 0) gpu.UpdateDeformed(smr.SkinnedPositions, smr.SkinnedNormals);
-                    else
-                    {
-                        int n = mesh.Vertices.Length;
-                        if (_coarsePositions.Length < n)
-                        {
-                            _coarsePositions = new Vector3[n];
-                            _coarseNormals = new Vector3[n];
-                        }
-                        smr.SkinCoarser(level, _coarsePositions, _coarseNormals);
-                        gpu.UpdateDeformed(_coarsePositions.AsSpan(0, n), _coarseNormals.AsSpan(0, n));
-                    }
+                    gpu.UpdateDeformed(smr.DrawnPositions, smr.DrawnNormals);
                     gpu.SkinnedFrame = smr.SkinnedFrame;
                 }
                 return gpu;
@@ -249,58 +194,6 @@ public sealed unsafe partial class SceneRenderer
                 throw new InvalidOperationException($"{r.GetType().Name} has no mesh to draw.");
         }
     }
-
-    /// <summary>
-    /// Which of the renderer's coarser meshes to draw (-1: its own): per vertex, the coarsest that
-    /// is meant for its size on screen. A level is left only a little past its size, so a fish
-    /// hovering at the limit does not switch back and forth every frame.
-    /// </summary>
-    private int DetailLevelFor(SkinnedMeshDrawer smr, EngineMesh? drawn)
-    {
-        var levels = smr.Coarser;
-        if (levels.Length == 0 || !LightsPerVertex || _camera is null) return -1;
-        int current = -1;
-        for (int k = 0; k < levels.Length; k++)
-            if (levels[k].IsBuilt && ReferenceEquals(levels[k].Mesh, drawn)) current = k;
-        return ChooseLevel(levels, current, ScreenSize(smr, _camera, _viewPos, _viewForward, _targetHeight));
-    }
-
-    /// <summary>The coarsest level meant for <paramref name="size"/> pixels, or -1; moving off <paramref name="current"/> takes 5% past a level's limit.</summary>
-    internal static int ChooseLevel(ReadOnlySpan<DetailLevel> levels, int current, float size)
-    {
-        for (int k = levels.Length - 1; k >= 0; k--)
-            if (size <= levels[k].MaxPixels * (k > current ? 0.95f : 1.05f)) return k;
-        return -1;
-    }
-
-    /// <summary>The diameter, in pixels of a target <paramref name="height"/> high, of the sphere around the renderer's mesh at rest.</summary>
-    internal static float ScreenSize(SkinnedMeshDrawer smr, Camera cam, Vector3 viewPos, Vector3 viewForward, int height)
-    {
-        var rest = smr.SharedMesh!.Bounds;
-        var toWorld = smr.Transform.LocalToWorld;
-        var centre = Vector3.Transform(rest.Center, toWorld);
-        float scale = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length(),
-            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()));
-        float radius = rest.Extents.Length() * scale;
-        float depth = Vector3.Dot(centre - viewPos, viewForward);
-        // Reaching behind the eye: as large as it gets.
-        if (cam.Projection == Projection.Perspective && depth <= radius) return float.PositiveInfinity;
-        return radius * height / cam.HalfHeightAt(depth);
-    }
-
-    private Texture2D TextureFor(TextureData? data)
-    {
-        if (data is null) return WhiteTexture;
-        var tex = _cache.Get<GpuTexture>(data);
-        if (tex is null)
-        {
-            tex = GpuTexture.Upload(data);
-            _cache.Set(data, tex);
-        }
-        return tex.Texture;
-    }
-
-    private Texture2D WhiteTexture => new() { Id = _whiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     private void ReportOnce(Renderer r, Exception ex)
     {

@@ -6,14 +6,16 @@ using Bettascape.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Bettascape.Engine.Mathematics.Color;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Bettascape.Render;
 
 /// <summary>
 /// Draws a world's scene with our own shaders: what the <see cref="DrawList"/> collected from
 /// the world's live renderers and particle systems, opaque first, then translucent surfaces and
-/// particle clouds back to front, then the GUI labels. The scene is drawn at the display's
+/// particle clouds back to front, then the GUI labels. Its parts each do one job: the
+/// <see cref="ProgramSet"/> chooses and builds the programs, the <see cref="WaterPainter"/> paints
+/// the water, the <see cref="ParticleDrawer"/> draws particle clouds, the <see cref="EdgeSmoother"/>
+/// smooths edges and the <see cref="LabelDrawer"/> draws labels; this class draws the passes. The scene is drawn at the display's
 /// render resolution: straight into the window when that equals the window size (unless the
 /// window is multisampled on software GL), otherwise into an offscreen target that is scaled to
 /// fill the window. Drawing reads the world and changes nothing in it; the GPU copies of meshes,
@@ -26,12 +28,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
 
+    private const uint GlColorBufferBit = 0x4000;
+
     private readonly Log _log;
-    private readonly ShaderProgram _particle;
-    private readonly RlMaterial _particleMaterial;
-    private readonly uint _whiteTexture;
     private readonly GpuResourceCache _cache = new();
     private readonly DrawList _drawList = new();
+    private readonly ProgramSet _programs;
+    private readonly SceneTextures _textures;
+    private readonly ParticleDrawer _particles;
+    private readonly WaterPainter _water = new();
+    private readonly EdgeSmoother _smoother;
+    private readonly LabelDrawer _labels;
     private RenderTexture2D _target;
     private bool _hasTarget;
     private int _windowWidth;
@@ -43,17 +50,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         GlRenderer = GlInfo.RendererName();
-        _particle = ShaderProgram.Load("particle.vs", "particle.fs");
-        _particleMaterial = MakeMaterial(_particle);
-        _vertexPrograms = [_vertexLit, _vertexLitOpaque, _vertexLitSheet, _vertexFog, _vertexFogPlain, _particleGlow];
-        // A driver that cannot build them says so here, not at the first frame; per vertex the
-        // rest are built when first drawn with.
-        if (LightsPerVertex) Built(_vertexLitOpaque);
-        else EnsurePixelPrograms();
-        _whiteTexture = Rlgl.GetTextureIdDefault();
+        // A driver that cannot build the first programs says so here, not at the first frame.
+        _programs = new ProgramSet(GlRenderer);
+        _textures = new SceneTextures(_cache);
+        _particles = new ParticleDrawer(log, _programs, _cache, _textures);
+        _smoother = new EdgeSmoother(GlRenderer);
         WindowSamples = GlInfo.CurrentSamples();
-        _fonts = new FontCache(fontPath ?? FontCache.FindSystemFont());
-        if (!_fonts.HasSystemFont) _log.Warning("No scalable system font found through fontconfig; GUI labels use the built-in font.");
+        _labels = new LabelDrawer(fontPath);
+        if (!_labels.HasSystemFont) _log.Warning("No scalable system font found through fontconfig; GUI labels use the built-in font.");
     }
 
     /// <summary>Light that reaches every surface regardless of the key light.</summary>
@@ -86,38 +90,49 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Renderers the last frame left out because they lay wholly outside the view.</summary>
     public int LastCulled { get; private set; }
 
-    /// <summary>Text drawn in the top-left corner over everything (a frame-rate readout), or null.</summary>
-    public string? OverlayText { get; set; }
-
-    /// <summary>Called after the scene and labels are drawn in window pixels, before the frame is shown (settings screens).</summary>
-    public event Action<int, int>? DrawingOverlay;
-
-    /// <summary>
-    /// Draws one frame of <paramref name="world"/> into a window of the given size and presents
-    /// it. With <paramref name="capture"/> the presented frame is also read back and returned.
-    /// </summary>
-    public FrameImage? Render(World world, int windowWidth, int windowHeight, bool capture = false)
+    /// <summary>How surfaces are shaded; <see cref="RenderQuality.Auto"/> chooses by the GL renderer.</summary>
+    public RenderQuality Quality
     {
-        ArgumentNullException.ThrowIfNull(world);
-        FrameImage? image = null;
-        Raylib.BeginDrawing();
-        try
-        {
-            Draw(world, windowWidth, windowHeight);
-            try { DrawingOverlay?.Invoke(windowWidth, windowHeight); }
-            catch (Exception ex) { _log.Error($"Drawing the overlay failed: {ex.Message}", ex); }
-            if (capture) image = Capture();
-        }
-        finally
-        {
-            Raylib.EndDrawing();
-        }
-        return image;
+        get => _programs.Quality;
+        set => _programs.Quality = value;
+    }
+
+    /// <summary>Whether this frame lights and fogs per vertex (and draws skinned meshes' coarser stand-ins).</summary>
+    public bool LightsPerVertex => _programs.LightsPerVertex;
+
+    /// <summary>How many of the per-vertex programs have been built so far.</summary>
+    internal int VertexProgramsBuilt => _programs.VertexProgramsBuilt;
+
+    /// <summary>Systems that keep running but are not drawn (to measure what drawing them costs).</summary>
+    public Func<Engine.Particles.ParticleSystem, bool>? HideParticles
+    {
+        get => _particles.Hide;
+        set => _particles.Hide = value;
     }
 
     /// <summary>
-    /// Draws the scene, its GUI labels and the overlay text into the framebuffer that is bound now
-    /// (the window's, of the given size), between the surface's begin and its present.
+    /// Whether the edges of renderers that ask for <see cref="Engine.Rendering.SmoothEdges"/> are
+    /// softened where the picture is not multisampled (always, on the offscreen target).
+    /// </summary>
+    public bool SmoothEdges
+    {
+        get => _smoother.Enabled;
+        set => _smoother.Enabled = value;
+    }
+
+    /// <summary>The rectangle the last frame smoothed, in render pixels from the top left, or null.</summary>
+    public (int X, int Y, int Width, int Height)? LastSmoothedRect => _smoother.LastRect;
+
+    /// <summary>Whether the smoothed rectangle is read back through memory rather than blitted; null until decided (on software rasterisers).</summary>
+    internal bool? SmoothReadsBack
+    {
+        get => _smoother.ReadsBack;
+        set => _smoother.ReadsBack = value;
+    }
+
+    /// <summary>
+    /// Draws the scene and its GUI labels into the framebuffer that is bound now (the window's,
+    /// of the given size), between the surface's begin and its present.
     /// </summary>
     public void Draw(World world, int windowWidth, int windowHeight)
     {
@@ -151,7 +166,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(_target);
             _hasTarget = false;
         }
-        ClearFrame(ToRl(bg.WithAlpha(1f)));
+        ClearFrame(GlColors.ToRl(bg.WithAlpha(1f)));
         LastDrawCalls = 0;
         LastCulled = 0;
         if (cam is not null)
@@ -172,8 +187,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         LastRenderSize = (rw, rh);
         LastFrameUsedOffscreenTarget = !direct;
 
-        DrawLabels(world, (float)windowWidth / rw, (float)windowHeight / rh);
-        DrawOverlayText();
+        _labels.Draw(world, (float)windowWidth / rw, (float)windowHeight / rh);
     }
 
     /// <summary>
@@ -222,13 +236,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _cache.Dispose();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
-        _fonts.Dispose();
-        _particle.Dispose();
-        DisposeQualityPrograms();
-        DisposeWater();
-        DisposeSmoothing();
-        // The material's map array was allocated by raylib; its shader is unloaded above.
-        Raylib.MemFree(_particleMaterial.Maps);
+        _labels.Dispose();
+        _programs.Dispose();
+        _water.Dispose();
+        _smoother.Dispose();
     }
 
     private void EnsureTarget(int w, int h)
@@ -240,19 +251,4 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (!_hasTarget) throw new InvalidOperationException($"Could not make a {w}x{h} offscreen render target.");
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
-
-    private static RlMaterial MakeMaterial(ShaderProgram program)
-    {
-        var m = Raylib.LoadMaterialDefault();
-        m.Shader = program.Shader;
-        return m;
-    }
-
-    internal static RlColor ToRl(EngineColor c) =>
-        new((byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
-            (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
-
-    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
-
-    private static Vector4 Rgba(EngineColor c) => new(c.R, c.G, c.B, c.A);
 }

@@ -9,7 +9,7 @@ public class LazyProgramFailureTests
     public void A_program_that_could_not_be_built_is_not_tried_again_and_says_why()
     {
         // A missing source fails before any GL call, as a driver's refusal would at link time.
-        var slot = new SceneRenderer.LazyProgram("missing.vs", "missing.fs");
+        var slot = new LazyProgram("missing.vs", "missing.fs");
 
         var first = Assert.Throws<InvalidOperationException>(() => slot.Build());
         var again = Assert.Throws<InvalidOperationException>(() => slot.Build());

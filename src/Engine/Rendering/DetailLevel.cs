@@ -4,8 +4,8 @@ namespace Bettascape.Engine.Rendering;
 /// A coarser stand-in for a skinned mesh, drawn while the mesh's rest bounds span at most
 /// <see cref="MaxPixels"/> of the target's height (the diameter of the sphere around them).
 /// It has the same bones and bind poses as the mesh it stands in for. A level given as a
-/// builder is made the first time it is drawn: most windows never need it, and every mesh made
-/// stays resident.
+/// builder is made the first time a step chooses it: most windows never need it, and every mesh
+/// made stays resident.
 /// </summary>
 public sealed class DetailLevel
 {
@@ -32,6 +32,15 @@ public sealed class DetailLevel
     public bool IsBuilt => _mesh.IsValueCreated;
 
     public float MaxPixels { get; }
+
+    /// <summary>The coarsest level meant for <paramref name="size"/> pixels, or -1; moving off <paramref name="current"/> takes 5% past a level's limit.</summary>
+    /// <remarks>A level is left only a little past its size, so a fish hovering at the limit does not switch back and forth every frame.</remarks>
+    public static int Choose(ReadOnlySpan<DetailLevel> levels, int current, float size)
+    {
+        for (int k = levels.Length - 1; k >= 0; k--)
+            if (size <= levels[k].MaxPixels * (k > current ? 0.95f : 1.05f)) return k;
+        return -1;
+    }
 
     public void Deconstruct(out Mesh mesh, out float maxPixels)
     {

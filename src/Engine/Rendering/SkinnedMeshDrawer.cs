@@ -15,6 +15,9 @@ public sealed class SkinnedMeshDrawer : Renderer
     private Vector3[] _positions = [];
     private Vector3[] _normals = [];
     private Matrix4x4[] _boneMatrices = [];
+    private Vector3[] _coarsePositions = [];
+    private Vector3[] _coarseNormals = [];
+    private int _drawnLevel = -1;
     private long _skinnedFrame = -1;
     private long _bonesFrame = -1;
     private Bounds _skinnedBounds;
@@ -23,10 +26,22 @@ public sealed class SkinnedMeshDrawer : Renderer
 
     /// <summary>
     /// Coarser stand-ins for <see cref="SharedMesh"/>, finest first, for a renderer that draws many
-    /// small triangles slowly; which one is drawn is the renderer's choice, by size on screen.
-    /// Bounds, particles and everything else read <see cref="SharedMesh"/>.
+    /// small triangles slowly (<see cref="World.DrawsCoarserMeshes"/>): the step before drawing
+    /// chooses one by size on screen and deforms it. Bounds, particles and everything else read
+    /// <see cref="SharedMesh"/>.
     /// </summary>
     public DetailLevel[] Coarser { get; set; } = [];
+
+    /// <summary>Which of <see cref="Coarser"/> the draw shows (-1: <see cref="SharedMesh"/>), as the last step chose.</summary>
+    public int DrawnLevel => _drawnLevel;
+
+    /// <summary>The mesh the draw shows: <see cref="SharedMesh"/> or the chosen coarser one.</summary>
+    public Mesh? DrawnMesh => _drawnLevel < 0 ? SharedMesh : Coarser[_drawnLevel].Mesh;
+
+    /// <summary>The drawn mesh's deformed positions in local space, as the last step left them.</summary>
+    public ReadOnlySpan<Vector3> DrawnPositions => _drawnLevel < 0 ? _positions : _coarsePositions.AsSpan(0, Coarser[_drawnLevel].Mesh.Vertices.Length);
+
+    public ReadOnlySpan<Vector3> DrawnNormals => _drawnLevel < 0 ? _normals : _coarseNormals.AsSpan(0, Coarser[_drawnLevel].Mesh.Vertices.Length);
 
     /// <summary>Bone transforms, indexed as the mesh's bone weights and bind poses.</summary>
     public Transform[] Bones { get; set; } = [];
@@ -126,8 +141,7 @@ public sealed class SkinnedMeshDrawer : Renderer
 
     /// <summary>
     /// Writes the stand-in <see cref="Coarser"/>[<paramref name="level"/>] deformed by this frame's
-    /// bones (local space) into the caller's spans; keeps nothing, so a draw can call it and
-    /// leave the renderer as it was.
+    /// bones (local space) into the caller's spans.
     /// </summary>
     public void SkinCoarser(int level, Span<Vector3> positions, Span<Vector3> normals)
     {
@@ -157,6 +171,48 @@ public sealed class SkinnedMeshDrawer : Renderer
             SkinInto(mesh, matrices, positions, normals);
         }
         finally { System.Buffers.ArrayPool<Matrix4x4>.Shared.Return(matrices); }
+    }
+
+    /// <summary>
+    /// Chooses the mesh to draw for <paramref name="camera"/> on a target <paramref name="height"/>
+    /// pixels high (the full one unless <paramref name="coarser"/>), builds a coarser one the first
+    /// time it is chosen, and deforms it for this frame. Runs after <see cref="Skin"/>, before drawing.
+    /// </summary>
+    internal void PrepareDrawnMesh(Camera? camera, int height, bool coarser)
+    {
+        var levels = Coarser;
+        if (!coarser || camera is null || levels.Length == 0 || SharedMesh is null)
+        {
+            _drawnLevel = -1;
+            return;
+        }
+        var cam = camera.Transform;
+        int current = _drawnLevel < levels.Length ? _drawnLevel : -1;
+        _drawnLevel = DetailLevel.Choose(levels, current, ScreenSize(camera, cam.Position, cam.Forward, height));
+        if (_drawnLevel < 0) return;
+        int n = levels[_drawnLevel].Mesh.Vertices.Length;
+        if (_coarsePositions.Length < n)
+        {
+            _coarsePositions = new Vector3[n];
+            _coarseNormals = new Vector3[n];
+        }
+        SkinCoarser(_drawnLevel, _coarsePositions, _coarseNormals);
+    }
+
+    /// <summary>The diameter, in pixels of a target <paramref name="height"/> high, of the sphere around the mesh at rest.</summary>
+    public float ScreenSize(Camera cam, Vector3 viewPos, Vector3 viewForward, int height)
+    {
+        ArgumentNullException.ThrowIfNull(cam);
+        var rest = (SharedMesh ?? throw new InvalidOperationException("The skinned mesh renderer has no mesh.")).Bounds;
+        var toWorld = Transform.LocalToWorld;
+        var centre = Vector3.Transform(rest.Center, toWorld);
+        float scale = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length(),
+            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()));
+        float radius = rest.Extents.Length() * scale;
+        float depth = Vector3.Dot(centre - viewPos, viewForward);
+        // Reaching behind the eye: as large as it gets.
+        if (cam.Projection == Projection.Perspective && depth <= radius) return float.PositiveInfinity;
+        return radius * height / cam.HalfHeightAt(depth);
     }
 
     private static Bounds SkinInto(Mesh mesh, Matrix4x4[] boneMatrices, Span<Vector3> positions, Span<Vector3> normals)

@@ -163,11 +163,7 @@ public sealed class AquariumWindowTests : IDisposable
             var shown = _fx.Render(world, frames: 1);
             // Black adds no light: the same frame without the glitter.
             glitter.Color = Color.Black;
-            var hidden = _fx.Run((window, renderer) =>
-            {
-                window.BeginFrame(world.Display);
-                return renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: true)!;
-            });
+            var hidden = _fx.Run((window, renderer) => RenderWindowFixture.DrawAgain(window, renderer, world));
             glitter.Color = white;
             int lit = 0;
             for (int i = 0; i < shown.Rgba.Length; i += 4)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bettascape.Content;
+using Bettascape.Render;
 using Bettascape.Engine;
 using Bettascape.Engine.Display;
 using Bettascape.Engine.Gui;
@@ -80,26 +81,44 @@ public sealed class DrawReadsOnlyTests : IDisposable
         AssertDrawsReadOnly(world);
     }
 
-    /// <summary>Steps and draws several frames (the first ones upload everything); compares the world around each draw.</summary>
+    /// <summary>Runs the frame loop several frames (the first ones upload everything); compares the world around each draw phase.</summary>
     private void AssertDrawsReadOnly(World world)
     {
-        var failures = _fx.Run((window, renderer) =>
+        var watch = new DrawWatch();
+        int drawCalls = _fx.Run((window, renderer) =>
         {
-            var found = new List<string>();
-            for (int i = 0; i < 5; i++)
-            {
-                window.BeginFrame(world.Display);
-                world.Step(1f / 60f);
-                world.RunGui();
-                var before = EngineState.Snapshot(world);
-                renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight);
-                var after = EngineState.Snapshot(world);
-                if (!before.SequenceEqual(after)) found.Add($"frame {i}:\n{EngineState.Differences(before, after)}");
-                if (i == 4 && renderer.LastDrawCalls == 0) found.Add("nothing was drawn");
-            }
-            return found;
+            var loop = new FrameLoop(window, renderer, world);
+            loop.Add(watch);
+            loop.RunFixed(5, captureLast: false);
+            return renderer.LastDrawCalls;
         });
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.Equal(5, watch.Frames);
+        Assert.True(watch.Failures.Count == 0, string.Join("\n", watch.Failures));
+        Assert.NotEqual(0, drawCalls);
+    }
+
+    // The last thing before the draw phase is the participants' GUI; the first after the scene's draw, their overlay.
+    private sealed class DrawWatch : IFrameParticipant
+    {
+        private World? _world;
+        private List<string> _before = [];
+
+        public int Frames { get; private set; }
+
+        public List<string> Failures { get; } = [];
+
+        public void UpdateGui(World world)
+        {
+            _world = world;
+            _before = EngineState.Snapshot(world);
+        }
+
+        public void DrawOverlay(int width, int height)
+        {
+            var after = EngineState.Snapshot(_world!);
+            if (!_before.SequenceEqual(after)) Failures.Add($"frame {Frames}:\n{EngineState.Differences(_before, after)}");
+            Frames++;
+        }
     }
 
     private sealed class Swing : Component

@@ -87,7 +87,7 @@ public class FrameLoopTests
         world.Display.TargetFrameRate = 240;
         var deltas = _fx.Run((window, renderer) =>
         {
-            var loop = new FrameLoop(window, renderer, world) { ShowFps = true };
+            var loop = new FrameLoop(window, renderer, world);
             var marks = new long[90];
             loop.Add(new Phases { OnHostFrame = n => marks[n - 1] = GC.GetAllocatedBytesForCurrentThread() });
             loop.Run(maxFrames: marks.Length);

@@ -63,6 +63,20 @@ public sealed class RenderWindowFixture : IDisposable
         }
     });
 
+    /// <summary>
+    /// Draws <paramref name="world"/> once as the frame loop's draw phase does (begin, draw, read
+    /// back, present), without stepping it: the same state drawn again, or drawn a second way.
+    /// </summary>
+    public static FrameImage DrawAgain(RenderWindow window, SceneRenderer renderer, World world)
+    {
+        window.BeginFrame(world.Display);
+        window.BeginDraw();
+        renderer.Draw(world, window.SurfaceWidth, window.SurfaceHeight);
+        var image = renderer.Capture();
+        window.Present();
+        return image;
+    }
+
     public void Dispose()
     {
         _work.CompleteAdding();

@@ -415,7 +415,9 @@ public class SceneRendererPixelTests
                 long start = GC.GetAllocatedBytesForCurrentThread();
                 window.BeginFrame(world.Display);
                 window.FeedPointer(world.Pointer, world.Display);
-                renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight);
+                window.BeginDraw();
+                renderer.Draw(world, window.SurfaceWidth, window.SurfaceHeight);
+                window.Present();
                 if (i >= 30) measured += GC.GetAllocatedBytesForCurrentThread() - start;
             }
             return measured;

@@ -152,7 +152,7 @@ public class SmoothEdgesTests(RenderWindowFixture fixture)
         var proj = CameraMatrices.Perspective(60f, 4f / 3f, 0.1f, 100f);
         var box = new Bounds(new Vector3(x, y, z), new Vector3(0.5f, 0.5f, 0.5f));
         if (straddlesEye) box = new Bounds(Vector3.Zero, new Vector3(1f, 1f, 1f));
-        var (rx, ry, rw, rh) = SceneRenderer.SmoothRect(box, view * proj, 400, 300);
+        var (rx, ry, rw, rh) = EdgeSmoother.SmoothRect(box, view * proj, 400, 300);
         Assert.InRange(rx, 0, 400);
         Assert.InRange(ry, 0, 300);
         Assert.InRange(rx + rw, rx, 400);

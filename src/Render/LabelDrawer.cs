@@ -6,14 +6,20 @@ using Raylib_cs;
 
 namespace Bettascape.Render;
 
-public sealed unsafe partial class SceneRenderer
+/// <summary>The GUI pass's labels, in the system font at each label's size.</summary>
+internal sealed unsafe class LabelDrawer : IDisposable
 {
     private const float LabelSpacing = 0f;
     private readonly FontCache _fonts;
     private byte[] _utf8 = new byte[256];
 
+    public LabelDrawer(string? fontPath) => _fonts = new FontCache(fontPath ?? FontCache.FindSystemFont());
+
+    /// <summary>Whether a scalable system font was found (else raylib's built-in font draws).</summary>
+    public bool HasSystemFont => _fonts.HasSystemFont;
+
     /// <summary>Draws the GUI pass's labels in window pixels; label rectangles are in render pixels.</summary>
-    private void DrawLabels(World world, float scaleX, float scaleY)
+    public void Draw(World world, float scaleX, float scaleY)
     {
         var labels = world.Gui.Labels;
         for (int i = 0; i < labels.Count; i++)
@@ -22,15 +28,8 @@ public sealed unsafe partial class SceneRenderer
             if (label.Text.Length == 0) continue;
             var r = label.Rect;
             DrawText(label.Text, r.X * scaleX, r.Y * scaleY, r.Width * scaleX, r.Height * scaleY,
-                label.Style.FontSize * scaleY, label.Style.Alignment, ToRl(label.Style.TextColor));
+                label.Style.FontSize * scaleY, label.Style.Alignment, GlColors.ToRl(label.Style.TextColor));
         }
-    }
-
-    private void DrawOverlayText()
-    {
-        var text = OverlayText;
-        if (string.IsNullOrEmpty(text)) return;
-        DrawText(text, 8f, 6f, 400f, 30f, 20f, LabelAnchor.UpperLeft, new Raylib_cs.Color(255, 255, 255, 230));
     }
 
     private void DrawText(string text, float x, float y, float w, float h, float fontSize, LabelAnchor anchor, Raylib_cs.Color color)
@@ -59,4 +58,6 @@ public sealed unsafe partial class SceneRenderer
             Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x + ox), MathF.Round(y + oy)), px, LabelSpacing, color);
         }
     }
+
+    public void Dispose() => _fonts.Dispose();
 }

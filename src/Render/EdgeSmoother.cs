@@ -6,7 +6,11 @@ using Bounds = Bettascape.Engine.Mathematics.Bounds;
 
 namespace Bettascape.Render;
 
-public sealed unsafe partial class SceneRenderer
+/// <summary>
+/// Edge smoothing: softens the outline of the renderers that ask for it, by filtering only the
+/// rectangle around their vertices as drawn, on pictures that are not multisampled.
+/// </summary>
+internal sealed unsafe partial class EdgeSmoother : IDisposable
 {
     private const uint GlReadFramebuffer = 0x8CA8;
     private const uint GlDrawFramebuffer = 0x8CA9;
@@ -17,6 +21,7 @@ public sealed unsafe partial class SceneRenderer
     // Pixels around the drawn outline: the filter blends a pixel with ones up to two away.
     private const int SmoothMargin = 4;
 
+    private readonly string _glRenderer;
     private ShaderProgram? _smooth;
     private int _smoothTexel = -1;
     private int _smoothUvMax = -1;
@@ -27,22 +32,24 @@ public sealed unsafe partial class SceneRenderer
     private byte* _smoothPixels;
     private int _smoothPixelsLength;
 
+    public EdgeSmoother(string glRenderer) => _glRenderer = glRenderer;
+
     /// <summary>
     /// Whether the edges of renderers that ask for <see cref="Engine.Rendering.SmoothEdges"/> are
     /// softened where the picture is not multisampled (always, on the offscreen target).
     /// </summary>
-    public bool SmoothEdges { get; set; } = true;
+    public bool Enabled { get; set; } = true;
 
     /// <summary>The rectangle the last frame smoothed, in render pixels from the top left, or null.</summary>
-    public (int X, int Y, int Width, int Height)? LastSmoothedRect { get; private set; }
+    public (int X, int Y, int Width, int Height)? LastRect { get; set; }
 
-    /// <summary>Whether the rectangle is read back through memory rather than blitted; null until decided by the renderer (on software rasterisers).</summary>
-    internal bool? SmoothReadsBack { get; set; }
+    /// <summary>Whether the rectangle is read back through memory rather than blitted; null until decided (on software rasterisers).</summary>
+    public bool? ReadsBack { get; set; }
 
-    private bool SmoothingWanted(bool multisampled) => SmoothEdges && !multisampled;
+    public bool Wanted(bool multisampled) => Enabled && !multisampled;
 
     /// <summary>Where a world box lands on a target of the given size, with a margin, clamped to it; the whole target when the box reaches behind the eye.</summary>
-    internal static (int X, int Y, int Width, int Height) SmoothRect(Bounds b, Matrix4x4 viewProjection, int width, int height)
+    public static (int X, int Y, int Width, int Height) SmoothRect(Bounds b, Matrix4x4 viewProjection, int width, int height)
     {
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
@@ -57,7 +64,7 @@ public sealed unsafe partial class SceneRenderer
     /// there are none. Their vertices rather than their bounds: a box turned with the fish
     /// lands on a rectangle up to twice the fish's, and every pixel in it is filtered.
     /// </summary>
-    private static (int X, int Y, int Width, int Height)? SmoothRectOf(ReadOnlySpan<Renderer> renderers, Matrix4x4 viewProjection, int width, int height)
+    public static (int X, int Y, int Width, int Height)? RectOf(ReadOnlySpan<Renderer> renderers, Matrix4x4 viewProjection, int width, int height)
     {
         if (renderers.IsEmpty) return null;
         var box = ScreenBox.Empty;
@@ -118,9 +125,9 @@ public sealed unsafe partial class SceneRenderer
     /// Copies the rectangle of the bound framebuffer (render pixels from the top left) into a
     /// texture and draws it back through the edge filter, so nothing outside it changes.
     /// </summary>
-    private void SmoothEdgesIn((int X, int Y, int Width, int Height) rect, int height, uint framebuffer)
+    public void Apply((int X, int Y, int Width, int Height) rect, int height, uint framebuffer)
     {
-        LastSmoothedRect = null;
+        LastRect = null;
         var (x, y, w, h) = rect;
         if (w < 2 || h < 2) return;
         _smooth ??= LoadSmoothing();
@@ -160,7 +167,7 @@ public sealed unsafe partial class SceneRenderer
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        LastSmoothedRect = rect;
+        LastRect = rect;
     }
 
     /// <summary>
@@ -171,8 +178,8 @@ public sealed unsafe partial class SceneRenderer
     /// </summary>
     private bool ReadBackInto(int x, int glY, int w, int h)
     {
-        SmoothReadsBack ??= GlInfo.IsSoftware(GlRenderer);
-        if (SmoothReadsBack != true) return false;
+        ReadsBack ??= GlInfo.IsSoftware(_glRenderer);
+        if (ReadsBack != true) return false;
         int length = _smoothCopyWidth * _smoothCopyHeight * 4;
         if (_smoothPixelsLength < length)
         {
@@ -187,7 +194,7 @@ public sealed unsafe partial class SceneRenderer
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            SmoothReadsBack = false;
+            ReadsBack = false;
             return false;
         }
         Rlgl.UpdateTexture(_smoothCopy.Texture.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, _smoothPixels);
@@ -216,7 +223,7 @@ public sealed unsafe partial class SceneRenderer
         Raylib.SetTextureWrap(_smoothCopy.Texture, TextureWrap.Clamp);
     }
 
-    private void DisposeSmoothing()
+    public void Dispose()
     {
         _smooth?.Dispose();
         _smooth = null;

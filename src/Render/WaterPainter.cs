@@ -6,7 +6,8 @@ using Raylib_cs;
 
 namespace Bettascape.Render;
 
-public sealed unsafe partial class SceneRenderer
+/// <summary>The water behind the scene where the camera carries a <see cref="WaterBackdrop"/>: one coarse grid of vertex colours.</summary>
+internal sealed class WaterPainter : IDisposable
 {
     // A coarse grid over the frame above the haze line: the water's colour changes slowly, so
     // vertex colours carry it and each pixel only interpolates (no texture or noise per pixel).
@@ -28,7 +29,8 @@ public sealed unsafe partial class SceneRenderer
     /// after them, behind them in depth: the driver counted the grid's whole area as shaded either
     /// way, so the pixels that failed the test saved little, and without it each pixel does less.
     /// </summary>
-    private void DrawWater(World world, Camera cam, WaterBackdrop water, in Matrix4x4 view, in Matrix4x4 proj, float aspect)
+    /// <returns>Whether it drew (nothing shows above the haze line when it lies at the top of the frame).</returns>
+    public bool Paint(World world, Camera cam, WaterBackdrop water, in Matrix4x4 view, in Matrix4x4 proj, float aspect)
     {
         var t = cam.Transform;
         var forward = t.Forward;
@@ -47,7 +49,7 @@ public sealed unsafe partial class SceneRenderer
         if (edge.Z - eye.Z <= 0.01f || eye.Y <= water.FloorHeight) edge = eye + new Vector3(forward.X, 0f, forward.Z) * 1000f;
         var ndc = CameraMatrices.WorldToNdc(edge, view, proj);
         float haze = Math.Clamp(float.IsFinite(ndc.Y) ? ndc.Y : -1f, -1f, 1f);
-        if (haze >= 1f) return;
+        if (haze >= 1f) return false;
         float bottom = MathF.Max(-1f, haze - BelowHazeLine);
 
         var bg = cam.BackgroundColor;
@@ -130,7 +132,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        LastDrawCalls++;
+        return true;
     }
 
     // Closer together in the middle of the frame, where the light shafts hang, than at its sides:
@@ -185,7 +187,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.Vertex3f(x, y, z);
     }
 
-    private void DisposeWater()
+    public void Dispose()
     {
         _water?.Dispose();
         _water = null;
