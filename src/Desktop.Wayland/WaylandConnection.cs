@@ -39,6 +39,9 @@ public sealed class WaylandConnection : IDisposable
 
     internal ZwlrLayerShellV1 LayerShell => _layerShell ?? throw new WaylandException(NoLayerShellMessage);
 
+    /// <summary>The session's toplevel windows, where the compositor tells them (wlroots' foreign toplevel protocol); null where it does not.</summary>
+    public ToplevelWatch? Toplevels { get; private set; }
+
     /// <summary>The pointer of the first seat, once the seat says it has one.</summary>
     public WaylandPointer? Pointer { get; private set; }
 
@@ -123,6 +126,7 @@ public sealed class WaylandConnection : IDisposable
     public void Dispose()
     {
         if (_display == 0) return;
+        Toplevels?.Dispose();
         Pointer?.Dispose();
         Keyboard?.Dispose();
         _seat?.Discard();
@@ -161,6 +165,9 @@ public sealed class WaylandConnection : IDisposable
                 break;
             case "wl_output":
                 AddOutput(name, version);
+                break;
+            case "zwlr_foreign_toplevel_manager_v1" when Toplevels is null:
+                Toplevels = new ToplevelWatch(_registry.Bind<ZwlrForeignToplevelManagerV1>(name, Math.Min(version, 3)));
                 break;
         }
     }

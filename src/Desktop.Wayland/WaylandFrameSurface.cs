@@ -13,12 +13,15 @@ public sealed class WaylandFrameSurface : IFrameSurface
     private static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(50);
     private readonly WaylandConnection _connection;
     private readonly WaylandLayerSurface _surface;
+    private readonly Func<bool>? _covered;
     private bool _connected = true;
 
-    public WaylandFrameSurface(WaylandConnection connection, WaylandLayerSurface surface)
+    /// <param name="covered">Whether windows cover the output by the pause rules; null: never counted as covered.</param>
+    public WaylandFrameSurface(WaylandConnection connection, WaylandLayerSurface surface, Func<bool>? covered = null)
     {
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
         _surface = surface ?? throw new ArgumentNullException(nameof(surface));
+        _covered = covered;
     }
 
     public int SurfaceWidth => _surface.PixelWidth;
@@ -30,7 +33,7 @@ public sealed class WaylandFrameSurface : IFrameSurface
     /// <summary>The compositor closed the surface or the connection broke.</summary>
     public bool ShouldClose => !_connected || _surface.Closed;
 
-    public bool Paused => !_surface.Visible;
+    public bool Paused => !_surface.Visible || _covered?.Invoke() == true;
 
     public bool FrameDue => _surface.ReadyForFrame;
 

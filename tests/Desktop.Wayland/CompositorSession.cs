@@ -220,23 +220,6 @@ public sealed class ClientProcess : IDisposable
         return found;
     }
 
-    /// <summary>Processor seconds (user + system) of this process and its descendants.</summary>
-    public double CpuSeconds()
-    {
-        double sum = 0;
-        foreach (int pid in Descendants().Prepend(Id))
-        {
-            try
-            {
-                string stat = File.ReadAllText($"/proc/{pid}/stat");
-                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                sum += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
-            }
-            catch (IOException) { }
-        }
-        return sum;
-    }
-
     public void Dispose()
     {
         if (_disposed) return;

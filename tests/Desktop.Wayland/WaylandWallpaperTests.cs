@@ -84,31 +84,67 @@ public sealed class WaylandWallpaperTests
             "a wallpaper child outlived its parent by three seconds");
     }
 
+    // Counted by the frames the wallpaper says it has drawn: none while paused, more once it resumes.
     [CompositorFact("sway", "foot")]
     public void Under_a_full_screen_window_it_stops_drawing_and_comes_back_after()
     {
-        using var sway = CompositorSession.StartSway();
+        using var sway = CompositorSession.StartSway(FloatingTerminal);
         using var wallpaper = sway.Bettascape("--wallpaper");
         Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
         using var terminal = sway.Client("foot", ["sleep", "600"]);
         Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_tree").Contains("\"app_id\": \"foot\"", StringComparison.Ordinal), TimeSpan.FromSeconds(20)));
 
         sway.SwayMessage("[app_id=\"foot\"]", "fullscreen", "enable");
-        Assert.True(wallpaper.WaitForLine(l => l.EndsWith("Wallpaper state: invisible", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), string.Join('\n', wallpaper.Lines));
-        // Once the last frame has ended, a span of two seconds under 1% of a core (the CPU clock ticks in 10 ms).
-        double share = 1;
-        Assert.True(Wait.Until(() =>
-        {
-            double before = wallpaper.CpuSeconds();
-            var clock = Stopwatch.StartNew();
-            Wait.Until(() => clock.Elapsed >= TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(3));
-            share = (wallpaper.CpuSeconds() - before) / clock.Elapsed.TotalSeconds;
-            return share < 0.01;
-        }, TimeSpan.FromSeconds(12)), $"covered, the wallpaper still used {share:P1} of a core");
-
+        long paused = PausedAt(wallpaper, 1);
         sway.SwayMessage("[app_id=\"foot\"]", "fullscreen", "disable");
-        Assert.True(Wait.Until(() => wallpaper.Lines.Count(l => l.EndsWith("Wallpaper state: wallpaper", StringComparison.Ordinal)) >= 1, TimeSpan.FromSeconds(10)),
-            string.Join('\n', wallpaper.Lines));
+        Assert.Equal(paused, ResumedAt(wallpaper, 1));
+        sway.SwayMessage("[app_id=\"foot\"]", "fullscreen", "enable");
+        Assert.True(PausedAt(wallpaper, 2) > paused, "it drew nothing between the two full-screen spells");
+    }
+
+    [CompositorFact("sway", "foot")]
+    public void Under_a_tiled_window_over_the_whole_output_it_stops_drawing_and_comes_back_when_it_goes()
+    {
+        using var sway = CompositorSession.StartSway(); // tiled: one window takes the whole output
+        using var wallpaper = sway.Bettascape("--wallpaper");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
+
+        var terminal = sway.Client("foot", ["sleep", "600"]);
+        long paused = PausedAt(wallpaper, 1);
+        terminal.Dispose();
+        Assert.Equal(paused, ResumedAt(wallpaper, 1));
+        using var again = sway.Client("foot", ["sleep", "600"]);
+        Assert.True(PausedAt(wallpaper, 2) > paused, "it drew nothing while the output was bare");
+        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("tells nothing", StringComparison.Ordinal));
+    }
+
+    [CompositorFact("sway", "foot")]
+    public void With_pause_set_to_never_a_tiled_window_does_not_pause_it()
+    {
+        using var sway = CompositorSession.StartSway();
+        Prefs(sway, "set", "host.PauseWhenCovered", "never");
+        using var wallpaper = sway.Bettascape("--wallpaper");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
+        using var terminal = sway.Client("foot", ["sleep", "600"]);
+        Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_tree").Contains("\"app_id\": \"foot\"", StringComparison.Ordinal), TimeSpan.FromSeconds(20)));
+        // Then the same setting, changed while it runs, pauses it at once.
+        Prefs(sway, "set", "host.PauseWhenCovered", "full");
+        PausedAt(wallpaper, 1);
+        Assert.Single(wallpaper.Lines, l => l.Contains("Wallpaper state: invisible", StringComparison.Ordinal));
+    }
+
+    // The frames drawn when the wallpaper said, for the n-th time, that it paused (or resumed).
+    private static long PausedAt(ClientProcess wallpaper, int nth) => StateAt(wallpaper, "invisible", nth);
+
+    private static long ResumedAt(ClientProcess wallpaper, int nth) => StateAt(wallpaper, "wallpaper", nth);
+
+    private static long StateAt(ClientProcess wallpaper, string state, int nth)
+    {
+        string prefix = $"bettascape: Wallpaper state: {state} (";
+        Assert.True(Wait.Until(() => wallpaper.Lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal)) >= nth, TimeSpan.FromSeconds(15)),
+            $"no {state} state ({nth}):\n" + string.Join('\n', wallpaper.Lines.Where(l => l.StartsWith("bettascape:", StringComparison.Ordinal))));
+        string line = wallpaper.Lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ElementAt(nth - 1);
+        return long.Parse(line[prefix.Length..line.IndexOf(' ', prefix.Length)], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [CompositorFact("sway", "grim")]

@@ -53,12 +53,14 @@ internal static class WaylandWallpaperRun
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        var frameSurface = new WaylandFrameSurface(connection, surface);
+        using var cover = new WaylandCoverWatch(connection, output, error);
+        var frameSurface = new WaylandFrameSurface(connection, surface, () => cover.Covered);
         try
         {
             var frames = new SurfaceFrames(surface, error) { WatchForOtherBackground = layer == "auto" };
-            var opened = RunSession.OpenOn(options, frameSurface, frames);
+            var opened = RunSession.OpenOn(options with { ConfigureHost = host => ConnectDesktopSection(host, cover, request) }, frameSurface, frames);
             Volatile.Write(ref session, opened);
+            frames.FramesDrawn = () => opened.Loop.FramesDrawn;
             error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight} on the {(surface.OnBottomLayer ? "bottom" : "background")} layer.");
             if (!Volatile.Read(ref stop)) opened.Run();
             return 0;
@@ -80,6 +82,16 @@ internal static class WaylandWallpaperRun
         }
     }
 
+    // The panel's desktop section shows, as on X11: the stored choice is followed at once; one given
+    // on the command line holds until the setting changes while the wallpaper runs.
+    private static void ConnectDesktopSection(Bettascape.Host.DesktopHost host, WaylandCoverWatch cover, WallpaperRequest request)
+    {
+        var desktop = host.Settings.Desktop;
+        desktop.PauseWhenCoveredChanged += words => cover.Policy = WallpaperCommand.ParsePause(words);
+        desktop.Show(request.PauseWhenCovered is { } given ? WallpaperCommand.PauseWords(given) : null, null);
+        cover.Policy = WallpaperCommand.ParsePause(desktop.PauseWhenCoveredNow);
+    }
+
     // The layer surface's own part of each frame, after the host's: the keyboard only while the
     // settings panel is open, a line on the error stream whenever the surface is shown or hidden,
     // and, on the automatic layer, a look now and then for a background program started after it.
@@ -92,6 +104,8 @@ internal static class WaylandWallpaperRun
         public Func<bool>? KeyboardWanted { get; set; }
 
         public bool WatchForOtherBackground { get; init; }
+
+        public Func<long>? FramesDrawn { get; set; }
 
         public void HostFrame(FrameInput input, World world)
         {
@@ -120,7 +134,8 @@ internal static class WaylandWallpaperRun
         {
             if (visible == _wasVisible) return;
             _wasVisible = visible;
-            error.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
+            // With the frames drawn so far: a pause is seen to draw nothing, and a resume to draw again.
+            error.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")} ({FramesDrawn?.Invoke() ?? 0} frames drawn)");
         }
     }
 
