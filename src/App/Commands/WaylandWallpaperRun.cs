@@ -88,7 +88,7 @@ internal static class WaylandWallpaperRun
     {
         var desktop = host.Settings.Desktop;
         desktop.PauseWhenCoveredChanged += words => cover.Policy = WallpaperCommand.ParsePause(words);
-        desktop.Show(request.PauseWhenCovered is { } given ? WallpaperCommand.PauseWords(given) : null, null);
+        desktop.Show(request.PauseWhenCovered is { } given ? WallpaperCommand.PauseWords(given) : null, null, Bettascape.Host.Settings.HostDesktops.Wayland);
         cover.Policy = WallpaperCommand.ParsePause(desktop.PauseWhenCoveredNow);
     }
 

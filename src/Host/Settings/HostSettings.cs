@@ -15,7 +15,7 @@ public static class HostSettings
     public static readonly HostSetting PauseWhenCovered = new(
         List("host.PauseWhenCovered", "Pause when covered", "Stops drawing while windows hide the desktop, to save power.", "maximised",
             ("full", "Full screen windows"), ("maximised", "Maximised windows"), ("never", "Never")),
-        Desktop, "--pause-when-covered", HostDesktops.X11);
+        Desktop, "--pause-when-covered", HostDesktops.X11 | HostDesktops.Wayland);
 
     /// <summary>"Layer on Wayland": the choices are the words of --layer.</summary>
     public static readonly HostSetting Layer = new(

@@ -125,7 +125,7 @@ public sealed class SettingsDeclarationTests : IDisposable
     [Theory]
     [InlineData(HostDesktops.Window, new string[0])]
     [InlineData(HostDesktops.X11, new[] { "host.PauseWhenCovered" })]
-    [InlineData(HostDesktops.Wayland, new[] { "host.Layer" })]
+    [InlineData(HostDesktops.Wayland, new[] { "host.PauseWhenCovered", "host.Layer" })]
     public void The_panel_shows_a_host_setting_only_where_it_does_something(HostDesktops desktop, string[] shown)
     {
         var store = new MemorySettingsStore();
