@@ -20,6 +20,17 @@ public sealed partial class DesktopHost
         _callbacks.Post(() => Ready?.Invoke());
     }
 
+    /// <summary>
+    /// The fish colours the wallpaper stores after a theme change, worked out from the theme: a
+    /// colour set after the theme it follows stands over them.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> ThemeColours = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["FishColor_key"] = "MaterialsFish_key",
+        ["FishSpecularColor_key"] = "MaterialsFish_key",
+        ["FishDetailsColor_key"] = "MaterialsFish_key",
+    };
+
     // The wallpaper's writes: a key someone changed after the wallpaper last heard of it keeps that newer value.
     [HostMethod("setPrefInt")]
     private void SetPrefInt(string key, int value) => Preferences.WriteFromWallpaper(key, PreferenceValue.FromInt(value));

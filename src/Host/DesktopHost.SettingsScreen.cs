@@ -61,10 +61,12 @@ public sealed partial class DesktopHost : ISettingsEvents
 
     void ISettingsEvents.PreferencesReset() => Deliver("onPlayerPrefsReset");
 
-    // Already on the callback thread: deliver directly, once the wallpaper listens.
+    // Already on the callback thread: deliver directly, once the wallpaper listens. What the
+    // wallpaper writes at once in answer (the reset's defaults) is the user's command.
     private void Deliver(string method, params object?[] args)
     {
-        if (IsReady) Callback?.Invoke(method, args);
+        if (!IsReady) return;
+        using (Preferences.AnsweringCommand()) Callback?.Invoke(method, args);
     }
 
     // From the file watch's worker thread: each key goes over on the callback thread, and the

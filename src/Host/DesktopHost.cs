@@ -28,7 +28,7 @@ public sealed partial class DesktopHost : IHostEventChannel, IDisposable
         ArgumentNullException.ThrowIfNull(preferences);
         Log = log ?? throw new ArgumentNullException(nameof(log));
         _callbacks = new HostCallbackThread(log);
-        Preferences = new PreferenceService(preferences, ReportOutsideChanges, log);
+        Preferences = new PreferenceService(preferences, ReportOutsideChanges, log) { DerivedFrom = ThemeColours };
         Preferences.StartWatching();
     }
 

@@ -216,6 +216,8 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var bytes = what == "invalid utf-8" ? new byte[] { 0xFF, 0xFE, (byte)'{' } : System.Text.Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(_d.FilePath, bytes);
+        // Left so a while ago: not an editor's save in progress, which is waited for.
+        File.SetLastWriteTimeUtc(_d.FilePath, DateTime.UtcNow.AddMinutes(-1));
         var s = _d.Open();
         Assert.Equal(5, s.GetInt("a", 5));
         Assert.Equal(5, _d.OpenGiven().GetInt("a", 5));

@@ -8,7 +8,8 @@ namespace Bettascape.Tests.Host;
 
 /// <summary>
 /// A preference file with some values of the wrong type (a hand edit gone wrong) keeps every value
-/// that reads: the user's other settings are not lost. A write keeps the file as it was beside it.
+/// that reads: the user's other settings are not lost. A write changes only its own values in the
+/// text; where it cannot, the default file is kept as it was beside it.
 /// </summary>
 public sealed class PreferenceStoreWrongValueTests : IDisposable
 {
@@ -31,42 +32,48 @@ public sealed class PreferenceStoreWrongValueTests : IDisposable
     };
 
     [Theory, MemberData(nameof(WrongValues))]
-    public void The_readable_values_are_kept_and_a_write_to_the_default_file_copies_the_file_aside_first(string what, string body, string named)
+    public void The_readable_values_are_kept_and_a_write_changes_only_its_own_value_leaving_the_wrong_one_as_written(string what, string body, string named)
     {
-        var original = System.Text.Encoding.UTF8.GetBytes(Head + body + " }");
-        File.WriteAllBytes(_d.FilePath, original);
+        var original = Head + body + " }";
+        File.WriteAllText(_d.FilePath, original);
 
         var s = _d.Open();
         Assert.Equal(7, s.GetInt("keep", 0));
         Assert.Equal("x", s.GetString("s", null));
         Assert.Equal(5, s.GetInt("a", 5));
         // Reading changes nothing.
-        Assert.Equal(original, File.ReadAllBytes(_d.FilePath));
+        Assert.Equal(original, File.ReadAllText(_d.FilePath));
         Assert.Equal(["preferences.json"], _d.Files());
         Assert.Contains(named, _d.Messages.Entries[0].Message);
 
-        // A file named with --prefs is never rewritten over a value it cannot read.
-        var refused = Assert.Throws<PreferenceFileException>(() => _d.OpenGiven().SetInt("b", 1));
-        Assert.Contains(named, refused.Message);
+        // Through --prefs and the default file alike, the write adds its value and leaves the rest of the text alone.
+        _d.OpenGiven().SetInt("b", 1);
+        s.SetInt("c", 2);
+        var text = File.ReadAllText(_d.FilePath);
+        Assert.StartsWith(Head + body[..body.IndexOf('}', StringComparison.Ordinal)].TrimEnd(), text, StringComparison.Ordinal);
+        Assert.Equal(["preferences.json"], _d.Files());
+        var read = PreferenceFileFormat.Read(File.ReadAllBytes(_d.FilePath), out var refused);
+        Assert.Contains(refused, r => r.Contains(named, StringComparison.Ordinal));
+        Assert.Equal((7, "x", 1, 2), (read.Int("keep"), s.GetString("s", null), read.Int("b"), read.Int("c")));
+        Assert.True(what.Length > 0);
+    }
+
+    [Fact]
+    public void A_value_for_a_section_that_is_not_an_object_is_refused_through_prefs_and_sets_the_default_file_aside()
+    {
+        var original = System.Text.Encoding.UTF8.GetBytes(Head + "\"bool\": [true], \"int\": { \"keep\": 7 } }");
+        File.WriteAllBytes(_d.FilePath, original);
+        var refused = Assert.Throws<PreferenceFileException>(() => _d.OpenGiven().SetBool("b", true));
+        Assert.Contains("\"bool\" entry is [true]", refused.Message);
         Assert.Equal(original, File.ReadAllBytes(_d.FilePath));
 
-        int before = _d.Messages.Entries.Count;
-        s.SetInt("b", 1);
+        _d.Open().SetBool("b", true);
         var copy = Assert.Single(_d.Files(), f => f.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
-        var copyPath = Path.Combine(_d.Dir, copy);
-        Assert.Equal(original, File.ReadAllBytes(copyPath));
-        var warning = Assert.Single(_d.Messages.Entries.Skip(before));
+        Assert.Equal(original, File.ReadAllBytes(Path.Combine(_d.Dir, copy)));
+        var warning = _d.Messages.Entries.Last();
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains($"'{_d.FilePath}'", warning.Message);
-        Assert.Contains($"'{copyPath}'", warning.Message);
-        Assert.Contains(named, warning.Message);
-        Assert.True(what.Length > 0);
-
-        // The file now holds the readable values and the new one, so later reads are clean and quiet.
-        before = _d.Messages.Entries.Count;
-        Assert.Equal(7, _d.Open().GetInt("keep", 0));
-        Assert.Equal(7, PreferenceFileFormat.Read(File.ReadAllBytes(_d.FilePath)).Int("keep"));
-        Assert.Equal(before, _d.Messages.Entries.Count);
+        Assert.Contains($"'{Path.Combine(_d.Dir, copy)}'", warning.Message);
+        Assert.Equal((7, true), (_d.Open().GetInt("keep", 0), _d.Open().GetBool("b", false)));
     }
 
     [Fact]

@@ -114,8 +114,12 @@ public static class PrefsCommand
             changed = 0;
             foreach (var entry in catalogue.Stored)
             {
-                // A setting never stored already reads as its default.
-                if (!edit.Before.TryGet(entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue) continue;
+                // A setting never stored already reads as its default; the reset is still the newest word on it.
+                if (!edit.Before.TryGet(entry.Key, entry.StoreType, out var v) || v == entry.DefaultValue)
+                {
+                    edit.Affirm(entry.Key);
+                    continue;
+                }
                 Store(edit, entry.Key, entry.DefaultValue);
                 changed++;
             }

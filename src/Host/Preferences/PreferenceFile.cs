@@ -11,6 +11,22 @@ public sealed record PreferenceRead(PreferenceSnapshot Values, IReadOnlyList<str
 
     /// <summary>Whether the file as a whole could be read (a missing or empty file reads as no values).</summary>
     public bool Readable => Problem is null;
+
+    /// <summary>What was read all the same but should be said once: a key written twice, bytes that are not UTF-8.</summary>
+    public IReadOnlyList<string> Notes { get; init; } = [];
+
+    /// <summary>The bytes read, for a write that keeps the text as it is.</summary>
+    internal byte[]? Bytes { get; init; }
+
+    /// <summary>The file's status just before it was read.</summary>
+    public FileStatus? Status { get; init; }
+
+    /// <summary>Empty or unreadable, and written to within <paramref name="grace"/> before <paramref name="now"/>: an editor may be saving it in place.</summary>
+    public bool MayBeBeingSaved(DateTime now, TimeSpan grace) =>
+        Exists && (Empty || CutShort) && Status is { } s && now - s.Modified < grace;
+
+    /// <summary>The text is the start of a JSON document that stops short: half written.</summary>
+    public bool CutShort { get; init; }
 }
 
 public static class PreferenceFile
@@ -64,7 +80,10 @@ public static class PreferenceFile
         {
             return $"'{path}' cannot be read ({ex.Message})";
         }
-        if (bytes is null || bytes.Length == 0 || defaultLocation) return null;
+        // The program's own file may be set aside when damaged, but never a file a link leads to.
+        if (bytes is null || bytes.Length == 0 || (defaultLocation && LinkTarget(full) is null)) return null;
+        // One being saved in place is waited for by the write, and checked again then.
+        if (PreferenceFileFormat.IsCutShort(bytes) && FileStatus.Of(full) is { } status && DateTime.UtcNow - status.Modified < SaveGrace) return null;
         try
         {
             PreferenceFileFormat.Read(bytes, out _);
@@ -72,32 +91,37 @@ public static class PreferenceFile
         }
         catch (InvalidDataException ex)
         {
-            return $"'{path}' is not a Bettascape settings file: {ex.Message}";
+            string shown = LinkTarget(full) is { } target ? $"'{path}' leads to '{target}', which" : $"'{path}'";
+            return $"{shown} is not a Bettascape settings file: {ex.Message}";
         }
     }
+
+    /// <summary>How long an empty or unreadable file counts as being saved after its last write.</summary>
+    public static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(3);
 
     /// <summary>Reads and parses the file without changing anything; never throws for what the file holds.</summary>
     public static PreferenceRead Read(string path)
     {
         byte[]? bytes;
+        var status = FileStatus.Of(path);
         try
         {
             bytes = ReadBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new PreferenceRead(PreferenceSnapshot.Empty, [], $"it cannot be read ({ex.Message})", true);
+            return new PreferenceRead(PreferenceSnapshot.Empty, [], $"it cannot be read ({ex.Message})", true) { Status = status };
         }
         if (bytes is null) return new PreferenceRead(PreferenceSnapshot.Empty, [], null, false);
-        if (bytes.Length == 0) return new PreferenceRead(PreferenceSnapshot.Empty, [], null, true) { Empty = true };
+        if (bytes.Length == 0) return new PreferenceRead(PreferenceSnapshot.Empty, [], null, true) { Empty = true, Status = status, Bytes = bytes };
         try
         {
-            var values = PreferenceFileFormat.Read(bytes, out var refused);
-            return new PreferenceRead(values, refused, null, true);
+            var values = PreferenceFileFormat.Read(bytes, out var refused, out var notes);
+            return new PreferenceRead(values, refused, null, true) { Notes = notes, Status = status, Bytes = bytes };
         }
         catch (InvalidDataException ex)
         {
-            return new PreferenceRead(PreferenceSnapshot.Empty, [], ex.Message, true);
+            return new PreferenceRead(PreferenceSnapshot.Empty, [], ex.Message, true) { Status = status, Bytes = bytes, CutShort = PreferenceFileFormat.IsCutShort(bytes) };
         }
     }
 

@@ -9,12 +9,13 @@ namespace Bettascape.Host.Preferences;
 
 /// <summary>
 /// The desktop preference store: typed values (int, float, text, bool) in one JSON file.
-/// Reading never changes anything. Every write re-reads the file under an advisory lock shared
-/// with other processes (the lock file lives in the runtime or cache folder, never beside the
-/// user's file), changes what it was asked to, and replaces the file atomically (temporary file
-/// in the same folder, flushed to disk, renamed over). A file that is not fully readable is only
-/// ever replaced when it is the program's own default file: it is then set aside first. Safe from
-/// any thread.
+/// Reading never changes anything. Every write resolves the file behind any links, re-reads it
+/// under an advisory lock shared with other processes (the lock file lives in the runtime or
+/// cache folder, never beside the user's file, and also records in what order the keys were
+/// set), changes only the values it was asked to in the file's own text, and replaces the file
+/// atomically (temporary file in the same folder with the old one's mode and owner, flushed to
+/// disk, renamed over). A file that is not fully readable is only ever replaced when it is the
+/// program's own default file: it is then set aside first. Safe from any thread.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -46,17 +47,31 @@ public sealed class PreferenceStore
     /// <summary>Whether this is the program's own settings file, which it may create folders for and set aside when damaged.</summary>
     public bool IsDefaultLocation { get; }
 
-    // A link is written through, so a settings file kept elsewhere (a dotfiles folder) stays linked.
-    private string WritePath => PreferenceFile.LinkTarget(FilePath) ?? FilePath;
+    /// <summary>How long a write or read waits at most for a file being saved in place (empty or half written, and written to within <see cref="PreferenceFile.SaveGrace"/>).</summary>
+    public TimeSpan SaveWait { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>The lock shared by every writer of this file: in the user's runtime folder, else the cache, named by the file's path.</summary>
-    public string LockPath
+    /// <summary>
+    /// The file every step of a read or write uses: the given path with every link in it
+    /// resolved, so that the lock, the checks and the write all name the same file.
+    /// </summary>
+    public string RealPath => FileStatus.RealPath(FilePath) ?? FilePath;
+
+    // Whether the given path is itself a link: then the file is someone's own, kept elsewhere (dotfiles), never set aside.
+    private bool ThroughLink => PreferenceFile.LinkTarget(FilePath) is not null;
+
+    /// <summary>
+    /// The lock shared by every writer of this file, in the user's runtime folder, else the cache:
+    /// named by the file's identity (its folder's device, inode and birth, and its name), so every path
+    /// that leads to the file, through links or not, shares one lock, and a replaced file keeps it.
+    /// </summary>
+    public string LockPath => LockPathOf(RealPath);
+
+    private string LockPathOf(string target)
     {
-        get
-        {
-            var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(FilePath)))[..32].ToLowerInvariant();
-            return Path.Combine(LockDirectory(), $"preferences-{hash}.lock");
-        }
+        var folder = Path.GetDirectoryName(target)!;
+        string identity = FileStatus.Of(folder) is { Inode: not 0 } f ? $"{f.Device}:{f.Inode}:{f.Born}/{Path.GetFileName(target)}" : target;
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(identity)))[..32].ToLowerInvariant();
+        return Path.Combine(LockDirectory(), $"preferences-{hash}.lock");
     }
 
     private string LockDirectory()
@@ -76,14 +91,26 @@ public sealed class PreferenceStore
     /// <summary>The file as it is now: nothing is locked, created, moved or written.</summary>
     public PreferenceRead Read() => PreferenceFile.Read(FilePath);
 
-    /// <summary>Every readable value now; a damaged file reads as none and a value of the wrong type is left out, each with a warning.</summary>
+    /// <summary>Every readable value now, a file being saved in place waited for; a damaged file reads as none and a value of the wrong type is left out, each with a warning.</summary>
     public PreferenceSnapshot Snapshot()
     {
         var read = Read();
+        var deadline = DateTime.UtcNow + SaveWait;
+        bool told = false;
+        while (read.MayBeBeingSaved(DateTime.UtcNow, PreferenceFile.SaveGrace) && DateTime.UtcNow < deadline)
+        {
+            if (!told) _log.Warning(BeingSaved());
+            told = true;
+            Thread.Sleep(20);
+            read = Read();
+        }
         if (read.Problem is { } problem) _log.Warning($"The preference file '{FilePath}' could not be read: {problem}. The defaults are used; the file was left as it is.");
         else if (read.Refused.Count > 0) _log.Warning($"The preference file '{FilePath}' has values that could not be read: {string.Join("; ", read.Refused)}. Those were left out.");
+        foreach (var note in read.Notes) _log.Warning($"The preference file '{FilePath}': {note}.");
         return read.Values;
     }
+
+    private string BeingSaved() => $"The preference file '{FilePath}' is being saved by another program (it is empty or half written); waiting up to {SaveWait.TotalSeconds:0} s for it to be complete.";
 
     public int GetInt(string key, int defaultValue) => Snapshot().TryGet(Key(key), PreferenceType.Int, out var v) ? v.Int : defaultValue;
 
@@ -114,48 +141,106 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// One read-modify-write: the file is read under the lock, <paramref name="change"/> edits the
-    /// values, and the result is written back atomically if anything changed. If the change throws,
-    /// nothing is written. A file that is not fully readable is replaced only when it is the
-    /// default file, which is then set aside first; any other file is left untouched and
-    /// <see cref="PreferenceFileException"/> says why.
+    /// values, and the keys it changed are written back atomically, every other byte of the text
+    /// kept. If the change throws, nothing is written. A file being saved in place is waited for,
+    /// up to <see cref="SaveWait"/>. A file that is not fully readable is replaced only when it is
+    /// the default file itself (not a link to another), which is then set aside first; any other
+    /// file is left untouched and <see cref="PreferenceFileException"/> says why.
     /// </summary>
-    public void Edit(Action<PreferenceEdit> change)
+    public void Edit(Action<PreferenceEdit> change) => Edit(change, SaveWait);
+
+    /// <summary>As <see cref="Edit(Action{PreferenceEdit})"/>, waiting at most <paramref name="waitForSave"/> for a file being saved; with no wait such a file throws <see cref="PreferenceFileBusyException"/>.</summary>
+    public void Edit(Action<PreferenceEdit> change, TimeSpan waitForSave)
     {
         ArgumentNullException.ThrowIfNull(change);
         lock (_gate)
         {
-            var target = WritePath;
+            // Resolved once: the checks, the lock and the write all use this one file.
+            var target = RealPath;
+            bool throughLink = ThroughLink;
             var dir = Path.GetDirectoryName(target)!;
             if (!Directory.Exists(dir))
             {
-                if (!IsDefaultLocation) throw new PreferenceFileException($"The folder '{dir}' of the settings file does not exist.");
+                if (!IsDefaultLocation || throughLink) throw new PreferenceFileException($"The folder '{dir}' of the settings file does not exist.");
                 Directory.CreateDirectory(dir);
             }
             var kind = PathKinds.Of(target);
             if (kind is not (PathKind.File or PathKind.Missing))
                 throw new PreferenceFileException(PreferenceFile.CheckTarget(FilePath, IsDefaultLocation) ?? $"'{FilePath}' is not a plain file.");
-            using var fileLock = AcquireFileLock();
-            var read = PreferenceFile.Read(target);
-            if (!read.Readable && !IsDefaultLocation)
-                throw new PreferenceFileException($"'{FilePath}' is not a Bettascape settings file ({read.Problem}); it was left as it is.");
-            if (read.Refused.Count > 0 && !IsDefaultLocation)
-                throw new PreferenceFileException($"'{FilePath}' has values that cannot be read ({string.Join("; ", read.Refused)}); fix or remove them first, the file was left as it is.");
-            var edit = new PreferenceEdit(read.Values);
-            change(edit);
-            if (!edit.Changed) return;
+            var deadline = DateTime.UtcNow + waitForSave;
+            bool told = false;
+            while (true)
+            {
+                using var fileLock = AcquireFileLock(LockPathOf(target));
+                var read = PreferenceFile.Read(target);
+                bool beingSaved = read.MayBeBeingSaved(DateTime.UtcNow, PreferenceFile.SaveGrace);
+                if (beingSaved && DateTime.UtcNow < deadline)
+                {
+                    fileLock.Dispose();
+                    if (!told) _log.Warning(BeingSaved());
+                    told = true;
+                    Thread.Sleep(20);
+                    continue;
+                }
+                if (beingSaved && waitForSave <= TimeSpan.Zero)
+                    throw new PreferenceFileBusyException($"'{FilePath}' is being saved by another program just now; it was left as it is.");
+                Apply(target, throughLink, read, beingSaved, fileLock, change);
+                return;
+            }
+        }
+    }
+
+    private void Apply(string target, bool throughLink, PreferenceRead read, bool beingSaved, FileStream fileLock, Action<PreferenceEdit> change)
+    {
+        bool ownFile = IsDefaultLocation && !throughLink;
+        string shown = throughLink ? $"'{FilePath}' (a link to '{target}')" : $"'{FilePath}'";
+        if (!read.Readable && !ownFile)
+            throw new PreferenceFileException($"{shown} is not a Bettascape settings file ({read.Problem}); it was left as it is.");
+        var order = SetOrder.Read(fileLock);
+        var edit = new PreferenceEdit(read.Values, order.Keys);
+        change(edit);
+        if (edit.Changed)
+        {
             RemoveStaleTemporaries(target);
+            byte[]? patched = read.Readable && !read.Empty && !edit.Cleared && read.Bytes is { } bytes ? Patched(bytes, edit) : null;
+            if (patched is null && read.Readable && read.Refused.Count > 0 && !ownFile)
+                throw new PreferenceFileException($"{shown} has values that cannot be read ({string.Join("; ", read.Refused)}), and they cannot be kept through this write; fix or remove them first, the file was left as it is.");
             if (!read.Readable)
             {
                 var aside = SetAside(target, keepOriginal: false);
                 _log.Warning($"The preference file '{FilePath}' could not be read: {read.Problem}. It was moved to '{aside}' before this write.");
             }
-            else if (read.Refused.Count > 0)
+            else if (read.Empty && beingSaved)
+            {
+                // An editor may still hold it open to write into: its text lands there, not in nothing.
+                var aside = SetAside(target, keepOriginal: false);
+                _log.Warning($"The preference file '{FilePath}' stayed empty while being saved; it was moved to '{aside}' (whatever is still written to it goes there) before this write.");
+            }
+            else if (patched is null && read.Refused.Count > 0)
             {
                 var copy = SetAside(target, keepOriginal: true);
                 _log.Warning($"The preference file '{FilePath}' had values that could not be read: {string.Join("; ", read.Refused)}. " +
                     $"Those values were left out and the other {read.Values.Count} kept; the file as it was is saved at '{copy}'.");
             }
-            WriteAtomically(target, PreferenceFileFormat.Write(edit.ToSnapshot()));
+            WriteAtomically(target, patched ?? PreferenceFileFormat.Write(edit.ToSnapshot()), read.Readable ? read.Status : null);
+        }
+        if (edit.Said.Count > 0) order.Stamp(edit.Said).Write(fileLock);
+    }
+
+    // The file's own text with only the changed values changed, if that reads back as the edit's values.
+    private static byte[]? Patched(byte[] bytes, PreferenceEdit edit)
+    {
+        var patched = PreferenceText.Scan(bytes)?.With(edit.Changes);
+        if (patched is null) return null;
+        try
+        {
+            var again = PreferenceFileFormat.Read(patched, out _);
+            var want = edit.ToSnapshot();
+            return again.Count == want.Count && want.Values.All(kv => again.Values.TryGetValue(kv.Key, out var v) && v == kv.Value) ? patched : null;
+        }
+        catch (InvalidDataException)
+        {
+            return null;
         }
     }
 
@@ -169,7 +254,8 @@ public sealed class PreferenceStore
         return aside;
     }
 
-    private static void WriteAtomically(string target, byte[] bytes)
+    // The new file takes the old one's mode and owner, so a file the user keeps private stays so.
+    private static void WriteAtomically(string target, byte[] bytes, FileStatus? old)
     {
         var dir = Path.GetDirectoryName(target)!;
         var temp = Path.Combine(dir, $"{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
@@ -177,6 +263,12 @@ public sealed class PreferenceStore
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                if (old is { } o && !OperatingSystem.IsWindows())
+                {
+                    if (o.Inode != 0 && FileStatus.Of(temp) is { } made && (made.Owner != o.Owner || made.Group != o.Group))
+                        NativeMethods.Chown(temp, o.Owner, o.Group);
+                    File.SetUnixFileMode(fs.SafeFileHandle, o.Mode);
+                }
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
@@ -197,9 +289,8 @@ public sealed class PreferenceStore
         foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(target) + ".*.tmp")) TryDelete(f);
     }
 
-    private FileStream AcquireFileLock()
+    private static FileStream AcquireFileLock(string path)
     {
-        var path = LockPath;
         var dir = Path.GetDirectoryName(path)!;
         if (!Directory.Exists(dir))
         {
@@ -250,4 +341,7 @@ public sealed class PreferenceStore
 }
 
 /// <summary>The settings file cannot be written without losing what the user put there; it was left as it is.</summary>
-public sealed class PreferenceFileException(string message) : IOException(message);
+public class PreferenceFileException(string message) : IOException(message);
+
+/// <summary>The settings file is being saved by another program just now; it was left as it is.</summary>
+public sealed class PreferenceFileBusyException(string message) : PreferenceFileException(message);

@@ -1,13 +1,15 @@
+using Bettascape.Host.Preferences;
+
 namespace Bettascape.Host.Watching;
 
 public sealed partial class PreferenceService
 {
     private readonly object _watchLock = new();
-    private FileSystemWatcher? _watcher;
+    private readonly List<FileSystemWatcher> _watchers = new();
     private Timer? _debounce;
     private Timer? _poll;
     private Timer? _grace;
-    private (DateTime WriteTime, long Length) _lastSeen;
+    private FileStatus? _lastSeen;
     private bool _disposed;
 
     /// <summary>How long the file must be quiet after a change before it is read.</summary>
@@ -26,27 +28,42 @@ public sealed partial class PreferenceService
             _lastSeen = Stamp();
             _debounce = new Timer(_ => SafeCheck(), null, Timeout.Infinite, Timeout.Infinite);
             _poll = new Timer(_ => Poll(), null, PollInterval, PollInterval);
-            string dir = Path.GetDirectoryName(FilePath)!;
-            if (!Directory.Exists(dir)) return;
-            try
+            WatchWhereItLeads();
+        }
+    }
+
+    // The real file behind any links (a dotfiles folder), and the link's own folder, where the link may be changed.
+    private void WatchWhereItLeads()
+    {
+        foreach (var path in new[] { _store.RealPath, FilePath }.Distinct(StringComparer.Ordinal))
+        {
+            if (_watchers.Any(w => w.Path == Path.GetDirectoryName(path) && w.Filter == Path.GetFileName(path))) continue;
+            Watch(path);
+        }
+    }
+
+    private void Watch(string path)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(dir)) return;
+        try
+        {
+            // The folder, not the file: the store replaces the file by renaming a new one over it.
+            var w = new FileSystemWatcher(dir, Path.GetFileName(path))
             {
-                // The folder, not the file: the store replaces the file by renaming a new one over it.
-                var w = new FileSystemWatcher(dir, Path.GetFileName(FilePath))
-                {
-                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
-                };
-                w.Changed += (_, _) => Poke();
-                w.Created += (_, _) => Poke();
-                w.Deleted += (_, _) => Poke();
-                w.Renamed += (_, _) => Poke();
-                w.Error += (_, e) => _log.Warning($"Preferences: the file watch reported an error ({e.GetException().Message}); the file is still checked every {PollInterval.TotalSeconds:0.#} s.");
-                w.EnableRaisingEvents = true;
-                _watcher = w;
-            }
-            catch (Exception ex) when (ex is IOException or ArgumentException or PlatformNotSupportedException)
-            {
-                _log.Warning($"Preferences: cannot watch '{dir}' ({ex.Message}); the file is checked every {PollInterval.TotalSeconds:0.#} s instead.");
-            }
+                NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.CreationTime,
+            };
+            w.Changed += (_, _) => Poke();
+            w.Created += (_, _) => Poke();
+            w.Deleted += (_, _) => Poke();
+            w.Renamed += (_, _) => Poke();
+            w.Error += (_, e) => _log.Warning($"Preferences: the file watch reported an error ({e.GetException().Message}); the file is still checked every {PollInterval.TotalSeconds:0.#} s.");
+            w.EnableRaisingEvents = true;
+            _watchers.Add(w);
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            _log.Warning($"Preferences: cannot watch '{dir}' ({ex.Message}); the file is checked every {PollInterval.TotalSeconds:0.#} s instead.");
         }
     }
 
@@ -56,7 +73,7 @@ public sealed partial class PreferenceService
         {
             if (_disposed) return;
             _disposed = true;
-            _watcher?.Dispose();
+            foreach (var w in _watchers) w.Dispose();
             _debounce?.Dispose();
             _poll?.Dispose();
             _grace?.Dispose();
@@ -99,6 +116,8 @@ public sealed partial class PreferenceService
         {
             if (_disposed) return;
             _lastSeen = stamp;
+            // A link pointed elsewhere since: watch where it leads now.
+            if (_poll is not null) WatchWhereItLeads();
         }
         try
         {
@@ -111,16 +130,6 @@ public sealed partial class PreferenceService
         }
     }
 
-    private (DateTime, long) Stamp()
-    {
-        try
-        {
-            var info = new FileInfo(FilePath);
-            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
-        }
-        catch (IOException)
-        {
-            return (DateTime.MinValue, -1);
-        }
-    }
+    // Which file the path leads to now (through links), its time and size.
+    private FileStatus? Stamp() => FileStatus.Of(FilePath);
 }

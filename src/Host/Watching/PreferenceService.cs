@@ -16,9 +16,12 @@ namespace Bettascape.Host.Watching;
 /// passed, and is dropped for a key the file changed by the time it reads again.
 /// </para>
 /// <para>
-/// A later write wins: a write the wallpaper makes through <see cref="WriteFromWallpaper"/> is
+/// The last command wins: a write the wallpaper makes through <see cref="WriteFromWallpaper"/> is
 /// dropped for a key that someone else changed after what the wallpaper last knew, and that key
-/// is reported again so the wallpaper reads the newer value.
+/// is reported again so the wallpaper reads the newer value. A value the wallpaper works out from
+/// another key (<see cref="DerivedFrom"/>: a theme's colours from the theme) is dropped where the
+/// key was set after the one it derives from, by the order the writers record under the lock
+/// (a set that changed nothing included) or by the order this process found them changed.
 /// </para>
 /// </summary>
 public sealed partial class PreferenceService : ISettingsStore, IDisposable
@@ -38,6 +41,10 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
     // The number of the outside change in which each key was last found changed.
     private readonly Dictionary<PreferenceKey, long> _changedOutsideIn = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    // The order in which this process learned of each key's newest value: found changed in the file, or written here.
+    private readonly Dictionary<string, long> _wordOf = new(StringComparer.Ordinal);
+    private long _words;
+    [ThreadStatic] private static int _commandDepth;
     private DateTime? _unreadableSince;
     private bool _unreadableWarned;
     private long _batches;
@@ -62,6 +69,31 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
     }
 
     public string FilePath => _store.FilePath;
+
+    /// <summary>Keys whose values the wallpaper works out from another key's (a theme's colours from the theme), by key.</summary>
+    public IReadOnlyDictionary<string, string> DerivedFrom { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>
+    /// While the returned scope lasts, the wallpaper's writes on this thread answer a command of
+    /// the user's (the panel's reset) at once: they are commands themselves, never derived.
+    /// </summary>
+    public IDisposable AnsweringCommand()
+    {
+        _commandDepth++;
+        return new CommandScope();
+    }
+
+    private sealed class CommandScope : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _commandDepth--;
+        }
+    }
 
     /// <summary>The values as last read or written by this process.</summary>
     public PreferenceSnapshot Known => _known;
@@ -94,7 +126,7 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
     /// Stores a value the wallpaper decided on (its write-backs and its reset): dropped for a key
     /// that another process changed after the wallpaper last heard of it, that key reported again.
     /// </summary>
-    public void WriteFromWallpaper(string key, PreferenceValue value) => Write([new(key, value)], fromWallpaper: true);
+    public void WriteFromWallpaper(string key, PreferenceValue value) => Write([new(key, value)], fromWallpaper: _commandDepth == 0);
 
     /// <summary>
     /// The frame loop starts a frame. The wallpaper answers a change it was told of in the next
@@ -164,15 +196,18 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
                     }
                     foreach (var (key, value) in values)
                     {
-                        if (fromWallpaper && !replacingDamaged && ChangedSinceKnown(e.Before, new(key, value.Type)))
+                        string? source = null;
+                        bool derived = fromWallpaper && DerivedFrom.TryGetValue(key, out source);
+                        if (fromWallpaper && !replacingDamaged && (derived ? SetAfterSource(e, new(key, value.Type), source!) : ChangedSinceKnown(e.Before, new(key, value.Type))))
                         {
                             dropped.Add(key);
                             continue;
                         }
-                        e.Set(key, value);
+                        if (derived) e.SetDerived(key, value);
+                        else e.Set(key, value);
                         written.Add(new(key, value));
                     }
-                });
+                }, TimeSpan.Zero);
             }
             catch (PreferenceFileException ex)
             {
@@ -198,6 +233,8 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
                 return;
             }
             var changed = ChangedKeys(_known, before);
+            NewWord(changed);
+            NewWord(written.Where(w => !(fromWallpaper && DerivedFrom.ContainsKey(w.Key))).Select(w => w.Key));
             if (dropped.Count > 0)
                 _log.Info($"Preferences: the wallpaper's write of {string.Join(", ", dropped)} was dropped: a newer value from outside stands.");
             _known = before.With(written);
@@ -216,6 +253,28 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
         bool known = _known.Values.TryGetValue(key, out var was);
         if (inFile != known || (inFile && now != was)) return true;
         return ChangedOutsideSinceLastFrame(key);
+    }
+
+    // A derived value gives way where its key was set after the key it derives from, or changed
+    // in the file since this process last looked.
+    private bool SetAfterSource(PreferenceEdit e, PreferenceKey key, string source)
+    {
+        bool inFile = e.Before.Values.TryGetValue(key, out var now);
+        bool known = _lastFile.Values.TryGetValue(key, out var was);
+        if (inFile != known || (inFile && now != was)) return true;
+        if (e.SetAt(key.Name) > e.SetAt(source)) return true;
+        return _wordOf.GetValueOrDefault(key.Name) > _wordOf.GetValueOrDefault(source);
+    }
+
+    private void NewWord(IEnumerable<string> keys)
+    {
+        bool any = false;
+        foreach (var k in keys)
+        {
+            if (!any) _words++;
+            any = true;
+            _wordOf[k] = _words;
+        }
     }
 
     private bool ChangedOutsideSinceLastFrame(PreferenceKey key)
@@ -256,6 +315,7 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
                 return;
             }
             var changedInFile = ChangedKeys(_lastFile, read.Values);
+            NewWord(changedInFile);
             // What was held back is stored only where the file did not change it meanwhile: the edit is later.
             var flush = _held.Count > 0 ? TakeHeld(changedInFile) : [];
             var report = ChangedKeys(_known, read.Values.With(flush));
@@ -292,6 +352,10 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
             foreach (var refused in read.Refused)
             {
                 if (_warned.Add(refused)) _log.Warning($"Preferences: in '{FilePath}', {refused}; that value was left out and its default used.");
+            }
+            foreach (var note in read.Notes)
+            {
+                if (_warned.Add(note)) _log.Warning($"Preferences: in '{FilePath}', {note}.");
             }
             return true;
         }
