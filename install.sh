@@ -18,6 +18,8 @@ while [ $# -gt 0 ]; do
   esac
 done
 case "$prefix" in /*) ;; *) echo "install.sh: --prefix must be an absolute path" >&2; exit 1 ;; esac
+# MSBuild cannot take a quote in an output path (MSB3094), so say so at once.
+case "$prefix" in *\'*|*\"*) echo "install.sh: cannot install under $prefix: the path holds a quote (' or \"), which the .NET build cannot take; choose another --prefix" >&2; exit 1 ;; esac
 
 lib="$prefix/lib/bettascape"
 bin="$prefix/bin"
@@ -34,6 +36,16 @@ if [ "$action" = uninstall ]; then
   fi
   [ -d "$lib" ] && [ ! -f "$lib/bettascape.dll" ] && { echo "install.sh: $lib does not hold bettascape; left alone" >&2; exit 1; }
   rm -rf "$lib"
+  # The log and the lock files go too; the settings stay.
+  state="${XDG_STATE_HOME:-$HOME/.local/state}/bettascape"
+  rm -f "$state/bettascape.log" "$state"/bettascape.log.*
+  rmdir "$state" 2>/dev/null || true
+  for locks in "${XDG_RUNTIME_DIR:-/nonexistent}/bettascape" "${XDG_CACHE_HOME:-$HOME/.cache}/bettascape/locks" "${TMPDIR:-/tmp}/bettascape-$(id -un)"; do
+    [ -d "$locks" ] || continue
+    rm -f "$locks"/preferences-*.lock "$locks"/wallpaper-*.lock
+    rmdir "$locks" 2>/dev/null || true
+  done
+  rmdir "${XDG_CACHE_HOME:-$HOME/.cache}/bettascape" 2>/dev/null || true
   echo "bettascape is uninstalled from $prefix (your settings in ${XDG_CONFIG_HOME:-$HOME/.config}/bettascape are kept)."
   exit 0
 fi
@@ -49,7 +61,14 @@ mkdir -p "$prefix/lib" "$bin"
 new="$lib.new.$$"
 trap 'rm -rf "$new" "$command.new.$$"' EXIT
 echo "Building bettascape into $lib ..."
-DOTNET_NOLOGO=1 "$dotnet" publish "$project" -c Release -o "$new" --nologo -v quiet >/dev/null
+build_log="$lib.build.$$.log"
+trap 'rm -rf "$new" "$command.new.$$" "$build_log"' EXIT
+if ! DOTNET_NOLOGO=1 "$dotnet" publish "$project" -c Release -o "$new" --nologo -v quiet >"$build_log" 2>&1; then
+  # The build's own words: its errors first, else all it said.
+  if grep -qE ': error ' "$build_log"; then grep -E ': error ' "$build_log" | sort -u >&2; else cat "$build_log" >&2; fi
+  echo "install.sh: the build failed (above); nothing was installed or changed" >&2
+  exit 1
+fi
 cp "$here/install.sh" "$new/install.sh"
 # Tells the installed program which command starts it again (for autostart and the per-monitor processes).
 printf '%s\n' "$command" > "$new/installed-command"

@@ -31,7 +31,7 @@ public static class PrefsCommand
         command.Options.Add(prefs);
 
         var list = new Command("list", "Every setting with its value, grouped as in the settings panel.");
-        list.SetAction(r => Run(Path(r, prefs), s => List(s, Console.Out), Console.Error));
+        list.SetAction(r => Run(Path(r, prefs), s => List(s, Console.Out, columns: OutputColumns()), Console.Error));
 
         var key = new Argument<string>("KEY") { Description = "A setting's key, such as BackgroundColor_key (see `prefs list`)." };
         var get = new Command("get", "Print one setting's value in the form `prefs set` takes.");
@@ -58,8 +58,8 @@ public static class PrefsCommand
         return command;
     }
 
-    /// <summary>Prints every entry, by group, with its value and whether it is the default.</summary>
-    public static int List(PreferenceStore store, TextWriter output, SettingsCatalogue? catalogue = null)
+    /// <summary>Prints every entry, by group, with its value and whether it is the default; lines fit <paramref name="columns"/>.</summary>
+    public static int List(PreferenceStore store, TextWriter output, SettingsCatalogue? catalogue = null, int columns = TextFit.Columns)
     {
         catalogue ??= SettingsCatalogue.LoadDefault();
         var values = store.Snapshot();
@@ -74,8 +74,23 @@ public static class PrefsCommand
                 rows.Add((null, entry.Key, PreferenceValueText.Describe(entry, v), v == entry.DefaultValue ? $"{entry.Title}, default" : entry.Title));
             }
         }
-        foreach (var line in TextFit.Table(rows)) output.WriteLine(line);
+        foreach (var line in TextFit.Table(rows, columns)) output.WriteLine(line);
         return 0;
+    }
+
+    /// <summary>The terminal's width; into a file or a pipe nothing is cut.</summary>
+    public static int OutputColumns()
+    {
+        if (Console.IsOutputRedirected) return int.MaxValue / 4;
+        try
+        {
+            int width = Console.WindowWidth;
+            return width > 0 ? width : TextFit.Columns;
+        }
+        catch (Exception ex) when (ex is IOException or PlatformNotSupportedException or InvalidOperationException)
+        {
+            return TextFit.Columns;
+        }
     }
 
     /// <summary>Prints one value as `set` would take it.</summary>

@@ -19,7 +19,7 @@ public static class WallpaperCommand
 
     public static Option<bool> WallpaperOption { get; } = new("--wallpaper")
     {
-        Description = "Run as the desktop background of an X11 session (one window per monitor).",
+        Description = "Run as the desktop background: on X11, or on a Wayland compositor with the layer shell (sway, Hyprland, KDE...); one window per monitor.",
     };
 
     public static Option<int?> MonitorOption { get; } = new("--monitor")

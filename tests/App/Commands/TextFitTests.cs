@@ -28,6 +28,32 @@ public sealed class TextFitTests : IDisposable
             Assert.Contains(lines, l => l.StartsWith($"  {entry.Key} ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(200)]
+    [InlineData(int.MaxValue / 4)]
+    public void Prefs_list_uses_a_wide_terminal_and_into_a_file_cuts_nothing(int columns)
+    {
+        var store = new PreferenceStore(Path.Combine(_dir, "preferences.json"), new Log());
+        store.Edit(e => e.SetString("RandomFishList_key", string.Join(',', Enumerable.Range(0, 11))));
+        var output = new StringWriter();
+        Assert.Equal(0, PrefsCommand.List(store, output, columns: columns));
+        var line = Assert.Single(output.ToString().Split('\n'), l => l.StartsWith("  RandomFishList_key ", StringComparison.Ordinal));
+        var (screen, _) = PreferenceResources.LoadDefault();
+        var entry = screen.Find("RandomFishList_key")!;
+        store.Snapshot().TryGet(entry.Key, entry.StoreType, out var value);
+        var whole = PreferenceValueText.Describe(entry, value);
+        if (columns > 1000)
+        {
+            Assert.Contains(whole, line);
+            Assert.DoesNotContain("…", output.ToString());
+        }
+        else
+        {
+            Assert.True(line.Length <= columns, line);
+            Assert.Contains(whole[..(columns / 2)], line);
+        }
+    }
+
     [Fact]
     public void A_table_row_cuts_the_note_before_the_value()
     {
