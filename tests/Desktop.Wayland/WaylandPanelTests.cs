@@ -62,6 +62,55 @@ public sealed class WaylandPanelTests
             Assert.True(PanelShare(sway.Screenshot()) < 0.2, "S reached the wallpaper after the panel closed");
     }
 
+    // At output scale 2 the surface is 640x360 in the layout and 1280x720 in pixels: the gear, the
+    // panel and what a click hits must all be in the layout's units, drawn at twice the pixels.
+    [CompositorFact("sway", "grim")]
+    public void At_scale_2_the_gear_opens_the_panel_and_a_click_lands_on_what_is_drawn_there()
+    {
+        using var sway = CompositorSession.StartSway("default_border none\noutput HEADLESS-1 scale 2\n");
+        using var wallpaper = Start(sway);
+        Assert.Contains(wallpaper.Lines, l => l.Contains("scale 2", StringComparison.Ordinal) && l.Contains("layer surface 1280x720", StringComparison.Ordinal));
+        const int Logical = 2;
+        using var pointer = new VirtualPointer(sway, Width / Logical, Height / Logical);
+        int gearX = (Width / Logical) - 32, gearY = (Height / Logical) - 32;
+        var unlit = sway.Screenshot().At(gearX * Logical, gearY * Logical);
+        int nudge = 0;
+        Assert.True(Wait.Until(() =>
+        {
+            pointer.MoveTo(gearX + 4 + (nudge++ % 2), gearY + 4);
+            return sway.Screenshot().At(gearX * Logical, gearY * Logical) == LitGearHole;
+        }, TimeSpan.FromSeconds(10)), $"the gear's hole at ({gearX * Logical}, {gearY * Logical}) did not light up: {unlit} before, {sway.Screenshot().At(gearX * Logical, gearY * Logical)} after");
+        pointer.Click();
+        Pixels? shot = null;
+        Assert.True(Wait.Until(() => PanelShare(shot = sway.Screenshot()) > 0.6, TimeSpan.FromSeconds(10)),
+            $"the panel's colour covers {PanelShare(shot!):P0} of its place after the tap");
+
+        // The close button, in the panel's title bar at its top right, closes it where it is drawn.
+        var (closeX, closeY) = FindCloseButton(shot!);
+        pointer.MoveTo(closeX / Logical, closeY / Logical);
+        pointer.Click();
+        Assert.True(Wait.Until(() => PanelShare(sway.Screenshot()) < 0.2, TimeSpan.FromSeconds(10)),
+            $"a click on the close button drawn at ({closeX}, {closeY}) did not close the panel");
+    }
+
+    // The close button's cross: the light pixels at the right end of the title bar, which at this
+    // scale spans rows 24-64 and ends at the panel's right edge, x 1256.
+    private static (int X, int Y) FindCloseButton(Pixels shot)
+    {
+        int sumX = 0, sumY = 0, count = 0;
+        for (int y = 24; y < 64; y++)
+            for (int x = 1180; x < 1252; x++)
+            {
+                var (r, g, b) = shot.At(x, y);
+                if (r + g + b < 600) continue;
+                sumX += x;
+                sumY += y;
+                count++;
+            }
+        Assert.True(count > 0, $"no close button drawn near ({PanelRight}, {PanelTop})");
+        return (sumX / count, sumY / count);
+    }
+
     private static void Type(CompositorSession sway, string key)
     {
         using var run = sway.Client("wtype", ["-k", key]);

@@ -14,6 +14,16 @@ public sealed unsafe partial class ImGuiRenderer
 
         // Whatever the scene left in the batch goes out first, under the panel.
         Rlgl.DrawRenderBatchActive();
+        // ImGui lays out in the window's units, which are not the framebuffer's pixels on a scaled
+        // (HiDPI) output: its own projection maps them onto the whole framebuffer.
+        var size = data.DisplaySize;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(origin.X, origin.X + size.X, origin.Y + size.Y, origin.Y, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.EnableScissorTest();
@@ -46,6 +56,10 @@ public sealed unsafe partial class ImGuiRenderer
         Rlgl.SetTexture(0);
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private static void DrawTriangles(ImDrawVert* vertices, ushort* indices, uint count, uint textureId)
