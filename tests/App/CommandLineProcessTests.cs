@@ -8,7 +8,7 @@ namespace Bettascape.Tests.App;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class CommandLineProcessTests : IDisposable
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("bettascape-cli-");
+    private readonly DirectoryInfo _dir = Nobody.CreateFolder("bettascape-cli-");
 
     public void Dispose()
     {
@@ -27,16 +27,12 @@ public sealed class CommandLineProcessTests : IDisposable
     internal static Outcome Run(IReadOnlyDictionary<string, string?>? env, bool asNobody, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "bettascape");
-        var psi = new ProcessStartInfo(asNobody ? "setpriv" : app)
+        var psi = asNobody ? Nobody.Start(Nobody.Program) : new ProcessStartInfo(app)
         {
             UseShellExecute = false,
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        if (asNobody)
-        {
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", app }) psi.ArgumentList.Add(a);
-        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         var state = Path.Combine(Path.GetTempPath(), "bettascape-test-state");
         psi.Environment["XDG_STATE_HOME"] = state;
@@ -143,7 +139,7 @@ public sealed class CommandLineProcessTests : IDisposable
         }
     }
 
-    [Fact]
+    [NobodyFact]
     public void An_unreadable_prefs_file_is_refused_and_left_as_it_was()
     {
         var file = Path.Combine(_dir.FullName, "private.json");
@@ -189,7 +185,7 @@ public sealed class CommandLineProcessTests : IDisposable
         Assert.Equal(before, Listing());
     }
 
-    [Fact]
+    [NobodyFact]
     public void A_screenshot_into_a_folder_we_may_not_write_is_refused_before_the_window_opens()
     {
         var folder = Directory.CreateDirectory(Path.Combine(_dir.FullName, "locked"));

@@ -85,13 +85,15 @@ public class RunCommandProcessTests
     public void A_termination_signal_ends_it_cleanly_with_exit_code_0(string signal)
     {
         var state = Directory.CreateTempSubdirectory("bettascape-state-");
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "bettascape"))
+        // A shell that ignores the signal (a background job) passes that on, and the program rightly
+        // keeps to it: the child starts with the default disposition, as from a terminal.
+        var psi = new ProcessStartInfo("env")
         {
             UseShellExecute = false,
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { "--size", "160x90", "--sensor", "none" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { $"--default-signal={signal}", Path.Combine(AppContext.BaseDirectory, "bettascape"), "--size", "160x90", "--sensor", "none" }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = TestDisplay.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["XDG_STATE_HOME"] = state.FullName;

@@ -12,7 +12,7 @@ namespace Bettascape.Tests.App.Commands;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed partial class PrefsTargetTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("bettascape-target-").FullName;
+    private readonly string _dir = Bettascape.Tests.App.Nobody.CreateFolder("bettascape-target-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -84,7 +84,7 @@ public sealed partial class PrefsTargetTests : IDisposable
         Assert.Contains("is a folder", PreferenceFile.CheckTarget(Make("folder"), defaultLocation: true));
     }
 
-    [Fact]
+    [Bettascape.Tests.App.NobodyFact]
     public void A_file_the_user_may_not_read_is_refused_by_every_prefs_command_as_unreadable()
     {
         string path = Path.Combine(_dir, "private.json");
@@ -96,7 +96,7 @@ public sealed partial class PrefsTargetTests : IDisposable
         foreach (var command in new[] { new[] { "list" }, ["get", "FPS_key"], ["set", "FPS_key", "30"], ["reset"] })
         {
             // Root may read anything: the command runs as nobody.
-            var r = Bettascape.Tests.App.CommandLineProcessTests.Run(null, asNobody: Environment.UserName == "root", ["prefs", .. command, "--prefs", path]);
+            var r = Bettascape.Tests.App.CommandLineProcessTests.Run(null, asNobody: Bettascape.Tests.App.Nobody.IsRoot, ["prefs", .. command, "--prefs", path]);
             Assert.True(r.Code == 1, $"prefs {command[0]}: exit {r.Code}: {r.Error}");
             Assert.Contains("cannot be read: permission denied", Assert.Single(r.ErrorLines));
         }
