@@ -25,6 +25,7 @@ public sealed partial class DesktopSession : IWindowIntegration, IKeyboardOnDema
     private RenderWindow? _window;
     private Bettascape.Engine.Display.EdgeInsets _insets;
     private double _insetsDue;
+    private float _uiScale = 1f;
     private volatile VisibilityMonitor? _visibility;
     private volatile X11VisibilityProbe? _probe;
     private XPointerReader? _pointer;
@@ -140,7 +141,7 @@ public sealed partial class DesktopSession : IWindowIntegration, IKeyboardOnDema
         KeepShieldAbove();
     }
 
-    // Panels and docks come and go rarely: a look every two seconds is soon enough.
+    // Panels, docks and the desktop's scale change rarely: a look every two seconds is soon enough.
     private void FollowInsets(FrameInput input)
     {
         double now = _clock.Elapsed.TotalSeconds;
@@ -148,8 +149,10 @@ public sealed partial class DesktopSession : IWindowIntegration, IKeyboardOnDema
         {
             _insetsDue = now + 2;
             _insets = WorkArea.Query(_connection, Monitor.Bounds, (nuint)Window);
+            _uiScale = DesktopScale.FromResources(_connection.ReadText(_connection.Root, "RESOURCE_MANAGER"));
         }
         input.Insets = _insets;
+        input.UiScale = _uiScale;
     }
 
     public void PausedTick(World world)

@@ -52,6 +52,9 @@ public sealed class FrameInput
     /// <summary>The edges of the window that the desktop's panels and docks cover; kept from frame to frame until the desktop changes it.</summary>
     public Bettascape.Engine.Display.EdgeInsets Insets { get; set; }
 
+    /// <summary>How many window pixels one unit of the settings overlay takes (the desktop's DPI over 96); kept from frame to frame.</summary>
+    public float UiScale { get; set; } = 1f;
+
     /// <summary>Whether the window has the keyboard.</summary>
     public bool Focused { get; set; } = true;
 

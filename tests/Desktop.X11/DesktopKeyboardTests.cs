@@ -91,6 +91,31 @@ public sealed class DesktopKeyboardTests
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
+    // A desktop at 192 dpi asks for twice the size: the gear is 80 px, 24 px from the corner.
+    [XServerFact("xdotool", "xrdb")]
+    public void At_twice_the_desktop_scale_the_gear_is_twice_as_large_and_a_click_on_it_opens_the_panel()
+    {
+        using var prefs = new TestPrefs(("BackgroundColor_key", "a0c0e0"));
+        using var x = XvfbSession.Start(Width, Height);
+        var merge = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xrdb", "-merge")
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            Environment = { ["DISPLAY"] = x.Display },
+        })!;
+        merge.StandardInput.Write("Xft.dpi: 192\n");
+        merge.StandardInput.Close();
+        Assert.True(merge.WaitForExit(10_000) && merge.ExitCode == 0, "xrdb failed");
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
+            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
+
+        // Where only the large gear reaches: outside the 1x gear's 40 px.
+        TestDesktopTools.Xdotool(x.Display, "mousemove", $"{Width - 24 - 60}", $"{Height - 24 - 60}", "click", "1");
+        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > 0.6, Patience), $"a click on the large gear did not open the panel ({PanelShare(x):P0})");
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
     // openbox binds the wheel on desktop windows to switching workspaces.
     [XServerFact("xdotool")]
     public void The_wheel_over_the_open_panel_scrolls_it_and_never_switches_the_workspace()

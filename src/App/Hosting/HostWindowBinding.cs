@@ -65,7 +65,10 @@ public sealed class HostWindowBinding : IFrameParticipant, IDisposable
         if (_disposed) return;
         _sizes.Report(_surface.SurfaceWidth, _surface.SurfaceHeight);
         Shell.BeginFrame(new DesktopWindowState(_surface.SurfaceWidth, _surface.SurfaceHeight, Minimized: false, Hidden: false));
-        Shell.Insets = input.Insets;
+        // The overlay lays out in its own units, the insets come in window pixels.
+        float scale = input.UiScale > 0f ? input.UiScale : 1f;
+        var insets = input.Insets;
+        Shell.Insets = new Bettascape.Engine.Display.EdgeInsets(insets.Left / scale, insets.Top / scale, insets.Right / scale, insets.Bottom / scale);
 
         long now = _clock.ElapsedTicks;
         float dt = _lastFrameTicks == 0 ? 1f / 60f : (float)((now - _lastFrameTicks) / (double)Stopwatch.Frequency);

@@ -98,6 +98,8 @@ public sealed class RunSession : IDisposable
             // Before anything is built on it: a refused window costs nothing more.
             if (checkWindow?.Invoke(window) is { } refused) throw new InvalidOperationException(refused);
             session.Build();
+            // A window on a scaled X desktop draws its settings overlay at the desktop's scale.
+            session.Loop.Input.UiScale = Bettascape.Desktop.X11.DesktopScale.OfDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
             if (integration is not null)
             {
                 session.OfferKeyboard(integration);

@@ -18,7 +18,7 @@ public sealed partial class ImGuiRenderer
             io.AddFocusEvent(_focused);
         }
 
-        io.AddMousePosEvent(input.Position.X, input.Position.Y);
+        io.AddMousePosEvent(input.Position.X / _uiScale, input.Position.Y / _uiScale);
         for (int b = 0; b < _mouseDown.Length; b++)
         {
             var button = input.Button(b);

@@ -14,6 +14,10 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
 {
     private readonly IntPtr _context;
     private Texture2D _fontTexture;
+    private readonly string? _fontPath;
+    private readonly float _fontSize;
+    private float _atlasScale = 1f;
+    private float _uiScale = 1f;
     private int _framebufferWidth;
     private int _framebufferHeight;
     private bool _disposed;
@@ -29,7 +33,9 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
         io.NativePtr->LogFilename = null;
         io.BackendFlags |= ImGuiBackendFlags.RendererHasVtxOffset;
         io.ConfigFlags |= ImGuiConfigFlags.NavEnableKeyboard;
-        LoadFont(io, fontPath ?? FontCache.FindSystemFont(), fontSize);
+        _fontPath = fontPath ?? FontCache.FindSystemFont();
+        _fontSize = fontSize;
+        LoadFont(io, _fontPath, fontSize);
         if (_fontTexture.Id == 0)
         {
             Gui.DestroyContext(_context);
@@ -63,11 +69,15 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
         var io = Gui.GetIO();
         _framebufferWidth = Math.Max(0, framebufferWidth);
         _framebufferHeight = Math.Max(0, framebufferHeight);
-        var (w, h) = input is { WindowSize: { Width: > 0, Height: > 0 } size } ? size : (_framebufferWidth, _framebufferHeight);
+        var (ww, wh) = input is { WindowSize: { Width: > 0, Height: > 0 } size } ? size : (_framebufferWidth, _framebufferHeight);
+        // A scaled overlay lays out in units of that many window pixels and is drawn at the framebuffer's.
+        _uiScale = input is { UiScale: > 0f and var scale } && float.IsFinite(scale) ? Math.Clamp(scale, 0.5f, 4f) : 1f;
+        float w = ww / _uiScale, h = wh / _uiScale;
         io.DisplaySize = new System.Numerics.Vector2(w, h);
-        float sx = w > 0 && _framebufferWidth > 0 ? _framebufferWidth / (float)w : 1f;
-        float sy = h > 0 && _framebufferHeight > 0 ? _framebufferHeight / (float)h : 1f;
+        float sx = w > 0 && _framebufferWidth > 0 ? _framebufferWidth / w : 1f;
+        float sy = h > 0 && _framebufferHeight > 0 ? _framebufferHeight / h : 1f;
         io.DisplayFramebufferScale = new System.Numerics.Vector2(sx, sy);
+        FollowAtlasScale(io, Math.Max(sx, sy));
         io.DeltaTime = deltaTime > 0f && float.IsFinite(deltaTime) ? deltaTime : 1f / 60f;
         if (input is not null) FeedInput(io, input);
         Gui.NewFrame();
@@ -103,6 +113,19 @@ public sealed unsafe partial class ImGuiRenderer : IDisposable
         _disposed = true;
         if (_fontTexture.Id != 0) Raylib.UnloadTexture(_fontTexture);
         Gui.DestroyContext(_context);
+    }
+
+    // Glyphs drawn larger than the atlas holds them blur: a scaled overlay gets an atlas of its own size.
+    private void FollowAtlasScale(ImGuiIOPtr io, float scale)
+    {
+        float wanted = Math.Clamp(MathF.Round(scale * 4f) / 4f, 1f, 4f);
+        if (wanted == _atlasScale) return;
+        _atlasScale = wanted;
+        if (_fontTexture.Id != 0) Raylib.UnloadTexture(_fontTexture);
+        _fontTexture = default;
+        io.Fonts.Clear();
+        LoadFont(io, _fontPath, _fontSize * wanted);
+        io.FontGlobalScale = 1f / wanted;
     }
 
     private void LoadFont(ImGuiIOPtr io, string? fontPath, float fontSize)
