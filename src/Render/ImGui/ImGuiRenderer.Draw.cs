@@ -47,7 +47,7 @@ public sealed unsafe partial class ImGuiRenderer
                 if (x1 <= x0 || y1 <= y0) continue;
                 // GL's scissor counts rows from the bottom.
                 Rlgl.Scissor((int)x0, (int)(fbHeight - y1), (int)(x1 - x0), (int)(y1 - y0));
-                DrawTriangles(vertices + cmd.VtxOffset, indices + cmd.IdxOffset, cmd.ElemCount, (uint)cmd.TextureId, origin, scale);
+                DrawTriangles(vertices + cmd.VtxOffset, indices + cmd.IdxOffset, cmd.ElemCount, (uint)cmd.TextureId);
                 // Each command's scissor holds only for its own triangles.
                 Rlgl.DrawRenderBatchActive();
             }
@@ -62,8 +62,7 @@ public sealed unsafe partial class ImGuiRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    // ImGui lays out in display units; the projection counts framebuffer pixels.
-    private static void DrawTriangles(ImDrawVert* vertices, ushort* indices, uint count, uint textureId, System.Numerics.Vector2 origin, System.Numerics.Vector2 scale)
+    private static void DrawTriangles(ImDrawVert* vertices, ushort* indices, uint count, uint textureId)
     {
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
@@ -74,19 +73,19 @@ public sealed unsafe partial class ImGuiRenderer
                 Rlgl.Begin(DrawMode.Triangles);
                 Rlgl.SetTexture(textureId);
             }
-            Vertex(vertices + indices[i], origin, scale);
-            Vertex(vertices + indices[i + 1], origin, scale);
-            Vertex(vertices + indices[i + 2], origin, scale);
+            Vertex(vertices + indices[i]);
+            Vertex(vertices + indices[i + 1]);
+            Vertex(vertices + indices[i + 2]);
         }
         Rlgl.End();
     }
 
-    private static void Vertex(ImDrawVert* v, System.Numerics.Vector2 origin, System.Numerics.Vector2 scale)
+    private static void Vertex(ImDrawVert* v)
     {
         uint col = v->col;
         // ImGui packs colours as ABGR: red in the low byte.
         Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
         Rlgl.TexCoord2f(v->uv.X, v->uv.Y);
-        Rlgl.Vertex2f((v->pos.X - origin.X) * scale.X, (v->pos.Y - origin.Y) * scale.Y);
+        Rlgl.Vertex2f(v->pos.X, v->pos.Y);
     }
 }
