@@ -15,6 +15,8 @@ public sealed class WaylandConnection : IDisposable
     private WlCompositor? _compositor;
     private ZwlrLayerShellV1? _layerShell;
     private WlSeat? _seat;
+    private WpFractionalScaleManagerV1? _fractionalScales;
+    private WpViewporter? _viewporter;
     private nint _display;
 
     private WaylandConnection(nint display)
@@ -41,6 +43,10 @@ public sealed class WaylandConnection : IDisposable
 
     /// <summary>The session's toplevel windows, where the compositor tells them (wlroots' foreign toplevel protocol); null where it does not.</summary>
     public ToplevelWatch? Toplevels { get; private set; }
+
+    /// <summary>The fractional scale protocol with the viewporter it needs, where the compositor offers both; null elsewhere.</summary>
+    internal (WpFractionalScaleManagerV1 Scales, WpViewporter Viewporter)? FractionalScale =>
+        _fractionalScales is { } scales && _viewporter is { } viewporter ? (scales, viewporter) : null;
 
     /// <summary>The pointer of the first seat, once the seat says it has one.</summary>
     public WaylandPointer? Pointer { get; private set; }
@@ -132,6 +138,8 @@ public sealed class WaylandConnection : IDisposable
         _seat?.Discard();
         foreach (var o in _outputs) o.Proxy.Discard();
         _layerShell?.Discard();
+        _fractionalScales?.Discard();
+        _viewporter?.Discard();
         _compositor?.Discard();
         _registry.Discard();
         WaylandClient.wl_display_flush(_display);
@@ -165,6 +173,12 @@ public sealed class WaylandConnection : IDisposable
                 break;
             case "wl_output":
                 AddOutput(name, version);
+                break;
+            case "wp_fractional_scale_manager_v1" when _fractionalScales is null:
+                _fractionalScales = _registry.Bind<WpFractionalScaleManagerV1>(name, 1);
+                break;
+            case "wp_viewporter" when _viewporter is null:
+                _viewporter = _registry.Bind<WpViewporter>(name, 1);
                 break;
             case "zwlr_foreign_toplevel_manager_v1" when Toplevels is null:
                 Toplevels = new ToplevelWatch(_registry.Bind<ZwlrForeignToplevelManagerV1>(name, Math.Min(version, 3)));

@@ -31,6 +31,11 @@ public sealed class WaylandLayerSurface : IDisposable
     private nint _eglWindow;
     private nint _eglSurface;
     private int _bufferScale = 1;
+    private readonly WpFractionalScaleV1? _fractional;
+    private readonly WpViewport? _viewport;
+    private uint _scale120;
+    private int _sentBufferScale = 1;
+    private (int Width, int Height) _destination;
     private bool _keyboard;
 
     public WaylandLayerSurface(WaylandConnection connection, EglContext egl, WaylandOutput output, bool bottomLayer = false)
@@ -41,6 +46,14 @@ public sealed class WaylandLayerSurface : IDisposable
         _surface = connection.Compositor.CreateSurface();
         _surface.OnEnter = o => _enteredOutputs.Add(o);
         _surface.OnLeave = o => _enteredOutputs.Remove(o);
+        // Where the compositor says the surface's own scale (1.5, 1.25...), the buffer is drawn at
+        // exactly the output's pixels and the viewport shows it at the surface's size.
+        if (connection.FractionalScale is var (scales, viewporter))
+        {
+            _fractional = scales.GetFractionalScale(_surface);
+            _fractional.OnPreferredScale = scale => _scale120 = scale;
+            _viewport = viewporter.GetViewport(_surface);
+        }
         OnBottomLayer = bottomLayer;
         _layer = connection.LayerShell.GetLayerSurface(_surface, output.Proxy, bottomLayer ? ZwlrLayerShellV1.Layer.Bottom : ZwlrLayerShellV1.Layer.Background, Namespace);
         _layer.OnConfigure = OnConfigure;
@@ -66,9 +79,15 @@ public sealed class WaylandLayerSurface : IDisposable
     public int Height { get; private set; }
 
     /// <summary>Size of what is drawn, in device pixels.</summary>
-    public int PixelWidth => Width * _bufferScale;
+    public int PixelWidth => Pixels(Width);
 
-    public int PixelHeight => Height * _bufferScale;
+    public int PixelHeight => Pixels(Height);
+
+    /// <summary>Device pixels per surface unit: the fractional scale where the compositor gives one, else the buffer scale.</summary>
+    public double Scale => _scale120 > 0 ? _scale120 / 120.0 : _bufferScale;
+
+    // The fractional scale protocol's rounding: half away from zero.
+    private int Pixels(int size) => _scale120 > 0 ? (int)Math.Round(size * _scale120 / 120.0, MidpointRounding.AwayFromZero) : size * _bufferScale;
 
     public bool Configured { get; private set; }
 
@@ -118,7 +137,7 @@ public sealed class WaylandLayerSurface : IDisposable
     public void BeginDraw()
     {
         if (!Configured) throw new InvalidOperationException("The surface has not been configured by the compositor yet.");
-        int scale = Math.Max(1, Output.Scale);
+        int scale = _scale120 > 0 ? 1 : Math.Max(1, Output.Scale);
         if (_eglWindow == 0)
         {
             _bufferScale = scale;
@@ -147,7 +166,19 @@ public sealed class WaylandLayerSurface : IDisposable
             _frameCallback.OnDone = OnFrameDone;
             _frameAskedAt = _clock.ElapsedTicks;
         }
-        if (_surface.Version >= WlSurface.SetBufferScaleSince) _surface.SetBufferScale(_bufferScale);
+        bool fractional = _viewport is not null && _scale120 > 0;
+        if (fractional && _destination != (Width, Height))
+        {
+            _viewport!.SetDestination(Width, Height);
+            _destination = (Width, Height);
+        }
+        // With the viewport the buffer is at scale 1 (its size need not divide by anything).
+        int bufferScale = fractional ? 1 : _bufferScale;
+        if (bufferScale != _sentBufferScale && _surface.Version >= WlSurface.SetBufferScaleSince)
+        {
+            _surface.SetBufferScale(bufferScale);
+            _sentBufferScale = bufferScale;
+        }
         Egl.eglSwapBuffers(_egl.Display, _eglSurface); // attaches, damages and commits
         _connection.Flush();
     }
@@ -168,6 +199,8 @@ public sealed class WaylandLayerSurface : IDisposable
         }
         _frameCallback?.Discard();
         _frameCallback = null;
+        _viewport?.Destroy();
+        _fractional?.Destroy();
         _layer.Destroy();
         _surface.Destroy();
         _connection.Flush();

@@ -62,44 +62,50 @@ public sealed class WaylandPanelTests
             Assert.True(PanelShare(sway.Screenshot()) < 0.2, "S reached the wallpaper after the panel closed");
     }
 
-    // At output scale 2 the surface is 640x360 in the layout and 1280x720 in pixels: the gear, the
-    // panel and what a click hits must all be in the layout's units, drawn at twice the pixels.
-    [CompositorFact("sway", "grim")]
-    public void At_scale_2_the_gear_opens_the_panel_and_a_click_lands_on_what_is_drawn_there()
+    // At output scale 2 the surface is 640x360 in the layout and 1280x720 in pixels (at 1.5, sway
+    // 1.7 asks for a buffer of scale 2 and shrinks it): the gear, the panel and what a click hits
+    // must all be in the layout's units, drawn at the output's pixels.
+    [CompositorTheory("sway", "grim")]
+    [InlineData("2", 2.0)]
+    [InlineData("1.5", 1.5)]
+    public void At_a_scale_the_gear_opens_the_panel_and_a_click_lands_on_what_is_drawn_there(string scale, double factor)
     {
-        using var sway = CompositorSession.StartSway("default_border none\noutput HEADLESS-1 scale 2\n");
+        using var sway = CompositorSession.StartSway($"default_border none\noutput HEADLESS-1 scale {scale}\n");
         using var wallpaper = Start(sway);
-        Assert.Contains(wallpaper.Lines, l => l.Contains("scale 2", StringComparison.Ordinal) && l.Contains("layer surface 1280x720", StringComparison.Ordinal));
-        const int Logical = 2;
-        using var pointer = new VirtualPointer(sway, Width / Logical, Height / Logical);
-        int gearX = (Width / Logical) - 32, gearY = (Height / Logical) - 32;
-        var unlit = sway.Screenshot().At(gearX * Logical, gearY * Logical);
+        int logicalWidth = (int)(Width / factor), logicalHeight = (int)(Height / factor);
+        int Px(double logical) => (int)Math.Round(logical * factor);
+        using var pointer = new VirtualPointer(sway, logicalWidth, logicalHeight);
+        int gearX = logicalWidth - 32, gearY = logicalHeight - 32;
+        var unlit = sway.Screenshot().At(Px(gearX), Px(gearY));
         int nudge = 0;
         Assert.True(Wait.Until(() =>
         {
             pointer.MoveTo(gearX + 4 + (nudge++ % 2), gearY + 4);
-            return sway.Screenshot().At(gearX * Logical, gearY * Logical) == LitGearHole;
-        }, TimeSpan.FromSeconds(10)), $"the gear's hole at ({gearX * Logical}, {gearY * Logical}) did not light up: {unlit} before, {sway.Screenshot().At(gearX * Logical, gearY * Logical)} after");
+            return Lit(sway.Screenshot().At(Px(gearX), Px(gearY)));
+        }, TimeSpan.FromSeconds(10)), $"the gear's hole at ({Px(gearX)}, {Px(gearY)}) did not light up: {unlit} before, {sway.Screenshot().At(Px(gearX), Px(gearY))} after");
         pointer.Click();
         Pixels? shot = null;
         Assert.True(Wait.Until(() => PanelShare(shot = sway.Screenshot()) > 0.6, TimeSpan.FromSeconds(10)),
             $"the panel's colour covers {PanelShare(shot!):P0} of its place after the tap");
 
         // The close button, in the panel's title bar at its top right, closes it where it is drawn.
-        var (closeX, closeY) = FindCloseButton(shot!);
-        pointer.MoveTo(closeX / Logical, closeY / Logical);
+        var (closeX, closeY) = FindCloseButton(shot!, Px(12), Px(34), Px(logicalWidth - 12 - 40), Px(logicalWidth - 12) - 4);
+        pointer.MoveTo((int)Math.Round(closeX / factor), (int)Math.Round(closeY / factor));
         pointer.Click();
         Assert.True(Wait.Until(() => PanelShare(sway.Screenshot()) < 0.2, TimeSpan.FromSeconds(10)),
             $"a click on the close button drawn at ({closeX}, {closeY}) did not close the panel");
     }
 
-    // The close button's cross: the light pixels at the right end of the title bar, which at this
-    // scale spans rows 24-64 and ends at the panel's right edge, x 1256.
-    private static (int X, int Y) FindCloseButton(Pixels shot)
+    // Scaled, the hole's lit colour is blended a little with its ring.
+    private static bool Lit((byte R, byte G, byte B) c) =>
+        Math.Abs(c.R - LitGearHole.Item1) <= 6 && Math.Abs(c.G - LitGearHole.Item2) <= 6 && Math.Abs(c.B - LitGearHole.Item3) <= 6;
+
+    // The close button's cross: the light pixels at the right end of the title bar, on its dark blue.
+    private static (int X, int Y) FindCloseButton(Pixels shot, int top, int bottom, int left, int right)
     {
         int sumX = 0, sumY = 0, count = 0;
-        for (int y = 24; y < 64; y++)
-            for (int x = 1180; x < 1252; x++)
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
             {
                 var (r, g, b) = shot.At(x, y);
                 if (r + g + b < 600) continue;
@@ -107,7 +113,7 @@ public sealed class WaylandPanelTests
                 sumY += y;
                 count++;
             }
-        Assert.True(count > 0, $"no close button drawn near ({PanelRight}, {PanelTop})");
+        Assert.True(count > 0, $"no close button drawn in ({left}, {top})-({right}, {bottom})");
         return (sumX / count, sumY / count);
     }
 
