@@ -19,7 +19,7 @@ using Xunit;
 namespace Bettascape.Tests.Content.Window;
 
 /// <summary>The authored scene drawn in a real window: what a person would see.</summary>
-[Collection(RenderWindowCollection.Name)]
+[Collection(WallpaperStaticsCollection.Name)]
 public sealed class AquariumWindowTests : IDisposable
 {
     private const int W = RenderWindowFixture.Width;

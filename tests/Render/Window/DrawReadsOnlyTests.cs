@@ -19,7 +19,7 @@ using static Bettascape.Tests.Render.Window.PixelScene;
 namespace Bettascape.Tests.Render.Window;
 
 /// <summary>A frame's draw changes nothing in the world: every reachable field is the same before and after it.</summary>
-[Collection(RenderWindowCollection.Name)]
+[Collection(WallpaperStaticsCollection.Name)]
 public sealed class DrawReadsOnlyTests : IDisposable
 {
     private readonly RenderWindowFixture _fx;
