@@ -20,7 +20,7 @@ public sealed class Supervisor
 
     private readonly IReadOnlyList<string> _command;
     private readonly TextWriter _status;
-    private readonly Dictionary<string, Process> _children = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Child> _children = new(StringComparer.Ordinal);
     private bool _stopping;
 
     /// <param name="command">The program and every argument a child starts with; the monitor goes in <see cref="MonitorVariable"/>.</param>
@@ -38,9 +38,11 @@ public sealed class Supervisor
 
     /// <summary>
     /// Starts a child for every monitor and follows them until every child has ended (or, once a
-    /// termination signal came or the display ended, until the children have); returns the worst
-    /// exit code of the children, 1 when none could be started. Call it on a thread that lives as
-    /// long as the process: a child's parent-death signal follows the thread that started it.
+    /// termination signal came or the display ended, until the children have); a child that fails
+    /// while its monitor stays is started again a few times, waiting longer each time. Returns the
+    /// worst of the monitors' last exit codes, 1 when no child could be started. Call it on a
+    /// thread that lives as long as the process: a child's parent-death signal follows the thread
+    /// that started it.
     /// </summary>
     public int Run(IMonitorWatch watch)
     {
@@ -49,29 +51,33 @@ public sealed class Supervisor
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
 
+        var clock = Stopwatch.StartNew();
         var now = watch.Monitors();
         bool started = false;
-        foreach (var m in now) started |= Start(watch, m, appeared: false);
-        var present = now.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var m in now) started |= Start(watch, m, appeared: false, clock.Elapsed);
+        var present = now.ToDictionary(m => m.Name, StringComparer.Ordinal);
         var appeared = new HashSet<string>(StringComparer.Ordinal);
+        var retries = new Dictionary<string, (int Failures, TimeSpan At)>(StringComparer.Ordinal);
+        var lastExit = new Dictionary<string, int>(StringComparer.Ordinal);
         bool displayEnded = false;
-        int worst = 0;
         while (true)
         {
+            bool following = !Volatile.Read(ref _stopping) && !displayEnded;
             int running;
             lock (_children)
             {
-                foreach (var (name, child) in _children.Where(c => c.Value.HasExited).ToList())
+                foreach (var (name, child) in _children.Where(c => c.Value.Process.HasExited).ToList())
                 {
-                    worst = Math.Max(worst, child.ExitCode);
+                    int code = child.Process.ExitCode;
+                    lastExit[name] = code;
                     _children.Remove(name);
-                    child.Dispose();
+                    child.Process.Dispose();
+                    if (code != 0 && following && present.ContainsKey(name)) ScheduleRetry(retries, child, code, clock.Elapsed);
                 }
                 running = _children.Count;
             }
-            bool following = !Volatile.Read(ref _stopping) && !displayEnded;
             // A session without any monitor (every output off) waits for one to come.
-            if (running == 0 && (!following || (appeared.Count == 0 && present.Count > 0))) break;
+            if (running == 0 && (!following || (appeared.Count == 0 && retries.Count == 0 && present.Count > 0))) break;
             if (!following)
             {
                 Thread.Sleep(ReapPoll);
@@ -84,28 +90,56 @@ public sealed class Supervisor
                 continue;
             }
             now = watch.Monitors();
-            // Only a monitor that was not there at the last look: one whose wallpaper failed is
-            // not started again and again.
+            // Only a monitor that was not there at the last look: one whose wallpaper ended is not
+            // started again, unless it failed (then a few times, further apart).
             foreach (var m in now)
-                if (!present.Contains(m.Name)) appeared.Add(m.Name);
-            present = now.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
-            appeared.IntersectWith(present);
-            foreach (var m in now.Where(m => appeared.Contains(m.Name)).ToList())
+                if (!present.ContainsKey(m.Name)) appeared.Add(m.Name);
+            present = now.ToDictionary(m => m.Name, StringComparer.Ordinal);
+            appeared.IntersectWith(present.Keys);
+            foreach (var gone in retries.Keys.Where(n => !present.ContainsKey(n) || appeared.Contains(n)).ToList()) retries.Remove(gone);
+            foreach (var m in now)
             {
+                bool due = retries.TryGetValue(m.Name, out var retry) && retry.At <= clock.Elapsed;
+                if (!appeared.Contains(m.Name) && !due) continue;
                 // A monitor back before its old wallpaper has ended waits for that one to end
                 // (it holds the monitor's lock), or is still covered by it if it stays.
                 lock (_children)
                     if (_children.ContainsKey(m.Name)) continue;
                 appeared.Remove(m.Name);
-                started |= Start(watch, m, appeared: true);
+                retries.Remove(m.Name);
+                started |= Start(watch, m, appeared: !due, clock.Elapsed, due ? retry.Failures : 0);
             }
         }
-        return started ? worst : 1;
+        if (!started) return 1;
+        return lastExit.Count == 0 ? 0 : lastExit.Values.Max();
     }
+
+    /// <summary>How many times in a row a monitor's wallpaper is started again after failing.</summary>
+    public int Retries { get; init; } = 4;
+
+    /// <summary>The wait before the first new start after a failure; it doubles with each failure in a row.</summary>
+    public TimeSpan RetryAfter { get; init; } = TimeSpan.FromSeconds(1);
+
+    // A child that ran this long before failing failed anew, not again.
+    private static readonly TimeSpan SteadyRun = TimeSpan.FromSeconds(60);
 
     private static readonly TimeSpan ReapPoll = TimeSpan.FromMilliseconds(100);
 
-    private bool Start(IMonitorWatch watch, SupervisedMonitor monitor, bool appeared)
+    private void ScheduleRetry(Dictionary<string, (int Failures, TimeSpan At)> retries, Child child, int code, TimeSpan now)
+    {
+        int failures = now - child.Started >= SteadyRun ? 1 : child.FailuresBefore + 1;
+        if (failures > Retries)
+        {
+            string times = failures > 1 ? $", {failures} times in a row" : "";
+            _status.WriteLine($"bettascape: the wallpaper for {child.Monitor.Label} failed (exit code {code}){times}; it stays uncovered until the monitor comes again.");
+            return;
+        }
+        var wait = RetryAfter * Math.Pow(2, failures - 1);
+        retries[child.Monitor.Name] = (failures, now + wait);
+        _status.WriteLine(FormattableString.Invariant($"bettascape: the wallpaper for {child.Monitor.Label} ended with exit code {code}; starting it again in {wait.TotalSeconds:0.#} s."));
+    }
+
+    private bool Start(IMonitorWatch watch, SupervisedMonitor monitor, bool appeared, TimeSpan now, int failuresBefore = 0)
     {
         var start = new ProcessStartInfo(_command[0]) { UseShellExecute = false };
         foreach (var a in _command.Skip(1)) start.ArgumentList.Add(a);
@@ -116,7 +150,7 @@ public sealed class Supervisor
             lock (_children)
             {
                 if (Volatile.Read(ref _stopping)) return false;
-                _children[monitor.Name] = Process.Start(start)!;
+                _children[monitor.Name] = new Child(Process.Start(start)!, monitor, now, failuresBefore);
             }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -128,6 +162,8 @@ public sealed class Supervisor
         return true;
     }
 
+    private sealed record Child(Process Process, SupervisedMonitor Monitor, TimeSpan Started, int FailuresBefore);
+
     private void Stop(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -138,7 +174,7 @@ public sealed class Supervisor
             {
                 try
                 {
-                    if (!child.HasExited) ProcessSignals.Terminate(child.Id);
+                    if (!child.Process.HasExited) ProcessSignals.Terminate(child.Process.Id);
                 }
                 catch (InvalidOperationException)
                 {

@@ -31,6 +31,9 @@ public sealed class XdgDirectories(Func<string, string?>? environment = null)
     /// <summary>$XDG_RUNTIME_DIR when it holds an absolute path; it has no default.</summary>
     public string? RuntimeDirectory => _environment("XDG_RUNTIME_DIR") is { Length: > 0 } runtime && Path.IsPathFullyQualified(runtime) ? runtime : null;
 
+    /// <summary>$TMPDIR when it holds an absolute path, else /tmp: shared with every user.</summary>
+    public string TemporaryDirectory => _environment("TMPDIR") is { Length: > 0 } temporary && Path.IsPathFullyQualified(temporary) ? temporary : "/tmp";
+
     /// <summary>The settings file: $XDG_CONFIG_HOME/bettascape/preferences.json.</summary>
     public string PreferencesFile => Path.Combine(ConfigHome, Program, "preferences.json");
 

@@ -84,6 +84,20 @@ public sealed class WaylandWallpaperTests
             "a wallpaper child outlived its parent by three seconds");
     }
 
+    [CompositorFact("sway", "grim")]
+    public void Started_with_one_output_an_output_added_gets_a_surface_within_two_seconds()
+    {
+        using var sway = CompositorSession.StartSway();
+        using var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("(HEADLESS-1", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
+
+        sway.SwayMessage("create_output");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("wallpaper started for output HEADLESS-2", StringComparison.Ordinal), TimeSpan.FromSeconds(2)),
+            "no surface for the added output within two seconds:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("(HEADLESS-2", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
+        Assert.True(Wait.Until(() => sway.Screenshot("HEADLESS-2").DistinctColours(0, 0, 1280, 720) > 20, TimeSpan.FromSeconds(20)));
+    }
+
     // Counted by the frames the wallpaper says it has drawn: none while paused, more once it resumes.
     [CompositorFact("sway", "foot")]
     public void Under_a_full_screen_window_it_stops_drawing_and_comes_back_after()

@@ -56,7 +56,7 @@ public sealed class DesktopWallpaperTests
             Assert.True(second.Process.WaitForExit(30_000), "a second wallpaper for the same monitor kept running");
             second.Process.WaitForExit();
             Assert.Equal(1, second.Process.ExitCode);
-            Assert.Contains(second.Lines, l => l.Contains("already runs on monitor 0", StringComparison.Ordinal));
+            Assert.Contains(second.Lines, l => l.Contains("already runs on display", StringComparison.Ordinal));
         }
 
         TestScreenSaver.Activate(x.Connection);

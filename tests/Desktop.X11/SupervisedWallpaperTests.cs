@@ -85,6 +85,89 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         Assert.Equal(0, wallpaper.Process.ExitCode);
     }
 
+    [XServerFact]
+    public void A_monitor_added_between_two_covered_ones_is_covered()
+    {
+        using var prefs = new TestPrefs();
+        using var x = XvfbSession.Start(1920, 720);
+        var a = new PixelRect(0, 0, 640, 720);
+        var b = new PixelRect(640, 0, 640, 720);
+        var c = new PixelRect(1280, 0, 640, 720);
+        TestRandr.AddMonitor(x.Connection, "A", a);
+        TestRandr.AddMonitor(x.Connection, "C", c);
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => Covered(x, wallpaper, a) && Covered(x, wallpaper, c), Patience), string.Join('\n', wallpaper.Lines));
+
+        // B sorts in between: by index it would be monitor 1, which C's wallpaper was started as.
+        var clock = Stopwatch.StartNew();
+        TestRandr.AddMonitor(x.Connection, "B", b);
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("monitor B 640x720+640+0 appeared", StringComparison.Ordinal), TimeSpan.FromSeconds(2)),
+            "no wallpaper started for the monitor added within two seconds:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.True(XvfbSession.Eventually(() => Covered(x, wallpaper, b), Patience), "B stayed uncovered:\n" + string.Join('\n', wallpaper.Lines));
+        output.WriteLine($"B covered {clock.ElapsedMilliseconds} ms after it was added");
+        Assert.True(Covered(x, wallpaper, a) && Covered(x, wallpaper, c));
+        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("already runs", StringComparison.Ordinal));
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
+    [XServerFact]
+    public void A_monitor_replaced_by_one_of_another_name_is_covered()
+    {
+        using var prefs = new TestPrefs();
+        using var x = XvfbSession.Start(1280, 720);
+        var left = new PixelRect(0, 0, 640, 720);
+        var right = new PixelRect(640, 0, 640, 720);
+        TestRandr.AddMonitor(x.Connection, "LEFT", left);
+        TestRandr.AddMonitor(x.Connection, "RIGHT", right);
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => Covered(x, wallpaper, left) && Covered(x, wallpaper, right), Patience), string.Join('\n', wallpaper.Lines));
+        int windows = wallpaper.WindowIds().Count;
+
+        // Unplugged and another plugged in at once: the old wallpaper still runs while the new one starts.
+        TestRandr.DeleteMonitor(x.Connection, "RIGHT");
+        TestRandr.AddMonitor(x.Connection, "OTHER", right);
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowIds().Count == windows + 1
+            && Bounds(x, wallpaper.WindowIds()[^1]) == right, Patience),
+            "the monitor of another name stayed uncovered:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("already runs", StringComparison.Ordinal));
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
+    [XServerFact(AsRoot = true)]
+    public void Without_a_runtime_folder_a_lock_folder_made_by_another_user_is_not_used()
+    {
+        using var prefs = new TestPrefs();
+        using var x = XvfbSession.Start(640, 480);
+        string temporary = Directory.CreateTempSubdirectory("bettascape-shared-tmp-").FullName;
+        try
+        {
+            // Made first by another user, open to all: it would say the wallpaper already runs.
+            string planted = Path.Combine(temporary, "bettascape-root");
+            Directory.CreateDirectory(planted);
+            Tests.Desktop.WallpaperInstanceLockTests.Run("chown", "nobody", planted);
+            Tests.Desktop.WallpaperInstanceLockTests.Run("chmod", "777", planted);
+            var environment = prefs.With(x.Environment);
+            environment["XDG_RUNTIME_DIR"] = null;
+            environment["TMPDIR"] = temporary;
+            environment["XDG_CACHE_HOME"] = Path.Combine(temporary, "cache");
+
+            using var wallpaper = WallpaperProcess.Start(environment, "--wallpaper", "--sensor", "none");
+            Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+            Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("already runs", StringComparison.Ordinal));
+            Assert.Empty(Directory.EnumerateFileSystemEntries(planted));
+            Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(temporary, "cache", "bettascape", "locks")));
+            Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            Directory.Delete(temporary, recursive: true);
+        }
+    }
+
+    // A wallpaper window of this run is shown exactly over the rectangle.
+    private static bool Covered(XvfbSession x, WallpaperProcess wallpaper, PixelRect rect) =>
+        wallpaper.WindowIds().Any(w => Bounds(x, w) == rect);
+
     private static PixelRect? Bounds(XvfbSession x, ulong window) =>
         x.Connection.TryGetRootBounds((nuint)window, out var bounds, out var attributes) && attributes.MapState == 2 ? bounds : null;
 

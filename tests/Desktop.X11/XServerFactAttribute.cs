@@ -31,4 +31,14 @@ public sealed class XServerFactAttribute : FactAttribute
         else if (moreTools.FirstOrDefault(t => ToolPath.Find(t) is null) is { } missing) Skip = $"{missing} is not installed.";
         else if (StartProblem.Value is { } problem) Skip = problem;
     }
+
+    /// <summary>The test makes files owned by another user, which only root can.</summary>
+    public bool AsRoot
+    {
+        get => Skip is null && Environment.UserName == "root";
+        set
+        {
+            if (value && Environment.UserName != "root") Skip ??= "files owned by another user can be made only as root.";
+        }
+    }
 }

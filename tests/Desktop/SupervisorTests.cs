@@ -26,7 +26,7 @@ public sealed class SupervisorTests : IDisposable
     {
         var watch = new ScriptedWatch(["LEFT", "RIGHT"]);
         var status = new StringWriter();
-        var supervisor = new Supervisor(Child("$([ \"$BETTASCAPE_MONITOR\" = RIGHT ] && echo 3 || echo 0)"), status) { Poll = TimeSpan.FromMilliseconds(20) };
+        var supervisor = new Supervisor(Child("$([ \"$BETTASCAPE_MONITOR\" = RIGHT ] && echo 3 || echo 0)"), status) { Poll = TimeSpan.FromMilliseconds(20), Retries = 0 };
         var run = Running.Start(() => supervisor.Run(watch));
 
         Assert.True(Eventually(() => Lines().Count == 2), string.Join('\n', Lines()));
@@ -35,7 +35,7 @@ public sealed class SupervisorTests : IDisposable
         File.WriteAllText(Release, "");
         Assert.True(run.Join(Patience));
         Assert.Equal(3, run.Result);
-        Assert.Equal("", status.ToString());
+        Assert.Contains("monitor RIGHT failed (exit code 3)", status.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -63,6 +63,36 @@ public sealed class SupervisorTests : IDisposable
         File.WriteAllText(Release, "");
         Assert.True(run.Join(Patience));
         Assert.Equal(0, run.Result);
+    }
+
+    [Fact]
+    public void A_child_that_fails_while_its_monitor_stays_is_started_again_and_the_last_exit_code_counts()
+    {
+        // Fails at its first two starts (as when its monitor's lock is still held), then runs.
+        string[] child = ["/bin/sh", "-c", $"echo \"$BETTASCAPE_MONITOR\" >> '{Said}'; [ $(wc -l < '{Said}') -le 2 ] && exit 1; while [ ! -e '{Release}' ]; do sleep 0.05; done"];
+        var status = new StringWriter();
+        var supervisor = new Supervisor(child, status) { Poll = TimeSpan.FromMilliseconds(20), RetryAfter = TimeSpan.FromMilliseconds(20) };
+        var run = Running.Start(() => supervisor.Run(new ScriptedWatch(["LEFT"])));
+
+        Assert.True(Eventually(() => Lines().Count == 3), string.Join('\n', Lines()));
+        File.WriteAllText(Release, "");
+        Assert.True(run.Join(Patience));
+        Assert.Equal(0, run.Result);
+        Assert.Equal(2, status.ToString().Split('\n').Count(l => l.Contains("monitor LEFT ended with exit code 1; starting it again", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_child_that_keeps_failing_is_given_up_after_its_retries_and_its_exit_code_returned()
+    {
+        string[] child = ["/bin/sh", "-c", $"echo \"$BETTASCAPE_MONITOR\" >> '{Said}'; exit 5"];
+        var status = new StringWriter();
+        var supervisor = new Supervisor(child, status) { Poll = TimeSpan.FromMilliseconds(20), RetryAfter = TimeSpan.FromMilliseconds(20), Retries = 2 };
+        var run = Running.Start(() => supervisor.Run(new ScriptedWatch(["LEFT"])));
+
+        Assert.True(run.Join(Patience));
+        Assert.Equal(5, run.Result);
+        Assert.Equal(3, Lines().Count);
+        Assert.Contains("monitor LEFT failed (exit code 5), 3 times in a row", status.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -181,7 +181,34 @@ public static class WallpaperCommand
             return RunOne(connection, monitors[chosen], request, options, error);
         }
         // Even one monitor gets a child of its own: this process then watches for monitors plugged in later.
-        return new Supervisor(ChildCommand(request, options), error).Run(new X11MonitorWatch(connection));
+        return Supervise(connection.DisplayName, new X11MonitorWatch(connection), ChildCommand(request, options), error, MonitorPoll);
+    }
+
+    // Twice a second: a monitor plugged in is covered within a second, and a paused desktop costs next to nothing.
+    private static readonly TimeSpan MonitorPoll = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Follows the monitors of <paramref name="display"/> with one child each; one supervisor a display.</summary>
+    internal static int Supervise(string display, IMonitorWatch watch, IReadOnlyList<string> command, TextWriter error, TimeSpan poll)
+    {
+        using var held = TakeLock(display, null, $"display {display}", error);
+        if (held is null) return 1;
+        return new Supervisor(command, error) { Poll = poll }.Run(watch);
+    }
+
+    /// <summary>The lock for the monitor (null: the display's supervisor), or null once the reason is said: another process holds it, or there is no safe folder for it.</summary>
+    internal static WallpaperInstanceLock? TakeLock(string display, string? monitor, string covered, TextWriter error)
+    {
+        try
+        {
+            var taken = WallpaperInstanceLock.TryTake(display, monitor);
+            if (taken is null) error.WriteLine($"bettascape: the wallpaper already runs on {covered}.");
+            return taken;
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"bettascape: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The command a per-monitor child runs: this program with the options as parsed, and --wallpaper.</summary>
@@ -202,12 +229,8 @@ public static class WallpaperCommand
 
     private static int RunOne(XConnection connection, MonitorInfo monitor, WallpaperRequest request, RunOptions options, TextWriter error)
     {
-        using var instance = WallpaperInstanceLock.TryTake(connection.DisplayName, monitor.Index);
-        if (instance is null)
-        {
-            error.WriteLine($"bettascape: the wallpaper already runs on monitor {monitor.Index} of display {connection.DisplayName}.");
-            return 1;
-        }
+        using var instance = TakeLock(connection.DisplayName, monitor.Name, $"monitor {monitor.Index} ({monitor.Name}) of display {connection.DisplayName}", error);
+        if (instance is null) return 1;
         var log = new Log(LogLevel.Info);
         log.AddSink(new StandardErrorSink());
         string? windowManager = WindowManagerCheck.Name(connection);

@@ -63,12 +63,9 @@ public static class WaylandWallpaperCommand
                 }
                 chosen = outputs[n];
             }
-            else if (outputs.Count == 1)
-            {
-                chosen = outputs[0];
-            }
             if (chosen is not null) return WaylandWallpaperRun.Run(connection, chosen, request, options, error);
-            return new Supervisor(childCommand(), error) { Poll = OutputPoll }.Run(new WaylandOutputWatch(connection));
+            // Even one output gets a child of its own: this process then follows outputs added later.
+            return WallpaperCommand.Supervise("wayland:" + Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), new WaylandOutputWatch(connection), childCommand(), error, OutputPoll);
         }
     }
 }

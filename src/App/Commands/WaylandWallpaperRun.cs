@@ -23,12 +23,8 @@ internal static class WaylandWallpaperRun
     {
         int index = IndexOf(connection, output);
         string display = "wayland:" + Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        using var instance = WallpaperInstanceLock.TryTake(display, index);
-        if (instance is null)
-        {
-            error.WriteLine($"bettascape: the wallpaper already runs on output {output} of {display}.");
-            return 1;
-        }
+        using var instance = WallpaperCommand.TakeLock(display, WaylandOutputWatch.NameOf(output), $"output {output} of {display}", error);
+        if (instance is null) return 1;
         using var egl = new EglContext(connection);
         string layer = WaylandLayerChoice.Requested(request, options);
         using var surface = new WaylandLayerSurface(connection, egl, output, WaylandLayerChoice.StartOnBottom(layer, out _));
