@@ -121,13 +121,11 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         TestRandr.AddMonitor(x.Connection, "RIGHT", right);
         using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--sensor", "none");
         Assert.True(XvfbSession.Eventually(() => Covered(x, wallpaper, left) && Covered(x, wallpaper, right), Patience), string.Join('\n', wallpaper.Lines));
-        int windows = wallpaper.WindowIds().Count;
 
         // Unplugged and another plugged in at once: the old wallpaper still runs while the new one starts.
         TestRandr.DeleteMonitor(x.Connection, "RIGHT");
         TestRandr.AddMonitor(x.Connection, "OTHER", right);
-        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowIds().Count == windows + 1
-            && Bounds(x, wallpaper.WindowIds()[^1]) == right, Patience),
+        Assert.True(XvfbSession.Eventually(() => WindowOf(wallpaper, "OTHER") is { } other && Bounds(x, other) == right, Patience),
             "the monitor of another name stayed uncovered:\n" + string.Join('\n', wallpaper.Lines));
         Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("already runs", StringComparison.Ordinal));
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
@@ -162,6 +160,15 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         {
             Directory.Delete(temporary, recursive: true);
         }
+    }
+
+    // The window the wallpaper of the monitor named says it has, once it has said so.
+    private static ulong? WindowOf(WallpaperProcess wallpaper, string monitor)
+    {
+        string? line = wallpaper.Lines.FirstOrDefault(l => l.Contains($"({monitor} ", StringComparison.Ordinal) && l.Contains("window 0x", StringComparison.Ordinal));
+        if (line is null) return null;
+        string hex = new(line[(line.IndexOf("window 0x", StringComparison.Ordinal) + 9)..].TakeWhile(Uri.IsHexDigit).ToArray());
+        return ulong.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
     }
 
     // A wallpaper window of this run is shown exactly over the rectangle.
