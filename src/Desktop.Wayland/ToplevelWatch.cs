@@ -11,11 +11,12 @@ public sealed class ToplevelWatch : IDisposable
 {
     private readonly ZwlrForeignToplevelManagerV1 _manager;
     private readonly List<Toplevel> _toplevels = [];
+    private Toplevel? _lastActive;
 
     internal ToplevelWatch(ZwlrForeignToplevelManagerV1 manager)
     {
         _manager = manager;
-        manager.OnToplevel = handle => _toplevels.Add(new Toplevel(handle, _toplevels));
+        manager.OnToplevel = handle => _toplevels.Add(new Toplevel(handle, this));
         manager.OnFinished = () =>
         {
             Finished = true;
@@ -44,6 +45,18 @@ public sealed class ToplevelWatch : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Asks the compositor to activate the window that last had the focus before ours: where a
+    /// compositor leaves the keyboard nowhere once a background surface gives it up, it goes back.
+    /// False when there is none to give it to.
+    /// </summary>
+    internal bool ActivateLast(Protocols.WlSeat seat)
+    {
+        if (_lastActive is not { } last || !_toplevels.Contains(last) || Finished) return false;
+        last.Handle.Activate(seat);
+        return true;
+    }
+
     public void Dispose()
     {
         foreach (var t in _toplevels) t.Handle.Destroy();
@@ -52,7 +65,7 @@ public sealed class ToplevelWatch : IDisposable
         // The manager goes when the compositor says it has finished, or with the connection.
     }
 
-    private sealed record State(bool Maximised, bool Minimised, bool FullScreen, IReadOnlySet<nint> Outputs);
+    private sealed record State(bool Maximised, bool Minimised, bool FullScreen, bool Active, IReadOnlySet<nint> Outputs);
 
     // One toplevel: what its events say is gathered and takes effect on "done", as one change.
     private sealed class Toplevel
@@ -60,27 +73,33 @@ public sealed class ToplevelWatch : IDisposable
         private readonly HashSet<nint> _outputs = [];
         private uint[] _states = [];
 
-        public Toplevel(ZwlrForeignToplevelHandleV1 handle, List<Toplevel> all)
+        public Toplevel(ZwlrForeignToplevelHandleV1 handle, ToplevelWatch watch)
         {
             Handle = handle;
             handle.OnOutputEnter = o => _outputs.Add(o);
             handle.OnOutputLeave = o => _outputs.Remove(o);
             handle.OnState = states => _states = states;
-            handle.OnDone = () => Shown = new State(
-                Has(ZwlrForeignToplevelHandleV1.State.Maximized),
-                Has(ZwlrForeignToplevelHandleV1.State.Minimized),
-                Has(ZwlrForeignToplevelHandleV1.State.Fullscreen),
-                new HashSet<nint>(_outputs));
+            handle.OnDone = () =>
+            {
+                Shown = new State(
+                    Has(ZwlrForeignToplevelHandleV1.State.Maximized),
+                    Has(ZwlrForeignToplevelHandleV1.State.Minimized),
+                    Has(ZwlrForeignToplevelHandleV1.State.Fullscreen),
+                    Has(ZwlrForeignToplevelHandleV1.State.Activated),
+                    new HashSet<nint>(_outputs));
+                if (Shown.Active) watch._lastActive = this;
+            };
             handle.OnClosed = () =>
             {
-                all.Remove(this);
+                watch._toplevels.Remove(this);
+                if (ReferenceEquals(watch._lastActive, this)) watch._lastActive = null;
                 handle.Destroy();
             };
         }
 
         public ZwlrForeignToplevelHandleV1 Handle { get; }
 
-        public State Shown { get; private set; } = new(false, false, false, new HashSet<nint>());
+        public State Shown { get; private set; } = new(false, false, false, false, new HashSet<nint>());
 
         private bool Has(ZwlrForeignToplevelHandleV1.State state) => Array.IndexOf(_states, (uint)state) >= 0;
     }

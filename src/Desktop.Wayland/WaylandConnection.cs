@@ -48,6 +48,9 @@ public sealed class WaylandConnection : IDisposable
     internal (WpFractionalScaleManagerV1 Scales, WpViewporter Viewporter)? FractionalScale =>
         _fractionalScales is { } scales && _viewporter is { } viewporter ? (scales, viewporter) : null;
 
+    /// <summary>Gives the keyboard back to the window that had it before ours, where the compositor lists windows; false where it cannot.</summary>
+    internal bool HandBackKeyboard() => _seat is { } seat && Toplevels is { } toplevels && toplevels.ActivateLast(seat);
+
     /// <summary>The pointer of the first seat, once the seat says it has one.</summary>
     public WaylandPointer? Pointer { get; private set; }
 

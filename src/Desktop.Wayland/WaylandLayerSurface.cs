@@ -131,6 +131,9 @@ public sealed class WaylandLayerSurface : IDisposable
             !on ? ZwlrLayerSurfaceV1.KeyboardInteractivity.None
             : _layer.Version >= 4 ? ZwlrLayerSurfaceV1.KeyboardInteractivity.OnDemand
             : ZwlrLayerSurfaceV1.KeyboardInteractivity.Exclusive);
+        // Some compositors (sway 1.7) leave the keyboard on the surface, or nowhere, until a click:
+        // the window that had it before gets it back, as on X11.
+        if (!on && _connection.Keyboard?.Focus == _surface.Handle) _connection.HandBackKeyboard();
     }
 
     /// <summary>Makes the GL context current on this surface, creating its EGL window on first use.</summary>

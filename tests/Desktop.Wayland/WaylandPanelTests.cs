@@ -62,6 +62,38 @@ public sealed class WaylandPanelTests
             Assert.True(PanelShare(sway.Screenshot()) < 0.2, "S reached the wallpaper after the panel closed");
     }
 
+    [CompositorFact("sway", "grim", "wtype", "foot")]
+    public void When_the_panel_closes_the_keyboard_goes_back_to_the_window_that_had_it()
+    {
+        using var sway = CompositorSession.StartSway(
+            "default_border none\nfor_window [app_id=\"foot\"] floating enable, resize set 400 300, move position 100 100\n");
+        using var keyboard = sway.Client("wtype", ["-s", "600000"]);
+        Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_seats").Contains("\"capabilities\": 2", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            "the seat has no keyboard");
+        string typed = Path.Combine(sway.Root, "typed.txt");
+        using var terminal = sway.Client("foot", ["sh", "-c", $"cat > {typed}"]);
+        Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_tree").Contains("\"app_id\": \"foot\"", StringComparison.Ordinal), TimeSpan.FromSeconds(20)));
+        using var wallpaper = Start(sway);
+        using var pointer = new VirtualPointer(sway, Width, Height);
+        HoverGear(sway, pointer);
+        pointer.MoveTo(600, 600);
+        pointer.Click(right: true);
+        Assert.True(Wait.Until(() => PanelShare(sway.Screenshot()) > 0.6, TimeSpan.FromSeconds(10)), "a right click did not open the panel");
+        pointer.MoveTo(PanelLeft + 40, 20);
+        pointer.Click();
+        Assert.True(Wait.Until(() =>
+        {
+            Type(sway, "Escape");
+            return PanelShare(sway.Screenshot()) < 0.2;
+        }, TimeSpan.FromSeconds(10)), "Escape did not close the panel");
+
+        // No click on the terminal: what is typed now reaches it.
+        using (var run = sway.Client("wtype", ["hello\n"]))
+            Assert.True(run.Process.WaitForExit(10_000), "wtype did not finish");
+        Assert.True(Wait.Until(() => File.Exists(typed) && File.ReadAllText(typed).Contains("hello", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            $"the terminal got \"{(File.Exists(typed) ? File.ReadAllText(typed) : "")}\" after the panel closed");
+    }
+
     // At output scale 2 the surface is 640x360 in the layout and 1280x720 in pixels (at 1.5, sway
     // 1.7 asks for a buffer of scale 2 and shrinks it): the gear, the panel and what a click hits
     // must all be in the layout's units, drawn at the output's pixels.
