@@ -74,6 +74,17 @@ public sealed class PreferenceFileFormTests : IDisposable
         Assert.Equal(link, new FileInfo(_d.FilePath).LinkTarget is not null);
     }
 
+    [Fact]
+    public void A_damaged_file_set_aside_is_replaced_by_one_of_the_same_mode()
+    {
+        File.WriteAllText(_d.FilePath, "not json");
+        File.SetLastWriteTimeUtc(_d.FilePath, DateTime.UtcNow.AddMinutes(-1));
+        File.SetUnixFileMode(_d.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        _d.Open().SetInt("a", 1);
+        Assert.Single(_d.Files(), f => f.StartsWith("preferences.json.damaged-", StringComparison.Ordinal));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_d.FilePath));
+    }
+
     [RootFact]
     public void The_owner_is_kept_when_root_writes_a_users_file()
     {

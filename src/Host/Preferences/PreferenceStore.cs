@@ -222,7 +222,7 @@ public sealed class PreferenceStore
                 _log.Warning($"The preference file '{FilePath}' had values that could not be read: {string.Join("; ", read.Refused)}. " +
                     $"Those values were left out and the other {read.Values.Count} kept; the file as it was is saved at '{copy}'.");
             }
-            WriteAtomically(target, patched ?? PreferenceFileFormat.Write(edit.ToSnapshot()), read.Readable ? read.Status : null);
+            WriteAtomically(target, patched ?? PreferenceFileFormat.Write(edit.ToSnapshot()), read.Status);
         }
         if (edit.Said.Count > 0) order.Stamp(edit.Said).Write(fileLock);
     }
