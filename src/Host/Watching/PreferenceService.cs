@@ -211,8 +211,8 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
             }
             catch (PreferenceFileException ex)
             {
-                // The file went bad since our last read: hold the values as for any write meanwhile.
-                _log.Warning($"Preferences: {ex.Message}");
+                // Being saved or gone bad since our last read: hold the values as for any write meanwhile.
+                if (ex is not PreferenceFileBusyException) _log.Warning($"Preferences: {ex.Message}");
                 _unreadableSince ??= DateTime.UtcNow;
                 Hold(values, fromWallpaper);
                 return;
