@@ -6,8 +6,10 @@ namespace Bettascape.Wallpaper.behaviours;
 /// <summary>Shows the touch marker under the finger at the fish's depth.</summary>
 public sealed class AutoMove : Component
 {
+    #pragma warning disable IDE1006 // names the design gives
     public SceneObject? targetTouch;
     public SceneObject? fish;
+    #pragma warning restore IDE1006
 
     protected override void OnEnabled()
     {

@@ -7,6 +7,7 @@ namespace Bettascape.Wallpaper.behaviours;
 /// <summary>Turns the view with the device's motion plus the idle sway.</summary>
 public sealed class CameraGyroRot : Component
 {
+    #pragma warning disable IDE1006 // names the design gives
     public static CameraGyroRot? ins;
 
     public SceneObject? camSpirit;
@@ -21,6 +22,7 @@ public sealed class CameraGyroRot : Component
     public float yRotRange = 15f;
     public bool gyroAvail = true;
     public int accIndex;
+    #pragma warning restore IDE1006
 
     protected override void OnCreate() => ins = this;
 

@@ -8,9 +8,11 @@ namespace Bettascape.Wallpaper.behaviours;
 /// <summary>Shows the smoothed frame time and rate at the top left, and can hold the target frame rate.</summary>
 public sealed class Fps : Component
 {
+    #pragma warning disable IDE1006 // names the design gives
     public float deltaTime;
     public int fps = 60;
     public bool fpsbool = true;
+    #pragma warning restore IDE1006
 
     private static readonly Color TextColor = new(0.5f, 0.5f, 0.5f, 1f);
 

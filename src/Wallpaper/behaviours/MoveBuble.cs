@@ -6,6 +6,7 @@ namespace Bettascape.Wallpaper.behaviours;
 /// <summary>Moves the bubbles' emitter to a random spot every <see cref="moveTime"/> seconds of engine time.</summary>
 public sealed class MoveBuble : Component
 {
+    #pragma warning disable IDE1006 // names the design gives
     public float moveTime = 3f;
     public float yMax = -24f;
     public float xMin = -9f;
@@ -14,6 +15,7 @@ public sealed class MoveBuble : Component
     public float zMax = 24f;
     public float startTimer;
     public Vector3 pos;
+    #pragma warning restore IDE1006
 
     protected override void OnStart() => startTimer = World.Time.Time;
 

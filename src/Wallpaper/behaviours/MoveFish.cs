@@ -7,7 +7,9 @@ namespace Bettascape.Wallpaper.behaviours;
 /// <summary>Lays out the "BEZIER" path from the fish's start position through two fixed points.</summary>
 public sealed class MoveFish : Component
 {
+    #pragma warning disable IDE1006 // names the design gives
     public SceneObject? fish;
+    #pragma warning restore IDE1006
 
     protected override void OnStart()
     {

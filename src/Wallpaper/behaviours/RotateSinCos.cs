@@ -6,10 +6,12 @@ namespace Bettascape.Wallpaper.behaviours;
 /// <summary>The idle sway: two angles oscillating with time, read by the motion camera.</summary>
 public sealed class RotateSinCos : Component
 {
+    #pragma warning disable IDE1006 // names the design gives
     public static RotateSinCos? ins;
     public static float speed = 2f;
     public static float multiply = 5f;
     public static Vector3 rot;
+    #pragma warning restore IDE1006
 
     protected override void OnCreate() => ins = this;
 

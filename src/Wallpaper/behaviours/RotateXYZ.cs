@@ -6,11 +6,13 @@ namespace Bettascape.Wallpaper.behaviours;
 /// <summary>A decorative spinner: a fixed Euler step about its own axes every frame, after an optional random start.</summary>
 public sealed class RotateXYZ : Component
 {
+    #pragma warning disable IDE1006 // names the design gives
     public bool randomRotateAtStart = true;
     public float rotX;
     public float rotY;
     public float rotZ;
     public Vector3 rotateV;
+    #pragma warning restore IDE1006
 
     protected override void OnStart()
     {

@@ -5,18 +5,22 @@ namespace Bettascape.Wallpaper.bridge;
 
 public sealed partial class VESK
 {
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>A packed 0xAARRGGBB integer as a colour, each byte divided by 255.</summary>
     public static Color argbToColor(int argb) => new(
+    #pragma warning restore IDE1006
         ((argb >> 16) & 0xFF) / 255f,
         ((argb >> 8) & 0xFF) / 255f,
         (argb & 0xFF) / 255f,
         ((argb >> 24) & 0xFF) / 255f);
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>
     /// The list as one counted text: "n:len1:len2:...:" then the elements joined; one element
     /// passes unchanged, a null element is written "null". Not re-entrant (one shared builder).
     /// </summary>
     public static string? encode(string?[]? array)
+    #pragma warning restore IDE1006
     {
         if (array == null) return null;
         if (array.Length == 1) return array[0];
@@ -27,8 +31,10 @@ public sealed partial class VESK
         return builder.ToString();
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Reads a counted text back into its list; a text without ':' is a list of itself.</summary>
     public static string[]? decode(string? data)
+    #pragma warning restore IDE1006
     {
         if (data == null) return null;
         int colon = data.IndexOf(':');
@@ -59,16 +65,20 @@ public sealed partial class VESK
         return list;
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>A decimal integer ("0" without parsing); optional sign and surrounding white space.</summary>
     private static int parseInt(string data)
+    #pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data == "0") return 0;
         return int.Parse(data, NumberStyles.Integer, CultureInfo.InvariantCulture);
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>A decimal number in the invariant culture ("0" without parsing): '.' is the point, ',' groups thousands.</summary>
     private static float parseFloat(string data)
+    #pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data == "0") return 0f;

@@ -5,54 +5,70 @@ namespace Bettascape.Wallpaper.bridge;
 public sealed partial class VESK
 {
     /// <summary>The guarded host call's first steps: null when not on the host, else the connected main class.</summary>
-    private static HostClass? host()
+    private static HostClass? HostMain()
     {
-        if (!isRunningOnHost) return null;
+        if (!IsRunningOnHost) return null;
         if (sVeskInterface == null) init();
         return sVeskInterface;
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Stores an int under <paramref name="key"/> in the host's preference store.</summary>
     public static void setPrefInt(string key, int value) =>
-        host()?.CallStatic("setPrefInt", new object?[] { key, value });
+        HostMain()?.CallStatic("setPrefInt", new object?[] { key, value });
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>The int last stored under <paramref name="key"/>, else <paramref name="defaultValue"/>.</summary>
     public static int getPrefInt(string key, int defaultValue = 0)
+    #pragma warning restore IDE1006
     {
-        var h = host();
+        var h = HostMain();
         return h == null ? defaultValue : h.CallStatic<int>("getPrefInt", new object?[] { key, defaultValue });
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Stores a float under <paramref name="key"/> in the host's preference store.</summary>
     public static void setPrefFloat(string key, float value) =>
-        host()?.CallStatic("setPrefFloat", new object?[] { key, value });
+        HostMain()?.CallStatic("setPrefFloat", new object?[] { key, value });
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>The float last stored under <paramref name="key"/>, else <paramref name="defaultValue"/>.</summary>
     public static float getPrefFloat(string key, float defaultValue = 0f)
+    #pragma warning restore IDE1006
     {
-        var h = host();
+        var h = HostMain();
         return h == null ? defaultValue : h.CallStatic<float>("getPrefFloat", new object?[] { key, defaultValue });
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Stores a text under <paramref name="key"/> in the host's preference store.</summary>
     public static void setPrefString(string key, string? value) =>
-        host()?.CallStatic("setPrefString", new object?[] { key, value });
+        HostMain()?.CallStatic("setPrefString", new object?[] { key, value });
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>The text last stored under <paramref name="key"/>, else <paramref name="defaultValue"/>.</summary>
     public static string? getPrefString(string key, string? defaultValue = "")
+    #pragma warning restore IDE1006
     {
-        var h = host();
+        var h = HostMain();
         return h == null ? defaultValue : h.CallStatic<string?>("getPrefString", new object?[] { key, defaultValue });
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Stores a bool under <paramref name="key"/> in the host's preference store.</summary>
     public static void setPrefBool(string key, bool value) =>
-        host()?.CallStatic("setPrefBoolean", new object?[] { key, value });
+        HostMain()?.CallStatic("setPrefBoolean", new object?[] { key, value });
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>The bool last stored under <paramref name="key"/>, else <paramref name="defaultValue"/>.</summary>
     public static bool getPrefBool(string key, bool defaultValue = false)
+    #pragma warning restore IDE1006
     {
-        var h = host();
+        var h = HostMain();
         return h == null ? defaultValue : h.CallStatic<bool>("getPrefBoolean", new object?[] { key, defaultValue });
     }
 }

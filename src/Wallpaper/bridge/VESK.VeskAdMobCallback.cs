@@ -7,6 +7,7 @@ public sealed partial class VESK
     /// <summary>The host's ads callback interface, method for method.</summary>
     private interface IVeskAdMobCallback
     {
+        #pragma warning disable IDE1006 // names the design gives
         void onAdMobLoaded(string adUnitId);
         void onAdMobFailedToLoad(string adUnitId, int errorCode);
         void onAdMobOpened(string adUnitId);
@@ -16,6 +17,7 @@ public sealed partial class VESK
         void onAdMobVideoComplete(string adUnitId);
         void onAdMobVideoRewarded(string adUnitId, string type, int amount);
         void onAdMobNotReady(string adUnitId);
+        #pragma warning restore IDE1006
     }
 
     /// <summary>Receives the host's ads events and forwards them to the ads listener unchanged.</summary>

@@ -7,6 +7,7 @@ public sealed partial class VESK
     /// <summary>The host's callback interface, method for method.</summary>
     private interface IVeskCallback
     {
+        #pragma warning disable IDE1006 // names the design gives
         void onLongPress(float x, float y);
         void onDoubleTap(float x, float y);
         void onSingleTapConfirmed(float x, float y);
@@ -17,6 +18,7 @@ public sealed partial class VESK
         void onPlayerPrefsChanged(string key);
         void onPreferencesOpened();
         void onPreferencesClosed();
+        #pragma warning restore IDE1006
     }
 
     /// <summary>Receives the host's events on the host's thread and forwards them to the listener.</summary>
@@ -32,9 +34,9 @@ public sealed partial class VESK
 
         public void onSingleTapUp(float x, float y) => sVESKListener?.onSingleTapUp(x, y);
 
-        public void onStateChanged(string? state) => hostStateChanged(state);
+        public void onStateChanged(string? state) => HostStateChanged(state);
 
-        public void onSizeChanged(int width, int height) => hostSizeChanged(width, height);
+        public void onSizeChanged(int width, int height) => HostSizeChanged(width, height);
 
         public void onPlayerPrefsReset() => sVESKListener?.onPlayerPrefsReset();
 

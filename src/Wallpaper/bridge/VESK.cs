@@ -20,6 +20,7 @@ public sealed partial class VESK : Component
     internal const string AdMobCallbackInterface = "com.corvane.android.tessplugin.vesk.admob.VeskAdMobInterface$VeskAdMobCallback";
     internal const string DisabledWarning = "Not running on Android: VESK will be disabled !";
 
+    #pragma warning disable IDE1006 // names the design gives
     private static volatile float mResolutionScale = 1f;
     private static volatile int mWidth;
     private static volatile int mHeight;
@@ -30,11 +31,12 @@ public sealed partial class VESK : Component
     private static volatile AdMobListener? sAdMobListener;
     private static readonly object syncLock = new();
     private static readonly MainThreadQueue queue = new();
+    #pragma warning restore IDE1006
 
     // The engine parts the static operations act on; captured from the world at creation.
-    private static volatile DisplaySettings? sDisplay;
-    private static volatile Log? sLog;
-    private static volatile HostRegistry? sHostClasses;
+    private static volatile DisplaySettings? _display;
+    private static volatile Log? _log;
+    private static volatile HostRegistry? _hostClasses;
     private static readonly Lazy<Log> FallbackLog = new(() =>
     {
         var log = new Log();
@@ -42,61 +44,71 @@ public sealed partial class VESK : Component
         return log;
     });
 
-    private static Log log => sLog ?? FallbackLog.Value;
+    private static Log CurrentLog => _log ?? FallbackLog.Value;
 
     /// <summary>The platform test: a host has registered its classes with the captured world.</summary>
-    private static bool isRunningOnHost => sHostClasses?.IsRunningOnHost == true;
+    private static bool IsRunningOnHost => _hostClasses?.IsRunningOnHost == true;
 
     protected override void OnCreate()
     {
-        sDisplay = World.Display;
-        sLog = World.Log;
-        sHostClasses = World.HostClasses;
+        _display = World.Display;
+        _log = World.Log;
+        _hostClasses = World.HostClasses;
         if (sVeskInterface == null) init();
     }
 
     protected override void OnUpdate()
     {
-        matchResolution();
-        drain();
+        MatchResolution();
+        DrainQueue();
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Registers the receiver of host events and tells the host that events may flow.</summary>
     public static void setVESKListener(VESKListener listener)
+    #pragma warning restore IDE1006
     {
         if (sVeskInterface == null) init();
         sVESKListener = listener;
         var host = sVeskInterface;
-        if (isRunningOnHost && host != null) host.CallStatic("setReady");
+        if (IsRunningOnHost && host != null) host.CallStatic("setReady");
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Queues an action for the next frame step; any thread.</summary>
     public static void runInUpdate(Action action)
+    #pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (syncLock) queue.Enqueue(action);
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Turns vertical sync off and aims the frame loop at <paramref name="fps"/> frames per second.</summary>
     public static void setFPS(int fps)
+    #pragma warning restore IDE1006
     {
-        var display = sDisplay;
+        var display = _display;
         if (display == null) return;
         display.VSyncCount = 0;
         display.TargetFrameRate = fps;
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Sets the factor from surface size to render resolution; applied at the next frame step or size report.</summary>
     public static void setResolutionScale(float resolutionScale)
+    #pragma warning restore IDE1006
     {
         if (!float.IsFinite(resolutionScale) || resolutionScale <= 0f)
             throw new ArgumentOutOfRangeException(nameof(resolutionScale), $"{nameof(resolutionScale)} must be finite and above 0, but is {resolutionScale}.");
         mResolutionScale = resolutionScale;
     }
 
+    #pragma warning disable IDE1006 // names the design gives
     private static void init()
+    #pragma warning restore IDE1006
     {
-        var display = sDisplay;
+        var display = _display;
         if (display != null)
         {
             display.Orientation = ScreenOrientation.AutoRotation;
@@ -104,7 +116,7 @@ public sealed partial class VESK : Component
             display.TargetFrameRate = 60;
         }
         mResolutionScale = 1f;
-        var hostClasses = sHostClasses;
+        var hostClasses = _hostClasses;
         if (hostClasses?.IsRunningOnHost == true)
         {
             var host = new HostClass(hostClasses, VeskInterfaceClass);
@@ -113,15 +125,15 @@ public sealed partial class VESK : Component
         }
         else
         {
-            log.Warning(DisabledWarning);
+            CurrentLog.Warning(DisabledWarning);
         }
     }
 
-    private static void matchResolution()
+    private static void MatchResolution()
     {
         int width = mWidth;
         int height = mHeight;
-        var display = sDisplay;
+        var display = _display;
         if (width <= 0 || height <= 0 || display == null) return;
         float scale = mResolutionScale;
         int w = (int)(width * scale);
@@ -132,18 +144,18 @@ public sealed partial class VESK : Component
         if (current.Width != w || current.Height != h) display.SetResolution(w, h, fullScreen: true);
     }
 
-    private static void drain()
+    private static void DrainQueue()
     {
         lock (syncLock)
-            queue.Drain(static ex => log.Error($"A queued action failed and was dropped: {ex.GetType().Name}: {ex.Message}", ex));
+            queue.Drain(static ex => CurrentLog.Error($"A queued action failed and was dropped: {ex.GetType().Name}: {ex.Message}", ex));
     }
 
     /// <summary>Points the static operations at these display settings, log and host classes, as the component's creation does.</summary>
     internal static void UseEngine(DisplaySettings? display, Log? engineLog, HostRegistry? hostClasses)
     {
-        sDisplay = display;
-        sLog = engineLog;
-        sHostClasses = hostClasses;
+        _display = display;
+        _log = engineLog;
+        _hostClasses = hostClasses;
     }
 
     internal static int QueuedActionCount
@@ -169,8 +181,8 @@ public sealed partial class VESK : Component
         sVeskAdmobInterface = null;
         sVESKListener = null;
         sAdMobListener = null;
-        sDisplay = null;
-        sLog = null;
-        sHostClasses = null;
+        _display = null;
+        _log = null;
+        _hostClasses = null;
     }
 }

@@ -9,20 +9,25 @@ namespace Bettascape.Wallpaper.scene;
 /// <remarks>Frame-loop thread only, except <see cref="SetRandom"/>.</remarks>
 public sealed partial class Manager : Component
 {
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>The single instance, recorded at creation.</summary>
     public static Manager? ins;
+    #pragma warning restore IDE1006
 
     // Ticks of the local wall-clock time; 0 while unset. One 64-bit value, because SetRandom
     // writes it from the host's thread while the late-frame step reads it.
     private long _startTimerTicks;
 
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>Start of the current fish refresh period; unset until <see cref="StartReloadFishTimer"/>.</summary>
     public DateTime? startReloadTimer;
 
     /// <summary>Seconds between fish refreshes.</summary>
     public int reloadTimeCount = 18000;
+    #pragma warning restore IDE1006
 
     public SceneObject? CAM;
+    #pragma warning disable IDE1006 // names the design gives
     public Camera? camera;
     public Material[] materialsFish = [];
     public SceneObject[] targetPaths = [];
@@ -38,6 +43,7 @@ public sealed partial class Manager : Component
 
     /// <summary>Start of the current theme period; unset until <see cref="SetRandom"/> or <see cref="ChangeTheme"/>. Read and written atomically.</summary>
     public DateTime? startTimer
+    #pragma warning restore IDE1006
     {
         get
         {

@@ -16,14 +16,17 @@ namespace Bettascape.Wallpaper.settings;
 /// </remarks>
 public sealed partial class AndroidPreferences : Component, VESKListener
 {
+    #pragma warning disable IDE1006 // names the design gives
     /// <summary>The single instance, recorded at creation.</summary>
     public static AndroidPreferences? ins;
 
     private static readonly string reset_pref = "Reset_pref";
 
     public volatile bool isVisible = true;
+    #pragma warning restore IDE1006
 
     public string FPS_key = "FPS_key";
+    #pragma warning disable IDE1006 // names the design gives
     public string cameraMove_key = "CameraMove_key";
     public string cameraGyroMove_key = "CameraGyroMove_key";
     public string gyroPower_key = "GyroPower_key";
@@ -53,7 +56,9 @@ public sealed partial class AndroidPreferences : Component, VESKListener
     public volatile bool randomFish;
     public volatile bool cameraGyroMove = true;
     public volatile bool cameraMove;
+    #pragma warning restore IDE1006
     public volatile int FPS;
+    #pragma warning disable IDE1006 // names the design gives
     public volatile bool cameraGyroMoveAuto;
     public volatile int gyroPower;
     public volatile int cameraPower;
@@ -61,6 +66,7 @@ public sealed partial class AndroidPreferences : Component, VESKListener
     public volatile bool touchFishCircle;
     public volatile bool bubbles;
     public volatile bool fishParticle;
+    #pragma warning restore IDE1006
 
     private object _backgoundColor = default(Color);
     private object _lightColor = default(Color);
@@ -68,6 +74,7 @@ public sealed partial class AndroidPreferences : Component, VESKListener
     private object _fishSpecularColor = default(Color);
     private object _fishDetailsColor = default(Color);
 
+    #pragma warning disable IDE1006 // names the design gives
     public Color backgoundColor { get => (Color)Volatile.Read(ref _backgoundColor); set => Volatile.Write(ref _backgoundColor, value); }
     public Color lightColor { get => (Color)Volatile.Read(ref _lightColor); set => Volatile.Write(ref _lightColor, value); }
     public Color fishColor { get => (Color)Volatile.Read(ref _fishColor); set => Volatile.Write(ref _fishColor, value); }
@@ -77,10 +84,12 @@ public sealed partial class AndroidPreferences : Component, VESKListener
     public volatile int materialsFish;
     public volatile int targetPaths;
     public volatile bool fishTarget;
+    #pragma warning restore IDE1006
 
     private object _fishTargetColor = default(Color);
     private object _touchFishCircleColor = default(Color);
 
+    #pragma warning disable IDE1006 // names the design gives
     public Color fishTargetColor { get => (Color)Volatile.Read(ref _fishTargetColor); set => Volatile.Write(ref _fishTargetColor, value); }
     public Color touchFishCircleColor { get => (Color)Volatile.Read(ref _touchFishCircleColor); set => Volatile.Write(ref _touchFishCircleColor, value); }
 
@@ -89,6 +98,7 @@ public sealed partial class AndroidPreferences : Component, VESKListener
 
     public volatile int fishDistance;
     public volatile int colorGradient;
+    #pragma warning restore IDE1006
 
     protected override void OnCreate() => ins = this;
 
