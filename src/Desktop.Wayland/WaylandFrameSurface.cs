@@ -30,6 +30,9 @@ public sealed class WaylandFrameSurface : IFrameSurface
 
     public double RefreshRate => _surface.Output.RefreshMilliHz > 0 ? _surface.Output.RefreshMilliHz / 1000.0 : 60.0;
 
+    /// <summary>The connection to the compositor broke (it ended).</summary>
+    public bool ConnectionLost => !_connected;
+
     /// <summary>The compositor closed the surface or the connection broke.</summary>
     public bool ShouldClose => !_connected || _surface.Closed;
 

@@ -91,6 +91,9 @@ public sealed class CompositorSession : IDisposable
         return shot;
     }
 
+    /// <summary>Ends the compositor as a crash or a session's end would, leaving its clients to find out.</summary>
+    public void EndCompositor() => _compositor.Dispose();
+
     public void Dispose()
     {
         ClientProcess[] clients;

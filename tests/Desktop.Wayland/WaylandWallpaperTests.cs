@@ -25,6 +25,21 @@ public sealed class WaylandWallpaperTests
         var line = Assert.Single(said);
         Assert.Contains("layer shell", line, StringComparison.Ordinal);
         Assert.Contains("without --wallpaper", line, StringComparison.Ordinal);
+        // No XWayland here: the window would not open either, and the line says what would open it.
+        Assert.Contains("start XWayland", line, StringComparison.Ordinal);
+    }
+
+    [CompositorFact("sway")]
+    public void When_the_compositor_ends_the_wallpaper_says_so_and_exits_with_an_error()
+    {
+        using var sway = CompositorSession.StartSway();
+        using var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
+        sway.EndCompositor();
+        Assert.True(wallpaper.Process.WaitForExit(15_000), "the wallpaper outlived its compositor");
+        wallpaper.Process.WaitForExit();
+        Assert.NotEqual(0, wallpaper.Process.ExitCode);
+        Assert.Contains(wallpaper.Lines, l => l.Contains("compositor has ended", StringComparison.Ordinal) && l.Contains("HEADLESS-1", StringComparison.Ordinal));
     }
 
     [CompositorFact("sway", "grim", "foot")]

@@ -23,3 +23,25 @@ public sealed class NoDisplayTests
         Assert.Contains(run.Lines, l => l.Contains("run without --wallpaper", StringComparison.Ordinal));
     }
 }
+
+/// <summary>A Wayland display that is gone beside a working X display: the X11 wallpaper, with one warning.</summary>
+public sealed class DeadWaylandDisplayTests
+{
+    [XServerFact]
+    public void The_wallpaper_runs_on_X11_and_says_once_that_the_compositor_cannot_be_reached()
+    {
+        using var x = XvfbSession.Start(800, 600);
+        using var wallpaper = WallpaperProcess.Start(new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = x.Display,
+            ["WAYLAND_DISPLAY"] = "wayland-gone",
+        }, "--wallpaper", "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, TimeSpan.FromSeconds(20)),
+            "no window reported:\n" + string.Join('\n', wallpaper.Lines));
+        // The monitor's child has come up as well by now, and said nothing of it.
+        var warnings = wallpaper.Lines.Where(l => l.Contains("wayland-gone", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(warnings);
+        Assert.Contains($"runs on the X display {x.Display} instead", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("XWayland", StringComparison.Ordinal));
+    }
+}

@@ -151,8 +151,6 @@ public static class WallpaperCommand
             error.WriteLine("bettascape: run without --wallpaper to open the aquarium in a window instead.");
             return NoX11ExitCode;
         }
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            error.WriteLine("bettascape: warning: this is a Wayland session; the compositor may not keep an XWayland window behind the desktop.");
         if (options.Size is not null || options.FullScreen)
             error.WriteLine("bettascape: warning: --size and --fullscreen do not apply to --wallpaper, which covers the monitor.");
 

@@ -29,7 +29,12 @@ public static class WaylandWallpaperCommand
         var connection = WaylandConnection.TryOpen(out string problem);
         if (connection is null)
         {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11)
+            {
+                // Said once, by the process the user started; the X11 path says nothing more of it.
+                if (named is null) error.WriteLine($"bettascape: warning: {problem}; the wallpaper runs on the X display {x11} instead.");
+                return null;
+            }
             error.WriteLine($"bettascape: --wallpaper is not available: {problem}; run without --wallpaper to open the aquarium in a window instead.");
             return WallpaperCommand.NoX11ExitCode;
         }
@@ -37,7 +42,10 @@ public static class WaylandWallpaperCommand
         {
             if (!connection.HasLayerShell)
             {
-                error.WriteLine($"bettascape: --wallpaper is not available: {WaylandConnection.NoLayerShellMessage}; run without --wallpaper to open the aquarium in a window instead.");
+                // Without XWayland the window cannot open either: say what would make it open.
+                error.WriteLine(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                    ? $"bettascape: --wallpaper is not available: {WaylandConnection.NoLayerShellMessage}; and a window needs XWayland, which this session does not run (DISPLAY is not set): start XWayland (weston: xwayland=true in weston.ini), then run without --wallpaper to open the aquarium in a window."
+                    : $"bettascape: --wallpaper is not available: {WaylandConnection.NoLayerShellMessage}; run without --wallpaper to open the aquarium in a window instead.");
                 return WallpaperCommand.NoX11ExitCode;
             }
             if (options.Size is not null || options.FullScreen)

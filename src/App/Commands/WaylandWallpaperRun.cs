@@ -19,6 +19,9 @@ internal static class WaylandWallpaperRun
 {
     private static readonly TimeSpan ConfigureLimit = TimeSpan.FromSeconds(10);
 
+    /// <summary>Exit code when the compositor ends under the wallpaper (a session's end, a crash).</summary>
+    public const int CompositorEndedExitCode = 3;
+
     public static int Run(WaylandConnection connection, WaylandOutput output, WallpaperRequest request, RunOptions options, TextWriter error)
     {
         int index = IndexOf(connection, output);
@@ -59,6 +62,11 @@ internal static class WaylandWallpaperRun
             frames.FramesDrawn = () => opened.Loop.FramesDrawn;
             error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight} on the {(surface.OnBottomLayer ? "bottom" : "background")} layer.");
             if (!Volatile.Read(ref stop)) opened.Run();
+            if (frameSurface.ConnectionLost)
+            {
+                error.WriteLine($"bettascape: the Wayland compositor has ended (its connection closed); the wallpaper on output {output} ends with it.");
+                return CompositorEndedExitCode;
+            }
             return 0;
         }
         catch (InvalidOperationException ex)

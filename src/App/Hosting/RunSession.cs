@@ -152,7 +152,7 @@ public sealed class RunSession : IDisposable
         {
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? null
-                : "this Wayland session has no XWayland (DISPLAY is not set), and the window needs X11; start XWayland, or run --wallpaper for the Wayland background.";
+                : "this Wayland session has no XWayland (DISPLAY is not set), and the window needs X11: start XWayland to open the window; on a compositor with the layer shell (sway, Hyprland, KDE Plasma, river, labwc, wayfire; not GNOME or weston) --wallpaper draws the aquarium as the background instead.";
         }
         using var connection = XConnection.TryOpen(display, out string problem);
         return connection is null ? problem.TrimEnd('.') : null;
