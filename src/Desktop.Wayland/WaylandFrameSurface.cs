@@ -98,10 +98,12 @@ public sealed class WaylandFrameSurface : IFrameSurface
             input.Ctrl = input.Shift = input.Alt = input.Super = false;
             return;
         }
-        input.Ctrl = keyboard.Ctrl;
-        input.Shift = keyboard.Shift;
-        input.Alt = keyboard.Alt;
-        input.Super = keyboard.Super;
+        // Held at any moment of the frame: a Ctrl+S typed between two frames keeps its Ctrl.
+        var held = keyboard.TakeModifiers();
+        input.Ctrl = held.Ctrl;
+        input.Shift = held.Shift;
+        input.Alt = held.Alt;
+        input.Super = held.Super;
         foreach (var k in keys)
         {
             if (k.Key != KeyboardKey.Null) input.AddKey(k.Key, k.Pressed);

@@ -33,6 +33,7 @@ public sealed class WaylandKeyboard : IDisposable
         {
             Focus = 0;
             Ctrl = Shift = Alt = Super = false;
+            _heldSinceTake = default;
             _keys.Clear();
         };
         // A repeat is not a new press.
@@ -62,6 +63,19 @@ public sealed class WaylandKeyboard : IDisposable
     public bool Super { get; private set; }
 
     internal nint KeymapForTests => _keymap;
+
+    /// <summary>A modifier held at any moment since the last take, so Ctrl tapped with a key inside one frame still counts for that frame.</summary>
+    public readonly record struct Modifiers(bool Ctrl, bool Shift, bool Alt, bool Super);
+
+    private Modifiers _heldSinceTake;
+
+    /// <summary>The modifiers held at any moment since the last call (and so at least those held now).</summary>
+    public Modifiers TakeModifiers()
+    {
+        var held = _heldSinceTake;
+        _heldSinceTake = new Modifiers(Ctrl, Shift, Alt, Super);
+        return held with { Ctrl = held.Ctrl || Ctrl, Shift = held.Shift || Shift, Alt = held.Alt || Alt, Super = held.Super || Super };
+    }
 
     /// <summary>Why keys cannot be read, or null while they can.</summary>
     public string? Problem { get; private set; } = "the compositor has sent no keymap yet";
@@ -107,6 +121,7 @@ public sealed class WaylandKeyboard : IDisposable
         Shift = XkbCommon.xkb_state_mod_name_is_active(_state, "Shift", XkbCommon.StateModsEffective) > 0;
         Alt = XkbCommon.xkb_state_mod_name_is_active(_state, "Mod1", XkbCommon.StateModsEffective) > 0;
         Super = XkbCommon.xkb_state_mod_name_is_active(_state, "Mod4", XkbCommon.StateModsEffective) > 0;
+        _heldSinceTake = new Modifiers(_heldSinceTake.Ctrl || Ctrl, _heldSinceTake.Shift || Shift, _heldSinceTake.Alt || Alt, _heldSinceTake.Super || Super);
     }
 
     /// <summary>Takes the keymap the compositor sent as <paramref name="fd"/>, which it closes; on a fault keys are dropped until a good one comes.</summary>

@@ -58,6 +58,26 @@ public sealed class WaylandKeyboardTests
     }
 
     [Fact]
+    public void Control_tapped_with_a_key_between_two_frames_still_counts_for_that_frame()
+    {
+        using var keyboard = UsKeyboard();
+        keyboard.OnModifiers(depressed: 4, latched: 0, locked: 0, group: 0); // Control down
+        keyboard.OnKey(31, pressed: true);
+        keyboard.OnKey(31, pressed: false);
+        keyboard.OnModifiers(depressed: 0, latched: 0, locked: 0, group: 0); // and up, all before the frame
+        Assert.False(keyboard.Ctrl);
+        var held = keyboard.TakeModifiers();
+        Assert.True(held.Ctrl);
+        Assert.False(held.Shift);
+        // The next frame sees it no longer.
+        Assert.False(keyboard.TakeModifiers().Ctrl);
+        // Held across frames, it counts in each.
+        keyboard.OnModifiers(depressed: 1, latched: 0, locked: 0, group: 0);
+        Assert.True(keyboard.TakeModifiers().Shift);
+        Assert.True(keyboard.TakeModifiers().Shift);
+    }
+
+    [Fact]
     public void A_keymap_sent_as_a_file_is_read_where_it_stands_and_a_bad_one_drops_keys_without_throwing()
     {
         using var keyboard = UsKeyboard();

@@ -103,6 +103,7 @@ internal static class WaylandWallpaperRun
     {
         private static readonly TimeSpan OtherBackgroundLook = TimeSpan.FromSeconds(3);
         private readonly Stopwatch _sinceLook = Stopwatch.StartNew();
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
         private bool _wasVisible = true;
 
         public Func<bool>? KeyboardWanted { get; set; }
@@ -111,8 +112,14 @@ internal static class WaylandWallpaperRun
 
         public Func<long>? FramesDrawn { get; set; }
 
+        /// <summary>The desktop's frame-rate rules, the same as on X11: the setting is the ceiling; the pointer moving may raise it only where the user turned that on.</summary>
+        public DesktopPacing Pacing { get; } = new();
+
+        public int FrameRate(int target) => Pacing.FrameRate(target, (int)Math.Round(surface.Output.RefreshMilliHz / 1000.0), _clock.Elapsed.TotalSeconds);
+
         public void HostFrame(FrameInput input, World world)
         {
+            Pacing.ObservePointer(input.Position, input.CursorInside, _clock.Elapsed.TotalSeconds);
             Report(visible: true);
             surface.SetKeyboardInteractivity(KeyboardWanted?.Invoke() == true);
             LookForOtherBackground();
