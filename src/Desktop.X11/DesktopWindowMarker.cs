@@ -31,7 +31,12 @@ public static class DesktopWindowMarker
         connection.WriteLongs(w, "_NET_WM_DESKTOP", Xlib.XaCardinal, [AllDesktops]);
         connection.WriteLongs(w, OwnProperty, Xlib.XaCardinal, [(nuint)Environment.ProcessId]);
         RefuseFocus(connection, w);
+        Place(connection, w, monitor);
+    }
 
+    /// <summary>Fixes the window's size and place to the monitor's (before its first map).</summary>
+    internal static void Place(XConnection connection, nuint w, PixelRect monitor)
+    {
         // A user-specified position and a fixed size keep the window manager from placing it elsewhere.
         nuint width = (nuint)monitor.Width, height = (nuint)monitor.Height;
         Span<nuint> hints =
@@ -51,7 +56,7 @@ public static class DesktopWindowMarker
     /// Asks the window manager never to give the window the keyboard: no input in its hints, and a
     /// user time of 0, which means "do not focus on map".
     /// </summary>
-    private static void RefuseFocus(XConnection connection, nuint window)
+    internal static void RefuseFocus(XConnection connection, nuint window)
     {
         SetInputHint(connection, window, false);
         connection.WriteLongs(window, "_NET_WM_USER_TIME", Xlib.XaCardinal, [0]);

@@ -142,6 +142,12 @@ public sealed unsafe class XConnection : IDisposable
             Xlib.XChangeProperty(Handle, window, Atom(property), type, 32, Xlib.PropModeReplace, p, values.Length);
     }
 
+    internal void WriteBytes(nuint window, string property, nuint type, ReadOnlySpan<byte> values)
+    {
+        fixed (byte* p = values)
+            Xlib.XChangeProperty(Handle, window, Atom(property), type, 8, Xlib.PropModeReplace, p, values.Length);
+    }
+
     internal void WriteAtoms(nuint window, string property, params string[] atomNames)
     {
         var values = new nuint[atomNames.Length];

@@ -142,6 +142,7 @@ public static class WallpaperCommand
         }
         bool supervised = named is not null;
         int? monitor = request.Monitor;
+        if (GnomeWallpaperCommand.TryRun(named, request, options, error) is int gnomeExit) return gnomeExit;
         if (WaylandWallpaperCommand.TryRun(monitor, named, request, options, () => ChildCommand(request, options), error) is int waylandExit)
             return waylandExit;
         using var connection = XConnection.TryOpen(out string problem);
