@@ -3,7 +3,8 @@
 # the command ~/.local/bin/bettascape, which runs it on the .NET found now (so a login session,
 # an autostart entry or a menu launcher need no DOTNET_ROOT of their own).
 #   ./install.sh [--prefix DIR]               build and install (again, replacing an older one)
-#   ./install.sh --uninstall [--prefix DIR]   remove it, and its autostart and menu entries
+#   ./install.sh --uninstall [--prefix DIR]   remove it, its autostart and menu entries and its GNOME Shell extension
+# Where GNOME Shell is installed, the wallpaper's shell extension is installed for this user too.
 # A copy of this script stays in the installed folder, so the uninstall works without the sources.
 set -eu
 
@@ -13,7 +14,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --prefix) [ $# -ge 2 ] || { echo "install.sh: --prefix needs a folder" >&2; exit 1; }; prefix="$2"; shift 2 ;;
     --uninstall) action=uninstall; shift ;;
-    -h|--help) sed -n '2,6p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "install.sh: unknown argument '$1' (see ./install.sh --help)" >&2; exit 1 ;;
   esac
 done
@@ -25,6 +26,9 @@ lib="$prefix/lib/bettascape"
 bin="$prefix/bin"
 command="$bin/bettascape"
 autostart="${XDG_CONFIG_HOME:-$HOME/.config}/autostart/bettascape.desktop"
+# The GNOME Shell extension that shows the wallpaper on GNOME (see desktop/gnome-extension/).
+extension_uuid="bettascape@bettascape.github.io"
+extension="${XDG_DATA_HOME:-$HOME/.local/share}/gnome-shell/extensions/$extension_uuid"
 
 # Single-quoted for sh, whatever the path holds.
 quote() { printf "'%s'" "$(printf '%s' "$1" | sed "s/'/'\\\\''/g")"; }
@@ -46,6 +50,10 @@ if [ "$action" = uninstall ]; then
     rmdir "$locks" 2>/dev/null || true
   done
   rmdir "${XDG_CACHE_HOME:-$HOME/.cache}/bettascape" 2>/dev/null || true
+  if [ -d "$extension" ]; then
+    command -v gnome-extensions >/dev/null 2>&1 && gnome-extensions disable "$extension_uuid" >/dev/null 2>&1 || true
+    rm -rf "$extension"
+  fi
   echo "bettascape is uninstalled from $prefix (your settings in ${XDG_CONFIG_HOME:-$HOME/.config}/bettascape are kept)."
   exit 0
 fi
@@ -91,6 +99,13 @@ mv "$command.new.$$" "$command"
 if [ -f "$autostart" ]; then "$command" autostart on >/dev/null; fi
 
 echo "Installed $("$command" --version) as $command"
+# On GNOME the wallpaper needs its shell extension; installed wherever GNOME Shell is.
+if command -v gnome-shell >/dev/null 2>&1; then
+  rm -rf "$extension"
+  "$here/desktop/gnome-extension/build.sh" "$extension"
+  echo "Installed the GNOME Shell extension in $extension; on GNOME, log out and in again (on Wayland), then enable it:"
+  echo "    gnome-extensions enable $extension_uuid"
+fi
 case ":$PATH:" in
   *":$bin:"*) ;;
   *) echo "$bin is not on your PATH yet: log in again (most login shells add it when it exists) or add it to PATH." ;;

@@ -12,7 +12,7 @@ namespace Bettascape.Tests.Desktop.Wayland;
 /// </summary>
 public sealed class CompositorSession : IDisposable
 {
-    private static readonly Lazy<string> AppCopy = new(CopyApp);
+    internal static readonly Lazy<string> AppCopy = new(CopyApp);
     private readonly List<ClientProcess> _clients = [];
     private readonly ClientProcess _compositor;
 
@@ -273,6 +273,9 @@ public sealed class Pixels
             }
         return seen.Count;
     }
+
+    /// <summary>A picture from rows of RGB bytes.</summary>
+    internal static Pixels FromRgb(int width, int height, byte[] rgb) => new(width, height, rgb);
 
     public static Pixels ReadPpm(byte[] data)
     {
