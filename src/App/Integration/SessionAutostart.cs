@@ -1,4 +1,5 @@
 using System.Security;
+using Bettascape.Desktop.Gnome;
 
 namespace Bettascape.App.Integration;
 
@@ -36,7 +37,9 @@ public sealed record SessionAutostart(string Session, AutostartWay Way, string? 
         ["KDE", "XFCE", "LXQt", "LXDE", "MATE", "X-Cinnamon", "Cinnamon", "Budgie", "Unity", "Pantheon", "Deepin", "Enlightenment", "openbox", "GNOME"];
 
     /// <summary>What to do for the session described by <paramref name="environment"/>; <paramref name="processes"/> lists the user's running programs.</summary>
-    public static SessionAutostart For(Func<string, string?> environment, IReadOnlyCollection<string> processes, IReadOnlyList<string> command, Func<bool>? openboxRunsXdg = null)
+    /// <param name="gnomeExtension">Where the wallpaper's GNOME Shell extension stands (asked only on GNOME); by default the running shell is asked.</param>
+    public static SessionAutostart For(Func<string, string?> environment, IReadOnlyCollection<string> processes, IReadOnlyList<string> command,
+        Func<bool>? openboxRunsXdg = null, Func<ExtensionStatus>? gnomeExtension = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(processes);
@@ -45,9 +48,8 @@ public sealed record SessionAutostart(string Session, AutostartWay Way, string? 
         var desktops = (environment("XDG_CURRENT_DESKTOP") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         bool wayland = !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) || string.Equals(environment("XDG_SESSION_TYPE"), "wayland", StringComparison.OrdinalIgnoreCase);
 
-        if (desktops.Any(d => d.Equals("GNOME", StringComparison.OrdinalIgnoreCase)) && wayland)
-            return new("GNOME on Wayland", AutostartWay.CannotRun, null, null,
-                "GNOME on Wayland offers no desktop layer that the wallpaper can draw on, so no autostart entry was written; run it in a window (`bettascape`) or in a GNOME on Xorg session.");
+        if (desktops.Any(d => d.Equals("GNOME", StringComparison.OrdinalIgnoreCase)))
+            return Gnome(wayland, (gnomeExtension ?? RunningShellExtension)());
         foreach (var d in desktops)
             if (XdgDesktops.FirstOrDefault(x => x.Equals(d, StringComparison.OrdinalIgnoreCase)) is { } known)
                 return known == "openbox" ? Openbox(exec, openboxRunsXdg) : new(known, AutostartWay.XdgEntry, null, null, null);
@@ -60,6 +62,26 @@ public sealed record SessionAutostart(string Session, AutostartWay Way, string? 
         if (processes.Contains("openbox", StringComparer.Ordinal)) return Openbox(exec, openboxRunsXdg);
         return new("this session", AutostartWay.XdgEntry, null, null,
             $"If your session does not start XDG autostart entries, add `{exec}` to its start-up file instead.");
+    }
+
+    // GNOME runs XDG entries; on Wayland the wallpaper shows only through its shell extension, so an
+    // entry without it would fail at every login.
+    private static SessionAutostart Gnome(bool wayland, ExtensionStatus extension)
+    {
+        string session = wayland ? "GNOME on Wayland" : "GNOME on Xorg";
+        if (extension == ExtensionStatus.Enabled) return new(session, AutostartWay.XdgEntry, null, null, null);
+        string advice = ShellConnection.Advice(extension);
+        return wayland
+            ? new(session, AutostartWay.CannotRun, null, null,
+                $"on GNOME on Wayland the wallpaper shows only through its shell extension, and {advice}; no autostart entry was written (it would fail at every login). Run `bettascape autostart on` again once it is enabled.")
+            : new(session, AutostartWay.XdgEntry, null, null,
+                $"Note: {advice}; until then the wallpaper starts as a desktop window, under GNOME's desktop icons.");
+    }
+
+    private static ExtensionStatus RunningShellExtension()
+    {
+        using var shell = new ShellConnection();
+        return shell.Status();
     }
 
     // openbox-session runs XDG entries only through PyXDG, which Debian's openbox does not pull in.

@@ -1,4 +1,5 @@
 using Bettascape.App.Integration;
+using Bettascape.Desktop.Gnome;
 using Xunit;
 
 namespace Bettascape.Tests.App.Integration;
@@ -7,7 +8,8 @@ public sealed class SessionAutostartTests
 {
     private static readonly string[] Command = ["/opt/bettascape/bettascape"];
 
-    private static SessionAutostart For(string? desktop = null, string? marker = null, string? process = null, bool wayland = false, bool pyXdg = false) =>
+    private static SessionAutostart For(string? desktop = null, string? marker = null, string? process = null, bool wayland = false, bool pyXdg = false,
+        ExtensionStatus gnomeExtension = ExtensionStatus.Enabled) =>
         SessionAutostart.For(
             v => v switch
             {
@@ -17,7 +19,8 @@ public sealed class SessionAutostartTests
             },
             process is null ? [] : [process],
             Command,
-            () => pyXdg);
+            () => pyXdg,
+            () => gnomeExtension);
 
     public static TheoryData<string?, string?, string?, string, string?> Sessions => new()
     {
@@ -25,7 +28,7 @@ public sealed class SessionAutostartTests
         { "KDE", null, null, "KDE", null },
         { "XFCE", null, null, "XFCE", null },
         { "X-Cinnamon", null, null, "X-Cinnamon", null },
-        { "ubuntu:GNOME", null, null, "GNOME", null },
+        { "ubuntu:GNOME", null, null, "GNOME on Xorg", null },
         { "sway", null, null, "sway", "exec /opt/bettascape/bettascape --wallpaper" },
         { null, "SWAYSOCK", null, "sway", "exec /opt/bettascape/bettascape --wallpaper" },
         { null, "HYPRLAND_INSTANCE_SIGNATURE", null, "Hyprland", "exec-once = /opt/bettascape/bettascape --wallpaper" },
@@ -71,14 +74,21 @@ public sealed class SessionAutostartTests
         Assert.Contains("python3-xdg", without.Note);
     }
 
-    [Fact]
-    public void Gnome_on_wayland_gets_no_entry_and_says_why()
+    [Theory]
+    // extension, Wayland -> the way, and whether the note names the command that enables the extension
+    [InlineData(ExtensionStatus.Enabled, true, AutostartWay.XdgEntry, false)]
+    [InlineData(ExtensionStatus.Enabled, false, AutostartWay.XdgEntry, false)]
+    [InlineData(ExtensionStatus.Disabled, true, AutostartWay.CannotRun, true)]
+    [InlineData(ExtensionStatus.Missing, true, AutostartWay.CannotRun, true)]
+    [InlineData(ExtensionStatus.NoShell, true, AutostartWay.CannotRun, false)]
+    [InlineData(ExtensionStatus.Disabled, false, AutostartWay.XdgEntry, true)]
+    public void Gnome_gets_the_entry_only_where_the_wallpaper_can_show(ExtensionStatus extension, bool wayland, AutostartWay way, bool namesEnable)
     {
-        var s = For("GNOME", wayland: true);
-        Assert.Equal(AutostartWay.CannotRun, s.Way);
+        var s = For("ubuntu:GNOME", wayland: wayland, gnomeExtension: extension);
+        Assert.Equal(way, s.Way);
         Assert.Null(s.Line);
-        Assert.Contains("no autostart entry was written", s.Note);
-        Assert.Equal(AutostartWay.XdgEntry, For("GNOME", wayland: false).Way);
+        if (way == AutostartWay.CannotRun) Assert.Contains("no autostart entry was written", s.Note);
+        Assert.Equal(namesEnable, s.Note?.Contains(GnomeShellExtension.EnableCommand, StringComparison.Ordinal) == true);
     }
 
     [Fact]
