@@ -120,6 +120,21 @@ public static class PreferenceValueText
             : u.ToString("X8", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Why <paramref name="text"/> is not a colour <see cref="TryParseColour"/> takes, or null when it is one.</summary>
+    public static string? ColourProblem(string? text)
+    {
+        var s = (text ?? "").AsSpan().Trim();
+        if (s.StartsWith("#")) s = s[1..];
+        if (s.Length == 0) return "Give the colour as 6 hexadecimal digits RRGGBB, such as 00B5FF.";
+        foreach (char c in s)
+        {
+            if (!char.IsAsciiHexDigit(c))
+                return $"{InputEcho.Quote(text)} is not a colour: {InputEcho.Quote(c.ToString())} is not a hexadecimal digit (0-9, A-F).";
+        }
+        if (s.Length is 6 or 8) return null;
+        return $"{InputEcho.Quote(text)} is not a colour: it has {s.Length} digits; give 6 (RRGGBB, such as 00B5FF) or 8 (AARRGGBB).";
+    }
+
     /// <summary>RRGGBB (opaque) or AARRGGBB hexadecimal, with an optional leading '#'.</summary>
     public static bool TryParseColour(string text, out int argb)
     {

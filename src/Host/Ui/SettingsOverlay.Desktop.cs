@@ -44,6 +44,8 @@ public sealed partial class SettingsOverlay
         var entry = value.Entry;
         var ids = HostIdsOf(value.Setting);
         var now = value.Now;
+        float top = Gui.GetCursorScreenPos().Y;
+        Gui.BeginGroup();
         switch (entry.Kind)
         {
             case PreferenceEntryKind.Toggle:
@@ -70,11 +72,12 @@ public sealed partial class SettingsOverlay
                 break;
             }
         }
-        if (entry.Summary is not null) Hint(entry.Summary);
+        Gui.EndGroup();
+        Summary(entry.Summary);
         int given = value.Override is { } o ? entry.IndexOfChoice(o.Text) : -1;
         if (given >= 0 && ids.OverrideHints.Length > 0) Hint(ids.OverrideHints[given]);
         else if (value.Override is { } b && entry.Kind == PreferenceEntryKind.Toggle && ids.OverrideHints.Length > 0) Hint(ids.OverrideHints[b.Bool ? 1 : 0]);
-        Gui.Spacing();
+        CountRow(top);
     }
 
     private HostIds HostIdsOf(HostSetting setting)

@@ -12,7 +12,9 @@ public sealed partial class SettingsOverlay
     private void DrawEntry(SettingsScreenModel model, PreferenceEntry entry)
     {
         bool enabled = model.IsEnabled(entry);
+        float top = Gui.GetCursorScreenPos().Y;
         Gui.BeginDisabled(!enabled);
+        Gui.BeginGroup();
         switch (entry.Kind)
         {
             case PreferenceEntryKind.Toggle:
@@ -37,9 +39,18 @@ public sealed partial class SettingsOverlay
                 if (Gui.Button(Ids(entry).Label)) model.RequestAction(entry.Key);
                 break;
         }
-        if (entry.Summary is not null) Hint(entry.Summary);
+        Gui.EndGroup();
+        Summary(entry.Summary);
         Gui.EndDisabled();
-        Gui.Spacing();
+        CountRow(top);
+    }
+
+    // Under the row in a roomy panel; in a small one, over the row while the pointer is on it.
+    private void Summary(string? text)
+    {
+        if (text is null) return;
+        if (!Compact) Hint(text);
+        else if (Gui.IsItemHovered(ImGuiHoveredFlags.AllowWhenDisabled)) Gui.SetTooltip(text);
     }
 
     // A row's title on the left, its control from the middle of the panel on.
@@ -47,7 +58,9 @@ public sealed partial class SettingsOverlay
     {
         Gui.AlignTextToFramePadding();
         Gui.TextUnformatted(title);
-        Gui.SameLine(Math.Max(Gui.GetContentRegionAvail().X * 0.45f, Gui.GetCursorPosX() + 8f));
+        // The control starts in the middle, or after a title longer than half the row.
+        float titleEnd = Gui.GetItemRectMax().X - Gui.GetWindowPos().X + Gui.GetStyle().ItemSpacing.X;
+        Gui.SameLine(Math.Max(Gui.GetContentRegionAvail().X * 0.45f, titleEnd));
     }
 
     private void DrawList(SettingsScreenModel model, PreferenceEntry entry)
@@ -87,20 +100,92 @@ public sealed partial class SettingsOverlay
         }
     }
 
+    // A swatch that opens a colour picker, and the hexadecimal value beside it, which can be typed:
+    // a text that is no colour stays as typed, with the reason under it, and changes nothing.
     private void DrawColour(SettingsScreenModel model, PreferenceEntry entry)
     {
         int argb = model.GetValue(entry).Int;
+        var field = _colourFields[entry];
         var rgb = new Vector3(((argb >> 16) & 0xFF) / 255f, ((argb >> 8) & 0xFF) / 255f, (argb & 0xFF) / 255f);
-        const ImGuiColorEditFlags flags = ImGuiColorEditFlags.DisplayHex | ImGuiColorEditFlags.PickerHueWheel | ImGuiColorEditFlags.InputRGB;
-        Gui.SetNextItemWidth(-1f);
-        if (Gui.ColorEdit3(Ids(entry).Hidden, ref rgb, flags))
+        const ImGuiColorEditFlags flags = ImGuiColorEditFlags.NoInputs | ImGuiColorEditFlags.NoLabel | ImGuiColorEditFlags.PickerHueWheel | ImGuiColorEditFlags.InputRGB;
+        if (Gui.ColorEdit3(field.SwatchId, ref rgb, flags))
         {
             int r = (int)MathF.Round(Math.Clamp(rgb.X, 0f, 1f) * 255f);
             int g = (int)MathF.Round(Math.Clamp(rgb.Y, 0f, 1f) * 255f);
             int b = (int)MathF.Round(Math.Clamp(rgb.Z, 0f, 1f) * 255f);
             // The alpha byte is kept as it was: the wallpaper reads every colour as opaque anyway.
             int next = (int)((uint)argb & 0xFF000000u) | (r << 16) | (g << 8) | b;
-            model.Choose(entry.Key, PreferenceValue.FromInt(next));
+            if (model.Choose(entry.Key, PreferenceValue.FromInt(next))) field.Show(next);
+        }
+        Gui.SameLine();
+        Gui.SetNextItemWidth(-1f);
+        // The value changed elsewhere (the picker, a reset, the file): show it, unless it is being typed.
+        if (field.Shown != argb && !field.Editing) field.Show(argb);
+        string text = field.Text;
+        // Checked as it is typed, chosen on Enter or on leaving the field: a longer text typed
+        // through a shorter colour (8 digits on the way to 12) never becomes that colour.
+        if (Gui.InputText(field.TextId, ref text, 16, ImGuiInputTextFlags.CharsNoBlank | ImGuiInputTextFlags.AutoSelectAll))
+        {
+            field.Text = text;
+            field.Problem = PreferenceValueText.ColourProblem(text);
+        }
+        field.Editing = Gui.IsItemActive();
+        bool commit = Gui.IsItemDeactivatedAfterEdit() || (field.Editing && Gui.IsKeyPressed(ImGuiKey.Enter, false));
+        if (commit && field.Problem is null && PreferenceValueText.TryParseColour(field.Text, out int typed))
+        {
+            field.Shown = typed;
+            if (typed != argb) model.Choose(entry.Key, PreferenceValue.FromInt(typed));
+        }
+        if (Gui.IsItemDeactivated() && field.Problem is null) field.Show(model.GetValue(entry).Int);
+        if (field.Problem is { } problem)
+        {
+            Gui.PushStyleColor(ImGuiCol.Text, ProblemColour);
+            Gui.PushTextWrapPos(0f);
+            Gui.TextUnformatted(problem);
+            Gui.PopTextWrapPos();
+            Gui.PopStyleColor();
+        }
+    }
+
+    // ImGui colours are ABGR: a soft red that reads on the panel's dark blue.
+    private const uint ProblemColour = 0xFF6A6AFFu;
+
+    /// <summary>The problem shown under a colour entry's hexadecimal value, or null: what the panel says about a text that is no colour.</summary>
+    public string? ColourProblemOf(string key) =>
+        _colourFields.FirstOrDefault(p => p.Key.Key == key).Value?.Problem;
+
+    /// <summary>Types <paramref name="text"/> into a colour entry's hexadecimal value, as the keyboard would; true when it was a colour and chosen.</summary>
+    public bool TypeColour(string key, string text)
+    {
+        var (entry, field) = _colourFields.FirstOrDefault(p => p.Key.Key == key);
+        if (entry is null || field is null) return false;
+        field.Text = text;
+        field.Problem = PreferenceValueText.ColourProblem(text);
+        if (field.Problem is not null || !PreferenceValueText.TryParseColour(text, out int typed)) return false;
+        field.Shown = typed;
+        return _shell.Settings.Choose(key, PreferenceValue.FromInt(typed));
+    }
+
+    // What a colour entry's hexadecimal value shows: the text as typed, and why it is no colour.
+    private sealed class ColourField(string swatchId, string textId)
+    {
+        public string SwatchId { get; } = swatchId;
+
+        public string TextId { get; } = textId;
+
+        public string Text { get; set; } = "";
+
+        public string? Problem { get; set; }
+
+        public int Shown { get; set; } = 1;
+
+        public bool Editing { get; set; }
+
+        public void Show(int argb)
+        {
+            Shown = argb;
+            Text = "#" + PreferenceValueText.FormatColour(argb);
+            Problem = null;
         }
     }
 

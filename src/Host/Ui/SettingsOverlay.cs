@@ -16,10 +16,17 @@ public sealed partial class SettingsOverlay
 {
     private const float Margin = 12f;
     private const float GearSize = 40f;
+    private const float CompactBelowHeight = 560f;
+    private const float CompactBelowWidth = 800f;
+    private const float CompactMargin = 6f;
+    private const float CompactMinWidth = 300f;
+    private const float CompactFontScale = 0.85f;
 
     private readonly DesktopShell _shell;
     private readonly Dictionary<PreferenceEntry, EntryIds> _ids = new();
+    private readonly Dictionary<PreferenceEntry, ColourField> _colourFields = new();
     private PreferenceScreen? _idsFor;
+    private int _rows;
 
     public SettingsOverlay(DesktopShell shell) => _shell = shell ?? throw new ArgumentNullException(nameof(shell));
 
@@ -39,18 +46,43 @@ public sealed partial class SettingsOverlay
     // The top-left corner of the free area; the methods' display argument is its bottom-right corner.
     private Vector2 _origin;
 
+    /// <summary>How many of the panel's setting rows were wholly in view in the last frame drawn.</summary>
+    public int VisibleRows { get; private set; }
+
+    /// <summary>The panel's size in the last frame drawn, in ImGui's pixels.</summary>
+    public Vector2 PanelSize { get; private set; }
+
+    /// <summary>Whether the last frame laid the panel out for a small window: narrower, smaller text, summaries on hover.</summary>
+    public bool Compact { get; private set; }
+
     private void DrawPanel(Vector2 display)
     {
         var model = _shell.Settings;
         var screen = model.Screen;
         var layout = model.Layout;
-        float width = Math.Min(layout?.Width ?? 460f, display.X - _origin.X - 2 * Margin);
-        Gui.SetNextWindowPos(new Vector2(display.X - width - Margin, _origin.Y + Margin), ImGuiCond.Always);
-        Gui.SetNextWindowSize(new Vector2(width, display.Y - _origin.Y - 2 * Margin - GearSize - 8), ImGuiCond.Always);
+        // A small window gets a narrower panel with smaller text, and the summaries move into
+        // tooltips, so that it still shows a page of rows and leaves most of the scene in view.
+        Compact = display.Y < CompactBelowHeight || display.X < CompactBelowWidth;
+        float margin = Compact ? CompactMargin : Margin;
+        float preferred = layout?.Width ?? 460f;
+        float width = Compact ? Math.Clamp(display.X * 0.5f, CompactMinWidth, preferred) : preferred;
+        width = Math.Max(0f, Math.Min(width, display.X - 2 * margin));
+        float height = Math.Max(0f, display.Y - 2 * margin - GearSize - (Compact ? 2f : 8f));
+        Gui.SetNextWindowPos(new Vector2(display.X - width - margin, margin), ImGuiCond.Always);
+        Gui.SetNextWindowSize(new Vector2(width, height), ImGuiCond.Always);
+        PanelSize = new Vector2(width, height);
+        _rows = 0;
         bool open = true;
         const ImGuiWindowFlags flags = ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse | ImGuiWindowFlags.NoSavedSettings;
+        if (Compact)
+        {
+            Gui.PushStyleVar(ImGuiStyleVar.WindowPadding, new Vector2(6f, 4f));
+            Gui.PushStyleVar(ImGuiStyleVar.FramePadding, new Vector2(5f, 2f));
+            Gui.PushStyleVar(ImGuiStyleVar.ItemSpacing, new Vector2(6f, 3f));
+        }
         if (Gui.Begin(layout?.Title ?? "Settings", ref open, flags))
         {
+            if (Compact) Gui.SetWindowFontScale(CompactFontScale);
             if (screen is null || layout is null || !model.IsReady)
             {
                 Gui.TextUnformatted("The wallpaper has not chosen its settings screen yet.");
@@ -58,8 +90,6 @@ public sealed partial class SettingsOverlay
             else
             {
                 EnsureIds(screen);
-                Hint("Every change applies at once. Esc or the gear closes this panel.");
-                Gui.Spacing();
                 if (model.Desktop.Shown) DrawDesktopNotice(model.Desktop);
                 // Index loops: a foreach over these read-only lists would allocate an enumerator each frame.
                 for (int g = 0; g < layout.Groups.Count; g++)
@@ -73,7 +103,7 @@ public sealed partial class SettingsOverlay
                         if (entry is not null && !entry.Hidden && !model.IsExcluded(entry)) DrawEntry(model, entry);
                     }
                     Gui.Unindent(4f);
-                    Gui.Spacing();
+                    if (!Compact) Gui.Spacing();
                 }
                 DrawHostGroups(model.Host);
                 DrawFooter(model, screen, layout);
@@ -81,7 +111,19 @@ public sealed partial class SettingsOverlay
             DrawConfirmation(model);
         }
         Gui.End();
+        if (Compact) Gui.PopStyleVar(3);
+        VisibleRows = _rows;
         if (!open) _shell.ClosePanel();
+    }
+
+    // Counts a row drawn from rowTop down to the cursor when all of it is inside the panel's view.
+    private void CountRow(float rowTop)
+    {
+        float x = Gui.GetCursorScreenPos().X;
+        float bottom = Gui.GetCursorScreenPos().Y - Gui.GetStyle().ItemSpacing.Y;
+        if (Gui.IsRectVisible(new Vector2(x, rowTop), new Vector2(x + 1f, rowTop + 1f))
+            && Gui.IsRectVisible(new Vector2(x, bottom - 1f), new Vector2(x + 1f, bottom)))
+            _rows++;
     }
 
     private void DrawFooter(SettingsScreenModel model, PreferenceScreen screen, PreferenceLayout layout)
@@ -158,8 +200,10 @@ public sealed partial class SettingsOverlay
     {
         if (ReferenceEquals(_idsFor, screen)) return;
         _ids.Clear();
+        _colourFields.Clear();
         foreach (var e in screen.Entries)
         {
+            if (e.Kind == PreferenceEntryKind.Colour) _colourFields[e] = new ColourField($"##{e.Key}/swatch", $"##{e.Key}/hex");
             var choices = new string[e.Choices.Count];
             for (int i = 0; i < choices.Length; i++) choices[i] = $"{e.Choices[i].Label}##{e.Key}/{i}";
             _ids[e] = new EntryIds($"{e.Title}##{e.Key}", $"##{e.Key}", choices);
