@@ -97,4 +97,26 @@ public class PreferenceValueTextTests
     [InlineData("-1:")]
     public void Malformed_counted_lists_fail(string text) =>
         Assert.Throws<FormatException>(() => CountedStringList.Decode(text));
+
+    [Theory]
+    [InlineData("#0000005070A0", "has 12 digits")]
+    [InlineData("00B5F", "has 5 digits")]
+    [InlineData("#00B5FG", "'G' is not a hexadecimal digit")]
+    [InlineData("", "6 hexadecimal digits")]
+    [InlineData("#", "6 hexadecimal digits")]
+    public void A_text_that_is_no_colour_says_why(string text, string reason)
+    {
+        Assert.Contains(reason, PreferenceValueText.ColourProblem(text));
+        Assert.False(PreferenceValueText.TryParseColour(text, out _));
+    }
+
+    [Theory]
+    [InlineData("#00B5FF")]
+    [InlineData(" 00b5ff ")]
+    [InlineData("FF00B5FF")]
+    public void A_colour_has_no_problem(string text)
+    {
+        Assert.Null(PreferenceValueText.ColourProblem(text));
+        Assert.True(PreferenceValueText.TryParseColour(text, out _));
+    }
 }
