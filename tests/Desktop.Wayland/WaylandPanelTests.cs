@@ -117,14 +117,14 @@ public sealed class WaylandPanelTests
         }, TimeSpan.FromSeconds(10)), $"the gear's hole at ({Px(gearX)}, {Px(gearY)}) did not light up: {unlit} before, {sway.Screenshot().At(Px(gearX), Px(gearY))} after");
         pointer.Click();
         Pixels? shot = null;
-        Assert.True(Wait.Until(() => PanelShare(shot = sway.Screenshot()) > 0.6, TimeSpan.FromSeconds(10)),
-            $"the panel's colour covers {PanelShare(shot!):P0} of its place after the tap");
+        Assert.True(Wait.Until(() => SmallPanelShare(shot = sway.Screenshot(), factor) > 0.6, TimeSpan.FromSeconds(10)),
+            $"the panel's colour covers {SmallPanelShare(shot!, factor):P0} of its place after the tap");
 
         // The close button, in the panel's title bar at its top right, closes it where it is drawn.
-        var (closeX, closeY) = FindCloseButton(shot!, Px(12), Px(34), Px(logicalWidth - 12 - 40), Px(logicalWidth - 12) - 4);
+        var (closeX, closeY) = FindCloseButton(shot!, Px(6), Px(26), Px(logicalWidth - 6 - 36), Px(logicalWidth - 6) - 4);
         pointer.MoveTo((int)Math.Round(closeX / factor), (int)Math.Round(closeY / factor));
         pointer.Click();
-        Assert.True(Wait.Until(() => PanelShare(sway.Screenshot()) < 0.2, TimeSpan.FromSeconds(10)),
+        Assert.True(Wait.Until(() => SmallPanelShare(sway.Screenshot(), factor) < 0.2, TimeSpan.FromSeconds(10)),
             $"a click on the close button drawn at ({closeX}, {closeY}) did not close the panel");
     }
 
@@ -181,11 +181,22 @@ public sealed class WaylandPanelTests
     }
 
     // The share of samples in the panel's place that have the panel's dark blue-grey.
-    private static double PanelShare(Pixels shot)
+    private static double PanelShare(Pixels shot) => PanelShare(shot, PanelLeft, PanelRight);
+
+    // Scaled, the window is small in its own units (640x360 at 2, 853x480 at 1.5), where the panel
+    // lays itself out small: half the width from 6 units off the right edge, its titles in the
+    // first third of that and its controls beyond.
+    private static double SmallPanelShare(Pixels shot, double factor)
+    {
+        double width = Width / factor, panel = Math.Clamp(width * 0.5, 300, 470), left = width - 6 - panel;
+        return PanelShare(shot, (int)Math.Round((left + 12) * factor), (int)Math.Round((left + panel * 0.38) * factor));
+    }
+
+    private static double PanelShare(Pixels shot, int left, int right)
     {
         int hits = 0, all = 0;
         for (int y = PanelTop; y < PanelBottom; y += 8)
-            for (int x = PanelLeft; x < PanelRight; x += 8)
+            for (int x = left; x < right; x += 8)
             {
                 var (r, g, b) = shot.At(x, y);
                 all++;
