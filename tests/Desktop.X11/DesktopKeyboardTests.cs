@@ -112,7 +112,7 @@ public sealed class DesktopKeyboardTests
 
         // Where only the large gear reaches: outside the 1x gear's 40 px.
         TestDesktopTools.Xdotool(x.Display, "mousemove", $"{Width - 24 - 60}", $"{Height - 24 - 60}", "click", "1");
-        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > 0.6, Patience), $"a click on the large gear did not open the panel ({PanelShare(x):P0})");
+        Assert.True(XvfbSession.Eventually(() => SmallPanelShare(x) > 0.6, Patience), $"a click on the large gear did not open the panel ({SmallPanelShare(x):P0})");
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
@@ -153,11 +153,17 @@ public sealed class DesktopKeyboardTests
     }
 
     // The share of samples in the panel's place that have the panel's dark blue-grey.
-    private static double PanelShare(XvfbSession x)
+    private static double PanelShare(XvfbSession x) => PanelShare(x, PanelLeft, PanelRight);
+
+    // At twice the scale the screen is 400x300 in the overlay's units, where the panel lays itself
+    // out small: 300 units wide from 6 off the right edge, its titles in the first third of that.
+    private static double SmallPanelShare(XvfbSession x) => PanelShare(x, 2 * (400 - 6 - 300 + 12), 2 * (400 - 6 - 300 + 114));
+
+    private static double PanelShare(XvfbSession x, int left, int right)
     {
         int hits = 0, all = 0;
         for (int py = PanelTop; py < PanelBottom; py += 23)
-            for (int px = PanelLeft; px < PanelRight; px += 23)
+            for (int px = left; px < right; px += 23)
             {
                 int c = TestPixels.Read(x.Connection, x.Connection.Root, px, py);
                 int r = (c >> 16) & 0xFF, g = (c >> 8) & 0xFF, b = c & 0xFF;
