@@ -120,12 +120,7 @@ public sealed partial class DesktopSession : IWindowIntegration, IKeyboardOnDema
         _probedMonitor = Monitor;
         _visibility = new VisibilityMonitor(Probe, VisibilityMonitor.DefaultPeriod, _log);
         _visibility.VisibilityChanged += visible => window.Hidden = !visible;
-        if (_status is { } status)
-        {
-            status.WriteLine($"bettascape: wallpaper on monitor {Monitor.Index} ({Monitor.Name} {Monitor.Bounds}), window 0x{Window:x}.");
-            _visibility.VisibilityChanged += visible =>
-                status.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
-        }
+        _status?.WriteLine($"bettascape: wallpaper on monitor {Monitor.Index} ({Monitor.Name} {Monitor.Bounds}), window 0x{Window:x}.");
         _visibility.Start();
     }
 
@@ -133,6 +128,8 @@ public sealed partial class DesktopSession : IWindowIntegration, IKeyboardOnDema
     public void HostFrame(FrameInput input, World world)
     {
         if (_window is null) return;
+        ReportState(visible: true);
+        _framesBegun++;
         ApplyMonitorChange(_window);
         if (!_pointerReadThisFrame) UpdatePointer();
         _pointerReadThisFrame = false;
@@ -158,11 +155,24 @@ public sealed partial class DesktopSession : IWindowIntegration, IKeyboardOnDema
     public void PausedTick(World world)
     {
         if (_window is null) return;
+        ReportState(visible: false);
         ApplyMonitorChange(_window);
         FollowKeyboard();
     }
 
     public bool FeedPointer(FrameInput input, World world) => FeedPointerFromServer(world, input);
+
+    // Said by the frame loop as it stops or starts drawing, with the frames drawn so far: a
+    // counter to check a pause against (none drawn while paused), not a processor share.
+    private void ReportState(bool visible)
+    {
+        if (visible == _reportedVisible) return;
+        _reportedVisible = visible;
+        _status?.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")} ({_framesBegun} frames drawn)");
+    }
+
+    private long _framesBegun;
+    private bool _reportedVisible = true;
 
     /// <summary>Whether the pointer moving over the monitor may raise the frame rate above the setting (off unless the user asks).</summary>
     public bool FasterWhilePointerMoves

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bettascape.Tests.Desktop;
 using Bettascape.Tests.Support;
 using Xunit;
 
@@ -107,8 +108,8 @@ public sealed class WaylandWallpaperTests
         Assert.True(wallpaper.WaitForLine(l => l.Contains("(HEADLESS-1", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
 
         sway.SwayMessage("create_output");
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("wallpaper started for output HEADLESS-2", StringComparison.Ordinal), TimeSpan.FromSeconds(2)),
-            "no surface for the added output within two seconds:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.True(Wait.Until(() => SupervisedChildren.Monitors(wallpaper.Descendants()).Contains("HEADLESS-2"), TimeSpan.FromSeconds(2)),
+            "no wallpaper started for the added output within two seconds:\n" + string.Join('\n', wallpaper.Lines));
         Assert.True(wallpaper.WaitForLine(l => l.Contains("(HEADLESS-2", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
         Assert.True(Wait.Until(() => sway.Screenshot("HEADLESS-2").DistinctColours(0, 0, 1280, 720) > 20, TimeSpan.FromSeconds(20)));
     }

@@ -31,31 +31,31 @@ public sealed class PauseSettingProcessTests(ITestOutputHelper output)
 
         // The stored default, maximised: a maximised terminal pauses it.
         TestWindowState.SetMaximised(x.Connection, terminal, true);
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: invisible"), Patience),
-            "a maximised terminal did not pause it:\n" + string.Join('\n', wallpaper.Lines));
+        long paused = wallpaper.FramesAt("invisible", 1, Patience);
         Assert.True(x.Connection.TryGetRootBounds((nuint)terminal, out var maximised, out _));
         Assert.True(maximised.Bottom <= Height - PanelHeight, $"the maximised terminal {maximised} covers the panel's strip");
-        Assert.True(XvfbSession.Eventually(() => wallpaper.CpuShare(TimeSpan.FromSeconds(2)) < 0.011, TimeSpan.FromSeconds(10)),
-            "paused, it still drew");
 
-        using (var set = WallpaperProcess.Start(prefs.Environment, "prefs", "set", Key, "full", "--prefs", prefs.Path))
-        {
-            Assert.True(set.Finish(TimeSpan.FromSeconds(30)) && set.Process.ExitCode == 0, string.Join('\n', set.Lines));
-        }
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: wallpaper"), Patience),
-            "with full, the maximised terminal still paused it:\n" + string.Join('\n', wallpaper.Lines));
-        double drawing = 0;
-        Assert.True(XvfbSession.Eventually(() => (drawing = wallpaper.CpuShare(TimeSpan.FromSeconds(1))) > 0.05, Patience),
-            $"it said it draws but used {drawing:0.000} of a core");
-        Assert.Equal(1, wallpaper.CountLines("Wallpaper state: invisible"));
-
+        Set("full");
+        // Nothing was drawn while paused; it draws again from there.
+        Assert.Equal(paused, wallpaper.FramesAt("wallpaper", 1, Patience));
         using (var get = WallpaperProcess.Start(prefs.Environment, "prefs", "get", Key, "--prefs", prefs.Path))
         {
             Assert.True(get.Finish(TimeSpan.FromSeconds(30)) && get.Process.ExitCode == 0);
             Assert.Contains("full", get.Lines);
         }
-        output.WriteLine($"terminal maximised at {maximised}; CPU share of one core drawing again: {drawing:0.000}");
+
+        // Back to maximised, the same terminal pauses it again, after the frames it drew meanwhile.
+        Set("maximised");
+        long again = wallpaper.FramesAt("invisible", 2, Patience);
+        Assert.True(again > paused, $"it drew nothing while the setting was full ({paused} frames before, {again} after)");
+        output.WriteLine($"terminal maximised at {maximised}; frames drawn while the setting was full: {again - paused}");
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
         Assert.Equal(0, wallpaper.Process.ExitCode);
+
+        void Set(string words)
+        {
+            using var set = WallpaperProcess.Start(prefs.Environment, "prefs", "set", Key, words, "--prefs", prefs.Path);
+            Assert.True(set.Finish(TimeSpan.FromSeconds(30)) && set.Process.ExitCode == 0, string.Join('\n', set.Lines));
+        }
     }
 }

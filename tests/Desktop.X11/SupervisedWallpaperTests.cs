@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
+using Bettascape.Tests.Desktop;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -101,7 +102,7 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         // B sorts in between: by index it would be monitor 1, which C's wallpaper was started as.
         var clock = Stopwatch.StartNew();
         TestRandr.AddMonitor(x.Connection, "B", b);
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("monitor B 640x720+640+0 appeared", StringComparison.Ordinal), TimeSpan.FromSeconds(2)),
+        Assert.True(XvfbSession.Eventually(() => SupervisedChildren.Monitors(SupervisedChildren.Of(wallpaper.Process.Id)).Contains("B"), TimeSpan.FromSeconds(2)),
             "no wallpaper started for the monitor added within two seconds:\n" + string.Join('\n', wallpaper.Lines));
         Assert.True(XvfbSession.Eventually(() => Covered(x, wallpaper, b), Patience), "B stayed uncovered:\n" + string.Join('\n', wallpaper.Lines));
         output.WriteLine($"B covered {clock.ElapsedMilliseconds} ms after it was added");

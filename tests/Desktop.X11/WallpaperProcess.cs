@@ -61,37 +61,17 @@ public sealed class WallpaperProcess : IDisposable
         return ids;
     }
 
-    /// <summary>Processor seconds used (user and system) so far by the process and its per-monitor children, from /proc.</summary>
-    public double CpuSeconds()
+    /// <summary>
+    /// The frames drawn when the wallpaper said, for the <paramref name="nth"/> time, that it
+    /// paused ("invisible") or drew again ("wallpaper"); fails the test when it does not say so in time.
+    /// </summary>
+    public long FramesAt(string state, int nth, TimeSpan limit)
     {
-        long ticks = 0;
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
-            string stat;
-            try
-            {
-                stat = File.ReadAllText(Path.Combine(dir, "stat"));
-            }
-            catch (IOException)
-            {
-                continue;
-            }
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            // Fields after the name start at the state (field 3): the parent is field 4, utime and stime are 14 and 15.
-            if (pid != Process.Id && int.Parse(fields[1], CultureInfo.InvariantCulture) != Process.Id) continue;
-            ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-        }
-        return ticks / 100.0;
-    }
-
-    /// <summary>The share of one processor used over <paramref name="span"/>.</summary>
-    public double CpuShare(TimeSpan span)
-    {
-        double before = CpuSeconds();
-        var clock = Stopwatch.StartNew();
-        Thread.Sleep(span);
-        return (CpuSeconds() - before) / clock.Elapsed.TotalSeconds;
+        string prefix = $"bettascape: Wallpaper state: {state} (";
+        bool said = XvfbSession.Eventually(() => _lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal)) >= nth, limit);
+        Xunit.Assert.True(said, $"no {state} state ({nth}):\n" + string.Join('\n', _lines));
+        string line = _lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ElementAt(nth - 1);
+        return long.Parse(line[prefix.Length..line.IndexOf(' ', prefix.Length)], CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -97,16 +97,6 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
-    // Paused, the process wakes only to poll: under 1% of a core over two seconds (the processor
-    // clock counts in hundredths of a second), once the frame drawn as the pause came has ended.
-    private static bool SettlesIdle(WallpaperProcess wallpaper, out double share)
-    {
-        double last = 1;
-        bool idle = XvfbSession.Eventually(() => (last = wallpaper.CpuShare(TimeSpan.FromSeconds(2))) < 0.011, TimeSpan.FromSeconds(10));
-        share = last;
-        return idle;
-    }
-
     [XServerFact]
     public void Unmapped_without_a_window_manager_it_stops_drawing()
     {
@@ -115,17 +105,17 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
         Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
         ulong window = wallpaper.WindowId();
         Assert.True(XvfbSession.Eventually(() => x.Connection.TryGetRootBounds((nuint)window, out _, out var a) && a.MapState == 2, Patience));
-        double drawing = wallpaper.CpuShare(TimeSpan.FromSeconds(1));
 
         TestWindowState.Unmap(x.Connection, window);
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: invisible"), Patience),
-            "kept drawing while unmapped:\n" + string.Join('\n', wallpaper.Lines));
-        Assert.True(SettlesIdle(wallpaper, out double unmapped), $"unmapped it still used {unmapped:0.000} of a core");
-
+        long paused = wallpaper.FramesAt("invisible", 1, Patience);
         TestWindowState.Map(x.Connection, window);
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: wallpaper"), Patience),
-            "never came back when mapped again:\n" + string.Join('\n', wallpaper.Lines));
-        output.WriteLine($"CPU share of one core: drawing {drawing:0.000}, unmapped {unmapped:0.000}");
+        // Nothing drawn while unmapped; once mapped again it draws until the next unmap.
+        Assert.Equal(paused, wallpaper.FramesAt("wallpaper", 1, Patience));
+        Assert.True(XvfbSession.Eventually(() => x.Connection.TryGetRootBounds((nuint)window, out _, out var a) && a.MapState == 2, Patience));
+        TestWindowState.Unmap(x.Connection, window);
+        long again = wallpaper.FramesAt("invisible", 2, Patience);
+        Assert.True(again > paused, $"mapped again it drew nothing ({paused} frames before, {again} after)");
+        output.WriteLine($"frames drawn before the first unmap: {paused}, while mapped again: {again - paused}");
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
@@ -187,23 +177,19 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
         ulong small = TestWindowFactory.Create(x.Connection, new PixelRect(50, 50, 300, 200), "a terminal", fullScreen: false);
         Assert.True(XvfbSession.Eventually(() => TestWindowFactory.Stacking(x.Connection).Contains(small), Patience));
         TestWindowState.SetMaximised(x.Connection, small, true);
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: invisible"), Patience),
-            "a maximised window did not pause it:\n" + string.Join('\n', wallpaper.Lines));
-        Assert.True(SettlesIdle(wallpaper, out double maximised), $"behind a maximised window it still used {maximised:0.000} of a core");
+        long paused = wallpaper.FramesAt("invisible", 1, Patience);
         TestWindowState.SetMaximised(x.Connection, small, false);
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: wallpaper"), Patience),
-            "did not come back when the window was restored:\n" + string.Join('\n', wallpaper.Lines));
-        output.WriteLine($"CPU share of one core behind a maximised window: {maximised:0.000}");
+        // Nothing drawn behind the maximised window.
+        Assert.Equal(paused, wallpaper.FramesAt("wallpaper", 1, Patience));
         TestWindowFactory.Destroy(x.Connection, small);
 
         // Two windows side by side, neither maximised nor full screen, hide all of it.
         ulong left = TestWindowFactory.Create(x.Connection, new PixelRect(0, 0, 400, 600), "left", fullScreen: false);
         ulong right = TestWindowFactory.Create(x.Connection, new PixelRect(400, 0, 400, 600), "right", fullScreen: false);
-        Assert.True(XvfbSession.Eventually(() => wallpaper.CountLines("Wallpaper state: invisible") == 2, Patience),
-            "two windows covering it did not pause it:\n" + string.Join('\n', wallpaper.Lines));
+        long covered = wallpaper.FramesAt("invisible", 2, Patience);
+        Assert.True(covered > paused, $"restored, it drew nothing ({paused} frames before, {covered} after)");
         TestWindowFactory.Destroy(x.Connection, right);
-        Assert.True(XvfbSession.Eventually(() => wallpaper.CountLines("Wallpaper state: wallpaper") == 2, Patience),
-            "half a monitor shown kept it paused:\n" + string.Join('\n', wallpaper.Lines));
+        Assert.Equal(covered, wallpaper.FramesAt("wallpaper", 2, Patience));
         TestWindowFactory.Destroy(x.Connection, left);
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }

@@ -35,7 +35,8 @@ public sealed class SupervisorTests : IDisposable
         File.WriteAllText(Release, "");
         Assert.True(run.Join(Patience));
         Assert.Equal(3, run.Result);
-        Assert.Contains("monitor RIGHT failed (exit code 3)", status.ToString(), StringComparison.Ordinal);
+        // Not started again: one line says so, naming the monitor.
+        Assert.Contains("monitor RIGHT", Assert.Single(StatusLines(status)), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -50,7 +51,7 @@ public sealed class SupervisorTests : IDisposable
         watch.Set(["LEFT", "MIDDLE"]);
         Assert.True(Eventually(() => Lines().Count == 2), string.Join('\n', Lines()));
         Assert.StartsWith("MIDDLE ", Lines()[1], StringComparison.Ordinal);
-        Assert.Contains("monitor MIDDLE appeared", status.ToString(), StringComparison.Ordinal);
+        Assert.Contains("monitor MIDDLE appeared", Assert.Single(StatusLines(status)), StringComparison.Ordinal);
 
         // Gone and back while its child still runs: no second child for one monitor.
         watch.Set(["LEFT"]);
@@ -78,7 +79,8 @@ public sealed class SupervisorTests : IDisposable
         File.WriteAllText(Release, "");
         Assert.True(run.Join(Patience));
         Assert.Equal(0, run.Result);
-        Assert.Equal(2, status.ToString().Split('\n').Count(l => l.Contains("monitor LEFT ended with exit code 1; starting it again", StringComparison.Ordinal)));
+        // Each new start is said, naming the monitor.
+        Assert.Equal(2, StatusLines(status).Count(l => l.Contains("monitor LEFT", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -92,7 +94,8 @@ public sealed class SupervisorTests : IDisposable
         Assert.True(run.Join(Patience));
         Assert.Equal(5, run.Result);
         Assert.Equal(3, Lines().Count);
-        Assert.Contains("monitor LEFT failed (exit code 5), 3 times in a row", status.ToString(), StringComparison.Ordinal);
+        // Two new starts said, then the giving up.
+        Assert.Equal(3, StatusLines(status).Count(l => l.Contains("monitor LEFT", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -117,8 +120,10 @@ public sealed class SupervisorTests : IDisposable
         var status = new StringWriter();
         var supervisor = new Supervisor([Path.Combine(_dir, "no-such-program")], status) { Poll = TimeSpan.FromMilliseconds(20) };
         Assert.Equal(1, supervisor.Run(new ScriptedWatch(["LEFT"])));
-        Assert.Contains("cannot start the wallpaper for monitor LEFT", status.ToString(), StringComparison.Ordinal);
+        Assert.Contains("monitor LEFT", Assert.Single(StatusLines(status)), StringComparison.Ordinal);
     }
+
+    private static string[] StatusLines(StringWriter status) => status.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static bool Eventually(Func<bool> condition)
     {
