@@ -17,6 +17,7 @@ public sealed class SkinnedMeshDrawer : Renderer
     private Matrix4x4[] _boneMatrices = [];
     private Vector3[] _coarsePositions = [];
     private Vector3[] _coarseNormals = [];
+    private DetailLevel[] _coarser = [];
     private int _drawnLevel = -1;
     private long _skinnedFrame = -1;
     private long _bonesFrame = -1;
@@ -30,7 +31,17 @@ public sealed class SkinnedMeshDrawer : Renderer
     /// chooses one by size on screen and deforms it. Bounds, particles and everything else read
     /// <see cref="SharedMesh"/>.
     /// </summary>
-    public DetailLevel[] Coarser { get; set; } = [];
+    public DetailLevel[] Coarser
+    {
+        get => _coarser;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _coarser = value;
+            // Until the next step chooses again, the full mesh is drawn as the last step deformed it.
+            _drawnLevel = -1;
+        }
+    }
 
     /// <summary>Which of <see cref="Coarser"/> the draw shows (-1: <see cref="SharedMesh"/>), as the last step chose.</summary>
     public int DrawnLevel => _drawnLevel;

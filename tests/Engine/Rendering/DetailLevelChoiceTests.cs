@@ -85,6 +85,11 @@ public class DetailLevelChoiceTests
         Assert.Same(expected < 0 ? smr.SharedMesh : smr.Coarser[expected].Mesh, drawn);
         // Deformed by the bone: every vertex moved with it.
         Assert.Equal(drawn.Vertices.Select(v => v + new Vector3(0.5f, 0f, 0f)), smr.DrawnPositions.ToArray());
+
+        // Levels taken away between the step and the draw: the full mesh is drawn, as the step deformed it.
+        smr.Coarser = [];
+        Assert.Same(smr.SharedMesh, smr.DrawnMesh);
+        Assert.Equal(smr.SkinnedPositions.ToArray(), smr.DrawnPositions.ToArray());
     }
 
     private static Mesh Skinned(string name, float size)
