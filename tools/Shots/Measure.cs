@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Text;
+using Bettascape.Content;
+using Bettascape.Content.Fish;
+using Bettascape.Engine;
+using Bettascape.Engine.Display;
+using Bettascape.Engine.Logging;
+using Bettascape.Engine.Mathematics;
+using Bettascape.Engine.Rendering;
+using Bettascape.Engine.Scene;
+using Bettascape.Engine.Sensors;
+using Bettascape.Render;
+using Bettascape.Wallpaper.scene;
+
+namespace Bettascape.Shots;
+
+/// <summary>
+/// The "measure" command: runs the scene on each target path and, every frame, draws it a second
+/// time with the fish's body in a flat marker colour and its fins hidden, particles and all in
+/// place. Marker pixels that still read as the marker are the body a viewer sees; glitter over it
+/// or a fish seen end on makes them fewer. Prints, per path, the share of frames with less than
+/// half the median visible body, and the seconds between turns (the fish's course across the view
+/// changing side) and between catches.
+/// </summary>
+internal static class Measure
+{
+    public const string Usage = "bettascape-shots measure [--size WxH] [--frames N] [--paths 0,1,2,3] [--seed S] [--csv FILE] [--mask FILE (the last marker frame)]";
+
+    private static readonly Color Marker = new(0f, 1f, 0f);
+
+    public static int Run(Dictionary<string, string> a)
+    {
+        var size = (a.GetValueOrDefault("size") ?? "640x360").Split('x');
+        int w = int.Parse(size[0], CultureInfo.InvariantCulture), h = int.Parse(size[1], CultureInfo.InvariantCulture);
+        int frames = a.TryGetValue("frames", out var f) ? int.Parse(f, CultureInfo.InvariantCulture) : 1800;
+        int seed = a.TryGetValue("seed", out var s) ? int.Parse(s, CultureInfo.InvariantCulture) : 7;
+        var paths = (a.GetValueOrDefault("paths") ?? "0,1,2,3").Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        var log = new Log(LogLevel.Warning);
+        log.AddSink(new StandardErrorSink());
+        using var window = RenderWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false });
+        var csv = new StringBuilder("path,frame,visible,catches,headingX\n");
+        Console.WriteLine($"{w}x{h}, {frames} frames at 60 fps a path, seed {seed}");
+        Console.WriteLine("| path | frames under half the median body | under a quarter | median body px | turns | s between turns | catches | s between catches |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (int path in paths)
+        {
+            var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = seed });
+            using var sensors = SensorProviders.Attach(world, SensorSource.None);
+            AquariumScene.Build(world);
+            using var renderer = new SceneRenderer(log);
+            var loop = new FrameLoop(window, renderer, world);
+            loop.RunFixed(2, captureLast: false);
+            Manager.ins!.SetTargetPath(path);
+            var fish = world.Find(AquariumScene.FishName)!;
+            var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
+            var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
+            var reach = fish.GetComponent<Bettascape.Content.Rig.TargetReach>();
+            var marker = new Material("Measure marker", ShaderKind.Unlit) { Color = Marker };
+            var visible = new int[frames];
+            var side = new float[frames];
+            var catches = new int[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                loop.RunFixed(1, captureLast: false);
+                var own = body.SharedMaterial;
+                bool finsOn = fins.Enabled;
+                body.SharedMaterial = marker;
+                fins.Enabled = false;
+                var image = renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: true)!;
+                body.SharedMaterial = own;
+                fins.Enabled = finsOn;
+                visible[i] = CountMarker(image);
+                if (i == frames - 1 && a.TryGetValue("mask", out var maskFile)) image.SavePng(maskFile);
+                var forward = fish.Transform.Forward;
+                side[i] = forward.X;
+                catches[i] = reach?.Hits ?? 0;
+                csv.Append(CultureInfo.InvariantCulture, $"{path},{i},{visible[i]},{catches[i]},{side[i]:F3}\n");
+            }
+            Report(path, visible, side, catches);
+        }
+        if (a.TryGetValue("csv", out var file)) File.WriteAllText(file, csv.ToString());
+        return 0;
+    }
+
+    /// <summary>Pixels that are still plainly the marker green: whatever lies over them adds little.</summary>
+    private static int CountMarker(FrameImage image)
+    {
+        int n = 0;
+        var px = image.Rgba;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int r = px[i], g = px[i + 1], b = px[i + 2];
+            if (g >= 110 && r * 2 < g && b * 2 < g) n++;
+        }
+        return n;
+    }
+
+    private static void Report(int path, int[] visible, float[] side, int[] catches)
+    {
+        int frames = visible.Length;
+        var sorted = visible.Order().ToArray();
+        float median = sorted[frames / 2];
+        int half = visible.Count(v => v < 0.5f * median);
+        int quarter = visible.Count(v => v < 0.25f * median);
+        // A turn: the course across the view changes side, with a margin so a wobble is not one.
+        var turns = new List<int>();
+        int state = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            int now = side[i] > 0.3f ? 1 : side[i] < -0.3f ? -1 : 0;
+            if (now == 0) continue;
+            if (state != 0 && now != state) turns.Add(i);
+            state = now;
+        }
+        string between = turns.Count > 1 ? ((turns[^1] - turns[0]) / 60f / (turns.Count - 1)).ToString("F2", CultureInfo.InvariantCulture) : "-";
+        int caught = catches[^1] - catches[0];
+        var catchFrames = new List<int>();
+        for (int i = 1; i < frames; i++) if (catches[i] != catches[i - 1]) catchFrames.Add(i);
+        string catchGap = catchFrames.Count > 1 ? ((catchFrames[^1] - catchFrames[0]) / 60f / (catchFrames.Count - 1)).ToString("F2", CultureInfo.InvariantCulture) : "-";
+        string name = AquariumScene.TargetPathNames[path];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {path} {name} | {100f * half / frames:F1}% | {100f * quarter / frames:F1}% | {median:F0} | {turns.Count} | {between} | {caught} | {catchGap} |"));
+    }
+}
