@@ -4,6 +4,7 @@ using Bettascape.Engine.Mathematics;
 using Bettascape.Engine.Particles;
 using Bettascape.Engine.Rendering;
 using Bettascape.Engine.Scene;
+using Bettascape.Content.Rig;
 
 namespace Bettascape.Content;
 
@@ -18,40 +19,57 @@ public static partial class AquariumScene
         parts.Bubbles = BuildBubbles(world);
     }
 
-    /// <summary>Glowing sparks shed from the fish's skin, coloured over their life by the gradient preset.</summary>
+    /// <summary>
+    /// Glowing sparks shed from the rear half of the fish's skin, coloured over their life by the
+    /// gradient preset. Born as points and grown as they drift off, they trail behind the fish
+    /// rather than cover it, and they shrink to nothing at the end of their life.
+    /// </summary>
     private static SceneObject BuildFishParticles(World world, ScenePartsBuilder parts)
     {
         var go = world.CreateObject("fishParticle");
         var ps = new ParticleSystem
         {
             StartLifetime = new FloatRange(1.6f, 2.8f),
-            // Pushed off the skin along its normal, then slowed by the water: a halo that trails.
-            StartSpeed = new FloatRange(0.18f, 0.4f),
-            // Glows large enough that each gradient reads as its colours on every fish; their
-            // blended area is most of what they cost on a software rasteriser.
-            StartSize = new FloatRange(0.1f, 0.18f),
+            // Pushed off the skin along its normal, then slowed by the water: a wake that trails.
+            StartSpeed = new FloatRange(0.2f, 0.4f),
+            // Their blended area is most of what they cost on a software rasteriser.
+            StartSize = new FloatRange(0.08f, 0.14f),
             StartColor = Color.White,
             Drag = 1.6f,
-            MaxParticles = 320,
+            MaxParticles = 240,
             SimulationSpace = SimulationSpace.World,
             Material = new Material("Fish particle", ShaderKind.ParticleGlow) { Color = Color.White },
         };
         ps.Shape.Kind = ShapeKind.SkinnedMeshDrawer;
         ps.Shape.SkinnedMeshDrawer = parts.Fish?.Transform.Find(Fish.BettaTemplate.BodyPath)?.SceneObject.GetComponent<SkinnedMeshDrawer>();
-        ps.Emission.RateOverTime = 50f;
+        if (parts.FishTemplate is { } template) ps.Shape.Vertices = RearVertices(template.BodyMesh);
+        ps.Emission.RateOverTime = 34f;
         ps.Noise.Enabled = true;
         ps.Noise.Strength = 0.08f;
         ps.Noise.Frequency = 0.6f;
         ps.SizeOverLifetime.Enabled = true;
-        ps.SizeOverLifetime.Start = 0.45f;
-        ps.SizeOverLifetime.PeakTime = 0.45f;
-        // Still a glow when its colour fades: the gradient's late colours show in the wake.
-        ps.SizeOverLifetime.End = 0.5f;
+        // Points at birth: a spark sitting on the skin or a fin would hide it and read as a spot on it.
+        ps.SizeOverLifetime.Start = 0f;
+        ps.SizeOverLifetime.PeakTime = 0.5f;
+        ps.SizeOverLifetime.End = 0f;
         // The manager replaces this gradient with the chosen preset; the module must be on.
         ps.ColorOverLifetime.Enabled = true;
         ps.ColorOverLifetime.Color = FadeInOut(Color.White, 0.1f, 0.7f);
         go.AddComponent(ps);
+        var reference = new ParticleColor { Mode = ParticleColorMode.Gradient, Gradient = new Gradient() };
+        reference.Gradient.SetKeys(Wallpaper.scene.GradientPresets.CreateColorKeys(0), Wallpaper.scene.GradientPresets.CreateAlphaKeys(0));
+        go.AddComponent(new ShedWithSpeed { FullRate = ps.Emission.RateOverTime });
+        go.AddComponent(new GlowBalance { Reference = GlowBalance.Glow(reference, ps.SizeOverLifetime) });
         return go;
+    }
+
+    /// <summary>The body's vertices behind its middle, where sparks shed trail off behind the fish.</summary>
+    private static int[] RearVertices(Mesh body)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < body.Vertices.Length; i++)
+            if (body.Vertices[i].Z < 0.02f) list.Add(i);
+        return [.. list];
     }
 
     /// <summary>Bubbles rising from the sand in little streams, wobbling and fading near the top.</summary>

@@ -32,12 +32,15 @@ public static partial class AquariumScene
     {
         var world = fish.World;
         var steering = fish.AddComponent<Steering>();
-        steering.MaxSpeed = 1.25f;
-        steering.Acceleration = 1.1f;
-        steering.TurnSpeed = 120f;
+        // Unhurried: a catch and the turn after it come as events, some seconds apart.
+        steering.MaxSpeed = 0.85f;
+        steering.Acceleration = 0.7f;
+        steering.TurnSpeed = 68f;
+        // It swims on through a turn, round a curve wider than its body, rather than folding up on the spot.
+        steering.TurnSpeedShare = 0.55f;
         steering.StoppingDistance = 0.2f;
         steering.SlowingDistance = 0.9f;
-        steering.MaxPitch = 35f;
+        steering.MaxPitch = 42f;
         steering.TankBounds = SwimBounds;
         steering.WallMargin = 0.55f;
 
@@ -50,6 +53,7 @@ public static partial class AquariumScene
         var near = mouth.AddComponent<RangeSensor>();
         near.SensorRange = 0.22f;
 
+        fish.AddComponent(new ProfileCourse { Steering = steering, MinAngle = 40f });
         DecorateFishBehaviour(fish, steering, wide, near);
     }
 

@@ -104,7 +104,7 @@ public static partial class AquariumScene
         burst.ColorOverLifetime.Color = FadeInOut(Color.White, 0.02f, 0.35f);
         burst.SizeOverLifetime.Enabled = true;
         burst.SizeOverLifetime.Start = 1f;
-        burst.SizeOverLifetime.End = 0.2f;
+        burst.SizeOverLifetime.End = 0f;
         hit.AddComponent(burst);
 
         var flash = world.CreateObject("HitFlash", hit.Transform);
@@ -124,7 +124,8 @@ public static partial class AquariumScene
         pop.Shape.Kind = ShapeKind.Point;
         pop.Emission.Enabled = false;
         pop.ColorOverLifetime.Enabled = true;
-        pop.ColorOverLifetime.Color = FadeInOut(Color.White, 0.05f, 0.1f);
+        // A flash that dies away rather than blinks out.
+        pop.ColorOverLifetime.Color = FadeInOut(Color.White, 0.05f, 0.6f);
         pop.SizeOverLifetime.Enabled = true;
         pop.SizeOverLifetime.Start = 0.2f;
         pop.SizeOverLifetime.PeakTime = 0.3f;

@@ -34,9 +34,11 @@ public static partial class AquariumScene
         settings.AddComponent<LWStart2>();
 
         var spirit = parts.CamSpirit!;
+        // The sway first: each frame the motion camera reads the angles the sway has just worked
+        // out, so the very first frame already has them and the view does not jump at the second.
+        spirit.AddComponent<RotateSinCos>();
         var gyro = spirit.AddComponent<CameraGyroRot>();
         gyro.camSpirit = spirit;
-        spirit.AddComponent<RotateSinCos>();
 
         var fish = parts.Fish!;
         var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;

@@ -74,9 +74,10 @@ internal sealed class WaterPainter : IDisposable
             float y = _waterRowY[r];
             // Lighter with height over the haze line, the same along the row as the haze line is.
             float s = r <= 1 ? 0f : (y - haze) / (1f - haze);
-            // Rises at once from the haze line (the far water is a deep band, not a black one) and
-            // is still rising at the top, so no shelf shows there.
-            s = s * (1.5f - 0.5f * s);
+            // Rises steeply from the haze line (the far water is a thin deep band, not a black one)
+            // and is still rising at the top, so no shelf shows there.
+            float t1 = 1f - s;
+            s = 0.85f * (1f - t1 * t1 * t1) + 0.15f * s;
             for (int c = 0; c <= WaterColumns; c++)
             {
                 float x = _waterColumnX[c];

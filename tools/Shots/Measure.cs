@@ -26,7 +26,50 @@ internal static class Measure
 {
     public const string Usage = "bettascape-shots measure [--size WxH] [--frames N] [--paths 0,1,2,3] [--seed S] [--csv FILE] [--mask FILE (the last marker frame)]";
 
+    public const string BandsUsage = "bettascape-shots bands [--size WxH] [--frames N] [--distance D] [--seed S]";
+
     private static readonly Color Marker = new(0f, 1f, 0f);
+
+    /// <summary>
+    /// The "bands" command: draws the default scene and prints, for each band of rows a
+    /// eighteenth of the frame high, the median brightness across the whole width, darkest marked.
+    /// </summary>
+    public static int Bands(Dictionary<string, string> a)
+    {
+        var size = (a.GetValueOrDefault("size") ?? "1280x720").Split('x');
+        int w = int.Parse(size[0], CultureInfo.InvariantCulture), h = int.Parse(size[1], CultureInfo.InvariantCulture);
+        int frames = a.TryGetValue("frames", out var f) ? int.Parse(f, CultureInfo.InvariantCulture) : 240;
+        int seed = a.TryGetValue("seed", out var s) ? int.Parse(s, CultureInfo.InvariantCulture) : 7;
+        var log = new Log(LogLevel.Warning);
+        log.AddSink(new StandardErrorSink());
+        using var window = RenderWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false });
+        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = seed });
+        using var sensors = SensorProviders.Attach(world, SensorSource.None);
+        AquariumScene.Build(world);
+        using var renderer = new SceneRenderer(log);
+        var loop = new FrameLoop(window, renderer, world);
+        loop.RunFixed(2, captureLast: false);
+        if (a.TryGetValue("distance", out var d)) Manager.ins!.SetFishDistance(int.Parse(d, CultureInfo.InvariantCulture));
+        var image = loop.RunFixed(Math.Max(1, frames - 2))!;
+        int band = Math.Max(1, image.Height / 18);
+        var medians = new List<(int Row, int Median)>();
+        for (int y0 = 0; y0 + band <= image.Height; y0 += band)
+        {
+            var lum = new List<int>(band * image.Width);
+            for (int y = y0; y < y0 + band; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    lum.Add((r * 30 + g * 59 + b * 11) / 100);
+                }
+            lum.Sort();
+            medians.Add((y0, lum[lum.Count / 2]));
+        }
+        int darkest = medians.MinBy(m => m.Median).Row;
+        foreach (var (row, median) in medians)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rows {row,4}-{row + band - 1,4}: median brightness {median,3}{(row == darkest ? "  darkest" : "")}"));
+        return 0;
+    }
 
     public static int Run(Dictionary<string, string> a)
     {

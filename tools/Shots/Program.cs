@@ -22,10 +22,11 @@ internal static class Program
     {
         if (args is ["gallery", ..]) return Gallery.Run(Parse(args[1..]));
         if (args is ["measure", ..]) return Measure.Run(Parse(args[1..]));
+        if (args is ["bands", ..]) return Measure.Bands(Parse(args[1..]));
         var a = Parse(args);
         if (!a.TryGetValue("out", out var output))
         {
-            Console.Error.WriteLine("usage: bettascape-shots --out FILE [--size WxH] [--frames N] [--theme I] [--gradient G] [--distance D] [--path P] [--background RRGGBB] [--touch X,Y] [--seed S] [--smooth on|off] [--sequence K (also saves the K frames before the last as FILE-NNNN.png)]\n       " + Gallery.Usage + "\n       " + Measure.Usage);
+            Console.Error.WriteLine("usage: bettascape-shots --out FILE [--size WxH] [--frames N] [--theme I] [--gradient G] [--distance D] [--path P] [--background RRGGBB] [--touch X,Y] [--seed S] [--smooth on|off] [--sequence K (also saves the K frames before the last as FILE-NNNN.png)]\n       " + Gallery.Usage + "\n       " + Measure.Usage + "\n       " + Measure.BandsUsage);
             return 1;
         }
         var size = (a.GetValueOrDefault("size") ?? "640x360").Split('x');

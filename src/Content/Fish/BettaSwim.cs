@@ -20,10 +20,10 @@ public sealed class BettaSwim : Component
     private float _time;
     private Quaternion _heading = Quaternion.Identity;
     private bool _headingSet;
-    private float _show;
     private Engine.Rendering.Camera? _camera;
     private float _showSide = 1f;
     private float _fling;
+    private float _flankRoll;
 
     /// <summary>The skeleton's transforms, indexed as <see cref="BettaSkeleton.Bones"/>.</summary>
     public Transform[] Bones { get; set; } = [];
@@ -40,15 +40,18 @@ public sealed class BettaSwim : Component
     public float MaxBeat { get; set; } = 4.2f;
 
     /// <summary>How quickly the visible body turns towards its course (per second).</summary>
-    public float TurnResponse { get; set; } = 3f;
+    public float TurnResponse { get; set; } = 4.5f;
 
     /// <summary>Bank angle per radian per second of turning, in radians.</summary>
     public float BankPerTurn { get; set; } = 0.32f;
 
     public float MaxBank { get; set; } = 0.55f;
 
-    /// <summary>Roll in radians when the fish swims straight at or away from the viewer.</summary>
-    public float EndOnTilt { get; set; } = 0.6f;
+    /// <summary>
+    /// Most roll, in radians, with which the fish turns a flank to the viewer while it swims
+    /// towards or away from them: its back or belly seen from behind shows half what its side does.
+    /// </summary>
+    public float MaxFlankRoll { get; set; } = 1.3f;
 
     /// <summary>
     /// How far, in radians, the tail swings aside (the dorsal and anal fins a third as far) when
@@ -131,24 +134,29 @@ public sealed class BettaSwim : Component
 
         // Seen end on, the tall fins would shrink to slivers: the fish rolls to show them, as a
         // betta displaying does, towards the side it is turning to.
-        float endOn = 0f;
+        float endOn = 0f, flank = 0f;
         if (_camera is null || _camera.IsDestroyed || !_camera.IsRunning) _camera = World.MainCamera;
         var cam = _camera;
         if (cam is not null)
         {
             var view = pos - cam.Transform.Position;
             if (view.LengthSquared() > 1e-8f)
-                endOn = Smooth(0.6f, 0.95f, MathF.Abs(Vector3.Dot(after, Vector3.Normalize(view))));
+            {
+                var v = Vector3.Normalize(view);
+                float along = MathF.Abs(Vector3.Dot(after, v));
+                endOn = Smooth(0.6f, 0.95f, along);
+                flank = FlankAngle(_heading, v) * Smooth(0.3f, 0.75f, along);
+            }
         }
+        _flankRoll += (Math.Clamp(flank, -MaxFlankRoll, MaxFlankRoll) - _flankRoll) * (1f - MathF.Exp(-dt * 3f));
         if (MathF.Abs(_turn) > 0.25f) _showSide = _turn > 0f ? -1f : 1f;
-        _show += (endOn * _showSide - _show) * (1f - MathF.Exp(-dt * 2.2f));
         // Quicker than the roll: a turn sweeps through the end-on view in well under a second.
         _fling += (endOn * _showSide - _fling) * (1f - MathF.Exp(-dt * 5f));
 
         if (Body is not null)
         {
-            float bank = Math.Clamp(-_turn * BankPerTurn, -MaxBank, MaxBank) + EndOnTilt * _show;
-            Body.Rotation = _heading * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Math.Clamp(bank, -MaxBank - EndOnTilt, MaxBank + EndOnTilt));
+            float bank = Math.Clamp(-_turn * BankPerTurn, -MaxBank, MaxBank) + _flankRoll;
+            Body.Rotation = _heading * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Math.Clamp(bank, -MaxBank - MaxFlankRoll, MaxBank + MaxFlankRoll));
         }
         Pose(_time);
     }
@@ -240,6 +248,23 @@ public sealed class BettaSwim : Component
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The roll about the fish's own axis that turns one of its flanks squarely to a viewer
+    /// looking along <paramref name="view"/> (the nearer of the two flanks, so at most a quarter turn).
+    /// </summary>
+    private static float FlankAngle(Quaternion heading, Vector3 view)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, heading);
+        var want = view - Vector3.Dot(view, forward) * forward;
+        if (want.LengthSquared() < 1e-8f) return 0f;
+        var right = Vector3.Transform(Vector3.UnitX, heading);
+        var up = Vector3.Transform(Vector3.UnitY, heading);
+        float angle = MathF.Atan2(Vector3.Dot(want, up), Vector3.Dot(want, right));
+        if (angle > MathF.PI / 2f) angle -= MathF.PI;
+        else if (angle < -MathF.PI / 2f) angle += MathF.PI;
+        return angle;
     }
 
     private static float Smooth(float e0, float e1, float x)

@@ -11,16 +11,16 @@ public sealed class TargetPace : Component
 {
     private float _dashAt = float.NegativeInfinity;
 
-    public float MinSpeed { get; set; } = 0.35f;
+    public float MinSpeed { get; set; } = 0.3f;
 
-    public float MaxSpeed { get; set; } = 0.95f;
+    public float MaxSpeed { get; set; } = 0.7f;
 
     public float Period { get; set; } = 11f;
 
     /// <summary>Extra speed right after a catch, fading over <see cref="DashTime"/> seconds.</summary>
     public float DashSpeed { get; set; } = 2.4f;
 
-    public float DashTime { get; set; } = 0.9f;
+    public float DashTime { get; set; } = 1.3f;
 
     /// <summary>Darts away from the fish that just caught the target.</summary>
     public void Dash() => _dashAt = World.Time.Time;

@@ -35,6 +35,8 @@ public sealed class ShapeModule
     /// <summary>Emit from the shell only instead of the volume.</summary>
     public bool Shell { get; set; }
     public SkinnedMeshDrawer? SkinnedMeshDrawer { get; set; }
+    /// <summary>The vertices of <see cref="SkinnedMeshDrawer"/> to emit from; null or empty for all of them.</summary>
+    public int[]? Vertices { get; set; }
 }
 
 /// <summary>How many particles are born.</summary>

@@ -33,6 +33,8 @@ public sealed class ParticleSystem : Component
     public float Duration { get; set; } = 5f;
     public FloatRange StartLifetime { get; set; } = new(5f, 5f);
     public FloatRange StartSpeed { get; set; } = new(1f, 1f);
+    /// <summary>A velocity in world units per second added to every new particle's own.</summary>
+    public Vector3 StartVelocity { get; set; }
     public FloatRange StartSize { get; set; } = new(0.1f, 0.1f);
     public Color StartColor { get; set; } = Color.White;
     /// <summary>Multiplies the world's gravity.</summary>
@@ -182,7 +184,7 @@ public sealed class ParticleSystem : Component
         float speed = StartSpeed.Lerp(NextFloat());
         var (pos, dir) = SamplePoint();
         p.Position = pos;
-        p.Velocity = dir * speed;
+        p.Velocity = dir * speed + StartVelocity;
         UpdateLook(ref p);
     }
 
@@ -231,7 +233,11 @@ public sealed class ParticleSystem : Component
                 var smr = Shape.SkinnedMeshDrawer;
                 int count = smr.VertexCount;
                 if (count == 0) return (t.Position, t.Up);
-                int i = (int)(NextFloat() * (count - 1) + 0.5f);
+                var only = Shape.Vertices;
+                int i = only is { Length: > 0 }
+                    ? only[Math.Min(only.Length - 1, (int)(NextFloat() * only.Length))]
+                    : (int)(NextFloat() * (count - 1) + 0.5f);
+                if ((uint)i >= (uint)count) return (t.Position, t.Up);
                 // Only the sampled vertex is deformed: skinning the whole mesh for a few points
                 // a frame would cost more than the rest of the frame's logic.
                 var (p, nrm) = smr.SkinVertex(i);

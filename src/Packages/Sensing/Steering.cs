@@ -23,6 +23,7 @@ public sealed class Steering : Component
     private float _slowingDistance = 3f;
     private float _maxPitch = 60f;
     private float _wallMargin = 2f;
+    private float _turnSpeedShare = 0.1f;
 
     /// <summary>Where to swim; none (or a destroyed object) lets the object glide to a stop.</summary>
     public Transform? Destination { get; set; }
@@ -59,6 +60,21 @@ public sealed class Steering : Component
 
     /// <summary>How far from a wall the object starts to turn away from it.</summary>
     public float WallMargin { get => _wallMargin; set => _wallMargin = NonNegative(value, nameof(WallMargin)); }
+
+    /// <summary>
+    /// The share of its speed the object keeps while its goal is behind it (0..1): low turns it
+    /// tightly on the spot, high swings it round in a wide curve.
+    /// </summary>
+    public float TurnSpeedShare
+    {
+        get => _turnSpeedShare;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f || value > 1f)
+                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(TurnSpeedShare)} must be in 0..1, but is {value}.");
+            _turnSpeedShare = value;
+        }
+    }
 
     /// <summary>Whether the object turns to face its heading.</summary>
     public bool FaceHeading { get; set; } = true;
@@ -122,7 +138,7 @@ public sealed class Steering : Component
 
         // Ease off while the goal is behind, so the object turns tightly instead of circling it.
         float align = Vector3.Dot(_heading, desiredDir);
-        desiredSpeed *= Math.Clamp((align + 0.2f) / 1.2f, 0.1f, 1f);
+        desiredSpeed *= Math.Clamp((align + 0.2f) / 1.2f, _turnSpeedShare, 1f);
 
         float change = _acceleration * dt;
         // Braking is twice as strong as speeding up: a fish stops with a flick of its fins.

@@ -33,7 +33,8 @@ void main()
         // purples glow as colours rather than sink into the water.
         float peak = max(max(c.r, c.g), c.b);
         float a = c.a * (1.0 - fragFog);
-        fragColor = vec4(c.rgb * pow(max(peak, 1e-3), -0.3) * a, a);
+        // Opacity above 1 only adds light; the cover stays within 0..1.
+        fragColor = vec4(c.rgb * pow(max(peak, 1e-3), -0.3) * a, min(a, 1.0));
         // Added light only whitens light water: there the halo dims and the core covers more.
         float light = dot(u_fogColor, vec3(0.3, 0.59, 0.11));
         fragGlow = vec3(mix(0.8, 0.2, light), mix(1.25, 0.9, light), mix(0.8, 0.95, light));

@@ -28,7 +28,8 @@ void main()
     vec3 glow = c.rgb * pow(max(peak, 1e-3), -0.3) * a;
     float light = dot(u_fogColor, vec3(0.3, 0.59, 0.11));
     fragHalo = glow * mix(0.8, 0.2, light);
-    fragCore = vec4(glow * mix(1.25, 0.9, light), a * mix(0.8, 0.95, light));
+    // Opacity above 1 only adds light; the cover stays within 0..1.
+    fragCore = vec4(glow * mix(1.25, 0.9, light), min(a, 1.0) * mix(0.8, 0.95, light));
     fragOffset = vertexTexCoord * 2.0 - 1.0;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Bettascape.Engine.Scene;
+using Bettascape.Packages.Sensing;
+
+namespace Bettascape.Content.Fish;
+
+/// <summary>
+/// Keeps the fish's course from pointing straight at or away from the viewer. Seen end on, a betta
+/// shows a fifth of its flank and its fins fold into slivers; so a course that would swing through
+/// the line of sight is led round it instead, over the top or below, the way a fish climbs or
+/// dives through a turn, and the fish keeps at least <see cref="MinAngle"/> off that line.
+/// </summary>
+public sealed class ProfileCourse : Component
+{
+    private Engine.Rendering.Camera? _camera;
+
+    /// <summary>Least angle between the course and the line of sight, in degrees.</summary>
+    public float MinAngle { get; set; } = 32f;
+
+    public Steering? Steering { get; set; }
+
+    protected override void OnUpdate()
+    {
+        var steering = Steering;
+        float dt = World.Time.DeltaTime;
+        if (steering is null || !steering.IsRunning || !(dt > 0f)) return;
+        if (_camera is null || _camera.IsDestroyed || !_camera.IsRunning) _camera = World.MainCamera;
+        if (_camera is null) return;
+        var pos = Transform.Position;
+        var view = pos - _camera.Transform.Position;
+        if (view.LengthSquared() < 1e-8f) return;
+        var goal = steering.Destination is { IsDestroyed: false } d ? d.Position - pos : steering.Heading;
+        // High in the tank the course is led round below the line of sight, else above it.
+        var prefer = steering.TankBounds is { } tank && pos.Y > tank.Center.Y ? -Vector3.UnitY : Vector3.UnitY;
+        float step = steering.TurnSpeed * MathF.PI / 180f * dt / MathF.Sin(MinAngle * MathF.PI / 180f);
+        var heading = Lead(steering.Heading, Vector3.Normalize(view), goal, prefer, MinAngle, step);
+        if (heading == steering.Heading) return;
+        steering.SetHeading(heading);
+        if (steering.FaceHeading) Transform.Rotation = Transform.LookRotation(steering.Heading, Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// <paramref name="heading"/> kept <paramref name="minDegrees"/> off the line
+    /// <paramref name="view"/> (either way along it): a heading closer to the line is put on the
+    /// cone at that angle and moved round it, at most <paramref name="step"/> radians, towards the
+    /// side where <paramref name="goal"/> lies, passing by <paramref name="prefer"/> when the goal
+    /// is on the far side. A heading outside the cone is returned unchanged.
+    /// </summary>
+    public static Vector3 Lead(Vector3 heading, Vector3 view, Vector3 goal, Vector3 prefer, float minDegrees, float step)
+    {
+        float along = Vector3.Dot(heading, view);
+        float cosMin = MathF.Cos(minDegrees * MathF.PI / 180f);
+        if (MathF.Abs(along) <= cosMin) return heading;
+        var across = Across(heading, view) ?? Across(prefer, view) ?? Vector3.UnitX;
+        if (Across(goal, view) is { } wanted)
+        {
+            float cos = Math.Clamp(Vector3.Dot(across, wanted), -1f, 1f);
+            float angle = MathF.Acos(cos);
+            float sense = Vector3.Dot(Vector3.Cross(across, wanted), view);
+            // Straight across the line from the goal: go round by the preferred side.
+            if (cos < -0.98f && Across(prefer, view) is { } by) sense = Vector3.Dot(Vector3.Cross(across, by), view);
+            float turn = MathF.Min(angle, step) * (sense < 0f ? -1f : 1f);
+            across = Vector3.Normalize(Vector3.Transform(across, Quaternion.CreateFromAxisAngle(view, turn)));
+        }
+        float sinMin = MathF.Sin(minDegrees * MathF.PI / 180f);
+        return Vector3.Normalize(MathF.Sign(along) * cosMin * view + sinMin * across);
+    }
+
+    private static Vector3? Across(Vector3 v, Vector3 view)
+    {
+        var a = v - Vector3.Dot(v, view) * view;
+        return a.LengthSquared() < 1e-8f ? null : Vector3.Normalize(a);
+    }
+}
