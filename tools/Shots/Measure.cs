@@ -98,20 +98,15 @@ internal static class Measure
             var body = fish.Transform.Find(BettaTemplate.BodyPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
             var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
             var reach = fish.GetComponent<Bettascape.Content.Rig.TargetReach>();
-            var marker = new Material("Measure marker", ShaderKind.Unlit) { Color = Marker };
+            var mask = new MaskPass(renderer, world, body, fins);
+            loop.Add(mask);
             var visible = new int[frames];
             var side = new float[frames];
             var catches = new int[frames];
             for (int i = 0; i < frames; i++)
             {
-                loop.RunFixed(1, captureLast: false);
-                var own = body.SharedMaterial;
-                bool finsOn = fins.Enabled;
-                body.SharedMaterial = marker;
-                fins.Enabled = false;
-                var image = renderer.Render(world, window.SurfaceWidth, window.SurfaceHeight, capture: true)!;
-                body.SharedMaterial = own;
-                fins.Enabled = finsOn;
+                // The frame is drawn, then drawn again with the marker over it; the second is the one read back.
+                var image = loop.RunFixed(1, captureLast: true)!;
                 visible[i] = CountMarker(image);
                 if (i == frames - 1 && a.TryGetValue("mask", out var maskFile)) image.SavePng(maskFile);
                 var forward = fish.Transform.Forward;
@@ -123,6 +118,30 @@ internal static class Measure
         }
         if (a.TryGetValue("csv", out var file)) File.WriteAllText(file, csv.ToString());
         return 0;
+    }
+
+    /// <summary>After each frame's scene, draws it again with the body in the marker colour and the fins hidden.</summary>
+    private sealed class MaskPass(SceneRenderer renderer, World world, SkinnedMeshDrawer body, SkinnedMeshDrawer fins) : IFrameParticipant
+    {
+        private readonly Material _marker = new("Measure marker", ShaderKind.Unlit) { Color = Marker };
+
+        public void HostFrame(FrameInput input, World w)
+        {
+        }
+
+        public void DrawOverlay(int width, int height)
+        {
+            var own = body.SharedMaterial;
+            bool finsOn = fins.Enabled;
+            body.SharedMaterial = _marker;
+            fins.Enabled = false;
+            try { renderer.Draw(world, width, height); }
+            finally
+            {
+                body.SharedMaterial = own;
+                fins.Enabled = finsOn;
+            }
+        }
     }
 
     /// <summary>Pixels that are still plainly the marker green: whatever lies over them adds little.</summary>
