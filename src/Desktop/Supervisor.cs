@@ -111,7 +111,7 @@ public sealed class Supervisor
             }
         }
         if (!started) return 1;
-        return lastExit.Count == 0 ? 0 : lastExit.Values.Max();
+        lock (_children) return Math.Max(_endCode, lastExit.Count == 0 ? 0 : lastExit.Values.Max());
     }
 
     /// <summary>How many times in a row a monitor's wallpaper is started again after failing.</summary>
@@ -164,9 +164,26 @@ public sealed class Supervisor
 
     private sealed record Child(Process Process, SupervisedMonitor Monitor, TimeSpan Started, int FailuresBefore);
 
+    /// <summary>
+    /// Ends the wallpaper on every monitor, as a termination signal does, and makes <see cref="Run"/>
+    /// return at least <paramref name="exitCode"/>; any thread.
+    /// </summary>
+    public void EndAll(int exitCode)
+    {
+        lock (_children) _endCode = Math.Max(_endCode, exitCode);
+        StopChildren();
+    }
+
+    private int _endCode;
+
     private void Stop(PosixSignalContext context)
     {
         context.Cancel = true;
+        StopChildren();
+    }
+
+    private void StopChildren()
+    {
         lock (_children)
         {
             Volatile.Write(ref _stopping, true);

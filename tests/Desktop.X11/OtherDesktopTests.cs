@@ -62,4 +62,39 @@ public sealed class OtherDesktopTests
         Assert.Contains(covering.Lines, l => l.Contains("draws the desktop too", StringComparison.Ordinal));
         Assert.True(covering.Stop(TimeSpan.FromSeconds(10)));
     }
+
+    [XServerFact("xfdesktop", "xfwm4", "dbus-daemon")]
+    public void An_icon_desktop_started_after_the_wallpaper_ends_it_and_its_icons_show() => MetLater(cover: false);
+
+    [XServerFact("xfdesktop", "xfwm4", "dbus-daemon")]
+    public void An_icon_desktop_started_after_the_wallpaper_is_covered_when_told_to() => MetLater(cover: true);
+
+    // An icon desktop that starts after the wallpaper (the session's start order) is met as at the start.
+    private static void MetLater(bool cover)
+    {
+        using var prefs = new TestPrefs();
+        using var x = XvfbSession.Start(800, 600, TestWindowManager.Xfwm4);
+        string[] arguments = cover ? ["--wallpaper", "--sensor", "none", "--cover-other-desktop"] : ["--wallpaper", "--sensor", "none"];
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), arguments);
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        ulong window = wallpaper.WindowId();
+
+        x.StartProgram("xfdesktop");
+        ulong icons = 0;
+        Assert.True(XvfbSession.Eventually(() => (icons = TestWindowFactory.FindClient(x.Connection, "xfdesktop")) != 0, Patience),
+            "xfdesktop never showed its desktop");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.Lines.Any(l => l.Contains("xfdesktop --quit", StringComparison.Ordinal)), Patience),
+            "the icon desktop that came later was not met:\n" + string.Join('\n', wallpaper.Lines));
+        if (cover)
+        {
+            Assert.False(wallpaper.Process.WaitForExit(1000), "it ended though told to cover the icons");
+            Assert.True(x.Connection.TryGetRootBounds((nuint)window, out _, out var shown) && shown.MapState == 2, "its window went");
+            Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+            return;
+        }
+        Assert.True(wallpaper.Finish(TimeSpan.FromSeconds(20)), "it kept covering the icons");
+        Assert.Equal(1, wallpaper.Process.ExitCode);
+        Assert.False(x.Connection.TryGetRootBounds((nuint)window, out _, out var gone) && gone.MapState == 2, "its window stayed over the icons");
+        Assert.True(x.Connection.TryGetRootBounds((nuint)icons, out _, out var attributes) && attributes.MapState == 2, "xfdesktop's desktop is gone");
+    }
 }

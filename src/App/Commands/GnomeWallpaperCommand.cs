@@ -53,7 +53,7 @@ public static class GnomeWallpaperCommand
         }
         // Even one monitor gets a child of its own: this process then follows monitors plugged in or out.
         if (request.Monitor is not int chosen)
-            return WallpaperCommand.Supervise(connection.DisplayName, new X11MonitorWatch(connection),
+            return WallpaperCommand.Supervise(connection.DisplayName, _ => new X11MonitorWatch(connection),
                 WallpaperCommand.ChildCommand(request, options), error, TimeSpan.FromMilliseconds(500));
         if (chosen < 0 || chosen >= monitors.Count)
         {

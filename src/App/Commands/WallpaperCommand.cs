@@ -156,12 +156,8 @@ public static class WallpaperCommand
             error.WriteLine("bettascape: warning: --size and --fullscreen do not apply to --wallpaper, which covers the monitor.");
 
         // Said once, by the process the user started, not by each monitor's.
-        if (!supervised && OtherDesktop.Find(connection) is { } other)
-        {
-            var log = new Log(LogLevel.Info);
-            log.AddSink(new StandardErrorSink());
-            if (!ReportOtherDesktop(other, request.CoverOtherDesktop, log)) return 1;
-        }
+        var otherAtStart = supervised ? null : OtherDesktop.Find(connection);
+        if (otherAtStart is not null && !ReportOtherDesktop(otherAtStart, request.CoverOtherDesktop, later: false)) return 1;
         var monitors = MonitorLayout.Query(connection);
         if (named is not null)
         {
@@ -180,18 +176,26 @@ public static class WallpaperCommand
             return RunOne(connection, monitors[chosen], request, options, error);
         }
         // Even one monitor gets a child of its own: this process then watches for monitors plugged in later.
-        return Supervise(connection.DisplayName, new X11MonitorWatch(connection), ChildCommand(request, options), error, MonitorPoll);
+        // An icon desktop started later (the session's start order) is met as at the start.
+        return Supervise(connection.DisplayName, supervisor => new X11MonitorWatch(connection, otherAtStart?.Window)
+        {
+            OtherDesktopAppeared = other =>
+            {
+                if (!ReportOtherDesktop(other, request.CoverOtherDesktop, later: true)) supervisor.EndAll(1);
+            },
+        }, ChildCommand(request, options), error, MonitorPoll);
     }
 
     // Twice a second: a monitor plugged in is covered within a second, and a paused desktop costs next to nothing.
     private static readonly TimeSpan MonitorPoll = TimeSpan.FromMilliseconds(500);
 
     /// <summary>Follows the monitors of <paramref name="display"/> with one child each; one supervisor a display.</summary>
-    internal static int Supervise(string display, IMonitorWatch watch, IReadOnlyList<string> command, TextWriter error, TimeSpan poll)
+    internal static int Supervise(string display, Func<Supervisor, IMonitorWatch> watch, IReadOnlyList<string> command, TextWriter error, TimeSpan poll)
     {
         using var held = TakeLock(display, null, $"display {display}", error);
         if (held is null) return 1;
-        return new Supervisor(command, error) { Poll = poll }.Run(watch);
+        var supervisor = new Supervisor(command, error) { Poll = poll };
+        return supervisor.Run(watch(supervisor));
     }
 
     /// <summary>The lock for the monitor (null: the display's supervisor), or null once the reason is said: another process holds it, or there is no safe folder for it.</summary>
@@ -255,12 +259,16 @@ public static class WallpaperCommand
     }
 
     // Says that another program draws the desktop; true when the wallpaper starts anyway.
-    private static bool ReportOtherDesktop(OtherDesktop other, bool coverIt, Log log)
+    private static bool ReportOtherDesktop(OtherDesktop other, bool coverIt, bool later)
     {
         string who = other.ProcessId is int pid ? $"{other.Program} (process {pid})" : other.Program;
         string message = coverIt
             ? $"{who} draws the desktop too; --cover-other-desktop is given, so the wallpaper draws over it and hides its icons. To stop it drawing the desktop, {other.TurnOff}."
+            : later
+            ? $"{who} now draws the desktop; the wallpaper would hide its icons, so it ends. To stop it drawing the desktop, {other.TurnOff}; or start with --cover-other-desktop to draw over it."
             : $"{who} already draws the desktop; the wallpaper would hide its icons, so it does not start. To stop it drawing the desktop, {other.TurnOff}; or start with --cover-other-desktop to draw over it.";
+        var log = new Log(LogLevel.Info);
+        log.AddSink(new StandardErrorSink());
         log.Warning(message);
         try
         {

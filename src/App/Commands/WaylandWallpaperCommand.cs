@@ -73,7 +73,7 @@ public static class WaylandWallpaperCommand
             }
             if (chosen is not null) return WaylandWallpaperRun.Run(connection, chosen, request, options, error);
             // Even one output gets a child of its own: this process then follows outputs added later.
-            return WallpaperCommand.Supervise("wayland:" + Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), new WaylandOutputWatch(connection), childCommand(), error, OutputPoll);
+            return WallpaperCommand.Supervise("wayland:" + Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), _ => new WaylandOutputWatch(connection), childCommand(), error, OutputPoll);
         }
     }
 }
