@@ -50,6 +50,7 @@ function createWallpaper(lib) {
             this._clones = new Set();
             this._menuItems = new Set();
             this._settingsRequests = 0;
+            this._asked = 0; // how many times the state was asked for
             this._syncId = 0;
             this._displayIds = [
                 global.display.connect('window-created', () => this._queueSync()),
@@ -77,6 +78,7 @@ function createWallpaper(lib) {
 
         // D-Bus: what the program needs to decide whether its monitor can be seen.
         State() {
+            this._asked++;
             let screenOff = false;
             try {
                 // Blanked before the lock (the shield's fade), or the monitors powered down (modes above on).

@@ -22,7 +22,7 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
 
     private readonly XConnection _connection;
     private readonly ShellConnection _shell;
-    private readonly string _title;
+    private string _title;
     private readonly Action? _openSettings;
     private readonly TextWriter? _status;
     private readonly Log? _log;
@@ -34,6 +34,11 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
     private bool _shownPresent = true;
     private uint? _settingsSeen;
     private int _settingsAsked;
+    private MonitorInfo _monitor;
+    private XConnection? _probeConnection;
+    private int _probes;
+    private MonitorInfo? _movedTo;
+    private volatile bool _monitorGone;
 
     /// <param name="connection">The X connection (XWayland's on Wayland) the window is marked on; it stays the caller's.</param>
     /// <param name="openSettings">Opens the settings when the desktop's menu asks for them; run on the frame loop.</param>
@@ -42,7 +47,7 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
         CoverPause pauseWhenCovered = CoverPause.Maximised, Action? openSettings = null, TextWriter? status = null, Log? log = null)
     {
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
-        Monitor = monitor ?? throw new ArgumentNullException(nameof(monitor));
+        _monitor = monitor ?? throw new ArgumentNullException(nameof(monitor));
         _shell = shell ?? throw new ArgumentNullException(nameof(shell));
         _pauseWhenCovered = (int)pauseWhenCovered;
         _openSettings = openSettings;
@@ -51,7 +56,8 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
         _title = GnomeShellExtension.WindowTitle(monitor.Index, monitor.Bounds);
     }
 
-    public MonitorInfo Monitor { get; }
+    /// <summary>The monitor covered; follows a change of its size or place.</summary>
+    public MonitorInfo Monitor => Volatile.Read(ref _monitor);
 
     /// <summary>Which windows over the monitor pause the wallpaper; any thread may change it.</summary>
     public CoverPause PauseWhenCovered
@@ -85,24 +91,43 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
         if (_xWindow == 0) throw new InvalidOperationException("The window was not opened with this wallpaper's window options.");
         if (_visibility != null) throw new InvalidOperationException("The wallpaper is already attached.");
         _window = window;
+        // The probe's thread has an X connection of its own, to follow the monitor.
+        _probeConnection = XConnection.TryOpen(_connection.DisplayName, out string problem) ?? throw new InvalidOperationException(problem);
         _visibility = new VisibilityMonitor(Probe, PollPeriod, _log);
         _visibility.VisibilityChanged += visible => window.Hidden = !visible;
         if (_status is { } status)
         {
             status.WriteLine($"bettascape: wallpaper on monitor {Monitor.Index} ({Monitor.Name} {Monitor.Bounds}) for the GNOME Shell extension, window 0x{_xWindow:x}.");
             _visibility.VisibilityChanged += visible =>
-                status.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")}");
+                status.WriteLine($"bettascape: Wallpaper state: {(visible ? "wallpaper" : "invisible")} ({FramesDrawn} frames drawn)");
         }
         _visibility.Start();
     }
 
-    public void HostFrame(FrameInput input, World world) => FollowExtension();
+    /// <summary>Frames drawn so far (the loop runs the host frame only for a frame it draws).</summary>
+    public long FramesDrawn => Interlocked.Read(ref _framesDrawn);
+
+    private long _framesDrawn;
+
+    public void HostFrame(FrameInput input, World world)
+    {
+        Interlocked.Increment(ref _framesDrawn);
+        FollowExtension();
+    }
 
     public void PausedTick(World world) => FollowExtension();
 
     // On the probe's thread: the extension's answer decides whether the monitor's wallpaper can be seen.
     private bool Probe()
     {
+        // About once a second: the monitor unplugged, or moved or resized.
+        if (_probes++ % 4 == 0 && _probeConnection is { } x && !_monitorGone)
+        {
+            var now = MonitorLayout.Query(x);
+            var mine = now.FirstOrDefault(m => m.Name == Monitor.Name);
+            if (mine is null) _monitorGone = true;
+            else if (mine.Bounds != Monitor.Bounds && Volatile.Read(ref _movedTo)?.Bounds != mine.Bounds) Volatile.Write(ref _movedTo, mine);
+        }
         var state = _shell.ReadState();
         _extensionPresent = state is not null;
         if (state is null) return false;
@@ -114,6 +139,16 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
     // On the frame loop, which owns the window.
     private void FollowExtension()
     {
+        if (_monitorGone)
+        {
+            if (_window is { ShouldClose: false } window)
+            {
+                _status?.WriteLine($"bettascape: monitor {Monitor.Name} is gone; its wallpaper ends.");
+                window.RequestClose();
+            }
+            return;
+        }
+        if (Interlocked.Exchange(ref _movedTo, null) is { } moved) Move(moved);
         bool present = _extensionPresent;
         if (present != _shownPresent)
         {
@@ -135,6 +170,17 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
         if (Interlocked.Exchange(ref _settingsAsked, 0) > 0) _openSettings?.Invoke();
     }
 
+    // The window follows its monitor, and its title tells the extension where it now belongs.
+    private void Move(MonitorInfo moved)
+    {
+        Volatile.Write(ref _monitor, moved);
+        _title = GnomeShellExtension.WindowTitle(moved.Index, moved.Bounds);
+        Raylib.SetWindowTitle(_title);
+        GnomeWindowMarker.Mark(_connection, _xWindow, moved.Bounds);
+        _status?.WriteLine($"bettascape: monitor {moved.Name} is now {moved.Bounds}; the wallpaper follows it.");
+        _visibility?.PollSoon();
+    }
+
     private void MarkWindow()
     {
         ulong window = DesktopWindowMarker.FindOwnWindow(_connection, _title);
@@ -146,5 +192,9 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
         _xWindow = window;
     }
 
-    public void Dispose() => _visibility?.Dispose();
+    public void Dispose()
+    {
+        _visibility?.Dispose();
+        _probeConnection?.Dispose();
+    }
 }

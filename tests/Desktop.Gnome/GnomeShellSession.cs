@@ -144,13 +144,14 @@ public sealed partial class GnomeShellSession : IDisposable
     /// <summary>The wallpaper extension's uuid.</summary>
     public const string WallpaperExtension = global::Bettascape.Desktop.Gnome.GnomeShellExtension.Uuid;
 
-    /// <summary>Builds the wallpaper's extension (copied beside the tests) for the installed shell into <paramref name="target"/>.</summary>
-    public static void InstallWallpaperExtension(string target)
+    /// <summary>Builds the wallpaper's extension (copied beside the tests) into <paramref name="target"/>, for the installed shell or the major version given.</summary>
+    public static void InstallWallpaperExtension(string target, string? shellMajor = null)
     {
         string build = Path.Combine(AppContext.BaseDirectory, "gnome-extension", "build.sh");
         var start = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(build);
         start.ArgumentList.Add(target);
+        if (shellMajor is not null) start.ArgumentList.Add(shellMajor);
         using var run = Process.Start(start)!;
         string said = run.StandardError.ReadToEnd() + run.StandardOutput.ReadToEnd();
         run.WaitForExit();

@@ -11,7 +11,7 @@ namespace Bettascape.Tests.Desktop.Gnome;
 /// </summary>
 [Collection(GnomeShellCollection.Name)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed class GnomeWallpaperTests
+public sealed partial class GnomeWallpaperTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(40);
 
@@ -87,16 +87,29 @@ public sealed class GnomeWallpaperTests
         using var shell = GnomeShellSession.Start();
         using var wallpaper = StartWallpaper(shell);
         using var terminal = StartTerminal(shell, wallpaper);
-        int Invisible() => wallpaper.Lines.Count(l => l.Contains("Wallpaper state: invisible", StringComparison.Ordinal));
-        int Shown() => wallpaper.Lines.Count(l => l.Contains("Wallpaper state: wallpaper", StringComparison.Ordinal));
-        Assert.Equal(0, Invisible());
+        // "Wallpaper state: invisible (N frames drawn)", one line a change.
+        List<(bool Shown, long Frames)> States() => [.. wallpaper.Lines
+            .Select(l => StateLine().Match(l)).Where(m => m.Success)
+            .Select(m => (m.Groups[1].Value == "wallpaper", long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)))];
+        Assert.Empty(States());
 
         shell.Eval("global.display.focus_window.maximize(imports.gi.Meta.MaximizeFlags.BOTH); true");
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wallpaper state: invisible", StringComparison.Ordinal), Limit), Describe(wallpaper));
-        int shownBefore = Shown();
+        Assert.True(Wait.Until(() => States().Count == 1, Limit), Describe(wallpaper));
+        var paused = States()[0];
+        Assert.False(paused.Shown);
+        // Paused, it draws nothing: eight polls later, one more frame at most (the one under way).
+        WaitForPolls(shell, 8);
         shell.Eval("global.display.focus_window.unmaximize(imports.gi.Meta.MaximizeFlags.BOTH); true");
-        Assert.True(Wait.Until(() => Shown() > shownBefore, Limit), Describe(wallpaper));
-        Assert.Equal(1, Invisible());
+        Assert.True(Wait.Until(() => States().Count == 2, Limit), Describe(wallpaper));
+        var resumed = States()[1];
+        Assert.True(resumed.Shown);
+        Assert.InRange(resumed.Frames - paused.Frames, 0, 1);
+
+        // It draws again: the next pause counts the frames drawn in between.
+        WaitForPolls(shell, 8);
+        shell.Eval("global.display.focus_window.maximize(imports.gi.Meta.MaximizeFlags.BOTH); true");
+        Assert.True(Wait.Until(() => States().Count == 3, Limit), Describe(wallpaper));
+        Assert.True(States()[2].Frames > resumed.Frames + 1, Describe(wallpaper));
     }
 
     [GnomeShellFact("foot")]
@@ -121,13 +134,49 @@ public sealed class GnomeWallpaperTests
     }
 
     [GnomeShellFact]
-    public void ASecondMonitorGetsItsOwnClone()
+    public void ASecondMonitorGetsItsOwnCloneAndIsFollowedWhenItGoesAndComesBack()
     {
         using var shell = GnomeShellSession.Start(true, "1280x720", "800x600");
         using var wallpaper = shell.Bettascape("--wallpaper", "--sensor", "none");
-        bool both = shell.WaitFor($"({Clones}).includes('0=Bettascape wallpaper, monitor 0 at 1280x720+0+0') && ({Clones}).includes('1=Bettascape wallpaper, monitor 1 at 800x600+1280+0')", Limit);
+        const string First = "0=Bettascape wallpaper, monitor 0 at 1280x720+0+0";
+        const string Second = "1=Bettascape wallpaper, monitor 1 at 800x600+1280+0";
+        bool both = shell.WaitFor($"({Clones}).includes('{First}') && ({Clones}).includes('{Second}')", Limit);
         Assert.True(both, shell.Eval(Clones) + "\n" + Describe(wallpaper));
+
+        // The second monitor turned off (as the display settings do), then on again.
+        shell.Eval(KeepMonitors(1));
+        Assert.True(shell.WaitFor("global.display.get_n_monitors() === 1", Limit), "the monitor was not turned off");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("is gone; its wallpaper ends", StringComparison.Ordinal), Limit), Describe(wallpaper));
+        Assert.True(shell.WaitFor($"({Clones}) === '{First}'", Limit), shell.Eval(Clones));
+        Assert.True(shell.WaitFor("global.get_window_actors().filter(a => a.meta_window.get_wm_class() === 'bettascape-wallpaper').length === 1", Limit), Describe(wallpaper));
+
+        shell.Eval(KeepMonitors(2));
+        Assert.True(shell.WaitFor("global.display.get_n_monitors() === 2", Limit), "the monitor was not turned on");
+        Assert.True(shell.WaitFor($"({Clones}).includes('{First}') && ({Clones}).includes('{Second}')", Limit), shell.Eval(Clones) + "\n" + Describe(wallpaper));
+        Assert.False(wallpaper.Process.HasExited, Describe(wallpaper));
     }
+
+    // Asks mutter (over the session bus, from inside the shell, without waiting for itself) to
+    // keep only the first `count` monitors on, side by side at their current modes.
+    private static string KeepMonitors(int count) => $$"""
+        (() => {
+            const Gio = imports.gi.Gio, GLib = imports.gi.GLib;
+            const call = (method, args, done) => Gio.DBus.session.call('org.gnome.Mutter.DisplayConfig', '/org/gnome/Mutter/DisplayConfig',
+                'org.gnome.Mutter.DisplayConfig', method, args, null, 0, -1, null, (c, res) => done(c.call_finish(res)));
+            call('GetCurrentState', null, reply => {
+                const [serial, monitors] = reply.deepUnpack();
+                let x = 0;
+                const logical = monitors.slice(0, {{count}}).map((m, i) => {
+                    const mode = m[1].find(o => o[6]['is-current'] && o[6]['is-current'].unpack()) || m[1][0];
+                    const entry = [x, 0, 1.0, 0, i === 0, [[m[0][0], mode[0], {}]]];
+                    x += mode[1];
+                    return entry;
+                });
+                call('ApplyMonitorsConfig', new GLib.Variant('(uua(iiduba(ssa{sv}))a{sv})', [serial, 1, logical, {}]), () => {});
+            });
+            return true;
+        })()
+        """;
 
     [GnomeShellFact]
     public void WithoutTheExtensionItSaysHowToEnableItAndExits2()
@@ -169,6 +218,15 @@ public sealed class GnomeWallpaperTests
             throw new InvalidOperationException($"the wallpaper did not appear: {why}");
         }
         return wallpaper;
+    }
+
+    // How many times the wallpaper has asked the extension for the state.
+    private const string Polls = "imports.ui.main.extensionManager.lookup('" + GnomeShellExtension.Uuid + "').stateObj._wallpaper._asked";
+
+    private static void WaitForPolls(GnomeShellSession shell, int count)
+    {
+        long start = long.Parse(shell.Eval(Polls), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(shell.WaitFor($"{Polls} >= {start + count}", Limit), "the wallpaper stopped asking the extension");
     }
 
     private static int PanelHeight(GnomeShellSession shell) =>
@@ -217,6 +275,9 @@ public sealed class GnomeWallpaperTests
     }
 
     private static string Describe(ClientProcess process) => string.Join('\n', process.Lines.TakeLast(15));
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"Wallpaper state: (wallpaper|invisible) \((\d+) frames drawn\)")]
+    private static partial System.Text.RegularExpressions.Regex StateLine();
 }
 
 /// <summary>The GNOME Shell tests run one at a time: each shell is a whole desktop.</summary>
