@@ -195,8 +195,7 @@ public sealed class World
     /// <summary>Advances one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
     {
-        if (!float.IsFinite(deltaTime) || deltaTime < 0f)
-            throw new ArgumentOutOfRangeException(nameof(deltaTime), $"{nameof(deltaTime)} must be finite and not negative, but is {deltaTime}.");
+        Guard.NonNegative(deltaTime, nameof(deltaTime));
         _running = true;
         Time.Advance(deltaTime);
         // Creation first, so a message never reaches a component whose creation step has not run.

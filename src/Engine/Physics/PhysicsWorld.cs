@@ -60,8 +60,7 @@ public sealed class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool includeTriggers = true)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (!float.IsFinite(radius) || radius < 0f)
-            throw new ArgumentOutOfRangeException(nameof(radius), $"{nameof(radius)} must be finite and not negative, but is {radius}.");
+        Guard.NonNegative(radius, nameof(radius));
         int added = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {

@@ -10,12 +10,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f)
-                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(Radius)} must be finite and not negative, but is {value}.");
-            _radius = value;
-        }
+        set => _radius = Guard.NonNegative(value, nameof(Radius));
     }
 
     internal override ColliderShape ComputeShape()

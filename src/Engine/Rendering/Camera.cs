@@ -42,12 +42,7 @@ public sealed class Camera : Component
     public float OrthographicSize
     {
         get => _orthographicSize;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(OrthographicSize)} must be positive, but is {value}.");
-            _orthographicSize = value;
-        }
+        set => _orthographicSize = Guard.Positive(value, nameof(OrthographicSize));
     }
 
     public float NearClip { get; set; } = 0.1f;

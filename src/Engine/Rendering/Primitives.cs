@@ -138,10 +138,7 @@ public static class Primitives
         for (int j = 0; j < segments; j++) b.OrientedTriangle(centre, centre + 1 + j, centre + 2 + j, n);
     }
 
-    private static void CheckPositive(float v, string name)
-    {
-        if (!float.IsFinite(v) || v <= 0f) throw new ArgumentOutOfRangeException(name, $"{name} must be positive, but is {v}.");
-    }
+    private static void CheckPositive(float v, string name) => Guard.Positive(v, name, name);
 
     private sealed class Builder
     {

@@ -26,12 +26,7 @@ public sealed class PointerGyroscopeProvider : SensorProvider
     public float MaxRate
     {
         get => _maxRate;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(MaxRate)} must be positive, but is {value}.");
-            _maxRate = value;
-        }
+        set => _maxRate = Guard.Positive(value, nameof(MaxRate));
     }
 
     protected override void Update(World world, SensorHub hub, float deltaTime)

@@ -20,12 +20,7 @@ public sealed class FrameTime
     public float TimeScale
     {
         get => _timeScale;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f)
-                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(TimeScale)} must be finite and not negative, but is {value}.");
-            _timeScale = value;
-        }
+        set => _timeScale = Guard.NonNegative(value, nameof(TimeScale));
     }
 
     internal void Advance(float dt)

@@ -1,3 +1,4 @@
+using Bettascape.Engine;
 using Bettascape.Engine.Physics;
 using Bettascape.Engine.Scene;
 
@@ -21,12 +22,7 @@ public sealed class RangeSensor : Component
     public float SensorRange
     {
         get => _range;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f)
-                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(SensorRange)} must be finite and not negative, but is {value}.");
-            _range = value;
-        }
+        set => _range = Guard.NonNegative(value, nameof(SensorRange));
     }
 
     /// <summary>Layer mask of what can be detected (every layer by default).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bettascape.Engine;
 using Bettascape.Engine.Mathematics;
 using Bettascape.Engine.Scene;
 
@@ -29,37 +30,32 @@ public sealed class Steering : Component
     public Transform? Destination { get; set; }
 
     /// <summary>Top speed in world units per second.</summary>
-    public float MaxSpeed { get => _maxSpeed; set => _maxSpeed = NonNegative(value, nameof(MaxSpeed)); }
+    public float MaxSpeed { get => _maxSpeed; set => _maxSpeed = Guard.NonNegative(value, nameof(MaxSpeed)); }
 
     /// <summary>Speed gained or lost per second.</summary>
-    public float Acceleration { get => _acceleration; set => _acceleration = NonNegative(value, nameof(Acceleration)); }
+    public float Acceleration { get => _acceleration; set => _acceleration = Guard.NonNegative(value, nameof(Acceleration)); }
 
     /// <summary>Most degrees per second the heading turns.</summary>
-    public float TurnSpeed { get => _turnSpeed; set => _turnSpeed = NonNegative(value, nameof(TurnSpeed)); }
+    public float TurnSpeed { get => _turnSpeed; set => _turnSpeed = Guard.NonNegative(value, nameof(TurnSpeed)); }
 
     /// <summary>Within this distance the object counts as arrived and stops.</summary>
-    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = NonNegative(value, nameof(StoppingDistance)); }
+    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = Guard.NonNegative(value, nameof(StoppingDistance)); }
 
     /// <summary>Beyond the stopping distance, the stretch over which the speed eases from full to nothing.</summary>
-    public float SlowingDistance { get => _slowingDistance; set => _slowingDistance = NonNegative(value, nameof(SlowingDistance)); }
+    public float SlowingDistance { get => _slowingDistance; set => _slowingDistance = Guard.NonNegative(value, nameof(SlowingDistance)); }
 
     /// <summary>Steepest climb or dive of the heading, degrees (0..90).</summary>
     public float MaxPitch
     {
         get => _maxPitch;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f || value > 90f)
-                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(MaxPitch)} must be in 0..90, but is {value}.");
-            _maxPitch = value;
-        }
+        set => _maxPitch = Guard.InRange(value, 0f, 90f, nameof(MaxPitch));
     }
 
     /// <summary>The tank: a world box the object stays inside; null for open water.</summary>
     public Bounds? TankBounds { get; set; }
 
     /// <summary>How far from a wall the object starts to turn away from it.</summary>
-    public float WallMargin { get => _wallMargin; set => _wallMargin = NonNegative(value, nameof(WallMargin)); }
+    public float WallMargin { get => _wallMargin; set => _wallMargin = Guard.NonNegative(value, nameof(WallMargin)); }
 
     /// <summary>
     /// The share of its speed the object keeps while its goal is behind it (0..1): low turns it
@@ -68,12 +64,7 @@ public sealed class Steering : Component
     public float TurnSpeedShare
     {
         get => _turnSpeedShare;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f || value > 1f)
-                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(TurnSpeedShare)} must be in 0..1, but is {value}.");
-            _turnSpeedShare = value;
-        }
+        set => _turnSpeedShare = Guard.InRange(value, 0f, 1f, nameof(TurnSpeedShare));
     }
 
     /// <summary>Whether the object turns to face its heading.</summary>
@@ -212,12 +203,5 @@ public sealed class Steering : Component
         }
         var turned = Vector3.Transform(from, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians));
         return Vector3.Normalize(turned);
-    }
-
-    private static float NonNegative(float value, string name)
-    {
-        if (!float.IsFinite(value) || value < 0f)
-            throw new ArgumentOutOfRangeException(nameof(value), $"{name} must be finite and not negative, but is {value}.");
-        return value;
     }
 }

@@ -37,24 +37,14 @@ public sealed class BezierPoint
     public Vector3 PrecedingControlPointLocalPosition
     {
         get => _precedingControl;
-        set
-        {
-            CheckFinite(value, nameof(PrecedingControlPointLocalPosition));
-            _precedingControl = value;
-            _spline.MarkChanged();
-        }
+        set => SetControl(ref _precedingControl, value, nameof(PrecedingControlPointLocalPosition));
     }
 
     /// <summary>The control point that shapes the curve leaving this point.</summary>
     public Vector3 FollowingControlPointLocalPosition
     {
         get => _followingControl;
-        set
-        {
-            CheckFinite(value, nameof(FollowingControlPointLocalPosition));
-            _followingControl = value;
-            _spline.MarkChanged();
-        }
+        set => SetControl(ref _followingControl, value, nameof(FollowingControlPointLocalPosition));
     }
 
     /// <summary>The end point in world space.</summary>
@@ -68,6 +58,13 @@ public sealed class BezierPoint
     {
         _precedingControl = preceding;
         _followingControl = following;
+    }
+
+    private void SetControl(ref Vector3 control, Vector3 value, string name)
+    {
+        CheckFinite(value, name);
+        control = value;
+        _spline.MarkChanged();
     }
 
     private static void CheckFinite(Vector3 v, string name)

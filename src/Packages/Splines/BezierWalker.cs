@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bettascape.Engine;
 using Bettascape.Engine.Scene;
 
 namespace Bettascape.Packages.Splines;
@@ -22,12 +23,7 @@ public sealed class BezierWalker : Component
     public float Speed
     {
         get => _speed;
-        set
-        {
-            if (!float.IsFinite(value) || value < 0f)
-                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(Speed)} must be finite and not negative, but is {value}.");
-            _speed = value;
-        }
+        set => _speed = Guard.NonNegative(value, nameof(Speed));
     }
 
     public TravelMode TravelMode { get; set; } = TravelMode.Loop;
@@ -38,9 +34,7 @@ public sealed class BezierWalker : Component
         get => _normalizedT;
         set
         {
-            if (!float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), $"{nameof(NormalizedT)} must be finite, but is {value}.");
-            _normalizedT = Math.Clamp(value, 0f, 1f);
+            _normalizedT = Math.Clamp(Guard.Finite(value, nameof(NormalizedT)), 0f, 1f);
             _completedRaised = false;
         }
     }
