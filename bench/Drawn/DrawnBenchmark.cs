@@ -154,6 +154,8 @@ internal static class DrawnBenchmark
             ["scene"] = Scene("scene", 60, 1.0),
             ["scene-scale0.5"] = Scene("scene-scale0.5", 60, 0.5),
             ["scene-30fps"] = Scene("scene-30fps", 30, 1.0),
+            // Half scale stretched by GL, as before frames were composed on the CPU.
+            ["scene-scale0.5-gl"] = Scene("scene-scale0.5-gl", 60, 0.5) with { Arguments = [.. Scene("scene-scale0.5-gl", 60, 0.5).Arguments, "--gl-present"] },
             // With the wallpaper's window side (panel, overlay, gestures) attached as well.
             ["scene-binding"] = Scene("scene-binding", 60, 1.0) with { Arguments = [.. Scene("scene-binding", 60, 1.0).Arguments, "--binding"] },
             // In a resizable window, as the wallpaper's is.

@@ -70,6 +70,13 @@ internal static class SceneProgram
         using var sensors = o.Flag("no-sensor") ? null : SensorProviders.Attach(world, SensorSource.None);
         AquariumScene.Build(world);
         var renderer = new SceneRenderer(log) { Quality = quality };
+        // As the wallpaper does on a software rasteriser: half-scale frames composed on the CPU (--gl-present keeps GL's).
+        if (!o.Flag("gl-present") && renderer.SoftwareRasteriser
+            && Bettascape.Desktop.X11.XShmPresenter.TryCreateForThisProcess(log, out _) is { } xshm)
+        {
+            renderer.CpuPresenter = xshm;
+            window.PresentInstead = renderer.PresentComposedFrame;
+        }
         parts?.Attach(renderer);
         var loop = new FrameLoop(window, renderer, world);
         var settings = new Settings(fps, scale, host is null ? null : new SurfaceSizeReporter(host), window, parts, seconds, loop);
@@ -92,15 +99,31 @@ internal static class SceneProgram
             // The same frame at each quality, the world not stepped in between: for side-by-side crops.
             loop.Run(o.Int("frames", 600));
             Directory.CreateDirectory(shots);
-            foreach (var q in new[] { RenderQuality.Full, RenderQuality.VertexLit })
+            FrameImage Shot()
             {
-                renderer.Quality = q;
                 window.BeginDraw();
                 renderer.Draw(world, window.SurfaceWidth, window.SurfaceHeight);
                 var shot = renderer.Capture();
                 window.Present();
-                shot.SavePng(Path.Combine(shots, q.ToString().ToLowerInvariant() + ".png"));
+                return shot;
             }
+            foreach (var q in new[] { RenderQuality.Full, RenderQuality.VertexLit })
+            {
+                renderer.Quality = q;
+                Shot().SavePng(Path.Combine(shots, q.ToString().ToLowerInvariant() + ".png"));
+            }
+            // The same frame through each present path: composed on the CPU, stretched by GL, and at full scale.
+            renderer.Quality = quality;
+            var cpuPresenter = renderer.CpuPresenter;
+            if (cpuPresenter is not null) Shot().SavePng(Path.Combine(shots, "present-cpu.png"));
+            if (renderer.LastFullSizeRect is { } fish) Console.WriteLine(FormattableString.Invariant($"scene: the fish drawn at full size in {fish.X},{fish.Y},{fish.Width},{fish.Height}"));
+            renderer.CpuPresenter = null;
+            Shot().SavePng(Path.Combine(shots, "present-gl.png"));
+            var reduced = world.Display.Resolution;
+            world.Display.SetResolution(window.SurfaceWidth, window.SurfaceHeight, fullScreen: true);
+            Shot().SavePng(Path.Combine(shots, "present-full-scale.png"));
+            world.Display.SetResolution(reduced.Width, reduced.Height, fullScreen: true);
+            renderer.CpuPresenter = cpuPresenter;
         }
         // GL objects go before the context does.
         binding?.Dispose();

@@ -2,7 +2,8 @@
  * BENCH_FRAMES_FILE; the count lives in the first 8 bytes of that file (shared mapping),
  * so the harness reads it at any moment without disturbing the program.
  * glXSwapBuffers and eglSwapBuffers are caught both when linked directly (atlantis uses EGL)
- * and when looked up with dlsym (GLFW inside raylib opens libGL itself). */
+ * and when looked up with dlsym (GLFW inside raylib opens libGL itself). A frame composed on the
+ * CPU is shown with XShmPutImage instead: that counts too, unless it is Mesa's own inside a swap. */
 #define _GNU_SOURCE
 #include <dlfcn.h>
 #include <fcntl.h>
@@ -15,11 +16,14 @@
 typedef void (*swap_fn)(void *, unsigned long);
 typedef unsigned int (*eglswap_fn)(void *, void *);
 typedef void *(*dlsym_fn)(void *, const char *);
+typedef int (*shmput_fn)(void *, unsigned long, void *, void *, int, int, int, int, unsigned int, unsigned int, int);
 
 static volatile uint64_t *counter;
 static swap_fn real_swap;
 static eglswap_fn real_eglswap;
 static dlsym_fn real_dlsym;
+static shmput_fn real_shmput;
+static __thread int in_swap;
 
 static void ensure_counter(void)
 {
@@ -45,7 +49,9 @@ void glXSwapBuffers(void *dpy, unsigned long drawable)
 {
     if (!real_swap) real_swap = (swap_fn)lookup_real(RTLD_NEXT, "glXSwapBuffers");
     ensure_counter();
+    in_swap++;
     if (real_swap) real_swap(dpy, drawable);
+    in_swap--;
     if (counter) __atomic_add_fetch(counter, 1, __ATOMIC_RELAXED);
 }
 
@@ -53,8 +59,20 @@ unsigned int eglSwapBuffers(void *dpy, void *surface)
 {
     if (!real_eglswap) real_eglswap = (eglswap_fn)lookup_real(RTLD_NEXT, "eglSwapBuffers");
     ensure_counter();
+    in_swap++;
     unsigned int ok = real_eglswap ? real_eglswap(dpy, surface) : 0;
+    in_swap--;
     if (counter) __atomic_add_fetch(counter, 1, __ATOMIC_RELAXED);
+    return ok;
+}
+
+int XShmPutImage(void *dpy, unsigned long drawable, void *gc, void *image, int sx, int sy, int dx, int dy,
+                 unsigned int w, unsigned int h, int send_event)
+{
+    if (!real_shmput) real_shmput = (shmput_fn)lookup_real(RTLD_NEXT, "XShmPutImage");
+    ensure_counter();
+    int ok = real_shmput ? real_shmput(dpy, drawable, gc, image, sx, sy, dx, dy, w, h, send_event) : 0;
+    if (!in_swap && counter) __atomic_add_fetch(counter, 1, __ATOMIC_RELAXED);
     return ok;
 }
 
@@ -64,6 +82,10 @@ void *dlsym(void *handle, const char *name)
     if (sym && strcmp(name, "eglSwapBuffers") == 0) {
         if (!real_eglswap) real_eglswap = (eglswap_fn)sym;
         return (void *)eglSwapBuffers;
+    }
+    if (sym && strcmp(name, "XShmPutImage") == 0) {
+        if (!real_shmput) real_shmput = (shmput_fn)sym;
+        return (void *)XShmPutImage;
     }
     if (sym && strcmp(name, "glXSwapBuffers") == 0) {
         if (!real_swap) real_swap = (swap_fn)sym;

@@ -101,6 +101,9 @@ public sealed class World
     /// </summary>
     public bool DrawsCoarserMeshes { get; set; }
 
+    /// <summary>The frame height those sizes are measured against when it is not the render resolution's (the fish drawn at full size over a half-size frame); 0 for the resolution's.</summary>
+    public int DetailHeight { get; set; }
+
     /// <summary>Called once per step after the sensors are read and before per-frame steps (sensor providers).</summary>
     public event Action<World, float>? BeforeUpdate;
 
@@ -330,7 +333,7 @@ public sealed class World
     private void PrepareForDraw()
     {
         var camera = MainCamera;
-        int height = Math.Max(1, Display.Resolution.Height);
+        int height = DetailHeight > 0 ? DetailHeight : Math.Max(1, Display.Resolution.Height);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];

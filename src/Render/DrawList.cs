@@ -38,8 +38,11 @@ internal sealed class DrawList
     /// <summary>Renderers left out because they lie wholly in the haze and their stand-in there has no triangles.</summary>
     public int LeftInHaze { get; private set; }
 
-    /// <summary>Collects and sorts what <paramref name="camera"/> sees of <paramref name="world"/> for a target of <paramref name="aspect"/>.</summary>
-    public void Build(World world, Camera camera, float aspect)
+    /// <summary>
+    /// Collects and sorts what <paramref name="camera"/> sees of <paramref name="world"/> for a
+    /// target of <paramref name="aspect"/>; with <paramref name="crop"/>, of that part of the view only.
+    /// </summary>
+    public void Build(World world, Camera camera, float aspect, Matrix4x4? crop = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(camera);
@@ -47,6 +50,7 @@ internal sealed class DrawList
         var viewPos = camera.Transform.Position;
         var viewForward = camera.Transform.Forward;
         var viewProjection = camera.ViewMatrix * CameraMatrices.Projection(camera, aspect);
+        if (crop is { } c) viewProjection *= c;
         // The shaders' haze is linear in view depth, complete from FogEnd on.
         float? hazeEnd = camera.FogEnd > camera.FogStart ? camera.FogEnd : null;
 

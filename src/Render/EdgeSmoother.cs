@@ -81,6 +81,39 @@ internal sealed unsafe partial class EdgeSmoother : IDisposable
         return box.Rect(width, height);
     }
 
+    /// <summary>
+    /// The rectangle around everything drawn of the objects the smoothed renderers belong to (the
+    /// fish: body, fins and eyes), or null when nothing is smoothed.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height)? RectOfObjectsOf(DrawList list, Matrix4x4 viewProjection, int width, int height)
+    {
+        var smoothed = list.Smoothed;
+        if (smoothed.IsEmpty) return null;
+        var box = ScreenBox.Empty;
+        AddOfRoots(ref box, list.Opaque, smoothed, viewProjection, width, height);
+        AddOfRoots(ref box, list.Translucent, smoothed, viewProjection, width, height);
+        return box.Rect(width, height);
+    }
+
+    private static void AddOfRoots(ref ScreenBox box, ReadOnlySpan<DrawItem> items, ReadOnlySpan<Renderer> smoothed, Matrix4x4 viewProjection, int width, int height)
+    {
+        foreach (ref readonly var item in items)
+        {
+            if (item.Renderer is not { } r) continue;
+            var root = r.Transform.Root;
+            bool ours = false;
+            foreach (var s in smoothed) ours |= s.Transform.Root == root;
+            if (!ours) continue;
+            ReadOnlySpan<Vector3> points = r switch
+            {
+                SkinnedMeshDrawer skinned => skinned.SkinnedPositions,
+                MeshDrawer { Mesh: { } m } => m.Vertices,
+                _ => default,
+            };
+            box.Add(points, r.Transform.LocalToWorld * viewProjection, width, height);
+        }
+    }
+
     /// <summary>The screen extent of points, in render pixels from the top left.</summary>
     private struct ScreenBox
     {

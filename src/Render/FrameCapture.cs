@@ -16,7 +16,19 @@ internal static unsafe class FrameCapture
         if (pixels is null) throw new InvalidOperationException("Reading the framebuffer failed.");
         try
         {
-            var rgba = new ReadOnlySpan<byte>(pixels, width * height * 4).ToArray();
+            return FromRgba(width, height, new ReadOnlySpan<byte>(pixels, width * height * 4).ToArray());
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+    }
+
+    /// <summary>A frame of RGBA rows from the top, with its PNG.</summary>
+    public static FrameImage FromRgba(int width, int height, byte[] rgba)
+    {
+        fixed (byte* pixels = rgba)
+        {
             var img = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             int size = 0;
             byte[] png;
@@ -28,10 +40,6 @@ internal static unsafe class FrameCapture
                 Raylib.MemFree(data);
             }
             return new FrameImage(width, height, rgba, png);
-        }
-        finally
-        {
-            Raylib.MemFree(pixels);
         }
     }
 }

@@ -171,6 +171,7 @@ public sealed class FrameLoop
         {
             // The step before drawing chooses and deforms the coarser meshes that this renderer draws.
             _world.DrawsCoarserMeshes = _renderer.LightsPerVertex;
+            _world.DetailHeight = _renderer.DetailHeightFor(_world, _surface.SurfaceWidth, _surface.SurfaceHeight);
             _world.Step(dt);
             _world.RunGui();
         }

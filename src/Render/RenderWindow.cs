@@ -199,7 +199,20 @@ public sealed partial class RenderWindow : IFrameSurface, IDisposable
 
     public void BeginDraw() => Raylib.BeginDrawing();
 
-    public void Present() => Raylib.EndDrawing();
+    /// <summary>Shows the frame another way when it returns true (a frame composed on the CPU); the swap is skipped then.</summary>
+    public Func<bool>? PresentInstead { get; set; }
+
+    public void Present()
+    {
+        if (PresentInstead?.Invoke() == true)
+        {
+            // What raylib's end of drawing does besides the swap: flush its batch and take in events.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.PollInputEvents();
+            return;
+        }
+        Raylib.EndDrawing();
+    }
 
     /// <summary>
     /// Handles window events without drawing (while paused). Clicks meanwhile are dropped, so

@@ -17,10 +17,12 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawScene(World world, Camera cam, int width, int height, bool multisampled, uint framebuffer)
     {
-        float aspect = (float)width / height;
+        // A cropped pass draws a rectangle of the whole frame into a target of the rectangle's size.
+        float aspect = _crop is { } c ? (float)c.FullWidth / c.FullHeight : (float)width / height;
         var view = cam.ViewMatrix;
         var proj = CameraMatrices.Projection(cam, aspect);
-        _drawList.Build(world, cam, aspect);
+        var drawProj = _crop is { } cropped ? proj * cropped.Matrix : proj;
+        _drawList.Build(world, cam, aspect, _crop?.Matrix);
         LastCulled = _drawList.Culled;
 
         Rlgl.DrawRenderBatchActive();
@@ -28,7 +30,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         // A System.Numerics row-vector matrix lies in memory exactly as rlgl's column-major float[16].
-        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MultMatrixf((float*)&drawProj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&view);
@@ -43,7 +45,8 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthMask();
         foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
 
-        var smooth = _smoother.Wanted(multisampled) ? EdgeSmoother.RectOf(_drawList.Smoothed, view * proj, width, height) : null;
+        var smooth = _measureSmoothedRect ? EdgeSmoother.RectOfObjectsOf(_drawList, view * drawProj, width, height)
+            : _smoother.Wanted(multisampled) ? EdgeSmoother.RectOf(_drawList.Smoothed, view * drawProj, width, height) : null;
         _drawList.Clear();
         RestoreState();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -51,7 +54,8 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         _smoother.LastRect = null;
-        if (smooth is { } rect) _smoother.Apply(rect, height, framebuffer);
+        if (_measureSmoothedRect) _smoother.LastRect = smooth;
+        else if (smooth is { } rect) _smoother.Apply(rect, height, framebuffer);
     }
 
     /// <summary>Puts rlgl back the way raylib's 2D drawing expects it.</summary>
@@ -81,6 +85,8 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawItemNow(in DrawItem item, Camera cam)
     {
+        // The half-size pass of a frame composed on the CPU: the fish is drawn at full size over it.
+        if (_measureSmoothedRect && item.Renderer is { } own && OfSmoothedObject(own)) return;
         if (item.Particles is not null)
         {
             if (_particles.Draw(in item, cam)) LastDrawCalls++;

@@ -155,6 +155,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var cam = world.MainCamera;
         var bg = cam is null ? EngineColor.Black : cam.BackgroundColor;
 
+        LastFrameComposedOnCpu = false;
+        ForgetComposedFrame();
+        if (cam is not null && CpuFrameFits(world, windowWidth, windowHeight, rw, rh)
+            && DrawComposedOnCpu(world, cam, GlColors.ToRl(bg.WithAlpha(1f)), windowWidth, windowHeight, rw, rh))
+        {
+            LastRenderSize = (rw, rh);
+            LastFrameUsedOffscreenTarget = true;
+            LastFrameComposedOnCpu = true;
+            return;
+        }
         if (!direct)
         {
             EnsureTarget(rw, rh);
@@ -196,6 +206,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public FrameImage Capture()
     {
+        if (_cpuFramePending) return CaptureComposed();
         int w = _windowWidth > 0 ? _windowWidth : Raylib.GetRenderWidth();
         int h = _windowHeight > 0 ? _windowHeight : Raylib.GetRenderHeight();
         return FrameCapture.Read(w, h);
@@ -240,6 +251,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _programs.Dispose();
         _water.Dispose();
         _smoother.Dispose();
+        DisposeCpuPresent();
     }
 
     private void EnsureTarget(int w, int h)

@@ -185,8 +185,12 @@ internal sealed class WaterPainter : IDisposable
     {
         // Rounded, not truncated as rlgl's float colour is, so the far water is the background colour exactly.
         Rlgl.Color4ub((byte)MathF.Round(c.X * 255f), (byte)MathF.Round(c.Y * 255f), (byte)MathF.Round(c.Z * 255f), 255);
-        Rlgl.Vertex3f(x, y, z);
+        Rlgl.Vertex3f((x - Crop.X) * Crop.Z, (y - Crop.Y) * Crop.W, z);
     }
+
+    // The water's grid is laid out in the whole frame's device coordinates; a cropped pass moves
+    // and scales it as the projection's crop does (centre x, y; scale x, y).
+    internal static Vector4 Crop = new(0f, 0f, 1f, 1f);
 
     public void Dispose()
     {

@@ -100,6 +100,7 @@ public sealed class RunSession : IDisposable
             session.Build();
             // A window on a scaled X desktop draws its settings overlay at the desktop's scale.
             session.Loop.Input.UiScale = Bettascape.Desktop.X11.DesktopScale.OfDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+            session.AttachCpuPresenter(window);
             if (integration is not null)
             {
                 session.OfferKeyboard(integration);
@@ -141,6 +142,25 @@ public sealed class RunSession : IDisposable
         {
             session.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// On a software rasteriser under X11, frames drawn at half scale are composed on the CPU and
+    /// shown through a shared-memory image: a GL stretch over the whole window costs more there.
+    /// </summary>
+    private void AttachCpuPresenter(RenderWindow window)
+    {
+        if (!Renderer.SoftwareRasteriser || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (XShmPresenter.TryCreateForThisProcess(Log, out string problem) is { } presenter)
+        {
+            Renderer.CpuPresenter = presenter;
+            window.PresentInstead = Renderer.PresentComposedFrame;
+            Log.Info("Frames at half scale are composed on the CPU and shown through shared memory.");
+        }
+        else
+        {
+            Log.Info($"Frames go through GL only: {problem}.");
         }
     }
 

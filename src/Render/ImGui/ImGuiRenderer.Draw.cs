@@ -14,6 +14,7 @@ public sealed unsafe partial class ImGuiRenderer
 
         // Whatever the scene left in the batch goes out first, under the panel.
         Rlgl.DrawRenderBatchActive();
+        if (SceneRenderer.CpuFrameOwner is { } composed) PrepareCpuOverlay(composed, data, fbWidth, fbHeight);
         // ImGui lays out in the window's units, which are not the framebuffer's pixels on a scaled
         // (HiDPI) output: its own projection maps them onto the whole framebuffer.
         var size = data.DisplaySize;
@@ -60,6 +61,35 @@ public sealed unsafe partial class ImGuiRenderer
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    // A frame composed on the CPU is not in the window yet: every rectangle the panel draws in
+    // gets the frame's pixels first, before any triangle, and is read back before it is shown.
+    private static void PrepareCpuOverlay(SceneRenderer composed, ImDrawDataPtr data, int fbWidth, int fbHeight)
+    {
+        var scale = data.FramebufferScale;
+        var origin = data.DisplayPos;
+        Span<(int X0, int Y0, int X1, int Y1)> seen = stackalloc (int, int, int, int)[16];
+        int count = 0;
+        for (int n = 0; n < data.CmdListsCount; n++)
+        {
+            var list = data.CmdListsRange[n];
+            for (int c = 0; c < list.CmdBuffer.Size; c++)
+            {
+                var cmd = list.CmdBuffer[c];
+                if (cmd.UserCallback != IntPtr.Zero || cmd.ElemCount == 0) continue;
+                var clip = cmd.ClipRect;
+                int x0 = Math.Max(0, (int)MathF.Floor((clip.X - origin.X) * scale.X)), y0 = Math.Max(0, (int)MathF.Floor((clip.Y - origin.Y) * scale.Y));
+                int x1 = Math.Min(fbWidth, (int)MathF.Ceiling((clip.Z - origin.X) * scale.X)), y1 = Math.Min(fbHeight, (int)MathF.Ceiling((clip.W - origin.Y) * scale.Y));
+                if (x1 <= x0 || y1 <= y0) continue;
+                bool inside = false;
+                for (int i = 0; i < count && !inside; i++)
+                    inside = x0 >= seen[i].X0 && y0 >= seen[i].Y0 && x1 <= seen[i].X1 && y1 <= seen[i].Y1;
+                if (inside) continue;
+                if (count < seen.Length) seen[count++] = (x0, y0, x1, y1);
+                composed.PrepareOverlay(x0, y0, x1 - x0, y1 - y0);
+            }
+        }
     }
 
     private static void DrawTriangles(ImDrawVert* vertices, ushort* indices, uint count, uint textureId)

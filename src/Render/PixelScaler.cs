@@ -1,0 +1,159 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Bettascape.Render;
+
+/// <summary>
+/// The CPU side of the software present path: GL's RGBA rows (from the bottom) doubled into
+/// the window's BGRX rows (from the top) as GL's bilinear filter would stretch them, and a
+/// rectangle copied in at full size. On llvmpipe a full-window textured pass costs several
+/// milliseconds; this costs well under one.
+/// </summary>
+public static unsafe class PixelScaler
+{
+    /// <summary>
+    /// Doubles <paramref name="source"/> (<paramref name="sw"/> by <paramref name="sh"/> RGBA
+    /// pixels, rows from the bottom) into <paramref name="target"/> (<paramref name="tw"/> by
+    /// <paramref name="th"/> BGRX pixels, rows from the top, <paramref name="targetStride"/> bytes
+    /// apart). Each output pixel weighs its nearest source pixel 3/4 and the next one 1/4 along
+    /// each axis (the edge pixel repeated), as a bilinear stretch to twice the size samples.
+    /// </summary>
+    public static void Double(byte* source, int sw, int sh, byte* target, int tw, int th, int targetStride)
+    {
+        if (sw < 1 || sh < 1 || tw < 1 || th < 1) throw new ArgumentOutOfRangeException(nameof(sw), $"Both pictures need a size, not {sw}x{sh} and {tw}x{th}.");
+        if (targetStride < tw * 4) throw new ArgumentOutOfRangeException(nameof(targetStride), $"A row of {tw} pixels needs {tw * 4} bytes, not {targetStride}.");
+        // Three doubled rows in turn: the nearest source row and its neighbours above and below.
+        int rowBytes = tw * 4;
+        int padded = rowBytes + 16;
+        var rows = Scratch(ref _rows, padded * 3);
+        var swizzled = Scratch(ref _swizzled, (sw + 2) * 4 + 16);
+        fixed (byte* rowBase = rows)
+        fixed (byte* sz = swizzled)
+        {
+            // Which source row each slot holds; three neighbouring rows never share a slot.
+            int* held = stackalloc int[3] { -1, -1, -1 };
+            for (int y = 0; y < th; y++)
+            {
+                int near = Math.Min(y >> 1, sh - 1);
+                int far = Math.Clamp((y & 1) == 0 ? near - 1 : near + 1, 0, sh - 1);
+                byte* a = SourceRow(near, source, sw, sh, sz, rowBase, padded, held, tw);
+                byte* b = SourceRow(far, source, sw, sh, sz, rowBase, padded, held, tw);
+                Blend3To1(a, b, target + (long)y * targetStride, rowBytes);
+            }
+        }
+    }
+
+    // The source row (counted from the top) doubled across, made once and kept in its slot.
+    private static byte* SourceRow(int sy, byte* source, int sw, int sh, byte* scratch, byte* rowBase, int padded, int* held, int tw)
+    {
+        int slot = sy % 3;
+        byte* dst = rowBase + slot * padded;
+        if (held[slot] == sy) return dst;
+        held[slot] = sy;
+        // Source rows are from the bottom.
+        DoubleRow(source + (long)(sh - 1 - sy) * sw * 4, sw, scratch, dst, tw);
+        return dst;
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> (<paramref name="w"/> by <paramref name="h"/> RGBA pixels,
+    /// rows from the bottom) into <paramref name="target"/> at (<paramref name="x"/>, <paramref name="y"/>) from the top left, as BGRX.
+    /// </summary>
+    public static void Paste(byte* source, int w, int h, byte* target, int targetStride, int x, int y)
+    {
+        for (int r = 0; r < h; r++)
+            SwizzleRow(source + (long)(h - 1 - r) * w * 4, target + (long)(y + r) * targetStride + x * 4, w);
+    }
+
+    /// <summary>Copies a rectangle of BGRX rows (from the top) out as RGBA rows from the bottom, for a texture.</summary>
+    public static void Cut(byte* source, int sourceStride, int x, int y, int w, int h, byte* target)
+    {
+        for (int r = 0; r < h; r++)
+            SwizzleRow(source + (long)(y + r) * sourceStride + x * 4, target + (long)(h - 1 - r) * w * 4, w);
+    }
+
+    // RGBA to BGRA and back: the same swap of the first and third byte, alpha made opaque.
+    private static void SwizzleRow(byte* src, byte* dst, int pixels)
+    {
+        int i = 0;
+        if (Ssse3.IsSupported)
+        {
+            var mask = Vector128.Create((byte)2, 1, 0, 0x80, 6, 5, 4, 0x80, 10, 9, 8, 0x80, 14, 13, 12, 0x80);
+            var opaque = Vector128.Create(0xFF000000u).AsByte();
+            for (; i + 4 <= pixels; i += 4)
+            {
+                var v = Ssse3.Shuffle(Sse2.LoadVector128(src + i * 4), mask);
+                Sse2.Store(dst + i * 4, Sse2.Or(v, opaque));
+            }
+        }
+        for (; i < pixels; i++)
+        {
+            byte* s = src + i * 4, d = dst + i * 4;
+            byte r = s[0], g = s[1], b = s[2];
+            d[0] = b;
+            d[1] = g;
+            d[2] = r;
+            d[3] = 255;
+        }
+    }
+
+    // One source row doubled across: even outputs lean left, odd ones right.
+    private static void DoubleRow(byte* src, int sw, byte* scratch, byte* dst, int tw)
+    {
+        // The row with its end pixels repeated once on either side, in the window's byte order.
+        SwizzleRow(src, scratch + 4, sw);
+        *(uint*)scratch = *(uint*)(scratch + 4);
+        *(uint*)(scratch + (sw + 1) * 4) = *(uint*)(scratch + sw * 4);
+        byte* row = scratch + 4;
+        int half = Math.Min(sw, (tw + 1) >> 1);
+        int i = 0;
+        if (Sse2.IsSupported)
+        {
+            for (; i + 4 <= half && (i + 4) * 2 <= tw; i += 4)
+            {
+                var a = Sse2.LoadVector128(row + i * 4);
+                var left = Sse2.LoadVector128(row + (i - 1) * 4);
+                var right = Sse2.LoadVector128(row + (i + 1) * 4);
+                var even = Sse2.Average(a, Sse2.Average(a, left)).AsUInt32();
+                var odd = Sse2.Average(a, Sse2.Average(a, right)).AsUInt32();
+                Sse2.Store((uint*)(dst + i * 8), Sse2.UnpackLow(even, odd));
+                Sse2.Store((uint*)(dst + i * 8 + 16), Sse2.UnpackHigh(even, odd));
+            }
+        }
+        for (int x = i * 2; x < tw; x++)
+        {
+            int n = Math.Min(x >> 1, sw - 1);
+            int m = (x & 1) == 0 ? n - 1 : n + 1;
+            byte* a = row + n * 4, b = row + m * 4, d = dst + x * 4;
+            for (int c = 0; c < 4; c++) d[c] = Avg(a[c], Avg(a[c], b[c]));
+        }
+    }
+
+    // Three parts of the nearer row to one of the other, as two rounding averages.
+    private static void Blend3To1(byte* near, byte* far, byte* dst, int bytes)
+    {
+        int i = 0;
+        if (Sse2.IsSupported)
+        {
+            for (; i + 16 <= bytes; i += 16)
+            {
+                var a = Sse2.LoadVector128(near + i);
+                var b = Sse2.LoadVector128(far + i);
+                Sse2.Store(dst + i, Sse2.Average(a, Sse2.Average(a, b)));
+            }
+        }
+        for (; i < bytes; i++) dst[i] = Avg(near[i], Avg(near[i], far[i]));
+    }
+
+    private static byte Avg(byte a, byte b) => (byte)((a + b + 1) >> 1);
+
+    // Kept between frames, one set a thread, so a steady frame allocates nothing here.
+    [ThreadStatic] private static byte[]? _rows;
+    [ThreadStatic] private static byte[]? _swizzled;
+
+    private static byte[] Scratch(ref byte[]? kept, int length)
+    {
+        if (kept is null || kept.Length < length) kept = new byte[length];
+        return kept;
+    }
+}
