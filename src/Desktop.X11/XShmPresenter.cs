@@ -81,8 +81,11 @@ public sealed unsafe class XShmPresenter : ICpuPresenter
         return best;
     }
 
-    /// <summary>A presenter for the window, or null (with the reason) where the display has no shared memory or no 32-bit true-colour visual.</summary>
-    public static XShmPresenter? TryCreate(ulong window, Log log, out string problem)
+    /// <summary>
+    /// A presenter for the window on the named display (DISPLAY's when null), or null with the
+    /// reason where the display has no shared memory or no true-colour visual.
+    /// </summary>
+    public static XShmPresenter? TryCreate(ulong window, Log log, out string problem, string? displayName = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         problem = "";
@@ -94,7 +97,7 @@ public sealed unsafe class XShmPresenter : ICpuPresenter
         }
         // Memory is shared only with a server on this machine, reached through a local socket; a
         // refused attach would only show as an ignored protocol error and a window left blank.
-        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        string? name = displayName ?? Environment.GetEnvironmentVariable("DISPLAY");
         if (name is null || !(name.StartsWith(':') || name.StartsWith("unix:", StringComparison.Ordinal)))
         {
             problem = $"the display \"{name}\" is not reached through a local socket";

@@ -65,11 +65,11 @@ public static unsafe class PixelScaler
             SwizzleRow(source + (long)(h - 1 - r) * w * 4, target + (long)(y + r) * targetStride + x * 4, w);
     }
 
-    /// <summary>Copies a rectangle of BGRX rows (from the top) out as RGBA rows from the bottom, for a texture.</summary>
+    /// <summary>Copies a rectangle of BGRX rows (from the top) out as RGBA rows from the top, as a texture's pixels are given.</summary>
     public static void Cut(byte* source, int sourceStride, int x, int y, int w, int h, byte* target)
     {
         for (int r = 0; r < h; r++)
-            SwizzleRow(source + (long)(y + r) * sourceStride + x * 4, target + (long)(h - 1 - r) * w * 4, w);
+            SwizzleRow(source + (long)(y + r) * sourceStride + x * 4, target + (long)r * w * 4, w);
     }
 
     // RGBA to BGRA and back: the same swap of the first and third byte, alpha made opaque.

@@ -18,7 +18,7 @@ public sealed partial class FrameRateCeilingProcessTests(ITestOutputHelper outpu
     [XServerFact("xdotool")]
     public void The_frame_rate_setting_holds_while_the_pointer_moves_over_the_desktop()
     {
-        var (frames, seconds) = RunWhileThePointerMoves();
+        var (frames, seconds) = RunWhileThePointerMoves(faster: false);
         // At most the setting's frames over the whole run, with a frame or two of slack for the
         // pacer's first frames; a pointer boost to the refresh rate would give about four times as many.
         Assert.True(frames <= Setting * seconds * 1.15 + 3, $"{frames} frames in {seconds:F2} s with the setting at {Setting} fps");
@@ -26,9 +26,16 @@ public sealed partial class FrameRateCeilingProcessTests(ITestOutputHelper outpu
         Assert.True(frames >= Setting * seconds * 0.3, $"only {frames} frames in {seconds:F2} s");
     }
 
-    private (long Frames, double Seconds) RunWhileThePointerMoves()
+    [XServerFact("xdotool")]
+    public void Turned_on_the_pointer_raises_the_rate_above_the_setting()
     {
-        using var prefs = new TestPrefs(("FPS_key", Setting.ToString(CultureInfo.InvariantCulture)));
+        var (frames, seconds) = RunWhileThePointerMoves(faster: true);
+        Assert.True(frames > Setting * seconds * 1.5, $"{frames} frames in {seconds:F2} s with the setting at {Setting} fps and the pointer moving");
+    }
+
+    private (long Frames, double Seconds) RunWhileThePointerMoves(bool faster)
+    {
+        using var prefs = new TestPrefs(("FPS_key", Setting.ToString(CultureInfo.InvariantCulture)), ("host.FasterWhilePointerMoves", faster ? "true" : "false"));
         using var x = XvfbSession.Start(320, 200);
         using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
         Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));

@@ -4,6 +4,7 @@ using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
 using Bettascape.Engine.Logging;
 using Bettascape.Host;
+using Bettascape.Host.Settings;
 
 namespace Bettascape.App.Commands;
 
@@ -256,6 +257,9 @@ public static class WallpaperCommand
         desktop.PauseWhenCoveredChanged += words => session.PauseWhenCovered = ParsePause(words);
         desktop.Show(request.PauseWhenCovered is { } given ? PauseWords(given) : null, note);
         session.PauseWhenCovered = ParsePause(desktop.PauseWhenCoveredNow);
+        var faster = host.Settings.Host[HostSettings.FasterWhilePointerMoves];
+        faster.Changed += v => session.FasterWhilePointerMoves = v.Bool;
+        session.FasterWhilePointerMoves = faster.Now.Bool;
     }
 
     // Says that another program draws the desktop; true when the wallpaper starts anyway.

@@ -8,6 +8,7 @@ using Bettascape.Engine.Logging;
 using Bettascape.Engine.Sensors;
 using Bettascape.Host;
 using Bettascape.Host.Preferences;
+using Bettascape.Host.Settings;
 using Bettascape.Render;
 
 namespace Bettascape.App.Hosting;
@@ -230,6 +231,7 @@ public sealed class RunSession : IDisposable
         Renderer = new SceneRenderer(Log);
         Log.Info(_window is null ? $"GL: {Renderer.GlRenderer}" : $"GL: {Renderer.GlRenderer}; surfaces up to {_window.MaxSurfaceSide} pixels a side");
         Loop = new FrameLoop(Surface, Renderer, World);
+        Loop.Add(ResolutionScaleSetting.Follow(Host.Settings.Host[HostSettings.ResolutionScale], Log));
         Binding = HostWindowBinding.Attach(Host, World, Surface, AquariumScene.BridgeObjectName, Options.OpenSettings, Log);
         var world = World;
         Binding.FrameTimeToggle = () => AquariumScene.SetFpsOverlay(world, !AquariumScene.IsFpsOverlayVisible(world));
@@ -247,7 +249,9 @@ public sealed class RunSession : IDisposable
         finally
         {
             // A counter to check the frame rate against without timing single frames.
-            Log.Info(FormattableString.Invariant($"Frames: {Loop.FramesDrawn} drawn in {clock.Elapsed.TotalSeconds:F2} s."));
+            var (w, h) = Renderer.LastRenderSize;
+            Log.Info(FormattableString.Invariant(
+                $"Frames: {Loop.FramesDrawn} drawn in {clock.Elapsed.TotalSeconds:F2} s; the last at {w}x{h}{(Renderer.LastFrameComposedOnCpu ? ", composed on the CPU" : "")}."));
         }
     }
 

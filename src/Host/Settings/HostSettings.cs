@@ -24,8 +24,21 @@ public static class HostSettings
             "auto", ("auto", "Automatic"), ("background", "Background layer"), ("bottom", "Bottom layer, above other backgrounds")),
         Desktop, "--layer", HostDesktops.Wayland);
 
+    /// <summary>"Faster while the pointer moves": off, the frame-rate setting is the ceiling in every mode.</summary>
+    public static readonly HostSetting FasterWhilePointerMoves = new(
+        Toggle("host.FasterWhilePointerMoves", "Faster while the pointer moves",
+            "Draws at the screen's refresh rate while the pointer moves over the desktop, above the frame rate set; uses more power.", false),
+        Desktop, null, HostDesktops.X11);
+
+    /// <summary>"Resolution": the share of the window's pixels the aquarium is drawn at; auto picks what pays on this renderer.</summary>
+    public static readonly HostSetting ResolutionScale = new(
+        List("host.ResolutionScale", "Resolution",
+            "How many of the screen's pixels the aquarium is drawn at and scaled up from; fewer cost less and look softer. Automatic picks what pays on this computer's renderer.",
+            "auto", ("auto", "Automatic"), ("100", "100%"), ("75", "75%"), ("50", "50%")),
+        Desktop, null, HostDesktops.Any);
+
     /// <summary>Every host setting, in the panel's order within each group.</summary>
-    public static readonly IReadOnlyList<HostSetting> All = [PauseWhenCovered, Layer];
+    public static readonly IReadOnlyList<HostSetting> All = [PauseWhenCovered, Layer, FasterWhilePointerMoves, ResolutionScale];
 
     /// <summary>A list setting stored as the chosen value's text.</summary>
     public static PreferenceEntry List(string key, string title, string? summary, string defaultValue, params (string Value, string Label)[] choices) =>

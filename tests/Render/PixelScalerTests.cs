@@ -1,0 +1,90 @@
+using Bettascape.Render;
+using Xunit;
+
+namespace Bettascape.Tests.Render;
+
+/// <summary>The CPU side of the software present path, against the bilinear stretch it stands for.</summary>
+public unsafe class PixelScalerTests
+{
+    /// <summary>A source of RGBA rows from the bottom with every channel varied, edges included.</summary>
+    private static byte[] Source(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        var random = new Random(7);
+        random.NextBytes(rgba);
+        return rgba;
+    }
+
+    // GL's bilinear sample at the centre of output pixel (x, y) of a stretch to twice the size,
+    // edges clamped; the source counted from the bottom, the output from the top.
+    private static double Expected(byte[] src, int sw, int sh, int x, int y, int channel)
+    {
+        double u = (x + 0.5) / 2 - 0.5, v = (y + 0.5) / 2 - 0.5;
+        int x0 = (int)Math.Floor(u), y0 = (int)Math.Floor(v);
+        double fx = u - x0, fy = v - y0;
+        double At(int sx, int sy)
+        {
+            sx = Math.Clamp(sx, 0, sw - 1);
+            sy = Math.Clamp(sy, 0, sh - 1);
+            return src[((sh - 1 - sy) * sw + sx) * 4 + channel];
+        }
+        return (1 - fy) * ((1 - fx) * At(x0, y0) + fx * At(x0 + 1, y0)) + fy * ((1 - fx) * At(x0, y0 + 1) + fx * At(x0 + 1, y0 + 1));
+    }
+
+    [Theory]
+    [InlineData(8, 4)]
+    [InlineData(37, 11)]   // widths off the vector's step, odd heights
+    [InlineData(1, 1)]
+    public void Doubling_is_the_bilinear_stretch_within_two_levels_in_the_window_byte_order(int sw, int sh)
+    {
+        var src = Source(sw, sh);
+        int tw = sw * 2, th = sh * 2, stride = tw * 4 + 12;
+        var dst = new byte[stride * th];
+        fixed (byte* s = src)
+        fixed (byte* d = dst)
+            PixelScaler.Double(s, sw, sh, d, tw, th, stride);
+        int worst = 0;
+        for (int y = 0; y < th; y++)
+            for (int x = 0; x < tw; x++)
+            {
+                int o = y * stride + x * 4;
+                // BGRX: blue first.
+                worst = Math.Max(worst, (int)Math.Round(Math.Abs(dst[o] - Expected(src, sw, sh, x, y, 2))));
+                worst = Math.Max(worst, (int)Math.Round(Math.Abs(dst[o + 1] - Expected(src, sw, sh, x, y, 1))));
+                worst = Math.Max(worst, (int)Math.Round(Math.Abs(dst[o + 2] - Expected(src, sw, sh, x, y, 0))));
+                Assert.Equal(255, dst[o + 3]);
+            }
+        Assert.InRange(worst, 0, 2);
+        // The padding after each row is left alone.
+        for (int y = 0; y < th; y++)
+            Assert.All(dst.AsSpan(y * stride + tw * 4, 12).ToArray(), b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void A_pasted_rectangle_lands_exactly_and_cutting_it_out_gives_it_back()
+    {
+        const int w = 7, h = 5, tw = 20, th = 12, stride = tw * 4;
+        var src = Source(w, h);
+        var frame = new byte[stride * th];
+        var back = new byte[w * h * 4];
+        fixed (byte* s = src)
+        fixed (byte* f = frame)
+        fixed (byte* b = back)
+        {
+            PixelScaler.Paste(s, w, h, f, stride, 3, 4);
+            PixelScaler.Cut(f, stride, 3, 4, w, h, b);
+        }
+        // The source's bottom row is the frame's row 4 + h - 1, as BGRX.
+        int o = (4 + h - 1) * stride + 3 * 4;
+        Assert.Equal(src[2], frame[o]);
+        Assert.Equal(src[1], frame[o + 1]);
+        Assert.Equal(src[0], frame[o + 2]);
+        // Nothing outside the rectangle is touched.
+        Assert.Equal(0, frame[(4 + h) * stride + 3 * 4]);
+        Assert.Equal(0, frame[4 * stride + 2 * 4]);
+        // Cut gives RGBA rows from the top: the source's top row first.
+        int top = (h - 1) * w * 4;
+        for (int i = 0; i < w * 4; i++)
+            Assert.Equal(i % 4 == 3 ? 255 : src[top + i], back[i]);
+    }
+}
