@@ -35,7 +35,7 @@ public sealed partial class FrameRateCeilingProcessTests(ITestOutputHelper outpu
 
     private (long Frames, double Seconds) RunWhileThePointerMoves(bool faster)
     {
-        using var prefs = new TestPrefs(("FPS_key", Setting.ToString(CultureInfo.InvariantCulture)), ("host.FasterWhilePointerMoves", faster ? "true" : "false"));
+        using var prefs = new TestPrefs(("FPS_key", Setting.ToString(CultureInfo.InvariantCulture)), ("host.PointerBoost", faster ? "true" : "false"));
         using var x = XvfbSession.Start(320, 200);
         using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
         Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));

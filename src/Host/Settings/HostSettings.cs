@@ -24,9 +24,9 @@ public static class HostSettings
             "auto", ("auto", "Automatic"), ("background", "Background layer"), ("bottom", "Bottom layer, above other backgrounds")),
         Desktop, "--layer", HostDesktops.Wayland);
 
-    /// <summary>"Faster while the pointer moves": off, the frame-rate setting is the ceiling in every mode.</summary>
+    /// <summary>"Faster with the pointer": off, the frame-rate setting is the ceiling in every mode.</summary>
     public static readonly HostSetting FasterWhilePointerMoves = new(
-        Toggle("host.FasterWhilePointerMoves", "Faster while the pointer moves",
+        Toggle("host.PointerBoost", "Faster with the pointer",
             "Draws at the screen's refresh rate while the pointer moves over the desktop, above the frame rate set; uses more power.", false),
         Desktop, null, HostDesktops.X11);
 

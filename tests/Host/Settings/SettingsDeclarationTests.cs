@@ -124,8 +124,8 @@ public sealed class SettingsDeclarationTests : IDisposable
 
     [Theory]
     [InlineData(HostDesktops.Window, new string[0])]
-    [InlineData(HostDesktops.X11, new[] { "host.PauseWhenCovered" })]
-    [InlineData(HostDesktops.Wayland, new[] { "host.PauseWhenCovered", "host.Layer" })]
+    [InlineData(HostDesktops.X11, new[] { "host.PauseWhenCovered", "host.PointerBoost", "host.ResolutionScale" })]
+    [InlineData(HostDesktops.Wayland, new[] { "host.PauseWhenCovered", "host.Layer", "host.ResolutionScale" })]
     public void The_panel_shows_a_host_setting_only_where_it_does_something(HostDesktops desktop, string[] shown)
     {
         var store = new MemorySettingsStore();
