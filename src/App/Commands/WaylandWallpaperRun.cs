@@ -115,7 +115,14 @@ internal static class WaylandWallpaperRun
         /// <summary>The desktop's frame-rate rules, the same as on X11: the setting is the ceiling; the pointer moving may raise it only where the user turned that on.</summary>
         public DesktopPacing Pacing { get; } = new();
 
-        public int FrameRate(int target) => Pacing.FrameRate(target, (int)Math.Round(surface.Output.RefreshMilliHz / 1000.0), _clock.Elapsed.TotalSeconds);
+        public int FrameRate(int target)
+        {
+            int refresh = surface.Output.RefreshMilliHz > 0 ? (int)Math.Round(surface.Output.RefreshMilliHz / 1000.0) : 60;
+            int rate = Pacing.FrameRate(target, refresh, _clock.Elapsed.TotalSeconds);
+            // At the refresh rate or above, the compositor's frame requests pace the frames: a sleep
+            // of our own on top, out of step with them, made every other frame wait a refresh more.
+            return rate >= refresh ? 0 : rate;
+        }
 
         public void HostFrame(FrameInput input, World world)
         {

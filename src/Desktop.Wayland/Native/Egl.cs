@@ -24,6 +24,11 @@ internal static unsafe partial class Egl
     public const int ContextOpenGlCoreProfileBit = 0x0001;
     public const uint OpenGlApi = 0x30A2;
     public const uint PlatformWaylandKhr = 0x31D8;
+    public const int Extensions = 0x3055;
+    public const int True = 1;
+
+    /// <summary>EGL_EXT_present_opaque: the surface is shown as opaque whatever its alpha says.</summary>
+    public const int PresentOpaqueExt = 0x31DF;
 
     [LibraryImport(Library)]
     public static partial nint eglGetPlatformDisplay(uint platform, nint nativeDisplay, nint* attribs);
@@ -36,13 +41,16 @@ internal static unsafe partial class Egl
     public static partial uint eglBindAPI(uint api);
 
     [LibraryImport(Library)]
+    public static partial nint eglQueryString(nint display, int name);
+
+    [LibraryImport(Library)]
     public static partial uint eglChooseConfig(nint display, int* attribs, nint* configs, int size, out int count);
 
     [LibraryImport(Library)]
     public static partial nint eglCreateContext(nint display, nint config, nint share, int* attribs);
 
     [LibraryImport(Library)]
-    public static partial nint eglCreateWindowSurface(nint display, nint config, nint window, nint* attribs);
+    public static partial nint eglCreateWindowSurface(nint display, nint config, nint window, int* attribs);
 
     [LibraryImport(Library)]
     public static partial uint eglMakeCurrent(nint display, nint draw, nint read, nint context);
