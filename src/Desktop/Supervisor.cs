@@ -57,7 +57,7 @@ public sealed class Supervisor
         foreach (var m in now) started |= Start(watch, m, appeared: false, clock.Elapsed);
         var present = now.ToDictionary(m => m.Name, StringComparer.Ordinal);
         var appeared = new HashSet<string>(StringComparer.Ordinal);
-        var retries = new Dictionary<string, (int Failures, TimeSpan At)>(StringComparer.Ordinal);
+        var retries = new Dictionary<string, Retry>(StringComparer.Ordinal);
         var lastExit = new Dictionary<string, int>(StringComparer.Ordinal);
         bool displayEnded = false;
         while (true)
@@ -99,7 +99,8 @@ public sealed class Supervisor
             foreach (var gone in retries.Keys.Where(n => !present.ContainsKey(n) || appeared.Contains(n)).ToList()) retries.Remove(gone);
             foreach (var m in now)
             {
-                bool due = retries.TryGetValue(m.Name, out var retry) && retry.At <= clock.Elapsed;
+                var retry = retries.GetValueOrDefault(m.Name);
+                bool due = retry is not null && retry.At <= clock.Elapsed;
                 if (!appeared.Contains(m.Name) && !due) continue;
                 // A monitor back before its old wallpaper has ended waits for that one to end
                 // (it holds the monitor's lock), or is still covered by it if it stays.
@@ -107,7 +108,9 @@ public sealed class Supervisor
                     if (_children.ContainsKey(m.Name)) continue;
                 appeared.Remove(m.Name);
                 retries.Remove(m.Name);
-                started |= Start(watch, m, appeared: !due, clock.Elapsed, due ? retry.Failures : 0);
+                // Said as it is done, not when planned: a display that ends meanwhile starts nothing.
+                if (due) _status.WriteLine($"bettascape: the wallpaper for {m.Label} ended with exit code {retry!.ExitCode}; starting it again.");
+                started |= Start(watch, m, appeared: !due, clock.Elapsed, due ? retry!.Failures : 0);
             }
         }
         if (!started) return 1;
@@ -125,7 +128,9 @@ public sealed class Supervisor
 
     private static readonly TimeSpan ReapPoll = TimeSpan.FromMilliseconds(100);
 
-    private void ScheduleRetry(Dictionary<string, (int Failures, TimeSpan At)> retries, Child child, int code, TimeSpan now)
+    private sealed record Retry(int Failures, TimeSpan At, int ExitCode);
+
+    private void ScheduleRetry(Dictionary<string, Retry> retries, Child child, int code, TimeSpan now)
     {
         int failures = now - child.Started >= SteadyRun ? 1 : child.FailuresBefore + 1;
         if (failures > Retries)
@@ -134,9 +139,7 @@ public sealed class Supervisor
             _status.WriteLine($"bettascape: the wallpaper for {child.Monitor.Label} failed (exit code {code}){times}; it stays uncovered until the monitor comes again.");
             return;
         }
-        var wait = RetryAfter * Math.Pow(2, failures - 1);
-        retries[child.Monitor.Name] = (failures, now + wait);
-        _status.WriteLine(FormattableString.Invariant($"bettascape: the wallpaper for {child.Monitor.Label} ended with exit code {code}; starting it again in {wait.TotalSeconds:0.#} s."));
+        retries[child.Monitor.Name] = new Retry(failures, now + RetryAfter * Math.Pow(2, failures - 1), code);
     }
 
     private bool Start(IMonitorWatch watch, SupervisedMonitor monitor, bool appeared, TimeSpan now, int failuresBefore = 0)

@@ -99,6 +99,22 @@ public sealed class SupervisorTests : IDisposable
     }
 
     [Fact]
+    public void A_child_that_fails_as_the_display_ends_is_not_started_again()
+    {
+        string[] child = ["/bin/sh", "-c", $"echo \"$BETTASCAPE_MONITOR\" >> '{Said}'; exit 3"];
+        var status = new StringWriter();
+        var watch = new ScriptedWatch(["ONLY"]);
+        watch.End();
+        var supervisor = new Supervisor(child, status) { Poll = TimeSpan.FromMilliseconds(20), RetryAfter = TimeSpan.Zero };
+        var run = Running.Start(() => supervisor.Run(watch));
+
+        Assert.True(run.Join(Patience));
+        Assert.Equal(3, run.Result);
+        Assert.Single(Lines());
+        Assert.Empty(StatusLines(status));
+    }
+
+    [Fact]
     public void Once_the_display_ends_it_waits_for_the_children_and_starts_no_more()
     {
         var watch = new ScriptedWatch(["ONLY"]);
