@@ -56,7 +56,9 @@ public sealed class DesktopWallpaperTests
             Assert.True(second.Process.WaitForExit(30_000), "a second wallpaper for the same monitor kept running");
             second.Process.WaitForExit();
             Assert.Equal(1, second.Process.ExitCode);
-            Assert.Contains(second.Lines, l => l.Contains("already runs on display", StringComparison.Ordinal));
+            // It opened nothing, and said why in one line naming the display.
+            Assert.Empty(second.WindowIds());
+            Assert.Contains(x.Display, Assert.Single(second.Lines, l => l.StartsWith("bettascape:", StringComparison.Ordinal)), StringComparison.Ordinal);
         }
 
         TestScreenSaver.Activate(x.Connection);

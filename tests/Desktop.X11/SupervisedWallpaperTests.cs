@@ -38,7 +38,7 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         using var second = WallpaperProcess.Start(environment, "--wallpaper", "--sensor", "none");
         Assert.True(XvfbSession.Eventually(() => second.WindowIds().Count == monitors, Patience),
             "a new start after the killed one did not cover every monitor:\n" + string.Join('\n', second.Lines));
-        Assert.DoesNotContain(second.Lines, l => l.Contains("already runs", StringComparison.Ordinal));
+        AllChildrenRun(x, second);
         Assert.True(second.Stop(TimeSpan.FromSeconds(10)));
     }
 
@@ -107,7 +107,7 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         Assert.True(XvfbSession.Eventually(() => Covered(x, wallpaper, b), Patience), "B stayed uncovered:\n" + string.Join('\n', wallpaper.Lines));
         output.WriteLine($"B covered {clock.ElapsedMilliseconds} ms after it was added");
         Assert.True(Covered(x, wallpaper, a) && Covered(x, wallpaper, c));
-        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("already runs", StringComparison.Ordinal));
+        AllChildrenRun(x, wallpaper);
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
@@ -128,7 +128,9 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         TestRandr.AddMonitor(x.Connection, "OTHER", right);
         Assert.True(XvfbSession.Eventually(() => WindowOf(wallpaper, "OTHER") is { } other && Bounds(x, other) == right, Patience),
             "the monitor of another name stayed uncovered:\n" + string.Join('\n', wallpaper.Lines));
-        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("already runs", StringComparison.Ordinal));
+        // The wallpaper of the monitor that went ends by itself.
+        Assert.True(XvfbSession.Eventually(() => !SupervisedChildren.Monitors(SupervisedChildren.Of(wallpaper.Process.Id)).Contains("RIGHT"), Patience));
+        AllChildrenRun(x, wallpaper);
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
@@ -152,7 +154,7 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
 
             using var wallpaper = WallpaperProcess.Start(environment, "--wallpaper", "--sensor", "none");
             Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
-            Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("already runs", StringComparison.Ordinal));
+            AllChildrenRun(x, wallpaper);
             Assert.Empty(Directory.EnumerateFileSystemEntries(planted));
             Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(temporary, "cache", "bettascape", "locks")));
             Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
@@ -161,6 +163,14 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         {
             Directory.Delete(temporary, recursive: true);
         }
+    }
+
+    // One child runs for each monitor there is, none more: a child refused its monitor would have ended.
+    private static void AllChildrenRun(XvfbSession x, WallpaperProcess wallpaper)
+    {
+        var expected = MonitorLayout.Query(x.Connection).Select(m => m.Name).Order(StringComparer.Ordinal).ToList();
+        var running = SupervisedChildren.Monitors(SupervisedChildren.Of(wallpaper.Process.Id)).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(expected, running);
     }
 
     // The window the wallpaper of the monitor named says it has, once it has said so.
