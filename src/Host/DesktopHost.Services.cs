@@ -17,39 +17,19 @@ public sealed partial class DesktopHost
     }
 
     [HostMethod("launchWallpaperPreview")]
-    private void LaunchWallpaperPreview()
-    {
-        if (_shell is { } s) s.LaunchWallpaperPreview();
-        else NoWindow("launchWallpaperPreview");
-    }
+    private void LaunchWallpaperPreview() => OnShell("launchWallpaperPreview", s => s.LaunchWallpaperPreview());
 
     [HostMethod("launchPreferencesActivity")]
-    private void LaunchPreferencesActivity()
-    {
-        if (_shell is { } s) s.LaunchPreferencesActivity();
-        else NoWindow("launchPreferencesActivity");
-    }
+    private void LaunchPreferencesActivity() => OnShell("launchPreferencesActivity", s => s.LaunchPreferencesActivity());
 
     [HostMethod("closePreferencesActivity")]
-    private void ClosePreferencesActivity()
-    {
-        if (_shell is { } s) s.ClosePreferencesActivity();
-        else NoWindow("closePreferencesActivity");
-    }
+    private void ClosePreferencesActivity() => OnShell("closePreferencesActivity", s => s.ClosePreferencesActivity());
 
     [HostMethod("launchMainActivity")]
-    private void LaunchMainActivity()
-    {
-        if (_shell is { } s) s.LaunchMainActivity();
-        else NoWindow("launchMainActivity");
-    }
+    private void LaunchMainActivity() => OnShell("launchMainActivity", s => s.LaunchMainActivity());
 
     [HostMethod("closeMainActivity")]
-    private void CloseMainActivity()
-    {
-        if (_shell is { } s) s.CloseMainActivity();
-        else NoWindow("closeMainActivity");
-    }
+    private void CloseMainActivity() => OnShell("closeMainActivity", s => s.CloseMainActivity());
 
     [HostMethod("showToast")]
     private void ShowToast(string? label)
@@ -59,18 +39,12 @@ public sealed partial class DesktopHost
     }
 
     [HostMethod("useFreeformScrolling")]
-    private void UseFreeformScrolling(float speed, bool autoScroll, float autoScrollSpeed, bool isBidirectional)
-    {
-        if (_shell is { } s) s.UseFreeformScrolling(speed, autoScroll, autoScrollSpeed, isBidirectional);
-        else NoWindow("useFreeformScrolling");
-    }
+    private void UseFreeformScrolling(float speed, bool autoScroll, float autoScrollSpeed, bool isBidirectional) =>
+        OnShell("useFreeformScrolling", s => s.UseFreeformScrolling(speed, autoScroll, autoScrollSpeed, isBidirectional));
 
     [HostMethod("useHomescreenScrolling")]
-    private void UseHomescreenScrolling(float positionStart, float positionEnd)
-    {
-        if (_shell is { } s) s.UseHomescreenScrolling(positionStart, positionEnd);
-        else NoWindow("useHomescreenScrolling");
-    }
+    private void UseHomescreenScrolling(float positionStart, float positionEnd) =>
+        OnShell("useHomescreenScrolling", s => s.UseHomescreenScrolling(positionStart, positionEnd));
 
     [HostMethod("sendIntent")]
     private bool SendIntent(string? action, string? uri) => Intents.Send(action, uri);
@@ -86,5 +60,10 @@ public sealed partial class DesktopHost
         return null;
     }
 
-    private void NoWindow(string method) => Log.Info($"Host: {method} does nothing without a window.");
+    // The calls that need the window; without one they do nothing and say so.
+    private void OnShell(string method, Action<DesktopShell> call)
+    {
+        if (_shell is { } s) call(s);
+        else Log.Info($"Host: {method} does nothing without a window.");
+    }
 }

@@ -4,27 +4,18 @@ namespace Bettascape.Host.Settings;
 /// The settings panel's layout: titled groups and the footer's actions. The resource names the
 /// groups; each entry names its group, and <see cref="Place"/> fills the groups from the entries.
 /// </summary>
-public sealed class PreferenceLayout
+public sealed class PreferenceLayout(string name, string title, float width, IReadOnlyList<PreferenceGroup> groups, IReadOnlyList<string> footer)
 {
-    public PreferenceLayout(string name, string title, float width, IReadOnlyList<PreferenceGroup> groups, IReadOnlyList<string> footer)
-    {
-        Name = name;
-        Title = title;
-        Width = width;
-        Groups = groups;
-        Footer = footer;
-    }
+    public string Name { get; } = name;
 
-    public string Name { get; }
-
-    public string Title { get; }
+    public string Title { get; } = title;
 
     /// <summary>The panel's width in pixels.</summary>
-    public float Width { get; }
+    public float Width { get; } = width;
 
-    public IReadOnlyList<PreferenceGroup> Groups { get; }
+    public IReadOnlyList<PreferenceGroup> Groups { get; } = groups;
 
-    public IReadOnlyList<string> Footer { get; }
+    public IReadOnlyList<string> Footer { get; } = footer;
 
     /// <summary>This layout with each entry of <paramref name="screen"/> in its group, in the screen's order, and each action in the footer.</summary>
     public PreferenceLayout Place(PreferenceScreen screen)

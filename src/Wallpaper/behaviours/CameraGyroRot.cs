@@ -44,15 +44,10 @@ public sealed class CameraGyroRot : Component
     /// <summary>Sensitivity from the gyro power level 0..4; other levels are ignored.</summary>
     public void SetSpeedGyro(int g)
     {
-        switch (g)
-        {
-            case 0: speedGyro = 6f; break;
-            case 1: speedGyro = 7f; break;
-            case 2: speedGyro = 8f; break;
-            case 3: speedGyro = 9f; break;
-            case 4: speedGyro = 10f; break;
-        }
+        if ((uint)g < (uint)GyroSpeeds.Length) speedGyro = GyroSpeeds[g];
     }
+
+    private static readonly float[] GyroSpeeds = [6f, 7f, 8f, 9f, 10f];
 
     /// <summary>The gyroscope step: integrate the rotation rate, drop a step that would reach a limit, decay.</summary>
     public void UpdateGyro()

@@ -25,13 +25,8 @@ public sealed class RotateSinCos : Component
     /// <summary>Sway amplitude in degrees from the camera power level 0..4; other levels are ignored.</summary>
     public void SetSpeedCamera(int p)
     {
-        switch (p)
-        {
-            case 0: multiply = 3f; break;
-            case 1: multiply = 4f; break;
-            case 2: multiply = 5f; break;
-            case 3: multiply = 7f; break;
-            case 4: multiply = 9f; break;
-        }
+        if ((uint)p < (uint)SwayAmplitudes.Length) multiply = SwayAmplitudes[p];
     }
+
+    private static readonly float[] SwayAmplitudes = [3f, 4f, 5f, 7f, 9f];
 }

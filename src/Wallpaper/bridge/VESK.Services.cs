@@ -45,21 +45,13 @@ public sealed partial class VESK
     public static void showToast(string? label) => HostMain()?.CallStatic("showToast", new object?[] { label });
 
     /// <summary>Asks the host to send an intent; returns the host's answer, false off the host.</summary>
-    public static bool sendIntent(string? action, string? uri)
+    public static bool sendIntent(string? action, string? uri) => AskHost("sendIntent", false, action, uri);
     #pragma warning restore IDE1006
-    {
-        var h = HostMain();
-        return h != null && h.CallStatic<bool>("sendIntent", new object?[] { action, uri });
-    }
 
     #pragma warning disable IDE1006 // names the design gives
     /// <summary>The host's state text as it comes; null off the host.</summary>
-    public static string? getState()
+    public static string? getState() => AskHost<string?>("getState", null);
     #pragma warning restore IDE1006
-    {
-        var h = HostMain();
-        return h == null ? null : h.CallStatic<string?>("getState", Array.Empty<object?>());
-    }
 
     #pragma warning disable IDE1006 // names the design gives
     /// <summary>Selects the host's freeform scrolling.</summary>
