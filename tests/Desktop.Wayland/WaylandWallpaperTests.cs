@@ -84,11 +84,9 @@ public sealed class WaylandWallpaperTests
 
         // sway 1.7 cannot take a headless output away again (disabling one fails to commit), so
         // only the coming of an output is shown here.
-        var clock = Stopwatch.StartNew();
         sway.SwayMessage("create_output");
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("wallpaper started for output HEADLESS-3", StringComparison.Ordinal), TimeSpan.FromSeconds(2)),
-            "no surface for the added output within two seconds");
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5));
+        Assert.True(Wait.Until(() => SupervisedChildren.Monitors(wallpaper.Descendants()).Contains("HEADLESS-3"), TimeSpan.FromSeconds(2)),
+            "no wallpaper started for the added output within two seconds:\n" + string.Join('\n', wallpaper.Lines));
         Assert.True(wallpaper.WaitForLine(l => l.Contains("(HEADLESS-3", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines));
         Assert.True(Wait.Until(() => Surfaces() == 3, TimeSpan.FromSeconds(5)));
 
