@@ -146,4 +146,26 @@ public class FishThemesTests
         foreach (var theme in FishThemes.All.Where(t => t.Pattern == FishPattern.Plain))
             Assert.Null(FishThemes.CreateMaterial(theme).MainTexture);
     }
+
+    [Theory]
+    [InlineData("Royal blue")]
+    [InlineData("Black orchid")]
+    [InlineData("White platinum")]
+    public void A_theme_named_for_its_fins_colour_keeps_the_detail_glow_off_them(string name)
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var mats = FishThemes.CreateMaterials();
+        int index = FishThemes.All.ToList().FindIndex(t => t.Name == name);
+        var template = new BettaTemplate(mats[index]);
+        var fish = world.Spawn(template.Template, default, System.Numerics.Quaternion.Identity);
+        var fins = fish.Transform.Find(BettaTemplate.FinsPath)!.SceneObject.GetComponent<SkinnedMeshDrawer>()!;
+        world.Step(0.016f);
+        var body = mats[index].EmissionColor;
+        var fin = fins.SharedMaterial!.EmissionColor;
+        Assert.True(fin.R + fin.G + fin.B <= 0.25f * (body.R + body.G + body.B), $"{name}: fins glow {fin}, body {body}");
+        // The membrane is the body's own colour, not another.
+        var membrane = fins.SharedMaterial.Color;
+        var shown = mats[index].ShownColor;
+        Assert.True(MathF.Abs(membrane.R - shown.R) + MathF.Abs(membrane.G - shown.G) + MathF.Abs(membrane.B - shown.B) < 0.15f, $"{name}: fins {membrane}, body {shown}");
+    }
 }

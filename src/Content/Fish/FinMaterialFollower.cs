@@ -51,7 +51,8 @@ public sealed class FinMaterialFollower : Component
         var membrane = Color.Lerp(colour, new Color(details.R, details.G, details.B, 1f), tint);
         FinMaterial.Color = membrane.WithAlpha(alpha);
         FinMaterial.SpecularColor = src.SpecularColor;
-        FinMaterial.EmissionColor = emission;
+        float glow = Math.Clamp(look.Glow, 0f, 1f);
+        FinMaterial.EmissionColor = emission * glow;
         FinMaterial.Shininess = 40f;
         FinMaterial.RimStrength = src.RimStrength * 0.7f;
         // About the last row of the sheet: the rim fades out rather than ending in a stepped line.

@@ -60,7 +60,7 @@ public static class FishPatterns
     {
         FishPattern.Koi => [KoiWhite, KoiRed, KoiBlack],
         FishPattern.DragonScale => [DragonRed, DragonPlate],
-        FishPattern.Galaxy => [GalaxyNight, Vector3.One],
+        FishPattern.Galaxy => [GalaxyNight, GalaxyViolet, GalaxyRose, GalaxyTeal, Vector3.One],
         _ => [Vector3.One],
     };
 
@@ -76,47 +76,75 @@ public static class FishPatterns
         return c;
     }
 
-    /// <summary>Deep red skin armoured with pale, thick scale plates over the back and flanks.</summary>
+    /// <summary>
+    /// Deep red skin armoured with thick pale scales: each overlaps the one behind it, as a
+    /// fish's scales do, so only its rounded free edge shows, rimmed with the red beneath; they
+    /// differ a little in shade and thin out towards the belly, patchily.
+    /// </summary>
     private static Vector3 Dragon(float x, float y)
     {
         var red = DragonRed;
         var plate = DragonPlate;
-        // The same tiling as the body's scales (rows along, columns around, odd rows shifted).
-        float row = y * 27f;
+        const float rows = 27f, columns = 26f, radius = 1.02f;
+        float row = y * rows;
         int r = (int)MathF.Floor(row);
-        float col = x * 26f + ((r & 1) == 0 ? 0f : 0.5f);
         float fu = row - r;
-        float fc = col - MathF.Floor(col) - 0.5f;
-        // A rounded plate inside each scale, leaving a red rim at its free edge.
-        float d = MathF.Sqrt(fc * fc * 2.2f + (fu - 0.4f) * (fu - 0.4f) * 1.6f);
-        float inPlate = 1f - Smooth(0.52f, 0.64f, d);
+        // The scale nearer the head lies on top: the first row, head first, whose scale holds the point.
+        float q = 1f, shade = 1f;
+        for (int dr = -1; dr <= 1; dr++)
+        {
+            int rr = r + dr;
+            float col = x * columns + ((rr & 1) == 0 ? 0f : 0.5f);
+            float c = MathF.Round(col);
+            float dx = (col - c) * 1.15f, du = fu - dr;
+            float d = MathF.Sqrt(dx * dx + du * du) / radius;
+            if (d >= 1f) continue;
+            q = d;
+            int ci = (((int)c % (int)columns) + (int)columns) % (int)columns;
+            shade = 0.82f + 0.18f * Hash(ci, rr, 5);
+            break;
+        }
+        // Pale where it lies over the scale behind, a thin red rim at its free edge.
+        float rim = Smooth(0.8f, 0.97f, q);
+        var scale = Vector3.Lerp(plate * shade, red * 1.2f, rim * 0.85f);
         float onBody = Smooth(0.2f, 0.27f, y) * (1f - Smooth(0.95f, 1f, y));
-        // Plates cover the back and flanks and thin out towards the belly, patchily.
         float up = MathF.Sin(x * MathF.Tau);
         float cover = Smooth(-0.75f, -0.2f, up + 0.35f * Around(x, y, 9f, 13));
-        return Vector3.Lerp(red, plate, inPlate * onBody * cover);
+        return Vector3.Lerp(red, scale, onBody * cover);
     }
 
-    /// <summary>Dark blue-black skin spangled with pale spots.</summary>
+    private static readonly Vector3 GalaxyViolet = new(0.42f, 0.2f, 0.78f), GalaxyRose = new(0.85f, 0.3f, 0.62f), GalaxyTeal = new(0.15f, 0.62f, 0.75f);
+
+    /// <summary>
+    /// A night-blue skin with clouds of violet, rose and teal drifting over it, as the nebulae of
+    /// a galaxy koi do, spangled with pale stars of many sizes.
+    /// </summary>
     private static Vector3 Galaxy(float x, float y)
     {
-        var night = GalaxyNight;
-        // Jittered spots on a grid: one per cell, sized at random, some missing.
-        const float cells = 22f;
+        var c = GalaxyNight;
+        float cloud = Around(x, y, 3.5f, 71);
+        float rose = Around(x, y, 5f, 23);
+        float teal = Around(x, y, 4.2f, 59);
+        c = Vector3.Lerp(c, GalaxyViolet, 0.85f * Smooth(-0.05f, 0.25f, cloud));
+        c = Vector3.Lerp(c, GalaxyRose, 0.7f * Smooth(0.12f, 0.35f, rose));
+        c = Vector3.Lerp(c, GalaxyTeal, 0.6f * Smooth(0.15f, 0.4f, teal));
+        // Jittered stars on a grid: one per cell, sized at random, some missing.
+        const float cells = 26f;
         float gx = x * cells, gy = y * cells * 1.6f;
         float best = 0f;
         for (int oy = -1; oy <= 1; oy++)
             for (int ox = -1; ox <= 1; ox++)
             {
                 int cx = (int)MathF.Floor(gx) + ox, cy = (int)MathF.Floor(gy) + oy;
-                float h1 = Hash(((cx % 22) + 22) % 22, cy, 1), h2 = Hash(((cx % 22) + 22) % 22, cy, 2), h3 = Hash(((cx % 22) + 22) % 22, cy, 3);
-                if (h3 < 0.3f) continue;
+                int wx = ((cx % 26) + 26) % 26;
+                float h1 = Hash(wx, cy, 1), h2 = Hash(wx, cy, 2), h3 = Hash(wx, cy, 3);
+                if (h3 < 0.35f) continue;
                 float px = cx + 0.15f + 0.7f * h1, py = cy + 0.15f + 0.7f * h2;
                 float dx = gx - px, dy = (gy - py) / 1.6f;
-                float radius = 0.1f + 0.16f * h3;
-                best = MathF.Max(best, 1f - Smooth(radius * 0.6f, radius, MathF.Sqrt(dx * dx + dy * dy)));
+                float size = 0.07f + 0.13f * h3 * h3;
+                best = MathF.Max(best, 1f - Smooth(size * 0.5f, size, MathF.Sqrt(dx * dx + dy * dy)));
             }
-        return Vector3.Lerp(night, Vector3.One, best * Smooth(0.04f, 0.1f, y));
+        return Vector3.Lerp(c, Vector3.One, best * Smooth(0.04f, 0.1f, y));
     }
 
     private static TextureData Make(string name, Func<float, float, Vector3> paint)
