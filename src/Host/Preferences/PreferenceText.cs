@@ -43,21 +43,15 @@ internal sealed class PreferenceText
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
             int rootOpen = start + (int)r.TokenStartIndex;
             var root = new List<RootEntry>();
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            while (NextMember(ref r, start, out string name, out int nameStart))
             {
-                string name = r.GetString()!;
-                int nameStart = start + (int)r.TokenStartIndex;
-                r.Read();
                 Section? section = null;
                 if (r.TokenType == JsonTokenType.StartObject)
                 {
                     int open = start + (int)r.TokenStartIndex;
                     var entries = new List<Entry>();
-                    while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                    while (NextMember(ref r, start, out string key, out int keyStart))
                     {
-                        string key = r.GetString()!;
-                        int keyStart = start + (int)r.TokenStartIndex;
-                        r.Read();
                         int valueStart = start + (int)r.TokenStartIndex;
                         if (r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) r.Skip();
                         entries.Add(new Entry(key, keyStart, valueStart, start + (int)r.BytesConsumed));
@@ -77,6 +71,18 @@ internal sealed class PreferenceText
         {
             return null;
         }
+    }
+
+    // Steps past the next member's name onto its value; false at the end of the object.
+    private static bool NextMember(ref Utf8JsonReader r, int start, out string name, out int nameStart)
+    {
+        name = "";
+        nameStart = 0;
+        if (!r.Read() || r.TokenType != JsonTokenType.PropertyName) return false;
+        name = r.GetString()!;
+        nameStart = start + (int)r.TokenStartIndex;
+        r.Read();
+        return true;
     }
 
     /// <summary>Each key written more than once in a section, as one line per key.</summary>
