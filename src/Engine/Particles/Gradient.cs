@@ -27,11 +27,8 @@ public sealed class Gradient
             throw new ArgumentException($"A gradient holds at most {MaxKeys} colour keys, but {colorKeys.Length} were given.", nameof(colorKeys));
         if (alphaKeys is { Length: > MaxKeys })
             throw new ArgumentException($"A gradient holds at most {MaxKeys} alpha keys, but {alphaKeys.Length} were given.", nameof(alphaKeys));
-        var c = colorKeys is null ? [] : (ColorStop[])colorKeys.Clone();
-        var a = alphaKeys is null ? [] : (AlphaStop[])alphaKeys.Clone();
-        // Stable sort keeps keys at equal times in the order given.
-        _colorKeys = c.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k).ToArray();
-        _alphaKeys = a.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k).ToArray();
+        _colorKeys = SortedByTime(colorKeys);
+        _alphaKeys = SortedByTime(alphaKeys);
     }
 
     public Color Evaluate(float time)
@@ -44,33 +41,41 @@ public sealed class Gradient
     {
         var keys = _colorKeys;
         if (keys.Length == 0) return Color.White;
-        if (t <= keys[0].Time) return keys[0].Color;
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                float span = keys[i].Time - keys[i - 1].Time;
-                float f = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
-                return Color.Lerp(keys[i - 1].Color, keys[i].Color, f);
-            }
-        }
-        return keys[^1].Color;
+        int i = FirstAtOrAfter(keys, t);
+        if (i == 0) return keys[0].Color;
+        if (i == keys.Length) return keys[^1].Color;
+        return Color.Lerp(keys[i - 1].Color, keys[i].Color, ShareBetween(keys, i, t));
     }
 
     private float EvaluateAlpha(float t)
     {
         var keys = _alphaKeys;
         if (keys.Length == 0) return 1f;
-        if (t <= keys[0].Time) return keys[0].Alpha;
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                float span = keys[i].Time - keys[i - 1].Time;
-                float f = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
-                return keys[i - 1].Alpha + (keys[i].Alpha - keys[i - 1].Alpha) * f;
-            }
-        }
-        return keys[^1].Alpha;
+        int i = FirstAtOrAfter(keys, t);
+        if (i == 0) return keys[0].Alpha;
+        if (i == keys.Length) return keys[^1].Alpha;
+        return keys[i - 1].Alpha + (keys[i].Alpha - keys[i - 1].Alpha) * ShareBetween(keys, i, t);
+    }
+
+    // The first key whose time is at or after t; the count of keys when t lies past them all.
+    private static int FirstAtOrAfter<T>(T[] keys, float t) where T : struct, IGradientStop
+    {
+        int i = 0;
+        while (i < keys.Length && !(t <= keys[i].Time)) i++;
+        return i;
+    }
+
+    // How far t lies from key i - 1 to key i; all the way where the two share a time.
+    private static float ShareBetween<T>(T[] keys, int i, float t) where T : struct, IGradientStop
+    {
+        float span = keys[i].Time - keys[i - 1].Time;
+        return span > 0f ? (t - keys[i - 1].Time) / span : 1f;
+    }
+
+    private static T[] SortedByTime<T>(T[]? keys) where T : struct, IGradientStop
+    {
+        var copy = keys is null ? [] : (T[])keys.Clone();
+        // Stable sort keeps keys at equal times in the order given.
+        return copy.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k).ToArray();
     }
 }
