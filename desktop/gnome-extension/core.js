@@ -31,6 +31,20 @@ function createWallpaper(lib) {
             TITLE.test(metaWindow.get_title() ?? '');
     }
 
+    // Desktop icons (the Desktop Icons NG extension) sit in windows of the monitor's size that
+    // are no one's work: they never cover the wallpaper. DING titles them "@!X,Y;...".
+    function isDesktopIcons(metaWindow) {
+        return metaWindow.get_window_type() === Meta.WindowType.DESKTOP ||
+            (metaWindow.get_title() ?? '').startsWith('@!');
+    }
+
+    // Mutter 49 has is_maximized(); before it, get_maximized() and its flags.
+    function isMaximised(metaWindow) {
+        if (typeof metaWindow.is_maximized === 'function')
+            return metaWindow.is_maximized();
+        return metaWindow.get_maximized() === Meta.MaximizeFlags.BOTH;
+    }
+
     // The monitor named by the title (by its place, which both sides agree on), else where mutter put it.
     function monitorOf(metaWindow) {
         const m = TITLE.exec(metaWindow.get_title() ?? '');
@@ -95,12 +109,11 @@ function createWallpaper(lib) {
                 const workspace = global.workspace_manager.get_active_workspace();
                 for (const actor of global.get_window_actors()) {
                     const w = actor.meta_window;
-                    if (!w || isOurs(w) || w.minimized || !w.located_on_workspace(workspace) ||
+                    if (!w || isOurs(w) || isDesktopIcons(w) || w.minimized || !w.located_on_workspace(workspace) ||
                         !w.showing_on_its_workspace() || !COVERING_TYPES.includes(w.get_window_type()))
                         continue;
                     const r = w.get_frame_rect();
-                    windows.push([r.x, r.y, r.width, r.height, w.is_fullscreen(),
-                        w.get_maximized() === Meta.MaximizeFlags.BOTH]);
+                    windows.push([r.x, r.y, r.width, r.height, w.is_fullscreen(), isMaximised(w)]);
                 }
             }
             return [VERSION, screenOff, windows, this._settingsRequests];

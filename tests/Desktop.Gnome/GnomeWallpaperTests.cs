@@ -51,6 +51,8 @@ public sealed partial class GnomeWallpaperTests
         Assert.True(panel > 0 && shell.Eval("Main.panel.visible && Main.layoutManager.panelBox.visible") == "true", "the top panel is hidden");
         Assert.True(shot.DistinctColours(0, panel + 4, shot.Width, ty, step: 12) > 40, $"no aquarium above the terminal (at {tx},{ty})");
         Assert.True(shot.DistinctColours(0, ty + th + 4, shot.Width, shot.Height, step: 12) > 40, "no aquarium below the terminal");
+        // The terminal stays on top: its empty lower half is its own flat background, with no aquarium through it.
+        Assert.True(shot.DistinctColours(tx + 8, ty + (th / 2), tx + tw - 8, ty + th - 8, step: 8) <= 2, "the terminal is not drawn over the aquarium");
         // The panel is the shell's own: dark, and drawn over the wallpaper.
         var (r, g, b) = shot.At(shot.Width / 3, panel / 2);
         Assert.True(r < 60 && g < 60 && b < 60, $"the panel is not drawn at the top ({r},{g},{b})");
@@ -110,6 +112,18 @@ public sealed partial class GnomeWallpaperTests
         shell.Eval("global.display.focus_window.maximize(imports.gi.Meta.MaximizeFlags.BOTH); true");
         Assert.True(Wait.Until(() => States().Count == 3, Limit), Describe(wallpaper));
         Assert.True(States()[2].Frames > resumed.Frames + 1, Describe(wallpaper));
+    }
+
+    [GnomeShellFact("foot")]
+    public void ADesktopIconsWindowOverTheMonitorDoesNotPauseIt()
+    {
+        using var shell = GnomeShellSession.Start();
+        using var wallpaper = StartWallpaper(shell);
+        // Desktop Icons NG's windows cover the monitor, titled "@!X,Y;...": its icons sit over the wallpaper.
+        using var icons = shell.Client("foot", ["--maximized", "--title=@!0,0;BDHF", "sh"]);
+        Assert.True(shell.WaitFor("global.get_window_actors().some(a => a.meta_window.get_title().startsWith('@!') && a.meta_window.get_maximized() === imports.gi.Meta.MaximizeFlags.BOTH)", Limit), Describe(icons));
+        WaitForPolls(shell, 8);
+        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("Wallpaper state: invisible", StringComparison.Ordinal));
     }
 
     [GnomeShellFact("foot")]
