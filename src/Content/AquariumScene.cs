@@ -34,6 +34,7 @@ public static partial class AquariumScene
         parts.Light = BuildLight(world);
         BuildCameraRig(world, parts);
         parts.Box = BuildTank(world, parts.Water!);
+        BuildSides(world);
         BuildPaths(world, parts);
         BuildTarget(world, parts);
         BuildTouchMarker(world, parts);

@@ -110,4 +110,36 @@ public class BettaSwimTests
         world.Step(1f / 60f);
         Assert.True(swim.Speed < 1f);
     }
+
+    [Fact]
+    public void The_spine_bends_with_the_beat_and_the_head_yaws_against_the_tail()
+    {
+        var (world, fish, swim) = Fish();
+        var visual = fish.Transform.Find(BettaTemplate.VisualPath)!;
+        float Yaw(int bone)
+        {
+            // The bone's heading seen in the fish's own frame: its sideways swing.
+            var f = Vector3.TransformNormal(Vector3.TransformNormal(Vector3.UnitZ, swim.Bones[bone].LocalToWorld), visual.WorldToLocal);
+            return MathF.Atan2(f.X, f.Z);
+        }
+        int tail = BettaSkeleton.SpineCount - 1;
+        double headTail = 0, headHead = 0, tailTail = 0;
+        float headMax = 0f, tailMax = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            fish.Transform.Position += new Vector3(0f, 0f, 0.8f / 60f);
+            world.Step(1f / 60f);
+            if (i < 60) continue;
+            float h = Yaw(0), t = Yaw(tail);
+            headTail += h * t;
+            headHead += h * h;
+            tailTail += t * t;
+            headMax = MathF.Max(headMax, MathF.Abs(h));
+            tailMax = MathF.Max(tailMax, MathF.Abs(t));
+        }
+        double correlation = headTail / Math.Sqrt(headHead * tailTail);
+        Assert.True(tailMax > 0.15f, $"the tail end of the spine swings only {tailMax:F3} rad");
+        Assert.True(headMax > 0.01f && headMax < tailMax * 0.5f, $"the head swings {headMax:F3} rad against the tail's {tailMax:F3}");
+        Assert.True(correlation < -0.3, $"head and tail swing together (correlation {correlation:F2})");
+    }
 }

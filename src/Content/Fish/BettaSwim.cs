@@ -177,7 +177,10 @@ public sealed class BettaSwim : Component
         {
             float x = boneDefs[i].Along;
             float env = 0.12f + 0.88f * x * x;
-            float angle = bodyAmp * env * MathF.Sin(_phase - MathF.Tau * x / waveLength) - 0.22f * turn * x;
+            // The head yaws a little against the tail's beat, as a swimming fish's does: the
+            // body swings about a point behind the head instead of the head leading stiffly.
+            float recoil = -0.3f * bodyAmp * (1f - x) * (1f - x) * MathF.Sin(_phase - MathF.Tau / waveLength);
+            float angle = bodyAmp * env * MathF.Sin(_phase - MathF.Tau * x / waveLength) + recoil - 0.22f * turn * x;
             Bones[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle - previous);
             previous = angle;
         }
