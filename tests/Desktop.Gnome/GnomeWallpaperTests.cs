@@ -140,11 +140,15 @@ public sealed partial class GnomeWallpaperTests
         Assert.True(MeanDifference(stock, restored, panel) < 3, $"the stock background did not come back ({MeanDifference(stock, restored, panel):0.0})");
         Assert.True(wallpaper.WaitForLine(l => l.Contains("extension does not answer", StringComparison.Ordinal), Limit), Describe(wallpaper));
         Assert.False(wallpaper.Process.HasExited, Describe(wallpaper));
+        using var terminal = StartTerminal(shell, wallpaper);
 
         (code, said) = shell.Run("gnome-extensions", "enable", GnomeShellExtension.Uuid);
         Assert.True(code == 0, said);
         Assert.True(wallpaper.WaitForLine(l => l.Contains("extension is back", StringComparison.Ordinal), Limit), Describe(wallpaper));
         Assert.True(shell.WaitFor(WallpaperCloned, Limit), shell.Eval(Clones));
+        // The window shown again takes no keyboard from the terminal opened meanwhile.
+        WaitForPolls(shell, 4);
+        Assert.Equal("\"foot\"", shell.Eval("global.display.focus_window ? global.display.focus_window.get_wm_class() : 'none'"));
     }
 
     [GnomeShellFact]
