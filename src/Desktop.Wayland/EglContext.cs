@@ -19,16 +19,14 @@ public sealed unsafe class EglContext : IDisposable
             throw new WaylandException($"EGL cannot use the Wayland display (EGL error 0x{Egl.eglGetError():X}).");
         if (Egl.eglBindAPI(Egl.OpenGlApi) == 0)
             throw new WaylandException("EGL offers no desktop OpenGL on this display.");
-        // llvmpipe draws into a colour buffer without alpha at a quarter more cost a frame (1280x720:
-        // 16.4 against 12.0 ms of its threads' time) than into one with it; with alpha, the
-        // surface is still shown opaque where EGL can say so.
-        PresentOpaque = (System.Runtime.InteropServices.Marshal.PtrToStringUTF8(Egl.eglQueryString(_display, Egl.Extensions)) ?? "")
-            .Split(' ').Contains("EGL_EXT_present_opaque");
         int* configAttribs = stackalloc int[]
         {
             Egl.SurfaceType, Egl.WindowBit,
             Egl.RenderableType, Egl.OpenGlBit,
-            Egl.RedSize, 8, Egl.GreenSize, 8, Egl.BlueSize, 8, Egl.AlphaSize, PresentOpaque ? 8 : 0,
+            // With alpha: llvmpipe draws into a colour buffer without it at a quarter more cost a
+            // frame (its threads 16.4 against 12.0 ms at 1280x720); the frame's alpha stays one
+            // (OverBlend), so the compositor shows it opaque.
+            Egl.RedSize, 8, Egl.GreenSize, 8, Egl.BlueSize, 8, Egl.AlphaSize, 8,
             Egl.DepthSize, 24,
             Egl.None,
         };
@@ -61,8 +59,6 @@ public sealed unsafe class EglContext : IDisposable
 
     internal nint Config { get; }
 
-    /// <summary>Whether surfaces are made with EGL_EXT_present_opaque (their alpha ignored by the compositor).</summary>
-    internal bool PresentOpaque { get; }
 
     /// <summary>Makes the context current on <paramref name="surface"/> (an EGL surface) for this thread.</summary>
     internal void MakeCurrent(nint surface)

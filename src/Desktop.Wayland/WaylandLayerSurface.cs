@@ -146,11 +146,7 @@ public sealed class WaylandLayerSurface : IDisposable
             _bufferScale = scale;
             _eglWindow = WaylandEgl.wl_egl_window_create(_surface.Handle, PixelWidth, PixelHeight);
             if (_eglWindow == 0) throw new WaylandException("cannot create the EGL window for the surface.");
-            unsafe
-            {
-                int* opaque = stackalloc int[] { Egl.PresentOpaqueExt, Egl.True, Egl.None };
-                _eglSurface = Egl.eglCreateWindowSurface(_egl.Display, _egl.Config, _eglWindow, _egl.PresentOpaque ? opaque : null);
-            }
+            unsafe { _eglSurface = Egl.eglCreateWindowSurface(_egl.Display, _egl.Config, _eglWindow, null); }
             if (_eglSurface == 0) throw new WaylandException($"EGL cannot draw on the surface (EGL error 0x{Egl.eglGetError():X}).");
             _egl.MakeCurrent(_eglSurface);
             Egl.eglSwapInterval(_egl.Display, 0); // pacing is ours, by frame callbacks

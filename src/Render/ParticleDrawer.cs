@@ -49,7 +49,8 @@ internal sealed unsafe class ParticleDrawer(Log log, ProgramSet programs, GpuRes
         particle.Set(particle.Additive, additive ? 1 : 0);
         particle.Set(particle.Glow, glow ? 1 : 0);
         // The glow writes premultiplied colour: added light where its alpha is zero, cover where not.
-        Rlgl.SetBlendMode(glow ? BlendMode.AlphaPremultiply : additive ? BlendMode.Additive : BlendMode.Alpha);
+        if (glow || additive) Rlgl.SetBlendMode(glow ? BlendMode.AlphaPremultiply : BlendMode.Additive);
+        else OverBlend.Use();
         Rlgl.DisableBackfaceCulling();
         particleMaterial.Maps[0].Texture = textures.For(mat.MainTexture);
         particle.Set(particle.Textured, mat.MainTexture is null ? 0 : 1);

@@ -39,7 +39,7 @@ public sealed unsafe partial class SceneRenderer
 
         _programs.SetFrameUniforms(FrameUniformsFor(world, cam));
 
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        OverBlend.Use();
         if (cam.SceneObject.GetComponent<WaterBackdrop>() is { Enabled: true } water && _water.Paint(world, cam, water, in view, in proj, aspect)) LastDrawCalls++;
         foreach (ref readonly var item in _drawList.Opaque) DrawItemNow(in item, cam);
         Rlgl.DisableDepthMask();
@@ -66,7 +66,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CullGlBack);
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        OverBlend.Use();
     }
 
     private FrameUniforms FrameUniformsFor(World world, Camera cam)
@@ -133,7 +133,8 @@ public sealed unsafe partial class SceneRenderer
             program.Set(program.Additive, kind == ShaderKind.UnlitAdditive ? 1 : 0);
         }
 
-        Rlgl.SetBlendMode(kind == ShaderKind.UnlitAdditive ? BlendMode.Additive : BlendMode.Alpha);
+        if (kind == ShaderKind.UnlitAdditive) Rlgl.SetBlendMode(BlendMode.Additive);
+        else OverBlend.Use();
         if (kind == ShaderKind.LitTranslucent)
         {
             Rlgl.DisableBackfaceCulling();

@@ -57,7 +57,7 @@ internal static class WaylandWallpaperRun
         try
         {
             var frames = new SurfaceFrames(surface, error) { WatchForOtherBackground = layer == "auto" };
-            var opened = RunSession.OpenOn(options with { ConfigureHost = host => ConnectDesktopSection(host, cover, request) }, frameSurface, frames);
+            var opened = RunSession.OpenOn(options with { ConfigureHost = host => ConnectDesktopSection(host, cover, frames.Pacing, request) }, frameSurface, frames);
             Volatile.Write(ref session, opened);
             frames.FramesDrawn = () => opened.Loop.FramesDrawn;
             error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight} on the {(surface.OnBottomLayer ? "bottom" : "background")} layer.");
@@ -88,12 +88,15 @@ internal static class WaylandWallpaperRun
 
     // The panel's desktop section shows, as on X11: the stored choice is followed at once; one given
     // on the command line holds until the setting changes while the wallpaper runs.
-    private static void ConnectDesktopSection(Bettascape.Host.DesktopHost host, WaylandCoverWatch cover, WallpaperRequest request)
+    private static void ConnectDesktopSection(Bettascape.Host.DesktopHost host, WaylandCoverWatch cover, DesktopPacing pacing, WallpaperRequest request)
     {
         var desktop = host.Settings.Desktop;
         desktop.PauseWhenCoveredChanged += words => cover.Policy = WallpaperCommand.ParsePause(words);
         desktop.Show(request.PauseWhenCovered is { } given ? WallpaperCommand.PauseWords(given) : null, null, Bettascape.Host.Settings.HostDesktops.Wayland);
         cover.Policy = WallpaperCommand.ParsePause(desktop.PauseWhenCoveredNow);
+        var faster = host.Settings.Host[Bettascape.Host.Settings.HostSettings.FasterWhilePointerMoves];
+        faster.Changed += v => pacing.FasterWhilePointerMoves = v.Bool;
+        pacing.FasterWhilePointerMoves = faster.Now.Bool;
     }
 
     // The layer surface's own part of each frame, after the host's: the keyboard only while the

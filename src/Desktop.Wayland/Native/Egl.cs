@@ -24,11 +24,7 @@ internal static unsafe partial class Egl
     public const int ContextOpenGlCoreProfileBit = 0x0001;
     public const uint OpenGlApi = 0x30A2;
     public const uint PlatformWaylandKhr = 0x31D8;
-    public const int Extensions = 0x3055;
-    public const int True = 1;
 
-    /// <summary>EGL_EXT_present_opaque: the surface is shown as opaque whatever its alpha says.</summary>
-    public const int PresentOpaqueExt = 0x31DF;
 
     [LibraryImport(Library)]
     public static partial nint eglGetPlatformDisplay(uint platform, nint nativeDisplay, nint* attribs);
@@ -39,9 +35,6 @@ internal static unsafe partial class Egl
 
     [LibraryImport(Library)]
     public static partial uint eglBindAPI(uint api);
-
-    [LibraryImport(Library)]
-    public static partial nint eglQueryString(nint display, int name);
 
     [LibraryImport(Library)]
     public static partial uint eglChooseConfig(nint display, int* attribs, nint* configs, int size, out int count);

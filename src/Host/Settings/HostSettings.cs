@@ -28,7 +28,7 @@ public static class HostSettings
     public static readonly HostSetting FasterWhilePointerMoves = new(
         Toggle("host.PointerBoost", "Faster with the pointer",
             "Draws at the screen's refresh rate while the pointer moves over the desktop, above the frame rate set; uses more power.", false),
-        Desktop, null, HostDesktops.X11);
+        Desktop, null, HostDesktops.X11 | HostDesktops.Wayland);
 
     /// <summary>"Resolution": the share of the window's pixels the aquarium is drawn at; auto picks what pays on this renderer.</summary>
     public static readonly HostSetting ResolutionScale = new(

@@ -14,6 +14,7 @@ public sealed unsafe partial class ImGuiRenderer
 
         // Whatever the scene left in the batch goes out first, under the panel.
         Rlgl.DrawRenderBatchActive();
+        OverBlend.Use();
         if (SceneRenderer.CpuFrameOwner is { } composed) PrepareCpuOverlay(composed, data, fbWidth, fbHeight);
         // ImGui lays out in the window's units, which are not the framebuffer's pixels on a scaled
         // (HiDPI) output: its own projection maps them onto the whole framebuffer.

@@ -125,7 +125,7 @@ public sealed class SettingsDeclarationTests : IDisposable
     [Theory]
     [InlineData(HostDesktops.Window, new string[0])]
     [InlineData(HostDesktops.X11, new[] { "host.PauseWhenCovered", "host.PointerBoost", "host.ResolutionScale" })]
-    [InlineData(HostDesktops.Wayland, new[] { "host.PauseWhenCovered", "host.Layer", "host.ResolutionScale" })]
+    [InlineData(HostDesktops.Wayland, new[] { "host.PauseWhenCovered", "host.Layer", "host.PointerBoost", "host.ResolutionScale" })]
     public void The_panel_shows_a_host_setting_only_where_it_does_something(HostDesktops desktop, string[] shown)
     {
         var store = new MemorySettingsStore();
