@@ -45,6 +45,21 @@ public sealed class WaylandLayerTests
         Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("draws this session's background layer", StringComparison.Ordinal));
     }
 
+    [CompositorFact("sway", "grim", "swaybg")]
+    public void A_background_program_started_later_is_noticed_and_the_aquarium_moves_above_it()
+    {
+        using var sway = CompositorSession.StartSway();
+        WaylandWallpaperTests.Prefs(sway, "set", "BackgroundColor_key", "102030");
+        using var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
+        Assert.True(wallpaper.WaitForLine(l => l.EndsWith("on the background layer.", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines.TakeLast(20)));
+        sway.SwayMessage("output", "*", "bg", "#ff0000", "solid_color");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("swaybg", StringComparison.Ordinal) && l.Contains("bottom layer", StringComparison.Ordinal), TimeSpan.FromSeconds(15)),
+            string.Join('\n', wallpaper.Lines.TakeLast(20)));
+        Pixels? shot = null;
+        Assert.True(Wait.Until(() => WaylandWallpaperTests.ShowsFarWater(shot = sway.Screenshot(), 0x102030), Startup),
+            shot is null ? "no screenshot" : WaylandWallpaperTests.Describe(shot));
+    }
+
     [CompositorFact("sway")]
     public void Alone_on_the_session_it_takes_the_background_layer()
     {
