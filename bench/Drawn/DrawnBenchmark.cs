@@ -121,7 +121,7 @@ internal static class DrawnBenchmark
         return With(delay);
     }
 
-    private const string DefaultSubjects = "floor-clear-all,atlantis,wallpaper,desktop,gpu-side";
+    private const string DefaultSubjects = "floor-clear-all,atlantis,wallpaper,wallpaper-50,desktop,desktop-50,gpu-side";
 
     private static void ScreenSaverOn()
     {
@@ -133,6 +133,19 @@ internal static class DrawnBenchmark
 
     // Each wallpaper subject reads its own settings file, so the user's settings are never touched.
     private static readonly string PrefsDir = Directory.CreateTempSubdirectory("bettascape-bench-").FullName;
+
+    private static void StoreSetting(string prefs, string key, string value)
+    {
+        using var set = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(BenchPaths.App(), ["prefs", "set", key, value, "--prefs", prefs])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        set.StandardOutput.ReadToEnd();
+        var error = set.StandardError.ReadToEnd();
+        set.WaitForExit();
+        if (set.ExitCode != 0) throw new InvalidOperationException($"prefs set {key} {value} failed: {error}");
+    }
 
     private static string F(double v, int digits) => double.IsNaN(v) ? "-" : v.ToString("F" + digits, CultureInfo.InvariantCulture);
 
@@ -146,6 +159,15 @@ internal static class DrawnBenchmark
         Subject Wallpaper(string name, params string[] extra) =>
             new(name, BenchPaths.App(), ["--size", size, "--sensor", "none", "--prefs", Path.Combine(PrefsDir, name + ".prefs"), .. extra]);
         Subject Desktop(string name) => Wallpaper(name, "--wallpaper") with { Prepare = WindowManager.Start, AfterStop = WindowManager.Stop };
+        // The host's resolution setting stored in the subject's own settings file, as the panel stores it.
+        Subject AtHalf(Subject s) => s with
+        {
+            Prepare = () =>
+            {
+                StoreSetting(Path.Combine(PrefsDir, s.Name + ".prefs"), "host.ResolutionScale", "50");
+                s.Prepare?.Invoke();
+            },
+        };
         var subjects = new Dictionary<string, Subject>(StringComparer.Ordinal)
         {
             // The full program: desktop host, settings file, scene, renderer.
@@ -164,6 +186,9 @@ internal static class DrawnBenchmark
             ["scene-full"] = Scene("scene-full", 60, 1.0, "full"),
             // The desktop wallpaper (supervisor and drawing process) under a window manager.
             ["desktop"] = Desktop("desktop"),
+            // At the resolution setting 50%: on llvmpipe composed on the CPU, the fish at full size.
+            ["wallpaper-50"] = AtHalf(Wallpaper("wallpaper-50")),
+            ["desktop-50"] = AtHalf(Desktop("desktop-50")),
             // The same under Mesa's no-op driver: what a frame costs the CPU when a GPU rasterises.
             ["gpu-side"] = Desktop("gpu-side") with { Environment = new Dictionary<string, string> { ["GALLIUM_NOOP"] = "1" } },
             // The window under the no-op driver.

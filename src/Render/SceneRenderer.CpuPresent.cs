@@ -189,19 +189,21 @@ public sealed unsafe partial class SceneRenderer
         int x1 = Math.Clamp(x + width, 0, _windowWidth), y1 = Math.Clamp(y + height, 0, _windowHeight);
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) return;
-        if (_overlayTexture.Id == 0 || _overlayTexture.Width != _windowWidth || _overlayTexture.Height != _windowHeight)
+        // As large as the largest rectangle so far (the gear alone is small), not the window.
+        if (_overlayTexture.Id == 0 || _overlayTexture.Width < w || _overlayTexture.Height < h)
         {
+            int tw = Math.Max(w, _overlayTexture.Width), th = Math.Max(h, _overlayTexture.Height);
             if (_overlayTexture.Id != 0) Raylib.UnloadTexture(_overlayTexture);
-            var image = Raylib.GenImageColor(_windowWidth, _windowHeight, RlColor.Black);
-            _overlayTexture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+            uint id = Rlgl.LoadTexture(null, tw, th, PixelFormat.UncompressedR8G8B8A8, 1);
+            _overlayTexture = new Texture2D { Id = id, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         Ensure(ref _overlayPixels, ref _overlayPixelsLength, w * h * 4);
         PixelScaler.Cut((byte*)presenter.Pixels, presenter.Stride, x0, y0, w, h, _overlayPixels);
-        Raylib.UpdateTextureRec(_overlayTexture, new Rectangle(x0, y0, w, h), _overlayPixels);
+        // A draw still queued may read the texture: it goes out first.
         Rlgl.DrawRenderBatchActive();
+        Raylib.UpdateTextureRec(_overlayTexture, new Rectangle(0, 0, w, h), _overlayPixels);
         Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_overlayTexture, new Rectangle(x0, y0, w, h), new Vector2(x0, y0), RlColor.White);
+        Raylib.DrawTextureRec(_overlayTexture, new Rectangle(0, 0, w, h), new Vector2(x0, y0), RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         _overlayRects.Add((x0, y0, w, h));
