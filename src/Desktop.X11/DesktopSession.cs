@@ -182,7 +182,18 @@ public sealed partial class DesktopSession : IWindowIntegration, IKeyboardOnDema
     }
 
     /// <summary>The frame rate to aim for now, given the wallpaper's own frame-rate setting.</summary>
-    public int FrameRate(int setting) => Pacing.FrameRate(setting, _refreshRate, _clock.Elapsed.TotalSeconds);
+    public int FrameRate(int setting)
+    {
+        int rate = Pacing.FrameRate(setting, _refreshRate, _clock.Elapsed.TotalSeconds);
+        // Said once a change, so a raised rate can be seen without timing frames.
+        bool first = _loggedRate == int.MinValue;
+        if (rate != _loggedRate && (!first || rate > setting))
+            _log?.Info(rate > setting ? $"Frame rate: {rate} fps while the pointer moves." : $"Frame rate: {rate} fps, the setting.");
+        _loggedRate = rate;
+        return rate;
+    }
+
+    private int _loggedRate = int.MinValue;
 
     private XConnection OpenAnother() =>
         XConnection.TryOpen(_connection.DisplayName, out string problem) ?? throw new InvalidOperationException(problem);

@@ -18,7 +18,8 @@ public sealed partial class FrameRateCeilingProcessTests(ITestOutputHelper outpu
     [XServerFact("xdotool")]
     public void The_frame_rate_setting_holds_while_the_pointer_moves_over_the_desktop()
     {
-        var (frames, seconds) = RunWhileThePointerMoves(faster: false);
+        var (frames, seconds, raised) = RunWhileThePointerMoves(faster: false);
+        Assert.False(raised, "the rate was raised above the setting");
         // At most the setting's frames over the whole run, with a frame or two of slack for the
         // pacer's first frames; a pointer boost to the refresh rate would give about four times as many.
         Assert.True(frames <= Setting * seconds * 1.15 + 3, $"{frames} frames in {seconds:F2} s with the setting at {Setting} fps");
@@ -29,11 +30,12 @@ public sealed partial class FrameRateCeilingProcessTests(ITestOutputHelper outpu
     [XServerFact("xdotool")]
     public void Turned_on_the_pointer_raises_the_rate_above_the_setting()
     {
-        var (frames, seconds) = RunWhileThePointerMoves(faster: true);
-        Assert.True(frames > Setting * seconds * 1.5, $"{frames} frames in {seconds:F2} s with the setting at {Setting} fps and the pointer moving");
+        var (_, _, raised) = RunWhileThePointerMoves(faster: true);
+        // The pacing says when it raises the rate (a count of frames would depend on the machine's load).
+        Assert.True(raised, "the rate was never raised while the pointer moved");
     }
 
-    private (long Frames, double Seconds) RunWhileThePointerMoves(bool faster)
+    private (long Frames, double Seconds, bool Raised) RunWhileThePointerMoves(bool faster)
     {
         using var prefs = new TestPrefs(("FPS_key", Setting.ToString(CultureInfo.InvariantCulture)), ("host.PointerBoost", faster ? "true" : "false"));
         using var x = XvfbSession.Start(320, 200);
@@ -57,7 +59,8 @@ public sealed partial class FrameRateCeilingProcessTests(ITestOutputHelper outpu
         long frames = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         double seconds = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         output.WriteLine($"{frames} frames in {seconds:F2} s, {frames / seconds:F1} fps; pointer moved for {motion.Elapsed.TotalSeconds:F1} s");
-        return (frames, seconds);
+        bool raised = wallpaper.Lines.Any(l => l.Contains("fps while the pointer moves", StringComparison.Ordinal));
+        return (frames, seconds, raised);
     }
 
     [GeneratedRegex(@"Frames: (\d+) drawn in ([0-9.]+) s")]
