@@ -17,7 +17,7 @@ namespace Bettascape.Tests.Content;
 /// and sixty preference changes: memory does not grow and every refresh leaves as many objects
 /// as before.
 /// </summary>
-[Collection("Wallpaper statics")]
+[Collection(WholeProcessCollection.Name)]
 public sealed class SoakTests
 {
     // The timers run on the wall clock, so a short schedule on the scripted clock gives the
