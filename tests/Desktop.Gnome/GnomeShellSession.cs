@@ -10,8 +10,9 @@ namespace Bettascape.Tests.Desktop.Gnome;
 /// A headless GNOME Shell of the test's own, run as the unprivileged test user with a private
 /// session bus (and a private system bus where the machine runs none), in a runtime folder of
 /// its own, with a test-only extension that turns on the shell's unsafe mode so that the test can
-/// ask it through Eval and take screenshots. Where /run/systemd/seats exists without a logind,
-/// /run/systemd is hidden in a private mount namespace so that the shell runs without logind.
+/// ask it through Eval and take screenshots. Run as root, the shell gets a private mount namespace
+/// with an X socket folder of its own and, where /run/systemd/seats exists without a logind, with
+/// /run/systemd hidden so that the shell runs without logind.
 /// Everything it started ends with Dispose.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -53,6 +54,42 @@ public sealed partial class GnomeShellSession : IDisposable
     /// </summary>
     public static GnomeShellSession Start(bool withWallpaperExtension = true, params string[] monitors)
     {
+        // Shells started at once (other test runs on the machine) can pick the same X display
+        // for their XWayland, and the loser ends: starts take turns, and one that ended is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var turn = TakeStartTurn();
+                return StartOnce(withWallpaperExtension, monitors);
+            }
+            catch (ShellEndedException) when (attempt < 3)
+            {
+            }
+        }
+    }
+
+    private sealed class ShellEndedException(string message) : InvalidOperationException(message);
+
+    private static FileStream TakeStartTurn()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "bettascape-gnome-shell-start.lock");
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (clock.Elapsed < TimeSpan.FromMinutes(3))
+            {
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    private static GnomeShellSession StartOnce(bool withWallpaperExtension, string[] monitors)
+    {
         if (Unavailable() is { } why) throw new InvalidOperationException(why);
         if (monitors.Length == 0) monitors = ["1280x720"];
         string root = Path.Combine(Path.GetTempPath(), $"bettascape-gs-{Environment.ProcessId}-{Guid.NewGuid():N}"[..40]);
@@ -93,9 +130,14 @@ public sealed partial class GnomeShellSession : IDisposable
 
         var environment = BaseEnvironment(root);
         var start = TestUser.Start(Path.Combine(root, "session.sh"), [], environment);
-        if (TestUser.IsRoot && HideSystemdSeats())
+        if (TestUser.IsRoot)
         {
-            // unshare -m sh -c 'mount ...; exec runuser ...': the private namespace for the shell only.
+            // unshare -m sh -c 'mount ...; exec runuser ...': a private mount namespace for the shell
+            // only. Its own empty /tmp/.X11-unix, as mutter does not clear a stale socket left there
+            // by an X server that was killed, and ends when it meets one; clients reach XWayland by
+            // its abstract socket, which every namespace shares.
+            var mounts = "mount -t tmpfs -o mode=1777 tmpfs /tmp/.X11-unix";
+            if (HideSystemdSeats()) mounts += " && mount -t tmpfs tmpfs /run/systemd";
             var inner = string.Join(' ', new[] { start.FileName }.Concat(start.ArgumentList).Select(ShellQuote));
             var wrapped = new ProcessStartInfo("unshare")
             {
@@ -103,7 +145,7 @@ public sealed partial class GnomeShellSession : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { "-m", "--propagation", "private", "sh", "-c", $"mount -t tmpfs tmpfs /run/systemd && exec {inner}" })
+            foreach (var a in new[] { "-m", "--propagation", "private", "sh", "-c", $"mkdir -p /tmp/.X11-unix && {mounts} && exec {inner}" })
                 wrapped.ArgumentList.Add(a);
             start = wrapped;
         }
@@ -122,7 +164,9 @@ public sealed partial class GnomeShellSession : IDisposable
                 display = session.TryEval("GLib.getenv('DISPLAY')");
                 return display is { Length: > 2 };
             }, TimeSpan.FromSeconds(60));
-            if (!up || shell.Process.HasExited || display is null)
+            if (shell.Process.HasExited)
+                throw new ShellEndedException("gnome-shell ended while starting: " + string.Join('\n', shell.Lines.TakeLast(15)));
+            if (!up || display is null)
                 throw new InvalidOperationException("gnome-shell did not start: " + string.Join('\n', shell.Lines.TakeLast(15)));
             environment["DISPLAY"] = Unquote(display);
             environment["XAUTHORITY"] = Unquote(session.Eval("GLib.getenv('XAUTHORITY')"));
