@@ -62,6 +62,22 @@ public sealed class WaylandPanelTests
             Assert.True(PanelShare(sway.Screenshot()) < 0.2, "S reached the wallpaper after the panel closed");
     }
 
+    [CompositorFact("sway", "grim", "wtype")]
+    public void Escape_right_after_a_click_on_the_gear_closes_the_panel()
+    {
+        using var sway = CompositorSession.StartSway();
+        using var keyboard = sway.Client("wtype", ["-s", "600000"]);
+        Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_seats").Contains("\"capabilities\": 2", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            "the seat has no keyboard");
+        using var wallpaper = Start(sway);
+        using var pointer = new VirtualPointer(sway, Width, Height);
+        HoverGear(sway, pointer);
+        pointer.Click();
+        Assert.True(Wait.Until(() => PanelShare(sway.Screenshot()) > 0.6, TimeSpan.FromSeconds(10)), "the gear did not open the panel");
+        Type(sway, "Escape");
+        Assert.True(Wait.Until(() => PanelShare(sway.Screenshot()) < 0.2, TimeSpan.FromSeconds(5)), "Escape after the gear's click did not reach the panel");
+    }
+
     [CompositorFact("sway", "grim", "wtype", "foot")]
     public void When_the_panel_closes_the_keyboard_goes_back_to_the_window_that_had_it()
     {

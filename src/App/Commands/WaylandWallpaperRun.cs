@@ -60,6 +60,11 @@ internal static class WaylandWallpaperRun
             var opened = RunSession.OpenOn(options with { ConfigureHost = host => ConnectDesktopSection(host, cover, frames.Pacing, request) }, frameSurface, frames);
             Volatile.Write(ref session, opened);
             frames.FramesDrawn = () => opened.Loop.FramesDrawn;
+            // Asked for while the pointer is over the gear too: a compositor gives an on-demand
+            // surface the keyboard on the click itself, so Escape right after the click is ours.
+            var shell = opened.Binding.Shell;
+            var binding = opened.Binding;
+            frames.KeyboardWanted = () => shell.PanelOpen || binding.PointerCaptured;
             error.WriteLine($"bettascape: wallpaper on output {index} ({output}), Wayland layer surface {surface.PixelWidth}x{surface.PixelHeight} on the {(surface.OnBottomLayer ? "bottom" : "background")} layer.");
             if (!Volatile.Read(ref stop)) opened.Run();
             if (frameSurface.ConnectionLost)
