@@ -54,6 +54,9 @@ public sealed unsafe partial class SceneRenderer
         CpuPresenter is not null
         && (ComposeOnCpu ?? GlInfo.IsSoftware(GlRenderer))
         && Math.Abs(2 * rw - windowWidth) <= 1 && Math.Abs(2 * rh - windowHeight) <= 1
+        // The first frame at a new window size goes through GL: Mesa's software drawable takes
+        // the window's new size at a swap, and overlays are drawn into it.
+        && _lastWindowSize == (windowWidth, windowHeight)
         && world.Gui.Labels.Count == 0;
 
     /// <summary>The window's height where the fish will be drawn at full size over a half-size frame (its detail is chosen for that), else 0.</summary>
@@ -63,6 +66,8 @@ public sealed unsafe partial class SceneRenderer
         var (rw, rh) = world.Display.Resolution;
         return CpuFrameFits(world, windowWidth, windowHeight, Math.Max(1, rw), Math.Max(1, rh)) ? windowHeight : 0;
     }
+
+    private (int Width, int Height) _lastWindowSize;
 
     /// <summary>Forces the CPU way on or off whatever the rasteriser (tests); null decides by the rasteriser.</summary>
     internal bool? ComposeOnCpu { get; set; }

@@ -157,8 +157,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         LastFrameComposedOnCpu = false;
         ForgetComposedFrame();
-        if (cam is not null && CpuFrameFits(world, windowWidth, windowHeight, rw, rh)
-            && DrawComposedOnCpu(world, cam, GlColors.ToRl(bg.WithAlpha(1f)), windowWidth, windowHeight, rw, rh))
+        bool composed = cam is not null && CpuFrameFits(world, windowWidth, windowHeight, rw, rh)
+            && DrawComposedOnCpu(world, cam, GlColors.ToRl(bg.WithAlpha(1f)), windowWidth, windowHeight, rw, rh);
+        _lastWindowSize = (windowWidth, windowHeight);
+        if (composed)
         {
             LastRenderSize = (rw, rh);
             LastFrameUsedOffscreenTarget = true;

@@ -61,6 +61,55 @@ public sealed partial class ResolutionSettingProcessTests
         Assert.InRange(composed, fromGl * 8 / 10, fromGl * 12 / 10);
     }
 
+    [XServerFact("xdotool", "import")]
+    public void After_the_window_is_resized_a_composed_frame_fills_it_with_the_gear_in_its_new_corner()
+    {
+        using var prefs = new TestPrefs(("host.ResolutionScale", "50"));
+        using var x = XvfbSession.Start(1280, 720);
+        var environment = prefs.With(x.Environment);
+        environment["WAYLAND_DISPLAY"] = null;
+        using var run = WallpaperProcess.Start(environment, "--size", "640x360", "--sensor", "none", "--prefs", prefs.Path);
+        ulong window = 0;
+        Assert.True(XvfbSession.Eventually(() => (window = TestWindowFactory.FindClient(x.Connection, "Bettascape")) != 0, TimeSpan.FromSeconds(30)),
+            "no window:\n" + string.Join('\n', run.Lines));
+        int light = -1;
+        // Frames composed at the first size first: the gear shows in its corner.
+        Assert.True(XvfbSession.Eventually(() => (light = GearLight(x.Display, window, 640, 360)) > 30, TimeSpan.FromSeconds(20)),
+            $"the gear's corner shows {light} light pixels");
+        TestDesktopTools.Xdotool(x.Display, "windowsize", $"0x{window:x}", "900", "500");
+        // The gear sits 12 pixels in from the bottom-right corner, 40 across.
+        Assert.True(XvfbSession.Eventually(() => (light = GearLight(x.Display, window, 900, 500)) > 30, TimeSpan.FromSeconds(20)),
+            $"the gear's corner of the resized window shows {light} light pixels");
+        Assert.True(run.Stop(TimeSpan.FromSeconds(10)));
+        string log = File.ReadAllText(Path.Combine(prefs.Environment["XDG_STATE_HOME"]!, "bettascape", "bettascape.log"));
+        var last = LastFrame().Match(log);
+        Assert.True(last.Success && last.Groups[1].Value == "450x250", log);
+        if (log.Contains("GL: llvmpipe", StringComparison.Ordinal)) Assert.True(last.Groups[2].Success, log);
+    }
+
+    // Light pixels in the gear's box of the window as the X server shows it (ImageMagick's import).
+    private static int GearLight(string display, ulong window, int width, int height)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-window", $"0x{window:x}", "-depth", "8", "rgb:-" }) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var import = System.Diagnostics.Process.Start(start)!;
+        using var bytes = new MemoryStream();
+        import.StandardOutput.BaseStream.CopyTo(bytes);
+        import.StandardError.ReadToEnd();
+        import.WaitForExit();
+        var rgb = bytes.ToArray();
+        if (rgb.Length != width * height * 3) return -1;
+        int light = 0;
+        for (int y = height - 52; y < height - 12; y++)
+            for (int c = width - 52; c < width - 12; c++)
+            {
+                int i = (y * width + c) * 3;
+                if (rgb[i] + rgb[i + 1] + rgb[i + 2] > 3 * 170) light++;
+            }
+        return light;
+    }
+
     [GeneratedRegex(@"Frames: \d+ drawn in [0-9.]+ s; the last at (\d+x\d+)(, composed on the CPU)?\.")]
     private static partial Regex LastFrame();
 }
