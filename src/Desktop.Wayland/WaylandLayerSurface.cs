@@ -110,12 +110,12 @@ public sealed class WaylandLayerSurface : IDisposable
     /// <summary>Whether the layer can be changed while the surface lives (layer shell version 2 on).</summary>
     public bool CanChangeLayer => _layer.Version >= ZwlrLayerSurfaceV1.SetLayerSince;
 
-    /// <summary>Moves the surface to the bottom layer, above other background programs; from the next frame.</summary>
-    public void MoveToBottomLayer()
+    /// <summary>Moves the surface to the bottom layer (above other background programs) or back to the background one; from the next frame.</summary>
+    public void MoveToLayer(bool bottom)
     {
-        if (OnBottomLayer || Closed || !CanChangeLayer) return;
-        _layer.SetLayer(ZwlrLayerShellV1.Layer.Bottom);
-        OnBottomLayer = true;
+        if (OnBottomLayer == bottom || Closed || !CanChangeLayer) return;
+        _layer.SetLayer(bottom ? ZwlrLayerShellV1.Layer.Bottom : ZwlrLayerShellV1.Layer.Background);
+        OnBottomLayer = bottom;
     }
 
     /// <summary>Whether the surface has asked for the keyboard.</summary>

@@ -61,6 +61,21 @@ public sealed class WaylandLayerTests
     }
 
     [CompositorFact("sway")]
+    public void The_stored_layer_changed_while_it_runs_moves_the_surface()
+    {
+        using var sway = CompositorSession.StartSway();
+        using var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
+        Assert.True(wallpaper.WaitForLine(l => l.EndsWith("on the background layer.", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines.TakeLast(20)));
+        WaylandWallpaperTests.Prefs(sway, "set", "host.Layer", "bottom");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("moves to the bottom layer (host.Layer bottom)", StringComparison.Ordinal), TimeSpan.FromSeconds(15)),
+            string.Join('\n', wallpaper.Lines.TakeLast(20)));
+        // Alone on the session, automatic is the background layer again.
+        WaylandWallpaperTests.Prefs(sway, "set", "host.Layer", "auto");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("moves to the background layer (host.Layer auto)", StringComparison.Ordinal), TimeSpan.FromSeconds(15)),
+            string.Join('\n', wallpaper.Lines.TakeLast(20)));
+    }
+
+    [CompositorFact("sway")]
     public void Alone_on_the_session_it_takes_the_background_layer()
     {
         using var sway = CompositorSession.StartSway();

@@ -56,8 +56,8 @@ internal static class WaylandWallpaperRun
         var frameSurface = new WaylandFrameSurface(connection, surface, () => cover.Covered);
         try
         {
-            var frames = new SurfaceFrames(surface, error) { WatchForOtherBackground = layer == "auto" };
-            var opened = RunSession.OpenOn(options with { ConfigureHost = host => ConnectDesktopSection(host, cover, frames.Pacing, request) }, frameSurface, frames);
+            var frames = new SurfaceFrames(surface, error) { Layer = layer };
+            var opened = RunSession.OpenOn(options with { ConfigureHost = host => ConnectDesktopSection(host, cover, frames, request) }, frameSurface, frames);
             Volatile.Write(ref session, opened);
             frames.FramesDrawn = () => opened.Loop.FramesDrawn;
             // Asked for while the pointer is over the gear too: a compositor gives an on-demand
@@ -93,15 +93,19 @@ internal static class WaylandWallpaperRun
 
     // The panel's desktop section shows, as on X11: the stored choice is followed at once; one given
     // on the command line holds until the setting changes while the wallpaper runs.
-    private static void ConnectDesktopSection(Bettascape.Host.DesktopHost host, WaylandCoverWatch cover, DesktopPacing pacing, WallpaperRequest request)
+    private static void ConnectDesktopSection(Bettascape.Host.DesktopHost host, WaylandCoverWatch cover, SurfaceFrames frames, WallpaperRequest request)
     {
         var desktop = host.Settings.Desktop;
         desktop.PauseWhenCoveredChanged += words => cover.Policy = WallpaperCommand.ParsePause(words);
         desktop.Show(request.PauseWhenCovered is { } given ? WallpaperCommand.PauseWords(given) : null, null, Bettascape.Host.Settings.HostDesktops.Wayland);
         cover.Policy = WallpaperCommand.ParsePause(desktop.PauseWhenCoveredNow);
+        // The layer chosen in the panel (or by `prefs set`) while it runs; the command line's holds until then.
+        var layer = host.Settings.Host[Bettascape.Host.Settings.HostSettings.Layer];
+        if (request.Layer is { } givenLayer) layer.SetOverride(Bettascape.Host.Settings.PreferenceValue.FromString(givenLayer));
+        layer.Changed += v => frames.Layer = v.Text ?? "auto";
         var faster = host.Settings.Host[Bettascape.Host.Settings.HostSettings.FasterWhilePointerMoves];
-        faster.Changed += v => pacing.FasterWhilePointerMoves = v.Bool;
-        pacing.FasterWhilePointerMoves = faster.Now.Bool;
+        faster.Changed += v => frames.Pacing.FasterWhilePointerMoves = v.Bool;
+        frames.Pacing.FasterWhilePointerMoves = faster.Now.Bool;
     }
 
     // The layer surface's own part of each frame, after the host's: the keyboard only while the
@@ -116,7 +120,15 @@ internal static class WaylandWallpaperRun
 
         public Func<bool>? KeyboardWanted { get; set; }
 
-        public bool WatchForOtherBackground { get; init; }
+        private volatile string _layer = "auto";
+        private string _applied = "";
+
+        /// <summary>"auto", "background" or "bottom"; any thread (the setting changes on the host's); applied on the frame loop.</summary>
+        public string Layer
+        {
+            get => _layer;
+            set => _layer = value;
+        }
 
         public Func<long>? FramesDrawn { get; set; }
 
@@ -149,10 +161,23 @@ internal static class WaylandWallpaperRun
 
         private void LookForOtherBackground()
         {
-            if (!WatchForOtherBackground || surface.OnBottomLayer || !surface.CanChangeLayer || _sinceLook.Elapsed < OtherBackgroundLook) return;
+            string layer = _layer;
+            if (!surface.CanChangeLayer) return;
+            if (layer != _applied)
+            {
+                // A new choice takes effect at once; the first is the one the surface was made with.
+                bool first = _applied.Length == 0;
+                _applied = layer;
+                bool wasBottom = surface.OnBottomLayer;
+                if (layer != "auto") surface.MoveToLayer(layer == "bottom");
+                else if (!first) surface.MoveToLayer(WaylandLayerChoice.FindOther() is not null);
+                if (surface.OnBottomLayer != wasBottom)
+                    error.WriteLine($"bettascape: the aquarium moves to the {(surface.OnBottomLayer ? "bottom" : "background")} layer (host.Layer {layer}).");
+            }
+            if (layer != "auto" || surface.OnBottomLayer || _sinceLook.Elapsed < OtherBackgroundLook) return;
             _sinceLook.Restart();
             if (WaylandLayerChoice.FindOther() is not { } other) return;
-            surface.MoveToBottomLayer();
+            surface.MoveToLayer(bottom: true);
             error.WriteLine(WaylandLayerChoice.Line(other));
         }
 

@@ -20,7 +20,7 @@ public static class HostSettings
     /// <summary>"Layer on Wayland": the choices are the words of --layer.</summary>
     public static readonly HostSetting Layer = new(
         List("host.Layer", "Layer on Wayland",
-            "The layer shell's layer the aquarium is drawn on; auto takes the bottom layer when another background program (swaybg, swww, hyprpaper...) runs. Read at start.",
+            "The layer shell's layer the aquarium is drawn on; auto takes the bottom layer when another background program (swaybg, swww, hyprpaper...) runs.",
             "auto", ("auto", "Automatic"), ("background", "Background layer"), ("bottom", "Bottom layer, above other backgrounds")),
         Desktop, "--layer", HostDesktops.Wayland);
 
