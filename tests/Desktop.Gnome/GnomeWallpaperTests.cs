@@ -63,6 +63,12 @@ public sealed partial class GnomeWallpaperTests
         Assert.Equal("\"\"", shell.Eval("global.get_window_actors().filter(a => a.meta_window.get_wm_class() === 'bettascape-wallpaper' && a.visible).map(a => a.meta_window.get_title()).join('|')"));
         Assert.Equal("\"foot\"", shell.Eval("imports.ui.altTab.getWindows(global.workspace_manager.get_active_workspace()).map(w => w.get_wm_class()).join('|')"));
         Assert.DoesNotContain("Bettascape", shell.Eval("imports.gi.Shell.AppSystem.get_default().get_running().map(a => a.get_windows().map(w => w.get_title()).join(',')).join('|')"), StringComparison.Ordinal);
+
+        // On the next workspace the wallpaper is there too, and its window still out of sight.
+        shell.Eval("global.workspace_manager.get_workspace_by_index(1).activate(global.get_current_time()); true");
+        Assert.True(shell.WaitFor("global.workspace_manager.get_active_workspace_index() === 1 && !imports.ui.main.wm._switchData", Limit), "the workspace did not change");
+        Assert.Equal("\"\"", shell.Eval("global.get_window_actors().filter(a => a.meta_window.get_wm_class() === 'bettascape-wallpaper' && a.visible).map(a => a.meta_window.get_title()).join('|')"));
+        Assert.True(shell.WaitFor(WallpaperCloned, Limit), shell.Eval(Clones));
     }
 
     [GnomeShellFact("foot")]
