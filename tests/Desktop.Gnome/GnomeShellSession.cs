@@ -109,12 +109,10 @@ public sealed partial class GnomeShellSession : IDisposable
 
         bool systemBus = File.Exists("/run/dbus/system_bus_socket");
         var script = new StringBuilder("#!/bin/sh\n");
-        if (!systemBus)
-        {
-            script.Append(CultureInfo.InvariantCulture, $"dbus-daemon --session --address=unix:path={root}/system-bus --nofork --nopidfile &\n");
-            script.Append(CultureInfo.InvariantCulture, $"export DBUS_SYSTEM_BUS_ADDRESS=unix:path={root}/system-bus\n");
-        }
-        script.Append(CultureInfo.InvariantCulture, $"exec dbus-run-session -- {root}/shell.sh\n");
+        // Each bus is a dbus-run-session's, which ends it when what it runs ends, however the shell ends.
+        script.Append(systemBus
+            ? $"exec dbus-run-session -- {root}/shell.sh\n"
+            : $"exec dbus-run-session -- sh -c 'DBUS_SYSTEM_BUS_ADDRESS=\"$DBUS_SESSION_BUS_ADDRESS\" exec dbus-run-session -- {root}/shell.sh'\n");
         File.WriteAllText(Path.Combine(root, "session.sh"), script.ToString());
         string list = "[" + string.Join(", ", enabled.Select(e => $"'{e}'")) + "]";
         File.WriteAllText(Path.Combine(root, "shell.sh"),
