@@ -32,10 +32,11 @@ public sealed class XvfbSession : IDisposable
 
     public static XvfbSession Start(int width = 1280, int height = 720, TestWindowManager windowManager = TestWindowManager.Openbox)
     {
-        // -displayfd picks a free display and prints its number once the server listens.
+        // -displayfd picks a free display and prints its number once the server listens; -noreset
+        // keeps it from hanging up on a client that connects as the last one leaves.
         var server = Process.Start(new ProcessStartInfo("Xvfb")
         {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
+            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

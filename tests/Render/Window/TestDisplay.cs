@@ -50,14 +50,16 @@ internal static partial class TestDisplay
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
             return string.IsNullOrEmpty(existing) ? (null, null, "No X server: Xvfb is missing and DISPLAY is unset.") : (existing, null, null);
         }
-        // -displayfd picks a free display and prints its number once the server listens.
+        // -displayfd picks a free display and prints its number once the server listens. Without
+        // -noreset the server resets whenever its last client leaves, and hangs up on a client that
+        // connects meanwhile: the test programs come and go, so one would fail to open the display.
         var psi = new ProcessStartInfo("Xvfb")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         var server = Process.Start(psi)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
