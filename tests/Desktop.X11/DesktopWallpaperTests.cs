@@ -83,11 +83,16 @@ public sealed class DesktopWallpaperTests
     [XServerFact("xdotool")]
     public void Full_screen_keys_leave_the_desktop_window_below()
     {
+        // Settings of its own, with white water: the grey text over the scene's own blue water is
+        // blended into it so far that few of its pixels read as grey, and fewer as the text changes.
+        using var prefs = new TestPrefs(("BackgroundColor_key", "ffffff"));
         using var x = XvfbSession.Start(800, 600);
-        using var wallpaper = WallpaperProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = x.Display }, "--wallpaper");
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
         Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience));
         ulong window = wallpaper.WindowId();
         Assert.True(XvfbSession.Eventually(() => IsViewable(x.Connection, window, out _), Patience));
+        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, window, 0xffffff), Patience),
+            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
 
         // Give the desktop the keyboard, then press the window mode's full-screen keys and, last,
         // F3: once its frame-time line shows, the frame loop has read every key before it.
@@ -214,11 +219,12 @@ public sealed class DesktopWallpaperTests
         Assert.Equal(0, wallpaper.Process.ExitCode);
     }
 
-    // The frame-time line is mid grey text, smoothed into the background at its edges.
+    // The frame-time line is mid grey text: over white water, its strokes and their smoothed
+    // edges are greys darker than the water, and never black.
     private static bool IsGrey(int rgb)
     {
         int r = (rgb >> 16) & 0xFF, g = (rgb >> 8) & 0xFF, b = rgb & 0xFF;
-        return r >= 60 && Math.Abs(r - g) <= 12 && Math.Abs(r - b) <= 12;
+        return r >= 60 && r < 200 && Math.Abs(r - g) <= 12 && Math.Abs(r - b) <= 12;
     }
 
     private static bool IsViewable(XConnection connection, ulong window, out PixelRect bounds) =>
