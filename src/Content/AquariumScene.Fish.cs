@@ -39,7 +39,7 @@ public static partial class AquariumScene
         // It swims on through a turn, round a curve wider than its body, rather than folding up on the spot.
         steering.TurnSpeedShare = 0.55f;
         steering.StoppingDistance = 0.2f;
-        steering.SlowingDistance = 0.9f;
+        steering.SlowingDistance = 0.5f;
         steering.MaxPitch = 42f;
         steering.TankBounds = SwimBounds;
         steering.WallMargin = 0.55f;
@@ -53,7 +53,7 @@ public static partial class AquariumScene
         var near = mouth.AddComponent<RangeSensor>();
         near.SensorRange = 0.22f;
 
-        fish.AddComponent(new ProfileCourse { Steering = steering, MinAngle = 40f });
+        fish.AddComponent(new ProfileCourse { Steering = steering, MinAngle = 40f, Tank = SwimBounds });
         DecorateFishBehaviour(fish, steering, wide, near);
     }
 

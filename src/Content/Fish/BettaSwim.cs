@@ -104,9 +104,10 @@ public sealed class BettaSwim : Component
         if (raw > 0.06f && raw <= 20f)
         {
             var dir = velocity / raw;
-            // Fish climb and dive at an angle; they never stand on their tail.
+            // Fish climb and dive at an angle; they never stand on their tail, and a fish
+            // drifting slowly up or down (hovering at the target) keeps nearly level.
             float pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
-            float limit = 0.75f;
+            float limit = 0.75f * Math.Clamp(raw / 0.6f, 0.3f, 1f);
             if (MathF.Abs(pitch) > limit)
             {
                 var flat = new Vector3(dir.X, 0f, dir.Z);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bettascape.Engine.Mathematics;
 using Bettascape.Engine.Scene;
 using Bettascape.Packages.Sensing;
 
@@ -19,6 +20,12 @@ public sealed class ProfileCourse : Component
 
     public Steering? Steering { get; set; }
 
+    /// <summary>The tank the fish swims in; on a narrow screen its sides are drawn in to what the camera sees.</summary>
+    public Bounds? Tank { get; set; }
+
+    /// <summary>Room kept inside the view's sides for the fish's body, at the tank's middle.</summary>
+    public float ViewMargin { get; set; } = 0.45f;
+
     protected override void OnUpdate()
     {
         var steering = Steering;
@@ -27,6 +34,14 @@ public sealed class ProfileCourse : Component
         if (_camera is null || _camera.IsDestroyed || !_camera.IsRunning) _camera = World.MainCamera;
         if (_camera is null) return;
         var pos = Transform.Position;
+        if (Tank is { } swim)
+        {
+            // A wide turn must not carry the fish off a tall screen's sides.
+            float depth = MathF.Max(1f, Vector3.Dot(swim.Center - _camera.Transform.Position, _camera.Transform.Forward));
+            float seen = MathF.Max(0.6f, _camera.HalfHeightAt(depth) * _camera.Aspect - ViewMargin);
+            var extents = swim.Extents with { X = MathF.Min(swim.Extents.X, seen) };
+            if (steering.TankBounds is not { } now || now.Extents != extents || now.Center != swim.Center) steering.TankBounds = new Bounds(swim.Center, extents);
+        }
         var view = pos - _camera.Transform.Position;
         if (view.LengthSquared() < 1e-8f) return;
         var goal = steering.Destination is { IsDestroyed: false } d ? d.Position - pos : steering.Heading;

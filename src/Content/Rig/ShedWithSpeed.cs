@@ -16,7 +16,7 @@ public sealed class ShedWithSpeed : Component
     public float FullRate { get; set; } = 34f;
 
     /// <summary>The share of the full rate kept when the fish is still.</summary>
-    public float StillShare { get; set; } = 0.65f;
+    public float StillShare { get; set; } = 0.7f;
 
     public float FullSpeed { get; set; } = 0.7f;
 
@@ -24,7 +24,7 @@ public sealed class ShedWithSpeed : Component
     public float WakeSpeed { get; set; } = 0.35f;
 
     /// <summary>The share of the rate kept while the fish swims straight away from the viewer.</summary>
-    public float AwayShare { get; set; } = 0.5f;
+    public float AwayShare { get; set; } = 0.6f;
 
     protected override void OnUpdate()
     {
