@@ -17,11 +17,13 @@ internal sealed unsafe class GpuMesh : IDisposable
     private const int NormalBuffer = 2;
 
     private readonly Chunk[] _chunks;
+    private int _attributesVersion;
 
     private GpuMesh(EngineMesh source, Chunk[] chunks, bool dynamic)
     {
         Source = source;
         Version = source.Version;
+        _attributesVersion = source.AttributesVersion;
         VertexCount = source.Vertices.Length;
         IndexCount = source.Indices.Length;
         Dynamic = dynamic;
@@ -103,6 +105,17 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (!Dynamic) throw new InvalidOperationException($"Mesh '{Source.Name}' was uploaded as static and keeps no attributes to refresh; upload it again as dynamic.");
         var s = Source;
+        // Only the positions moved since the last upload: the rest stays on the GPU.
+        if (s.AttributesVersion == _attributesVersion)
+        {
+            foreach (var c in _chunks)
+            {
+                c.FillPositions(s.Vertices);
+                Raylib.UpdateMeshBuffer(c.Mesh, PositionBuffer, c.Mesh.Vertices, c.Mesh.VertexCount * 12, 0);
+            }
+            Version = s.Version;
+            return;
+        }
         foreach (var c in _chunks)
         {
             c.Fill(s.Vertices, s.Normals, s.Uvs, s.Colors);
@@ -114,6 +127,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
         }
         Version = s.Version;
+        _attributesVersion = s.AttributesVersion;
     }
 
     /// <summary>Sends deformed positions and normals (local space) to the GPU.</summary>
@@ -220,6 +234,19 @@ internal sealed unsafe class GpuMesh : IDisposable
                 col[i * 4 + 2] = ToByte(c.B);
                 col[i * 4 + 3] = ToByte(c.A);
             }
+        }
+
+        public void FillPositions(Vector3[] positions)
+        {
+            var m = Mesh;
+            int n = m.VertexCount;
+            var p = new Span<Vector3>(m.Vertices, n);
+            if (_sourceVertex is null)
+            {
+                positions.AsSpan(0, Math.Min(n, positions.Length)).CopyTo(p);
+                return;
+            }
+            for (int i = 0; i < n; i++) p[i] = positions[_sourceVertex[i]];
         }
 
         public void FillDeformed(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)

@@ -92,7 +92,8 @@ public sealed class SwayingClump : Component
         }
         var v = Mesh.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] = _rest[i] + _offsets[_heightOf[i]];
-        Mesh.MarkChanged();
+        // Only the positions sway: normals, uvs and colours stay as uploaded.
+        Mesh.MarkPositionsChanged();
     }
 
     /// <summary>How far the current carries a point at <paramref name="height"/> (a share of its blade's) at phase <paramref name="t"/>, in the blade's own frame.</summary>

@@ -33,10 +33,20 @@ public sealed class Mesh
 
     public Bounds Bounds { get; set; }
 
-    /// <summary>Incremented by <see cref="MarkChanged"/>.</summary>
+    /// <summary>Incremented by <see cref="MarkChanged"/> and <see cref="MarkPositionsChanged"/>.</summary>
     public int Version { get; private set; }
 
-    public void MarkChanged() => Version++;
+    /// <summary>The <see cref="Version"/> at which an array other than <see cref="Vertices"/> last changed.</summary>
+    public int AttributesVersion { get; private set; }
+
+    public void MarkChanged()
+    {
+        Version++;
+        AttributesVersion = Version;
+    }
+
+    /// <summary>After editing only <see cref="Vertices"/> in place (a swaying plant): the renderer sends the positions alone again.</summary>
+    public void MarkPositionsChanged() => Version++;
 
     public void RecalculateBounds()
     {
