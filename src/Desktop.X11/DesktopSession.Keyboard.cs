@@ -6,6 +6,7 @@ public sealed partial class DesktopSession
 {
     private bool? _keyboardTaken;
     private nuint _focusBefore;
+    private nuint _activeBefore;
     private InputShield? _shield;
     private double _shieldDue;
 
@@ -34,6 +35,7 @@ public sealed partial class DesktopSession
     {
         DesktopWindowMarker.AcceptFocus(_connection, Window, true);
         Xlib.XGetInputFocus(_connection.Handle, out _focusBefore, out _);
+        _activeBefore = _connection.ReadLongs(_connection.Root, "_NET_ACTIVE_WINDOW") is [var active, ..] ? active : 0;
         Xlib.XSetInputFocus(_connection.Handle, (nuint)Window, Xlib.RevertToPointerRoot, 0);
         _connection.Flush();
         // A window manager binds the pointer on its desktop windows; an unmanaged wallpaper has none.
@@ -66,8 +68,31 @@ public sealed partial class DesktopSession
             _connection.Sync();
             Xlib.XGetInputFocus(_connection.Handle, out now, out _);
             if (now == (nuint)Window) Xlib.XSetInputFocus(_connection.Handle, Xlib.PointerRoot, Xlib.RevertToPointerRoot, 0);
+            // Some window managers (jwm) forget their active window when the wallpaper takes the
+            // focus and never learn it back from the focus alone: the keys reach the terminal, but
+            // the window manager treats it as unfocused. Ask for it as a task bar would.
+            else if (_activeBefore != 0 && _activeBefore != (nuint)Window
+                     && _connection.ReadLongs(_connection.Root, "_NET_ACTIVE_WINDOW") is [var active, ..] && active != _activeBefore)
+                RequestActive(_activeBefore);
         }
         _connection.Flush();
         _focusBefore = 0;
+        _activeBefore = 0;
+    }
+
+    private unsafe void RequestActive(nuint window)
+    {
+        var message = new XClientMessageEvent
+        {
+            Type = Xlib.ClientMessage,
+            SendEvent = 1,
+            Display = _connection.Handle,
+            Window = window,
+            MessageType = _connection.Atom("_NET_ACTIVE_WINDOW"),
+            Format = 32,
+        };
+        // Source 2: a request on the user's behalf, which focus-stealing rules let through.
+        message.Data[0] = 2;
+        Xlib.XSendEvent(_connection.Handle, _connection.Root, 0, Xlib.SubstructureRedirectMask | Xlib.SubstructureNotifyMask, ref message);
     }
 }

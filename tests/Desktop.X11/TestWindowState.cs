@@ -15,6 +15,10 @@ internal static unsafe partial class TestWindowState
         Send(connection, window, "_NET_WM_STATE", maximised ? 1u : 0u,
             connection.Atom("_NET_WM_STATE_MAXIMIZED_VERT"), connection.Atom("_NET_WM_STATE_MAXIMIZED_HORZ"), 1);
 
+    /// <summary>Adds or removes the full-screen state of a managed window.</summary>
+    public static void SetFullScreen(XConnection connection, ulong window, bool fullScreen) =>
+        Send(connection, window, "_NET_WM_STATE", fullScreen ? 1u : 0u, connection.Atom("_NET_WM_STATE_FULLSCREEN"), 0, 1);
+
     /// <summary>Asks the window manager to give the window the keyboard, as a task bar click would.</summary>
     public static void Activate(XConnection connection, ulong window) =>
         Send(connection, window, "_NET_ACTIVE_WINDOW", 2, 0, 0, 0);

@@ -24,12 +24,18 @@ public sealed class XServerFactAttribute : FactAttribute
 
     public XServerFactAttribute(params string[] moreTools)
     {
-        if (!OperatingSystem.IsLinux()) Skip = "X11 tests run on Linux only.";
-        else if (ToolPath.Find("Xvfb") is null) Skip = "Xvfb is not installed (apt-get install xvfb).";
-        else if (ToolPath.Find("openbox") is null) Skip = "openbox is not installed (apt-get install openbox).";
-        else if (ToolPath.Find("xprop") is null) Skip = "xprop is not installed (apt-get install x11-utils).";
-        else if (moreTools.FirstOrDefault(t => ToolPath.Find(t) is null) is { } missing) Skip = $"{missing} is not installed.";
-        else if (StartProblem.Value is { } problem) Skip = problem;
+        if (Problem(moreTools) is { } problem) Skip = problem;
+    }
+
+    /// <summary>Why an X server test with these tools cannot run here; null when it can.</summary>
+    public static string? Problem(IEnumerable<string> moreTools)
+    {
+        if (!OperatingSystem.IsLinux()) return "X11 tests run on Linux only.";
+        if (ToolPath.Find("Xvfb") is null) return "Xvfb is not installed (apt-get install xvfb).";
+        if (ToolPath.Find("openbox") is null) return "openbox is not installed (apt-get install openbox).";
+        if (ToolPath.Find("xprop") is null) return "xprop is not installed (apt-get install x11-utils).";
+        if (moreTools.FirstOrDefault(t => ToolPath.Find(t) is null) is { } missing) return $"{missing} is not installed.";
+        return StartProblem.Value;
     }
 
     /// <summary>The test makes files owned by another user, which only root can.</summary>

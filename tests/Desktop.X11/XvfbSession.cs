@@ -13,6 +13,7 @@ public sealed class XvfbSession : IDisposable
     private readonly Process _server;
     private readonly List<Process> _programs = new();
     private readonly List<string> _temporary = new();
+    private readonly List<string> _temporaryFolders = new();
 
     private XvfbSession(Process server, string display, XConnection connection)
     {
@@ -86,9 +87,11 @@ public sealed class XvfbSession : IDisposable
                 StartProgram("openbox", "--sm-disable");
                 break;
             case TestWindowManager.I3:
-                // A config of our own: the packaged one starts a first-run wizard and a bar.
+                // A config of our own (the packaged one starts a first-run wizard), with its bar
+                // at the bottom as the packaged one has it.
                 string config = Path.Combine(Path.GetTempPath(), $"bettascape-i3-{System.Environment.ProcessId}-{Guid.NewGuid():N}.conf");
-                File.WriteAllText(config, "# i3 config file (v4)\nfont pango:DejaVu Sans Mono 8\nfor_window [class=\"XTerm\"] floating enable\n");
+                File.WriteAllText(config, "# i3 config file (v4)\nfont pango:DejaVu Sans Mono 8\nfor_window [class=\"XTerm\"] floating enable\n"
+                    + (ToolPath.Find("i3bar") is null ? "" : "bar {\n  position bottom\n}\n"));
                 _temporary.Add(config);
                 StartProgram("i3", "-c", config);
                 break;
@@ -105,6 +108,43 @@ public sealed class XvfbSession : IDisposable
                 break;
             case TestWindowManager.Spectrwm:
                 StartProgram("spectrwm");
+                break;
+            case TestWindowManager.Fluxbox:
+                StartProgram("fluxbox", redirect: true, OwnHome(), []);
+                break;
+            case TestWindowManager.Bspwm:
+                // bspwm does nothing without its start-up script: one desktop, and the terminal
+                // floating, as its users make their terminals leave the desktop bare.
+                StartProgram("bspwm", redirect: true, OwnHome(), "-c", Script("bspwmrc",
+                    "#!/bin/sh\nbspc monitor -d one two\nbspc rule -a XTerm state=floating\n"));
+                break;
+            case TestWindowManager.Herbstluftwm:
+                StartProgram("herbstluftwm", redirect: true, OwnHome(), "-c", Script("autostart",
+                    "#!/bin/sh\nherbstclient rule class=XTerm floating=on\n"));
+                break;
+            case TestWindowManager.Xmonad:
+                StartProgram("xmonad", redirect: true, OwnHome(), []);
+                break;
+            case TestWindowManager.Icewm:
+                StartProgram("icewm", redirect: true, OwnHome(), []);
+                break;
+            case TestWindowManager.Jwm:
+                StartProgram("jwm", redirect: true, OwnHome(), []);
+                break;
+            case TestWindowManager.Fvwm3:
+                StartProgram("fvwm3", redirect: true, OwnHome(), []);
+                break;
+            case TestWindowManager.Marco:
+                StartSessionBus();
+                StartProgram("marco", redirect: true, OwnHome(), []);
+                break;
+            case TestWindowManager.Metacity:
+                StartSessionBus();
+                StartProgram("metacity", redirect: true, OwnHome(), []);
+                break;
+            case TestWindowManager.KwinX11:
+                StartSessionBus();
+                StartProgram("kwin_x11", redirect: true, OwnHome(), []);
                 break;
         }
         if (_programs.Count == before) throw new InvalidOperationException($"{windowManager} was not started.");
@@ -127,11 +167,41 @@ public sealed class XvfbSession : IDisposable
     /// <summary>Starts a program in the session (its output dropped); it ends with the session.</summary>
     public Process StartProgram(string program, params string[] arguments) => StartProgram(program, redirect: true, arguments);
 
-    private Process StartProgram(string program, bool redirect, params string[] arguments)
+    /// <summary>Runs a program in the session (a window manager's client command) and waits for it to end.</summary>
+    public void Run(string program, params string[] arguments)
+    {
+        using var process = StartProgram(program, redirect: true, null, arguments);
+        if (!process.WaitForExit(10_000)) throw new InvalidOperationException($"{program} did not finish.");
+        process.WaitForExit();
+        _programs.Remove(process);
+    }
+
+    private Process StartProgram(string program, bool redirect, params string[] arguments) => StartProgram(program, redirect, null, arguments);
+
+    // Window managers write their first-run files into the home: one of the session's own, as a new user's.
+    private Dictionary<string, string?> OwnHome()
+    {
+        string home = Path.Combine(Path.GetTempPath(), $"bettascape-home-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(home);
+        _temporaryFolders.Add(home);
+        return new() { ["HOME"] = home, ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config"), ["XDG_CACHE_HOME"] = Path.Combine(home, ".cache") };
+    }
+
+    private string Script(string name, string text)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"bettascape-{name}-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
+        File.WriteAllText(path, text);
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        _temporary.Add(path);
+        return path;
+    }
+
+    private Process StartProgram(string program, bool redirect, Dictionary<string, string?>? more, params string[] arguments)
     {
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in arguments) start.ArgumentList.Add(a);
         foreach (var (key, value) in Environment) start.Environment[key] = value;
+        foreach (var (key, value) in more ?? []) start.Environment[key] = value;
         var process = Process.Start(start)!;
         _programs.Add(process);
         process.ErrorDataReceived += (_, _) => { };
@@ -180,6 +250,12 @@ public sealed class XvfbSession : IDisposable
         for (int i = _programs.Count - 1; i >= 0; i--) Kill(_programs[i]);
         Kill(_server);
         foreach (var path in _temporary) File.Delete(path);
+        foreach (var path in _temporaryFolders)
+        {
+            try { Directory.Delete(path, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static void Kill(Process process)

@@ -127,6 +127,13 @@ internal static unsafe partial class Xlib
     public const nuint PointerRoot = 1;
     public const int RevertToPointerRoot = 1;
 
+    public const int ClientMessage = 33;
+    public const nint SubstructureNotifyMask = 1 << 19;
+    public const nint SubstructureRedirectMask = 1 << 20;
+
+    [LibraryImport(Library)]
+    public static partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, ref XClientMessageEvent e);
+
     [LibraryImport(Library)]
     public static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
 }
