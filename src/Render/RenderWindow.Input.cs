@@ -83,6 +83,14 @@ public sealed partial class RenderWindow
                 ButtonEvents = null;
                 n = 0;
             }
+            // The events come on a connection of their own, which can be ahead of the window's: a
+            // press right after a jump of the pointer (onto the gear) would count where the pointer
+            // was at the window's last poll. The server's pointer is at least as new as the press.
+            if (!insideByServer && PointerOverSurface is { } server && HasPress(n) && server() is { } now)
+            {
+                input.Position = now;
+                input.CursorInside = true;
+            }
             for (int i = 0; i < n; i++)
             {
                 // The events are the whole display's: a press counts when the pointer is over this window.
@@ -103,6 +111,13 @@ public sealed partial class RenderWindow
             bool down = Raylib.IsMouseButtonDown(button);
             input.SetButton(b, new ButtonInput(down, Raylib.IsMouseButtonPressed(button) ? 1 : 0, Raylib.IsMouseButtonReleased(button) ? 1 : 0));
         }
+    }
+
+    private bool HasPress(int count)
+    {
+        for (int i = 0; i < count; i++)
+            if (_buttonEvents[i].Down && _buttonEvents[i].Button < ButtonEvent.WheelUp) return true;
+        return false;
     }
 
     // raylib's queue holds every press since the last poll, even one already released again;
