@@ -34,8 +34,8 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
     [WindowManagerRow(TestWindowManager.Dwm, "dwm", "dwm")]
     [WindowManagerRow(TestWindowManager.Spectrwm, "spectrwm", "spectrwm")]
     [WindowManagerRow(TestWindowManager.Icewm, "icewm", "icewm")]
-    [WindowManagerRow(TestWindowManager.Jwm, "jwm", "jwm", Skip = "an open fault: under jwm the keyboard now and then stays with the wallpaper after Escape closes the panel, and a click on the gear right after now and then opens nothing")]
-    [WindowManagerRow(TestWindowManager.Fvwm3, "fvwm3", "fvwm3", Skip = "an open fault: under fvwm3's default configuration the keyboard stays with the wallpaper after Escape closes the panel (3 of 5 runs), and a right click on the desktop now and then opens nothing")]
+    [WindowManagerRow(TestWindowManager.Jwm, "jwm", "jwm", Skip = "an open fault: under jwm the keyboard now and then (1 of 3 runs) stays with the wallpaper after Escape closes the panel")]
+    [WindowManagerRow(TestWindowManager.Fvwm3, "fvwm3", "fvwm3", Skip = "an open fault: under fvwm3's default configuration the keyboard now and then (1 of 3 runs) stays with the wallpaper after Escape closes the panel")]
     [WindowManagerRow(TestWindowManager.Marco, "marco", "marco", "dbus-daemon")]
     [WindowManagerRow(TestWindowManager.Metacity, "metacity", "metacity", "dbus-daemon")]
     // kwin-x11 is left out of .ci/run: 513 packages, 603 MB, about two minutes to install.
