@@ -70,20 +70,7 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
         }
     }
 
-    public WindowOptions ConfigureWindow(WindowOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        return options with
-        {
-            Width = Monitor.Bounds.Width,
-            Height = Monitor.Bounds.Height,
-            Title = _title,
-            FullScreen = false,
-            Resizable = false,
-            FullScreenKeys = false,
-            BeforeFirstShow = MarkWindow,
-        };
-    }
+    public WindowOptions ConfigureWindow(WindowOptions options) => MonitorWindowOptions.For(options, Monitor, _title, MarkWindow);
 
     public void Attach(RenderWindow window)
     {

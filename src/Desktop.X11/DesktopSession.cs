@@ -84,21 +84,7 @@ public sealed partial class DesktopSession : IWindowIntegration, IKeyboardOnDema
     public bool PointerOverDesktop { get; private set; }
 
     /// <summary>The window options for this monitor: its exact size, fixed, marked before it is shown.</summary>
-    public WindowOptions ConfigureWindow(WindowOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        return options with
-        {
-            Width = Monitor.Bounds.Width,
-            Height = Monitor.Bounds.Height,
-            Title = _marker,
-            FullScreen = false,
-            Resizable = false,
-            // Raylib's full-screen switch rewrites the window state and would lift the desktop above every window.
-            FullScreenKeys = false,
-            BeforeFirstShow = MarkWindow,
-        };
-    }
+    public WindowOptions ConfigureWindow(WindowOptions options) => MonitorWindowOptions.For(options, Monitor, _marker, MarkWindow);
 
     /// <summary>Starts watching visibility and the pointer once the window is open; the loop then calls the frame members.</summary>
     public void Attach(RenderWindow window)
