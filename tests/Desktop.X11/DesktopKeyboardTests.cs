@@ -133,7 +133,8 @@ public sealed class DesktopKeyboardTests
         TestDesktopTools.Xdotool(x.Display, "mousemove", "560", "300", "click", "5", "click", "5", "click", "5");
         Assert.True(XvfbSession.Eventually(() => PanelPixels(x) != before, Patience), "the wheel did not scroll the panel");
         Assert.Equal([0], x.Connection.ReadLongs(x.Connection.Root, "_NET_CURRENT_DESKTOP") ?? []);
-        Assert.True(PanelShare(x) > 0.6, "the panel closed");
+        double share = PanelShare(x);
+        Assert.True(share > 0.6, $"the panel closed ({share:P0})");
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
