@@ -37,6 +37,43 @@ public class RenderWindowInputTests
         Assert.Null(after);
     }
 
+    // A press made right after the pointer jumped (xdotool's "mousemove ... click", a pen's tap)
+    // comes in before the window library has seen the move: it counts where the pointer is now.
+    [WindowFact]
+    public void A_press_since_the_last_poll_counts_where_the_pointer_is_now()
+    {
+        using var connection = Bettascape.Desktop.X11.XConnection.TryOpen(TestDisplay.Name, out string problem)
+            ?? throw new InvalidOperationException(problem);
+        var source = new QueuedButtons();
+        var (inside, position) = _fx.Run((window, _) =>
+        {
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            Bettascape.Tests.Desktop.X11.TestWindowFactory.MovePointer(connection, (int)at.X + 20, (int)at.Y + 20);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!Raylib_cs.Raylib.IsCursorOnScreen() && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                window.PollEvents();
+                Thread.Sleep(10);
+            }
+            window.ButtonEvents = source;
+            window.PointerOverSurface = () => new System.Numerics.Vector2(150, 90);
+            try
+            {
+                source.Events.Enqueue(new ButtonEvent(0, true));
+                var input = new FrameInput();
+                window.SampleInput(input);
+                return (input.CursorInside, input.Position);
+            }
+            finally
+            {
+                window.ButtonEvents = null;
+                window.PointerOverSurface = null;
+            }
+        });
+        Assert.True(inside, "the pointer never entered the window");
+        Assert.Equal(new System.Numerics.Vector2(150, 90), position);
+    }
+
     private sealed class QueuedButtons : IButtonEventSource
     {
         public Queue<ButtonEvent> Events { get; } = new();
