@@ -51,6 +51,8 @@ public sealed class SupervisorTests : IDisposable
         watch.Set(["LEFT", "MIDDLE"]);
         Assert.True(Eventually(() => Lines().Count == 2), string.Join('\n', Lines()));
         Assert.StartsWith("MIDDLE ", Lines()[1], StringComparison.Ordinal);
+        // The supervisor says it once the child is started, and the child may speak first.
+        Assert.True(Eventually(() => StatusLines(status).Length > 0));
         Assert.Contains("monitor MIDDLE appeared", Assert.Single(StatusLines(status)), StringComparison.Ordinal);
 
         // Gone and back while its child still runs: no second child for one monitor.
