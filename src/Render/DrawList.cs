@@ -51,7 +51,7 @@ internal sealed class DrawList
         var viewForward = camera.Transform.Forward;
         var viewProjection = camera.ViewMatrix * CameraMatrices.Projection(camera, aspect);
         if (crop is { } c) viewProjection *= c;
-        // The shaders' haze is linear in view depth, complete from FogEnd on.
+        // The shaders' haze eases in with view depth and is complete from FogEnd on.
         float? hazeEnd = camera.FogEnd > camera.FogStart ? camera.FogEnd : null;
 
         var renderers = world.Renderers;

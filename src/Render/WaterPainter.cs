@@ -176,6 +176,7 @@ internal sealed class WaterPainter : IDisposable
             float along = grow * grow * (3f - 2f * grow) * MathF.Pow(1f - u, 1.2f);
             // Glow fades in the haze, as light added to the scene does.
             float haze = fogRange > 0f ? Math.Clamp((t - cam.FogStart) / fogRange, 0f, 1f) : 0f;
+            haze *= haze * (3f - 2f * haze); // eased as the shaders' haze is
             sum += across * along * (1f - haze);
         }
         return sum;

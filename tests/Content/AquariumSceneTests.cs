@@ -343,10 +343,10 @@ public sealed class AquariumSceneTests : IDisposable
                 .ToList();
             if (seen.Count == 0) continue;
             float nearest = seen.Min(c => c.Depth);
-            // On sand seen at a grazing angle the height on screen goes with 1 / depth, so the last
-            // of a linear fade squeezes into a few rows near the edge and reads as a line unless
-            // the haze has closed well short of it.
-            Assert.True(nearest >= 1.3f * cam.FogEnd, $"{width}x{height}, distance {distance}: an edge of the sand shows at depth {nearest:F2}, the haze closes at {cam.FogEnd:F2}");
+            // The haze eases into its end with no slope, so the sand fades into the background
+            // colour with no line so long as the haze has closed by the edge (a little short of
+            // it, for the framing's drift); the water starts from that colour there.
+            Assert.True(nearest >= 1.015f * cam.FogEnd, $"{width}x{height}, distance {distance}: an edge of the sand shows at depth {nearest:F2}, the haze closes at {cam.FogEnd:F2}");
         }
     }
 }

@@ -49,7 +49,9 @@ void main()
              + u_emission * fragColor.a;
 
     float depth = dot(fragPosition - u_viewPos, u_viewForward);
-    float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
+    // Eased at its end: on sand seen at a grazing angle a linear fade's last few percent squeeze
+    // into a few rows and show as a line where the haze closes.
+    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
     col = mix(col, u_fogColor, fog);
     // A glint on a fin is opaque where it shines.
     float glint = highlight * max(u_specColor.r, max(u_specColor.g, u_specColor.b));

@@ -21,7 +21,7 @@ out vec3 fragGlow;      // glow: halo weight, core weight, core cover
 void main()
 {
     float depth = dot(vertexPosition - u_viewPos, u_viewForward);
-    fragFog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
+    fragFog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragGlow = vec3(0.0);

@@ -20,7 +20,7 @@ flat out vec4 fragCore;     // the same times the core's weight, and the core's 
 void main()
 {
     float depth = dot(vertexPosition - u_viewPos, u_viewForward);
-    float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
+    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
     vec4 c = vertexColor * u_color;
     // Dim keys are lifted towards full brightness, hue kept, as particle.vs does.
     float peak = max(max(c.r, c.g), c.b);

@@ -21,7 +21,7 @@ void main()
     vec4 tex = u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);
     vec3 col = u_color.rgb * fragColor.rgb * tex.rgb + u_emission * fragColor.a;
     float depth = dot(fragPosition - u_viewPos, u_viewForward);
-    float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
+    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
     if (u_additive == 1)
     {
         // Glow fades out in the fog instead of turning into fog colour.

@@ -1,6 +1,6 @@
 #version 330
-// The unlit shader with its fog worked out per vertex (fog follows view depth, which varies
-// linearly across a triangle): for software rasterisers.
+// The unlit shader with its fog worked out per vertex (view depth varies linearly across a
+// triangle, and the eased fog slowly with it): for software rasterisers.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -26,7 +26,7 @@ void main()
 {
     vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
     float depth = dot(position - u_viewPos, u_viewForward);
-    float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
+    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
     vec3 base = u_color.rgb * vertexColor.rgb;
     vec3 glow = u_emission * vertexColor.a;
     if (u_additive == 1)

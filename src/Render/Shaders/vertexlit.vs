@@ -52,7 +52,7 @@ void main()
     vec3 added = u_specColor * u_lightColor * highlight + u_lightColor * 0.5 * rim + u_emission * vertexColor.a;
 
     float depth = dot(position - u_viewPos, u_viewForward);
-    float fog = u_fog.y > u_fog.x ? clamp((depth - u_fog.x) / (u_fog.y - u_fog.x), 0.0, 1.0) : 0.0;
+    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
     fragDiffuse = diffuse * (1.0 - fog);
     fragAdded = added * (1.0 - fog) + u_fogColor * fog;
     float glint = highlight * max(u_specColor.r, max(u_specColor.g, u_specColor.b));
