@@ -167,6 +167,39 @@ public class RenderQualityTests
         Assert.True(worst <= 1, $"{what}: worst difference {worst}");
     }
 
+    [WindowTheory]
+    [InlineData(ShaderKind.Lit, RenderQuality.Full)]
+    [InlineData(ShaderKind.Lit, RenderQuality.VertexLit)]
+    [InlineData(ShaderKind.Unlit, RenderQuality.Full)]
+    [InlineData(ShaderKind.Unlit, RenderQuality.VertexLit)]
+    public void The_haze_eases_in_and_out_along_the_view_depth(ShaderKind kind, RenderQuality quality)
+    {
+        // A face-on square five units off, with the haze set so that it stands at a given share
+        // of the way from the haze's start to its end: the haze's share of its colour is read back.
+        World Scene(float start, float end)
+        {
+            var world = Create();
+            var cam = world.Find("Main Camera")!.GetComponent<Camera>()!;
+            cam.FogStart = start;
+            cam.FogEnd = end;
+            AddMesh(world, Primitives.Quad(3f, 3f), Lit(new Color(0.5f, 0.4f, 0.3f), kind: kind), Vector3.Zero, "Square");
+            return world;
+        }
+
+        // No haze at all where it ends no further than it starts.
+        var clear = Centre(RenderAt(quality, Scene(1f, 1f)));
+        Assert.True(clear.R - Expected(Background).R > 60 && clear.R < 250, $"the square shows as {clear}");
+        foreach (float along in new[] { 0.25f, 0.5f, 0.9f })
+        {
+            float start = 5f - 4f * along;
+            var hazed = Centre(RenderAt(quality, Scene(start, start + 4f)));
+            float share = (clear.R - hazed.R) / (float)(clear.R - Expected(Background).R);
+            // Slow at both ends (a linear fade would read 0.25, 0.5 and 0.9): its end shows no line.
+            float eased = along * along * (3f - 2f * along);
+            Assert.True(MathF.Abs(share - eased) < 0.02f, $"{kind}, {quality}: at {along} of the way the haze's share is {share:F3}, not {eased:F3}");
+        }
+    }
+
     private FrameImage RenderAt(RenderQuality quality, World world)
     {
         _fx.Run((_, r) => r.Quality = quality);
