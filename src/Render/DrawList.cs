@@ -38,6 +38,9 @@ internal sealed class DrawList
     /// <summary>Renderers left out because they lie wholly in the haze and their stand-in there has no triangles.</summary>
     public int LeftInHaze { get; private set; }
 
+    /// <summary>How far from the haze's start to its end a renderer's nearest point must lie to be left out when its stand-in is empty.</summary>
+    public const float HazedShare = 0.96f;
+
     /// <summary>
     /// Collects and sorts what <paramref name="camera"/> sees of <paramref name="world"/> for a
     /// target of <paramref name="aspect"/>; with <paramref name="crop"/>, of that part of the view only.
@@ -51,8 +54,12 @@ internal sealed class DrawList
         var viewForward = camera.Transform.Forward;
         var viewProjection = camera.ViewMatrix * CameraMatrices.Projection(camera, aspect);
         if (crop is { } c) viewProjection *= c;
-        // The shaders' haze eases in with view depth and is complete from FogEnd on.
+        // The shaders' haze eases into its end with view depth: complete from FogEnd on, and from
+        // a little short of it leaving under half a percent of a surface's colour, less than a step
+        // of the frame's: far enough to leave out what has no stand-in (a stand-in is drawn, so
+        // it waits for the full haze, or it would show where its coarser outline strays).
         float? hazeEnd = camera.FogEnd > camera.FogStart ? camera.FogEnd : null;
+        float? nearlyHazed = camera.FogEnd > camera.FogStart ? camera.FogStart + HazedShare * (camera.FogEnd - camera.FogStart) : null;
 
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -66,7 +73,8 @@ internal sealed class DrawList
                 Culled++;
                 continue;
             }
-            bool hazed = r is MeshDrawer { HazedMesh: not null } && hazeEnd is { } end && NearestDepth(bounds, viewPos, viewForward) >= end;
+            bool hazed = r is MeshDrawer { HazedMesh: { } stand }
+                && (HasTriangles(stand) ? hazeEnd : nearlyHazed) is { } end && NearestDepth(bounds, viewPos, viewForward) >= end;
             if (hazed && !HasTriangles(((MeshDrawer)r).HazedMesh!))
             {
                 LeftInHaze++;

@@ -157,20 +157,23 @@ public sealed class DrawListTests
         Assert.True(r.IsRunning);
     }
 
-    public static TheoryData<string, float, float, float, bool> HazePlacements => new()
+    public static TheoryData<string, float, float, float, bool, bool> HazePlacements => new()
     {
         // The camera at z -5 looks along +Z; a ball of radius 1 at z spans depths z + 4 to z + 6.
-        { "wholly beyond the haze end", 8f, 10f, 12f, true },
-        { "its near side just at the end", 8f, 10f, 6f, true },
-        { "its near side short of the end", 8f, 10f, 5.9f, false },
-        { "in front of the haze", 8f, 10f, 2f, false },
-        { "with no haze (end at its start)", 8f, 8f, 12f, false },
-        { "with no haze (end before its start)", 8f, 6f, 12f, false },
+        { "wholly beyond the haze end", 8f, 10f, 12f, true, true },
+        { "its near side just at the end", 8f, 10f, 6f, true, true },
+        // The eased haze leaves under half a percent there: nothing to draw, but a stand-in's
+        // coarser outline would still show against what lies behind.
+        { "its near side just short of the end", 8f, 10f, 5.95f, false, true },
+        { "its near side short of the end", 8f, 10f, 5.9f, false, false },
+        { "in front of the haze", 8f, 10f, 2f, false, false },
+        { "with no haze (end at its start)", 8f, 8f, 12f, false, false },
+        { "with no haze (end before its start)", 8f, 6f, 12f, false, false },
     };
 
     [Theory]
     [MemberData(nameof(HazePlacements))]
-    public void A_mesh_wholly_beyond_the_haze_end_is_drawn_by_its_stand_in(string where, float fogStart, float fogEnd, float z, bool hazed)
+    public void A_mesh_wholly_beyond_the_haze_end_is_drawn_by_its_stand_in(string where, float fogStart, float fogEnd, float z, bool hazed, bool leftOut)
     {
         _camera.FogStart = fogStart;
         _camera.FogEnd = fogEnd;
@@ -184,8 +187,8 @@ public sealed class DrawListTests
 
         // A stand-in without triangles leaves the mesh out where it would be drawn.
         r.HazedMesh = new Mesh("nothing");
-        Assert.Equal(hazed ? ["plain"] : ["ball", "plain"], Build(translucent: false).Order());
-        Assert.Equal(hazed ? 1 : 0, _list.LeftInHaze);
+        Assert.Equal(leftOut ? ["plain"] : ["ball", "plain"], Build(translucent: false).Order());
+        Assert.Equal(leftOut ? 1 : 0, _list.LeftInHaze);
         Assert.All(_list.Opaque.ToArray(), item => Assert.False(item.Hazed));
     }
 
