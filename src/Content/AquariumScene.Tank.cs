@@ -97,7 +97,9 @@ public static partial class AquariumScene
             var s = Child(world, $"Stone.{i}", stones, at);
             s.Transform.LocalRotation = Euler.ToQuaternion(0f, turn, 0f);
             var r = s.AddComponent<MeshDrawer>();
-            r.Mesh = OnTheSand(Shapes.Stone(size, 100 + i, lat, lon), s);
+            int seed = 100 + i;
+            r.Mesh = OnTheSand(Shapes.Stone(size, seed, lat, lon), s);
+            r.Coarser = StoneDetail(lat, lon, (la, lo) => OnTheSand(Shapes.Stone(size, seed, la, lo), s));
             r.SharedMaterial = stoneMaterial;
         }
 
@@ -121,7 +123,10 @@ public static partial class AquariumScene
             // than a pixel, cost a software renderer as much as the sand in view. The few large
             // ones, some 30 pixels up close, keep 9x14 bands, which their shape needs.
             bool large = size > 0.06f;
-            r.Mesh = Shapes.Stone(new Vector3(size * 1.3f, size * 0.8f, size), 500 + i, lat: large ? 9 : 6, lon: large ? 14 : 10);
+            var extent = new Vector3(size * 1.3f, size * 0.8f, size);
+            int seed = 500 + i;
+            r.Mesh = Shapes.Stone(extent, seed, lat: large ? 9 : 6, lon: large ? 14 : 10);
+            r.Coarser = StoneDetail(large ? 9 : 6, large ? 14 : 10, (la, lo) => Shapes.Stone(extent, seed, la, lo));
             r.SharedMaterial = pebbleMaterials[i % pebbleMaterials.Length];
         }
 
@@ -133,12 +138,37 @@ public static partial class AquariumScene
         return box;
     }
 
+    // Bands and quads around a stone is drawn with at most so many pixels across (the sphere
+    // around its bounds, some 1.4 times its outline's width): the outline's facets stray from a
+    // round one by at most about 0.75 pixel, no more than the full meshes already do at their sizes.
+    private static readonly (int Lat, int Lon, float MaxPixels)[] StoneLadder =
+    [
+        (13, 20, 170f),
+        (9, 14, 85f),
+        (6, 10, 43f),
+        (5, 8, 28f),
+        (4, 6, 16f),
+    ];
+
+    /// <summary>The ladder's levels coarser than <paramref name="lat"/> by <paramref name="lon"/>, each made by <paramref name="build"/> the first time it is drawn.</summary>
+    internal static DetailLevel[] StoneDetail(int lat, int lon, Func<int, int, Mesh> build) =>
+        [.. StoneLadder.Where(l => l.Lat < lat && l.Lon < lon).Select(l => new DetailLevel(() => build(l.Lat, l.Lon), l.MaxPixels))];
+
     /// <summary>How far below the sand's height a stone's triangle must lie to be left out: more than the drawn sand's straight rows stray from that height between their vertices.</summary>
     internal const float BuriedMargin = 0.03f;
 
     // A stone set into the sand by its object, less what the sand hides.
     private static Mesh OnTheSand(Mesh mesh, SceneObject at) =>
         Shapes.Unburied(mesh, at.Transform.LocalToWorld, (x, z) => FloorY + Shapes.SandHeight(x, z, SandSeed), BuriedMargin);
+
+    // A blade bends and twists gently: with rows of its height over n, the bend strays from the
+    // full blade's by about the clump's size (the sphere around it, wider than its blades are
+    // tall) over 16 n squared, under 0.4 pixel at these sizes.
+    private static readonly (int Rows, float MaxPixels)[] BladeDetail =
+    [
+        (11, 800f),
+        (8, 420f),
+    ];
 
     private static void BuildPlants(World world, SceneObject box)
     {
@@ -162,21 +192,26 @@ public static partial class AquariumScene
         {
             var (at, count, minH, maxH, mat) = clumps[c];
             var blades = new SwayingClump.Blade[count];
+            var coarse = BladeDetail.Select(_ => new Mesh[count]).ToArray();
             for (int k = 0; k < count; k++)
             {
                 float h = minH + (maxH - minH) * (float)rnd.NextDouble();
                 var offset = new Vector3((float)rnd.NextDouble() - 0.5f, 0f, (float)rnd.NextDouble() - 0.5f) * 0.6f;
                 var turn = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
-                var shape = Shapes.Blade(h, 0.06f + 0.04f * (float)rnd.NextDouble(), 0.25f + 0.5f * (float)rnd.NextDouble(), 1.5f, n++);
+                float width = 0.06f + 0.04f * (float)rnd.NextDouble(), lean = 0.25f + 0.5f * (float)rnd.NextDouble();
+                var shape = Shapes.Blade(h, width, lean, 1.5f, n);
+                for (int l = 0; l < BladeDetail.Length; l++) coarse[l][k] = Shapes.Blade(h, width, lean, 1.5f, n, BladeDetail[l].Rows);
+                n++;
                 blades[k] = new SwayingClump.Blade(shape, offset, turn, h,
                     Amplitude: 0.1f + 0.08f * (float)rnd.NextDouble(),
                     Frequency: 0.22f + 0.12f * (float)rnd.NextDouble(),
                     Phase: (float)rnd.NextDouble() * MathF.Tau);
             }
             var clump = Child(world, $"Eelgrass.{c}", plants, at);
-            var sway = new SwayingClump("eelgrass", blades);
+            var sway = new SwayingClump("eelgrass", blades, coarse);
             var r = clump.AddComponent<MeshDrawer>();
             r.Mesh = sway.Mesh;
+            r.Coarser = [.. sway.CoarserMeshes.Select((m, l) => new DetailLevel(m, BladeDetail[l].MaxPixels))];
             r.SharedMaterial = mat;
             clump.AddComponent(sway);
         }

@@ -96,8 +96,8 @@ public sealed class World
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
     /// <summary>
-    /// Whether the renderer draws skinned meshes' coarser stand-ins by their size on screen (a
-    /// software rasteriser does); the step before drawing then chooses and deforms them.
+    /// Whether the renderer draws meshes' coarser stand-ins by their size on screen (a software
+    /// rasteriser does); the step before drawing then chooses them (and deforms skinned ones).
     /// </summary>
     public bool DrawsCoarserMeshes { get; set; }
 
@@ -333,7 +333,9 @@ public sealed class World
     private void PrepareForDraw()
     {
         var camera = MainCamera;
-        int height = DetailHeight > 0 ? DetailHeight : Math.Max(1, Display.Resolution.Height);
+        int sceneHeight = Math.Max(1, Display.Resolution.Height);
+        // The fish alone may be drawn at the window's size over a smaller frame.
+        int height = DetailHeight > 0 ? DetailHeight : sceneHeight;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -344,6 +346,7 @@ public sealed class World
                     smr.Skin();
                     smr.PrepareDrawnMesh(camera, height, DrawsCoarserMeshes);
                 }
+                else if (r is MeshDrawer md) md.PrepareDrawnMesh(camera, sceneHeight, DrawsCoarserMeshes);
                 _ = r.Transform.LocalToWorld;
             }
             catch (Exception ex) { LogHookError(r, "PrepareForDraw", ex); }

@@ -162,7 +162,7 @@ public sealed unsafe partial class SceneRenderer
         {
             case MeshDrawer { Mesh: { } fine } mr:
             {
-                var mesh = hazed && mr.HazedMesh is { } stand ? stand : fine;
+                var mesh = hazed && mr.HazedMesh is { } stand ? stand : mr.DrawnMesh ?? fine;
                 var gpu = _cache.Get<GpuMesh>(mesh);
                 if (gpu is null)
                 {

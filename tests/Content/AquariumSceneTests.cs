@@ -18,12 +18,12 @@ public sealed class AquariumSceneTests : IDisposable
 
     public void Dispose() => Bettascape.Wallpaper.bridge.VESK.ResetForTests();
 
-    private static (World World, MemoryLogSink Log) Scene(int width = 1280, int height = 720)
+    private static (World World, MemoryLogSink Log) Scene(int width = 1280, int height = 720, bool headless = true)
     {
         var log = new Log(LogLevel.Debug);
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        var world = new World(new WorldOptions { Seed = 42, Log = log, Display = new DisplaySettings(width, height), Headless = true });
+        var world = new World(new WorldOptions { Seed = 42, Log = log, Display = new DisplaySettings(width, height), Headless = headless });
         AquariumScene.Build(world);
         return (world, sink);
     }
@@ -347,6 +347,47 @@ public sealed class AquariumSceneTests : IDisposable
             // colour with no line so long as the haze has closed by the edge (a little short of
             // it, for the framing's drift); the water starts from that colour there.
             Assert.True(nearest >= 1.015f * cam.FogEnd, $"{width}x{height}, distance {distance}: an edge of the sand shows at depth {nearest:F2}, the haze closes at {cam.FogEnd:F2}");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_software_renderer_the_small_pebbles_and_the_plants_draw_coarser_meshes_and_a_gpu_keeps_the_full_ones(bool software)
+    {
+        var (world, _) = Scene(1280, 720, headless: false);
+        world.DrawsCoarserMeshes = software;
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        var cam = world.MainCamera!;
+        int Height() => world.Display.Resolution.Height;
+        float Size(MeshDrawer r) => DetailLevel.ScreenSize(r.Mesh!.Bounds, r.Transform.LocalToWorld, cam, cam.Transform.Position, cam.Transform.Forward, Height());
+        var withLevels = world.Renderers.OfType<MeshDrawer>().Where(r => r.Coarser.Length > 0).ToList();
+        foreach (var root in new[] { "Pebbles", "Plants", "Stones" })
+            Assert.Contains(withLevels, r => r.Transform.Parent?.SceneObject.Name == root);
+        foreach (var r in withLevels)
+        {
+            // Levels are finest first, each for smaller sizes and with fewer triangles.
+            for (int l = 0; l < r.Coarser.Length; l++)
+            {
+                Assert.True(r.Coarser[l].Mesh.Indices.Length < (l == 0 ? r.Mesh!.Indices.Length : r.Coarser[l - 1].Mesh.Indices.Length), $"{r.SceneObject.Name}: level {l} is no coarser");
+                if (l > 0) Assert.True(r.Coarser[l].MaxPixels < r.Coarser[l - 1].MaxPixels);
+            }
+            if (!software)
+            {
+                Assert.Equal(-1, r.DrawnLevel);
+                Assert.Same(r.Mesh, r.DrawnMesh);
+                continue;
+            }
+            // The coarsest level meant for the size on screen, none if it is larger than all.
+            int expected = DetailLevel.Choose(r.Coarser, -1, Size(r));
+            Assert.Equal(expected, r.DrawnLevel);
+        }
+        if (software)
+        {
+            Assert.Contains(withLevels, r => r.Transform.Parent!.SceneObject.Name == "Pebbles" && r.DrawnLevel >= 0);
+            Assert.Contains(withLevels, r => r.Transform.Parent!.SceneObject.Name == "Plants" && r.DrawnLevel >= 0);
+            // The near, large stones keep their full meshes.
+            Assert.Contains(withLevels, r => r.Transform.Parent!.SceneObject.Name == "Stones" && r.DrawnLevel < 0);
         }
     }
 }

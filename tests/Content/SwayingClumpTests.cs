@@ -95,4 +95,32 @@ public class SwayingClumpTests
         Assert.Contains(Enumerable.Range(0, seen.Count), f => Vector3.Distance(Vector3.Normalize(tips[0][f]), Vector3.Normalize(tips[1][f])) > 0.5f);
         Assert.True(clump.Mesh.Version >= seen.Count);
     }
+
+    [Fact]
+    public void A_coarser_clump_sways_in_step_with_the_full_one_where_their_rows_meet()
+    {
+        // Half the rows: every vertex of the coarse blade lies on a row of the full one.
+        Mesh[] coarse = [Shapes.Blade(2f, 0.08f, 0.4f, 1.5f, 3, rows: 11), Shapes.Blade(1.2f, 0.06f, 0.7f, 1.5f, 4, rows: 11)];
+        var world = new World(new WorldOptions { Seed = 1 });
+        var go = world.CreateObject("clump");
+        var clump = new SwayingClump("clump", Blades, [coarse]);
+        go.AddComponent(clump);
+        var mesh = Assert.Single(clump.CoarserMeshes);
+        Assert.Equal(coarse.Sum(c => c.Indices.Length), mesh.Indices.Length);
+        Assert.True(mesh.Indices.Length * 2 <= clump.Mesh.Indices.Length + 8);
+        for (int f = 0; f < 20; f++) world.Step(1f / 30f);
+
+        var full = clump.Mesh.Vertices;
+        foreach (var p in mesh.Vertices)
+        {
+            float nearest = full.Min(q => Vector3.Distance(p, q));
+            Assert.True(nearest < 1e-4f, $"A coarse vertex lies {nearest} from the full clump's nearest.");
+        }
+        // Both moved away from rest.
+        Assert.NotEqual(new SwayingClump("at rest", Blades, [coarse]).CoarserMeshes[0].Vertices, mesh.Vertices);
+    }
+
+    [Fact]
+    public void A_coarser_level_needs_a_shape_for_every_blade() =>
+        Assert.Throws<ArgumentException>(() => new SwayingClump("clump", Blades, [[Shapes.Blade(2f, 0.08f, 0.4f, 1.5f, 3, rows: 11)]]));
 }

@@ -276,10 +276,10 @@ public static partial class Shapes
     }
 
     /// <summary>A ribbon-like blade of eelgrass rising from the origin, curling over with height; both sides, drawn opaque.</summary>
-    public static Mesh Blade(float height, float width, float lean, float twist, int seed)
+    public static Mesh Blade(float height, float width, float lean, float twist, int seed, int rows = 22)
     {
+        if (rows < 1) throw new ArgumentOutOfRangeException(nameof(rows), rows, "A blade needs at least one row.");
         var mb = new MeshBuilder();
-        const int rows = 22;
         // One quad across: a blade is a few pixels wide, and a middle column of vertices only
         // doubled its sliver triangles (a software rasteriser pays for each).
         var ids = new int[rows + 1, 2];

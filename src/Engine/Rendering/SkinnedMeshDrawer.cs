@@ -215,15 +215,7 @@ public sealed class SkinnedMeshDrawer : Renderer
     {
         ArgumentNullException.ThrowIfNull(cam);
         var rest = (SharedMesh ?? throw new InvalidOperationException("The skinned mesh renderer has no mesh.")).Bounds;
-        var toWorld = Transform.LocalToWorld;
-        var centre = Vector3.Transform(rest.Center, toWorld);
-        float scale = MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length(),
-            MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()));
-        float radius = rest.Extents.Length() * scale;
-        float depth = Vector3.Dot(centre - viewPos, viewForward);
-        // Reaching behind the eye: as large as it gets.
-        if (cam.Projection == Projection.Perspective && depth <= radius) return float.PositiveInfinity;
-        return radius * height / cam.HalfHeightAt(depth);
+        return DetailLevel.ScreenSize(rest, Transform.LocalToWorld, cam, viewPos, viewForward, height);
     }
 
     private static Bounds SkinInto(Mesh mesh, Matrix4x4[] boneMatrices, Span<Vector3> positions, Span<Vector3> normals)

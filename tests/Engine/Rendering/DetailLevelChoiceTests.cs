@@ -92,6 +92,47 @@ public class DetailLevelChoiceTests
         Assert.Equal(smr.SkinnedPositions.ToArray(), smr.DrawnPositions.ToArray());
     }
 
+    [Theory]
+    // On a software rasteriser: near, the full mesh; farther, the coarsest level meant for the size.
+    [InlineData(true, 2f, -1)]
+    [InlineData(true, 9f, 0)]
+    [InlineData(true, 40f, 1)]
+    // A GPU keeps the full mesh at any distance.
+    [InlineData(false, 40f, -1)]
+    public void The_step_before_drawing_chooses_a_static_meshs_level_by_its_size_and_builds_only_that(bool coarser, float distance, int expected)
+    {
+        var world = new World(new WorldOptions { Display = new Bettascape.Engine.Display.DisplaySettings(1280, 720) });
+        world.DrawsCoarserMeshes = coarser;
+        var cam = world.CreateObject("camera").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.FieldOfView = 60f;
+        var pebble = world.CreateObject("pebble");
+        pebble.Transform.Position = new Vector3(0f, 0f, distance);
+        var r = pebble.AddComponent<MeshDrawer>();
+        r.Mesh = Skinned("full", 0.5f);
+        var built = new List<string>();
+        Mesh Build(string name)
+        {
+            built.Add(name);
+            return Skinned(name, 0.5f);
+        }
+        // The sphere around the triangle is ~1.4 across: ~100 pixels at 9, ~22 at 40, ~440 at 2.
+        r.Coarser = [new(() => Build("coarse"), 120f), new(() => Build("coarsest"), 30f)];
+        world.Step(1f / 60f);
+
+        Assert.Equal(expected, r.DrawnLevel);
+        Assert.Equal(expected < 0 ? [] : [expected == 0 ? "coarse" : "coarsest"], built);
+        Assert.Same(expected < 0 ? r.Mesh : r.Coarser[expected].Mesh, r.DrawnMesh);
+        // Culling still reads the full mesh.
+        Assert.Equal(r.Mesh.Bounds, r.LocalBounds);
+
+        // Moved up close: the next step goes back to the full mesh.
+        pebble.Transform.Position = new Vector3(0f, 0f, 2f);
+        world.Step(1f / 60f);
+        Assert.Equal(-1, r.DrawnLevel);
+        Assert.Same(r.Mesh, r.DrawnMesh);
+    }
+
     private static Mesh Skinned(string name, float size)
     {
         var mesh = new Mesh(name)
