@@ -31,21 +31,9 @@ internal sealed class InputShield : IDisposable
     public void KeepAbove()
     {
         if (_window == 0) return;
-        var changes = new XWindowChanges { Sibling = TopLevel(_wallpaper), StackMode = Xlib.Above };
+        var changes = new XWindowChanges { Sibling = _connection.TopLevel(_wallpaper), StackMode = Xlib.Above };
         Xlib.XConfigureWindow(_connection.Handle, _window, Xlib.CWSibling | Xlib.CWStackMode, ref changes);
         _connection.Flush();
-    }
-
-    // The root's child that holds the wallpaper: its window manager's frame, or itself.
-    private nuint TopLevel(nuint window)
-    {
-        for (int depth = 0; depth < 16 && window != 0; depth++)
-        {
-            _connection.Children(window, out nuint parent);
-            if (parent == 0 || parent == _connection.Root) return window;
-            window = parent;
-        }
-        return window;
     }
 
     public void Dispose()

@@ -92,7 +92,7 @@ public sealed class X11VisibilityProbe : IDisposable
 
         // The root's children, bottom first: what is above our window (or its frame) hides it.
         var tops = _connection.Children(_connection.Root, out _);
-        int ownAt = Array.IndexOf(tops, TopLevelOf(_ownWindow));
+        int ownAt = Array.IndexOf(tops, _connection.TopLevel(_ownWindow));
         bool somethingBelow = false;
         for (int i = 0; i < tops.Length; i++)
         {
@@ -119,18 +119,6 @@ public sealed class X11VisibilityProbe : IDisposable
         {
             DesktopWindowMarker.Lower(_connection, _ownWindow);
         }
-    }
-
-    // The root's child that holds the window: the window itself, or the frame a window manager put it in.
-    private nuint TopLevelOf(nuint window)
-    {
-        for (int depth = 0; depth < 16 && window != 0; depth++)
-        {
-            _connection.Children(window, out nuint parent);
-            if (parent == 0 || parent == _connection.Root) return window;
-            window = parent;
-        }
-        return window;
     }
 
     public void Dispose() => _connection.Dispose();

@@ -168,6 +168,18 @@ public sealed unsafe class XConnection : IDisposable
         return true;
     }
 
+    /// <summary>The root's child that holds <paramref name="window"/>: the frame a window manager put it in, or the window itself.</summary>
+    internal nuint TopLevel(nuint window)
+    {
+        for (int depth = 0; depth < 16 && window != 0; depth++)
+        {
+            Children(window, out nuint parent);
+            if (parent == 0 || parent == Root) return window;
+            window = parent;
+        }
+        return window;
+    }
+
     /// <summary>Children of a window, bottom of the stack first.</summary>
     internal nuint[] Children(nuint window, out nuint parent)
     {

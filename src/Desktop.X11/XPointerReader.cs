@@ -86,15 +86,7 @@ public sealed class XPointerReader : IDisposable
         long now = Environment.TickCount64;
         if (now - _topLevelCheckedAt < 1000) return _topLevel;
         _topLevelCheckedAt = now;
-        nuint w = _window;
-        for (int depth = 0; depth < 16; depth++)
-        {
-            _connection.Children(w, out nuint parent);
-            if (parent == 0 || parent == _connection.Root) break;
-            w = parent;
-        }
-        _topLevel = w;
-        return w;
+        return _topLevel = _connection.TopLevel(_window);
     }
 
     public void Dispose() => _connection.Dispose();
