@@ -80,6 +80,12 @@ public sealed partial class ResolutionSettingProcessTests
         // The gear sits 12 pixels in from the bottom-right corner, 40 across.
         Assert.True(XvfbSession.Eventually(() => (light = GearLight(x.Display, window, 900, 500)) > 30, TimeSpan.FromSeconds(20)),
             $"the gear's corner of the resized window shows {light} light pixels");
+        // The first frame at a new size goes through GL; the scene moving on shows that frames
+        // after it were shown, and those are composed again.
+        var shown = WindowPixels(x.Display, window);
+        Assert.True(XvfbSession.Eventually(() => WindowPixels(x.Display, window) is var now && now.Length == shown.Length
+                && !now.AsSpan().SequenceEqual(shown) && GearLight(x.Display, window, 900, 500) > 30, TimeSpan.FromSeconds(20)),
+            "no frame was shown after the first at the new size");
         Assert.True(run.Stop(TimeSpan.FromSeconds(10)));
         string log = File.ReadAllText(Path.Combine(prefs.Environment["XDG_STATE_HOME"]!, "bettascape", "bettascape.log"));
         var last = LastFrame().Match(log);
@@ -90,15 +96,7 @@ public sealed partial class ResolutionSettingProcessTests
     // Light pixels in the gear's box of the window as the X server shows it (ImageMagick's import).
     private static int GearLight(string display, ulong window, int width, int height)
     {
-        var start = new System.Diagnostics.ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-window", $"0x{window:x}", "-depth", "8", "rgb:-" }) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var import = System.Diagnostics.Process.Start(start)!;
-        using var bytes = new MemoryStream();
-        import.StandardOutput.BaseStream.CopyTo(bytes);
-        import.StandardError.ReadToEnd();
-        import.WaitForExit();
-        var rgb = bytes.ToArray();
+        var rgb = WindowPixels(display, window);
         if (rgb.Length != width * height * 3) return -1;
         int light = 0;
         for (int y = height - 52; y < height - 12; y++)
@@ -108,6 +106,20 @@ public sealed partial class ResolutionSettingProcessTests
                 if (rgb[i] + rgb[i + 1] + rgb[i + 2] > 3 * 170) light++;
             }
         return light;
+    }
+
+    // The window's pixels as the X server shows them, 8-bit RGB rows from the top.
+    private static byte[] WindowPixels(string display, ulong window)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-window", $"0x{window:x}", "-depth", "8", "rgb:-" }) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var import = System.Diagnostics.Process.Start(start)!;
+        using var bytes = new MemoryStream();
+        import.StandardOutput.BaseStream.CopyTo(bytes);
+        import.StandardError.ReadToEnd();
+        import.WaitForExit();
+        return bytes.ToArray();
     }
 
     [GeneratedRegex(@"Frames: \d+ drawn in [0-9.]+ s; the last at (\d+x\d+)(, composed on the CPU)?\.")]
