@@ -9,6 +9,10 @@ public sealed partial class DesktopSession
     private nuint _activeBefore;
     private InputShield? _shield;
     private double _shieldDue;
+    private double _returnUntil;
+    // How long after the panel closes a window manager's late answer to the earlier focus change
+    // may still hand the keyboard to the wallpaper (jwm and fvwm3 do, now and then).
+    private const double ReturnWatch = 1.5;
 
     /// <summary>
     /// Whether the wallpaper wants the keyboard now (its settings panel is open); asked each frame.
@@ -25,6 +29,7 @@ public sealed partial class DesktopSession
             _keyboardTaken = false;
             if (wanted) return;
         }
+        if (!wanted && _returnUntil > 0 && Window != 0) WatchReturnedKeyboard();
         if (wanted == _keyboardTaken || Window == 0) return;
         _keyboardTaken = wanted;
         if (wanted) TakeKeyboard();
@@ -34,8 +39,17 @@ public sealed partial class DesktopSession
     private void TakeKeyboard()
     {
         DesktopWindowMarker.AcceptFocus(_connection, Window, true);
-        Xlib.XGetInputFocus(_connection.Handle, out _focusBefore, out _);
-        _activeBefore = _connection.ReadLongs(_connection.Root, "_NET_ACTIVE_WINDOW") is [var active, ..] ? active : 0;
+        Xlib.XGetInputFocus(_connection.Handle, out nuint focus, out _);
+        nuint active = _connection.ReadLongs(_connection.Root, "_NET_ACTIVE_WINDOW") is [var a, ..] ? a : 0;
+        // Opened again while a window manager was still handing the keyboard back to the wallpaper:
+        // the window to return to is still the one from before.
+        bool pending = _returnUntil > 0 && (focus == (nuint)Window || active == (nuint)Window);
+        _returnUntil = 0;
+        if (!pending)
+        {
+            _focusBefore = focus;
+            _activeBefore = active;
+        }
         Xlib.XSetInputFocus(_connection.Handle, (nuint)Window, Xlib.RevertToPointerRoot, 0);
         _connection.Flush();
         // A window manager binds the pointer on its desktop windows; an unmanaged wallpaper has none.
@@ -59,8 +73,31 @@ public sealed partial class DesktopSession
         _shield?.Dispose();
         _shield = null;
         DesktopWindowMarker.AcceptFocus(_connection, Window, false);
+        _returnUntil = _clock.Elapsed.TotalSeconds + ReturnWatch;
+        ReturnKeyboard();
+    }
+
+    // Some window managers answer the focus change that opened the panel only after it has
+    // closed, and make the wallpaper their active window again; for a while the keyboard is sent
+    // back each time that happens.
+    private void WatchReturnedKeyboard()
+    {
+        if (_clock.Elapsed.TotalSeconds > _returnUntil)
+        {
+            _returnUntil = 0;
+            _focusBefore = 0;
+            _activeBefore = 0;
+            return;
+        }
         Xlib.XGetInputFocus(_connection.Handle, out nuint now, out _);
-        if (now == (nuint)Window)
+        nuint active = _connection.ReadLongs(_connection.Root, "_NET_ACTIVE_WINDOW") is [var a, ..] ? a : 0;
+        if (now == (nuint)Window || (active == (nuint)Window && _activeBefore != 0)) ReturnKeyboard(force: true);
+    }
+
+    private void ReturnKeyboard(bool force = false)
+    {
+        Xlib.XGetInputFocus(_connection.Handle, out nuint now, out _);
+        if (now == (nuint)Window || force)
         {
             nuint back = _focusBefore > Xlib.PointerRoot && _focusBefore != (nuint)Window ? _focusBefore : Xlib.PointerRoot;
             Xlib.XSetInputFocus(_connection.Handle, back, Xlib.RevertToPointerRoot, 0);
@@ -76,8 +113,6 @@ public sealed partial class DesktopSession
                 RequestActive(_activeBefore);
         }
         _connection.Flush();
-        _focusBefore = 0;
-        _activeBefore = 0;
     }
 
     private unsafe void RequestActive(nuint window)

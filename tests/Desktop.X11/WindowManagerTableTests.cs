@@ -34,8 +34,8 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
     [WindowManagerRow(TestWindowManager.Dwm, "dwm", "dwm")]
     [WindowManagerRow(TestWindowManager.Spectrwm, "spectrwm", "spectrwm")]
     [WindowManagerRow(TestWindowManager.Icewm, "icewm", "icewm")]
-    [WindowManagerRow(TestWindowManager.Jwm, "jwm", "jwm", Skip = "an open fault: under jwm the keyboard now and then (1 of 3 runs) stays with the wallpaper after Escape closes the panel")]
-    [WindowManagerRow(TestWindowManager.Fvwm3, "fvwm3", "fvwm3", Skip = "an open fault: under fvwm3's default configuration the keyboard now and then (1 of 3 runs) stays with the wallpaper after Escape closes the panel")]
+    [WindowManagerRow(TestWindowManager.Jwm, "jwm", "jwm")]
+    [WindowManagerRow(TestWindowManager.Fvwm3, "fvwm3", "fvwm3", Skip = "an open fault: under fvwm3's default configuration a right click on the bare desktop now and then (3 of 10 runs) opens nothing")]
     [WindowManagerRow(TestWindowManager.Marco, "marco", "marco", "dbus-daemon")]
     [WindowManagerRow(TestWindowManager.Metacity, "metacity", "metacity", "dbus-daemon")]
     // kwin-x11 is left out of .ci/run: 513 packages, 603 MB, about two minutes to install.
@@ -74,7 +74,7 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
         Assert.True(XvfbSession.Eventually(() => Focus(x) == (nuint)window, Patience), $"the open panel did not take the keyboard (focus 0x{Focus(x):x})");
         TestDesktopTools.Xdotool(x.Display, "key", "Escape");
         Assert.True(XvfbSession.Eventually(() => PanelShare(x) < closed + 0.05, Patience), $"Escape did not close the panel ({PanelShare(x):P0})");
-        Assert.True(XvfbSession.Eventually(() => HasKeyboard(x, terminal), Patience), $"the keyboard did not go back to the terminal (focus 0x{Focus(x):x})");
+        Assert.True(XvfbSession.Eventually(() => HasKeyboard(x, terminal), Patience), $"the keyboard did not go back to the terminal 0x{terminal:x} (focus 0x{Focus(x):x}, active 0x{TestWindowState.Active(x.Connection):x}, wallpaper 0x{window:x}):\n" + Log());
 
         // The gear in the corner of what the window manager's bars and panels leave free: a click there opens the panel.
         var free = FreeArea(x, window);
@@ -85,7 +85,7 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
         Assert.True(XvfbSession.Eventually(() => PanelShare(x) < closed + 0.05, Patience), $"Escape did not close the panel opened from the gear ({PanelShare(x):P0})");
 
         // Nothing drawn behind the maximised terminal; drawing again once it is restored.
-        Assert.True(XvfbSession.Eventually(() => HasKeyboard(x, terminal), Patience), $"the keyboard did not go back to the terminal (focus 0x{Focus(x):x})");
+        Assert.True(XvfbSession.Eventually(() => HasKeyboard(x, terminal), Patience), $"the keyboard did not go back to the terminal 0x{terminal:x} (focus 0x{Focus(x):x}, active 0x{TestWindowState.Active(x.Connection):x}, wallpaper 0x{window:x}):\n" + Log());
         row.Cover(x, terminal);
         long paused = wallpaper.FramesAt("invisible", 1, Patience);
         row.Uncover(x, terminal);
