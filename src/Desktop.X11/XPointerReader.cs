@@ -47,7 +47,9 @@ public sealed class XPointerReader : IDisposable
         position = new Vector2(x - monitor.X, y - monitor.Y);
         leftDown = (mask & Button1Mask) != 0;
         if (!monitor.Contains(x, y)) return true;
-        overDesktop = child == _window || child == TopLevel() || IsDesktopWindow(child);
+        overDesktop = child == _window || child == TopLevel() || IsDesktopWindow(child)
+            // The window manager may have framed the window since the last look (just after it was shown).
+            || (child != 0 && child == TopLevel(fresh: true));
         return true;
     }
 
@@ -81,10 +83,10 @@ public sealed class XPointerReader : IDisposable
     }
 
     // The window manager may wrap our window in a frame; the pointer reports that frame.
-    private nuint TopLevel()
+    private nuint TopLevel(bool fresh = false)
     {
         long now = Environment.TickCount64;
-        if (now - _topLevelCheckedAt < 1000) return _topLevel;
+        if (now - _topLevelCheckedAt < (fresh ? 100 : 1000)) return _topLevel;
         _topLevelCheckedAt = now;
         return _topLevel = _connection.TopLevel(_window);
     }
