@@ -5,8 +5,7 @@ namespace Bettascape.Engine.Rendering;
 /// <summary>Draws a static mesh at its object's transform.</summary>
 public sealed class MeshDrawer : Renderer
 {
-    private DetailLevel[] _coarser = [];
-    private int _drawnLevel = -1;
+    private readonly DetailChoice _detail = new();
 
     public Mesh? Mesh { get; set; }
 
@@ -26,20 +25,15 @@ public sealed class MeshDrawer : Renderer
     /// </summary>
     public DetailLevel[] Coarser
     {
-        get => _coarser;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            _coarser = value;
-            _drawnLevel = -1;
-        }
+        get => _detail.Levels;
+        set => _detail.Levels = value;
     }
 
     /// <summary>Which of <see cref="Coarser"/> the draw shows (-1: <see cref="Mesh"/>), as the last step chose.</summary>
-    public int DrawnLevel => _drawnLevel;
+    public int DrawnLevel => _detail.Drawn;
 
     /// <summary>The mesh the draw shows outside the haze: <see cref="Mesh"/> or the chosen coarser one.</summary>
-    public Mesh? DrawnMesh => _drawnLevel < 0 || _drawnLevel >= _coarser.Length ? Mesh : _coarser[_drawnLevel].Mesh;
+    public Mesh? DrawnMesh => _detail.DrawnMesh(Mesh);
 
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 
@@ -48,18 +42,6 @@ public sealed class MeshDrawer : Renderer
     /// pixels high (the full one unless <paramref name="coarser"/>) and builds it the first time
     /// it is chosen, so the draw only reads.
     /// </summary>
-    internal void PrepareDrawnMesh(Camera? camera, int height, bool coarser)
-    {
-        var levels = _coarser;
-        if (!coarser || camera is null || levels.Length == 0 || Mesh is null)
-        {
-            _drawnLevel = -1;
-            return;
-        }
-        var cam = camera.Transform;
-        int current = _drawnLevel < levels.Length ? _drawnLevel : -1;
-        float size = DetailLevel.ScreenSize(Mesh.Bounds, Transform.LocalToWorld, camera, cam.Position, cam.Forward, height);
-        _drawnLevel = DetailLevel.Choose(levels, current, size);
-        if (_drawnLevel >= 0) _ = levels[_drawnLevel].Mesh;
-    }
+    internal void PrepareDrawnMesh(Camera? camera, int height, bool coarser) =>
+        _detail.Choose(Mesh, Transform.LocalToWorld, camera, height, coarser);
 }

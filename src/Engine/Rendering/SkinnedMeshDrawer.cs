@@ -17,8 +17,7 @@ public sealed class SkinnedMeshDrawer : Renderer
     private Matrix4x4[] _boneMatrices = [];
     private Vector3[] _coarsePositions = [];
     private Vector3[] _coarseNormals = [];
-    private DetailLevel[] _coarser = [];
-    private int _drawnLevel = -1;
+    private readonly DetailChoice _detail = new();
     private long _skinnedFrame = -1;
     private long _bonesFrame = -1;
     private Bounds _skinnedBounds;
@@ -33,26 +32,20 @@ public sealed class SkinnedMeshDrawer : Renderer
     /// </summary>
     public DetailLevel[] Coarser
     {
-        get => _coarser;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            _coarser = value;
-            // Until the next step chooses again, the full mesh is drawn as the last step deformed it.
-            _drawnLevel = -1;
-        }
+        get => _detail.Levels;
+        set => _detail.Levels = value;
     }
 
     /// <summary>Which of <see cref="Coarser"/> the draw shows (-1: <see cref="SharedMesh"/>), as the last step chose.</summary>
-    public int DrawnLevel => _drawnLevel;
+    public int DrawnLevel => _detail.Drawn;
 
     /// <summary>The mesh the draw shows: <see cref="SharedMesh"/> or the chosen coarser one.</summary>
-    public Mesh? DrawnMesh => _drawnLevel < 0 ? SharedMesh : Coarser[_drawnLevel].Mesh;
+    public Mesh? DrawnMesh => _detail.DrawnMesh(SharedMesh);
 
     /// <summary>The drawn mesh's deformed positions in local space, as the last step left them.</summary>
-    public ReadOnlySpan<Vector3> DrawnPositions => _drawnLevel < 0 ? _positions : _coarsePositions.AsSpan(0, Coarser[_drawnLevel].Mesh.Vertices.Length);
+    public ReadOnlySpan<Vector3> DrawnPositions => DrawnLevel < 0 ? _positions : _coarsePositions.AsSpan(0, Coarser[DrawnLevel].Mesh.Vertices.Length);
 
-    public ReadOnlySpan<Vector3> DrawnNormals => _drawnLevel < 0 ? _normals : _coarseNormals.AsSpan(0, Coarser[_drawnLevel].Mesh.Vertices.Length);
+    public ReadOnlySpan<Vector3> DrawnNormals => DrawnLevel < 0 ? _normals : _coarseNormals.AsSpan(0, Coarser[DrawnLevel].Mesh.Vertices.Length);
 
     /// <summary>Bone transforms, indexed as the mesh's bone weights and bind poses.</summary>
     public Transform[] Bones { get; set; } = [];
@@ -191,23 +184,14 @@ public sealed class SkinnedMeshDrawer : Renderer
     /// </summary>
     internal void PrepareDrawnMesh(Camera? camera, int height, bool coarser)
     {
-        var levels = Coarser;
-        if (!coarser || camera is null || levels.Length == 0 || SharedMesh is null)
-        {
-            _drawnLevel = -1;
-            return;
-        }
-        var cam = camera.Transform;
-        int current = _drawnLevel < levels.Length ? _drawnLevel : -1;
-        _drawnLevel = DetailLevel.Choose(levels, current, ScreenSize(camera, cam.Position, cam.Forward, height));
-        if (_drawnLevel < 0) return;
-        int n = levels[_drawnLevel].Mesh.Vertices.Length;
+        if (_detail.Choose(SharedMesh, Transform.LocalToWorld, camera, height, coarser) is not { } mesh) return;
+        int n = mesh.Vertices.Length;
         if (_coarsePositions.Length < n)
         {
             _coarsePositions = new Vector3[n];
             _coarseNormals = new Vector3[n];
         }
-        SkinCoarser(_drawnLevel, _coarsePositions, _coarseNormals);
+        SkinCoarser(DrawnLevel, _coarsePositions, _coarseNormals);
     }
 
     /// <summary>The diameter, in pixels of a target <paramref name="height"/> high, of the sphere around the mesh at rest.</summary>
