@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Bettascape.Desktop;
 
 namespace Bettascape.Tests.Desktop.Wayland;
 
@@ -202,18 +203,11 @@ public sealed class ClientProcess : IDisposable
     public IReadOnlyList<int> Descendants()
     {
         var children = new Dictionary<int, List<int>>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        foreach (var process in ProcessList.All())
         {
-            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
-            try
-            {
-                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                int parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
-                if (!children.TryGetValue(parent, out var list)) children[parent] = list = [];
-                list.Add(pid);
-            }
-            catch (IOException) { }
-            catch (FormatException) { }
+            if (process.Status() is not { } status) continue;
+            if (!children.TryGetValue(status.Parent, out var list)) children[status.Parent] = list = [];
+            list.Add(process.Id);
         }
         var found = new List<int>();
         var queue = new Queue<int>([Id]);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bettascape.Desktop;
 using Bettascape.Tests.Desktop;
 using Bettascape.Tests.Support;
 using Xunit;
@@ -217,11 +218,7 @@ public sealed class WaylandWallpaperTests
         Assert.True(run.Process.ExitCode == 0, string.Join('\n', run.Lines));
     }
 
-    private static bool Gone(int pid)
-    {
-        try { return File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal); }
-        catch (IOException) { return true; }
-    }
+    private static bool Gone(int pid) => ProcessList.Of(pid).Ended();
 
     private static string CommandLine(int pid)
     {

@@ -25,7 +25,7 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         using (var first = WallpaperProcess.Start(environment, "--wallpaper", "--sensor", "none"))
         {
             Assert.True(XvfbSession.Eventually(() => first.WindowIds().Count == monitors, Patience), string.Join('\n', first.Lines));
-            var children = ChildrenOf(first.Process.Id);
+            var children = SupervisedChildren.Of(first.Process.Id);
             Assert.Equal(monitors, children.Count);
 
             first.Process.Kill(entireProcessTree: false);
@@ -190,36 +190,5 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         x.Connection.TryGetRootBounds((nuint)window, out var bounds, out var attributes) && attributes.MapState == 2 ? bounds : null;
 
     // A child that ended may linger as a zombie where nothing reaps orphans: it counts as gone.
-    private static bool Gone(int pid)
-    {
-        try
-        {
-            string stat = File.ReadAllText($"/proc/{pid}/stat");
-            return stat[(stat.LastIndexOf(')') + 2)] is 'Z' or 'X';
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
-    }
-
-    private static List<int> ChildrenOf(int parent)
-    {
-        var children = new List<int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
-            try
-            {
-                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                if (int.Parse(fields[1], CultureInfo.InvariantCulture) == parent) children.Add(pid);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Ended while listed.
-            }
-        }
-        return children;
-    }
+    private static bool Gone(int pid) => ProcessList.Of(pid).Ended();
 }

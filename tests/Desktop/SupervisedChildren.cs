@@ -1,4 +1,4 @@
-using System.Globalization;
+using Bettascape.Desktop;
 
 namespace Bettascape.Tests.Desktop;
 
@@ -6,45 +6,9 @@ namespace Bettascape.Tests.Desktop;
 internal static class SupervisedChildren
 {
     /// <summary>The monitor named in each live process's start environment, among <paramref name="processes"/>.</summary>
-    public static IReadOnlyList<string> Monitors(IEnumerable<int> processes)
-    {
-        var names = new List<string>();
-        foreach (int pid in processes)
-        {
-            try
-            {
-                string stat = File.ReadAllText($"/proc/{pid}/stat");
-                if (stat[(stat.LastIndexOf(')') + 2)] is 'Z' or 'X') continue;
-                const string prefix = "BETTASCAPE_MONITOR=";
-                string? entry = File.ReadAllText($"/proc/{pid}/environ").Split('\0').FirstOrDefault(e => e.StartsWith(prefix, StringComparison.Ordinal));
-                if (entry is not null) names.Add(entry[prefix.Length..]);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Ended while read.
-            }
-        }
-        return names;
-    }
+    public static IReadOnlyList<string> Monitors(IEnumerable<int> processes) =>
+        [.. processes.Select(id => ProcessList.Of(id)).Where(p => !p.Ended()).Select(p => p.Variable("BETTASCAPE_MONITOR")).OfType<string>()];
 
     /// <summary>The direct children of <paramref name="parent"/>.</summary>
-    public static IReadOnlyList<int> Of(int parent)
-    {
-        var children = new List<int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
-            try
-            {
-                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                if (int.Parse(fields[1], CultureInfo.InvariantCulture) == parent) children.Add(pid);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Ended while listed.
-            }
-        }
-        return children;
-    }
+    public static IReadOnlyList<int> Of(int parent) => ProcessList.ChildrenOf(parent);
 }

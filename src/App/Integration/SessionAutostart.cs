@@ -1,4 +1,5 @@
 using System.Security;
+using Bettascape.Desktop;
 using Bettascape.Desktop.Gnome;
 
 namespace Bettascape.App.Integration;
@@ -108,36 +109,14 @@ public sealed record SessionAutostart(string Session, AutostartWay Way, string? 
             : !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) && environment("XDG_RUNTIME_DIR") is { Length: > 0 } runtime ? ("XDG_RUNTIME_DIR", runtime)
             : null;
         if (same is null) return names;
-        byte[] wanted = System.Text.Encoding.UTF8.GetBytes($"{same.Value.Key}={same.Value.Value}");
-        try
+        string wanted = $"{same.Value.Key}={same.Value.Value}";
+        foreach (var process in ProcessList.Others())
         {
-            uint me = (uint)Environment.ProcessId;
-            foreach (var dir in Directory.EnumerateDirectories("/proc"))
-            {
-                if (!uint.TryParse(Path.GetFileName(dir), out uint pid) || pid == me) continue;
-                try
-                {
-                    if (!HasVariable(File.ReadAllBytes(Path.Combine(dir, "environ")), wanted)) continue;
-                    names.Add(File.ReadAllText(Path.Combine(dir, "comm")).Trim());
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // The process ended or is not ours to read.
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // No /proc: only the environment is used.
+            // Another user's process, or one that ended: not read, not counted.
+            if (process.Environment() is not { } theirs || !theirs.Contains(wanted, StringComparer.Ordinal)) continue;
+            if (process.Name() is { } name) names.Add(name);
         }
         return names;
-    }
-
-    private static bool HasVariable(ReadOnlySpan<byte> environ, ReadOnlySpan<byte> entry)
-    {
-        foreach (var range in environ.Split((byte)0))
-            if (environ[range].SequenceEqual(entry)) return true;
-        return false;
     }
 
     internal static string Quote(string argument) =>
