@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Bettascape.Desktop;
 
 /// <summary>
@@ -62,7 +59,7 @@ public sealed class WallpaperInstanceLock : IDisposable
     {
         var clean = new string(text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' ? c : '_').ToArray());
         if (clean == text) return clean;
-        return clean + "-" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..8].ToLowerInvariant();
+        return clean + "-" + NameHash.Sha256Hex(text, 8);
     }
 
     public void Dispose() => _file.Dispose();

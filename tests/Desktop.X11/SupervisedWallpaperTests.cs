@@ -182,6 +182,26 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         return ulong.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
     }
 
+    // OpenSSL stays mapped once loaded (about 6 MiB resident a process); the lock files' short
+    // hashes are the only hashing the wallpaper does.
+    [XServerFact]
+    public void The_supervisor_and_its_drawing_process_do_not_load_openssl()
+    {
+        using var prefs = new TestPrefs();
+        using var x = XvfbSession.Start(640, 360);
+        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowIds().Count == 1, Patience), string.Join('\n', wallpaper.Lines));
+        var children = SupervisedChildren.Of(wallpaper.Process.Id);
+        Assert.Single(children);
+        foreach (int pid in children.Prepend(wallpaper.Process.Id))
+        {
+            string maps = File.ReadAllText($"/proc/{pid}/maps");
+            Assert.DoesNotContain("libcrypto", maps, StringComparison.Ordinal);
+            Assert.DoesNotContain("System.Security.Cryptography", maps, StringComparison.Ordinal);
+        }
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
     // A wallpaper window of this run is shown exactly over the rectangle.
     private static bool Covered(XvfbSession x, WallpaperProcess wallpaper, PixelRect rect) =>
         wallpaper.WindowIds().Any(w => Bounds(x, w) == rect);

@@ -13,6 +13,16 @@ public sealed class WallpaperInstanceLockTests : IDisposable
 
     private string Folder => Path.Combine(_root, "locks");
 
+    // The names earlier builds took (SHA-256 of the name where anything was replaced), so an
+    // older wallpaper still running and a new one share the lock.
+    [Fact]
+    public void Names_with_replaced_characters_keep_their_hash()
+    {
+        using var held = WallpaperInstanceLock.TryTake(":0", "DP-1", Folder);
+        Assert.NotNull(held);
+        Assert.Equal(["wallpaper-_0-19e89348-monitor-DP-1.lock"], Directory.GetFiles(Folder).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void One_holder_per_display_and_monitor_name_and_one_supervisor_per_display()
     {

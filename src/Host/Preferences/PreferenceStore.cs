@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Bettascape.Desktop;
 using Bettascape.Engine.Logging;
@@ -70,7 +69,7 @@ public sealed class PreferenceStore
     {
         var folder = Path.GetDirectoryName(target)!;
         string identity = FileStatus.Of(folder) is { Inode: not 0 } f ? $"{f.Device}:{f.Inode}:{f.Born}/{Path.GetFileName(target)}" : target;
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(identity)))[..32].ToLowerInvariant();
+        var hash = NameHash.Sha256Hex(identity, 32);
         return Path.Combine(LockDirectory(), $"preferences-{hash}.lock");
     }
 
