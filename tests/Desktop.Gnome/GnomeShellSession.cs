@@ -21,7 +21,7 @@ public sealed partial class GnomeShellSession : IDisposable
     /// <summary>The uuid of the extension that lets the tests ask the shell.</summary>
     public const string TestExtension = "unsafe-mode@bettascape.test";
 
-    private readonly List<ClientProcess> _clients = [];
+    private readonly SessionClients _clients = new();
     private readonly ClientProcess _shell;
     private readonly Dictionary<string, string> _environment;
 
@@ -201,22 +201,11 @@ public sealed partial class GnomeShellSession : IDisposable
     }
 
     /// <summary>Runs a program as the test user inside the session (Wayland, XWayland and the session bus).</summary>
-    public ClientProcess Client(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? extra = null)
-    {
-        var env = new Dictionary<string, string>(_environment);
-        if (extra is not null)
-            foreach (var (k, v) in extra) env[k] = v;
-        var client = ClientProcess.Start(TestUser.Start(program, arguments, env));
-        lock (_clients) _clients.Add(client);
-        return client;
-    }
+    public ClientProcess Client(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? extra = null) =>
+        _clients.Start(_environment, program, arguments, extra);
 
     /// <summary>Runs `bettascape` (a copy the test user can read) inside the session.</summary>
-    public ClientProcess Bettascape(params string[] arguments) =>
-        Client(Path.Combine(CompositorSession.AppCopy.Value, "bettascape"), arguments, new Dictionary<string, string>
-        {
-            ["DOTNET_ROOT"] = Path.GetDirectoryName(Environment.ProcessPath is { } p && Path.GetFileName(p) == "dotnet" ? p : "/usr/share/dotnet/dotnet")!,
-        });
+    public ClientProcess Bettascape(params string[] arguments) => _clients.Bettascape(_environment, arguments);
 
     /// <summary>Runs a short command in the session and returns its exit code and output.</summary>
     public (int Code, string Output) Run(string program, params string[] arguments)
@@ -283,9 +272,7 @@ public sealed partial class GnomeShellSession : IDisposable
 
     public void Dispose()
     {
-        ClientProcess[] clients;
-        lock (_clients) clients = [.. _clients];
-        foreach (var c in clients) c.Dispose();
+        _clients.Dispose();
         _shell.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }

@@ -14,7 +14,7 @@ namespace Bettascape.Tests.Desktop.Wayland;
 public sealed class CompositorSession : IDisposable
 {
     internal static readonly Lazy<string> AppCopy = new(CopyApp);
-    private readonly List<ClientProcess> _clients = [];
+    private readonly SessionClients _clients = new();
     private readonly ClientProcess _compositor;
 
     private CompositorSession(string root, string socket, ClientProcess compositor)
@@ -51,22 +51,11 @@ public sealed class CompositorSession : IDisposable
         new Dictionary<string, string>());
 
     /// <summary>Runs a program as the test user inside the session.</summary>
-    public ClientProcess Client(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? extra = null)
-    {
-        var env = Environment(Root, Socket);
-        if (extra is not null)
-            foreach (var (k, v) in extra) env[k] = v;
-        var client = ClientProcess.Start(TestUser.Start(program, arguments, env));
-        lock (_clients) _clients.Add(client);
-        return client;
-    }
+    public ClientProcess Client(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? extra = null) =>
+        _clients.Start(Environment(Root, Socket), program, arguments, extra);
 
     /// <summary>Runs `bettascape` (a copy the test user can read) inside the session.</summary>
-    public ClientProcess Bettascape(params string[] arguments) =>
-        Client(Path.Combine(AppCopy.Value, "bettascape"), arguments, new Dictionary<string, string>
-        {
-            ["DOTNET_ROOT"] = Path.GetDirectoryName(System.Environment.ProcessPath is { } p && Path.GetFileName(p) == "dotnet" ? p : "/usr/share/dotnet/dotnet")!,
-        });
+    public ClientProcess Bettascape(params string[] arguments) => _clients.Bettascape(Environment(Root, Socket), arguments);
 
     /// <summary>Runs `swaymsg` with the arguments and returns what it printed.</summary>
     public string SwayMessage(params string[] arguments)
@@ -97,9 +86,7 @@ public sealed class CompositorSession : IDisposable
 
     public void Dispose()
     {
-        ClientProcess[] clients;
-        lock (_clients) clients = [.. _clients];
-        foreach (var c in clients) c.Dispose();
+        _clients.Dispose();
         _compositor.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
