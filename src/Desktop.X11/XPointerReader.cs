@@ -15,7 +15,7 @@ public sealed class XPointerReader : IDisposable
     private readonly nuint _window;
     private readonly Dictionary<nuint, bool> _desktopTopLevels = new();
     private nuint _topLevel;
-    private long _topLevelCheckedAt = long.MinValue;
+    private long _topLevelCheckedAt;
 
     /// <summary>Takes ownership of the connection.</summary>
     public XPointerReader(XConnection connection, PixelRect monitor, ulong window)
@@ -86,7 +86,8 @@ public sealed class XPointerReader : IDisposable
     private nuint TopLevel(bool fresh = false)
     {
         long now = Environment.TickCount64;
-        if (now - _topLevelCheckedAt < (fresh ? 100 : 1000)) return _topLevel;
+        // Not looked up yet while 0 (the walk gives at least the window itself).
+        if (_topLevel != 0 && now - _topLevelCheckedAt < (fresh ? 100 : 1000)) return _topLevel;
         _topLevelCheckedAt = now;
         return _topLevel = _connection.TopLevel(_window);
     }

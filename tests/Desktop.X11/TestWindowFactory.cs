@@ -32,6 +32,24 @@ internal static partial class TestWindowFactory
         return window;
     }
 
+    /// <summary>
+    /// A desktop window two levels inside a frame, as fvwm3 and icewm hold the windows they
+    /// manage (a frame, and a parent in it); returns the frame and the desktop window.
+    /// </summary>
+    public static (ulong Frame, ulong Desktop) CreateFramedDesktop(XConnection connection, PixelRect bounds)
+    {
+        nint d = connection.Handle;
+        nuint frame = Xlib.XCreateSimpleWindow(d, connection.Root, bounds.X, bounds.Y, (uint)bounds.Width, (uint)bounds.Height, 0, 0, 0);
+        nuint parent = Xlib.XCreateSimpleWindow(d, frame, 0, 0, (uint)bounds.Width, (uint)bounds.Height, 0, 0, 0);
+        nuint window = Xlib.XCreateSimpleWindow(d, parent, 0, 0, (uint)bounds.Width, (uint)bounds.Height, 0, 0, 0x204060);
+        DesktopWindowMarker.Mark(connection, window, bounds);
+        Xlib.XMapWindow(d, window);
+        Xlib.XMapWindow(d, parent);
+        Xlib.XMapWindow(d, frame);
+        connection.Sync();
+        return (frame, window);
+    }
+
     /// <summary>Moves the pointer to a place on the screen.</summary>
     public static void MovePointer(XConnection connection, int x, int y)
     {

@@ -33,7 +33,7 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
     [WindowManagerRow(TestWindowManager.Xmonad, "xmonad", "xmonad", Skip = "xmonad without a compiled xmonad.hs speaks no EWMH: it names no window manager, active window or client list for these checks, and the wallpaper treats it as none")]
     [WindowManagerRow(TestWindowManager.Dwm, "dwm", "dwm")]
     [WindowManagerRow(TestWindowManager.Spectrwm, "spectrwm", "spectrwm")]
-    [WindowManagerRow(TestWindowManager.Icewm, "icewm", "icewm", Skip = "an open fault: under icewm a right click or a click on the gear soon after the wallpaper starts now and then (3 of 4 runs at the end of this round) opens nothing, as on fvwm3")]
+    [WindowManagerRow(TestWindowManager.Icewm, "icewm", "icewm")]
     [WindowManagerRow(TestWindowManager.Jwm, "jwm", "jwm")]
     [WindowManagerRow(TestWindowManager.Fvwm3, "fvwm3", "fvwm3", Skip = "an open fault: under fvwm3's default configuration a right click on the bare desktop now and then (3 of 10 runs) opens nothing")]
     [WindowManagerRow(TestWindowManager.Marco, "marco", "marco", "dbus-daemon")]
@@ -70,7 +70,7 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
         var bare = BareSpot(term);
         double closed = PanelShare(x);
         TestDesktopTools.Xdotool(x.Display, "mousemove", $"{bare.X}", $"{bare.Y}", "click", "3");
-        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > closed + 0.1, Patience), $"a right click at {bare} did not open the panel ({PanelShare(x):P0}, closed {closed:P0})");
+        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > closed + 0.1, Patience), $"a right click at {bare} did not open the panel ({PanelShare(x):P0}, closed {closed:P0})\n" + Log());
         Assert.True(XvfbSession.Eventually(() => Focus(x) == (nuint)window, Patience), $"the open panel did not take the keyboard (focus 0x{Focus(x):x})");
         TestDesktopTools.Xdotool(x.Display, "key", "Escape");
         Assert.True(XvfbSession.Eventually(() => PanelShare(x) < closed + 0.05, Patience), $"Escape did not close the panel ({PanelShare(x):P0})");
@@ -80,7 +80,7 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
         var free = FreeArea(x, window);
         int gearX = free.X + free.Width - 12 - 20, gearY = free.Y + free.Height - 12 - 20;
         TestDesktopTools.Xdotool(x.Display, "mousemove", $"{gearX}", $"{gearY}", "click", "1");
-        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > closed + 0.1, Patience), $"a click on the gear at ({gearX}, {gearY}) in the free area {free} did not open the panel ({PanelShare(x):P0})");
+        Assert.True(XvfbSession.Eventually(() => PanelShare(x) > closed + 0.1, Patience), $"a click on the gear at ({gearX}, {gearY}) in the free area {free} did not open the panel ({PanelShare(x):P0})\n" + Log());
         TestDesktopTools.Xdotool(x.Display, "key", "Escape");
         Assert.True(XvfbSession.Eventually(() => PanelShare(x) < closed + 0.05, Patience), $"Escape did not close the panel opened from the gear ({PanelShare(x):P0})");
 
