@@ -15,12 +15,15 @@ public sealed partial class PrefsFollowProcessTests
     private const int Rounds = 20;
     private const int Colour = 0x7D1334;
 
-    [XServerFact]
-    public void A_colour_set_after_a_theme_change_stands_when_the_file_already_held_that_colour()
+    [XServerTheory]
+    [InlineData(false)] // the file already holds the colour: set again, it changes nothing in the file, yet it is the newest word on the key
+    [InlineData(true)] // a reset just before each round
+    public void A_colour_set_after_a_theme_change_stands(bool resetFirst)
     {
+        string colour = Colour.ToString("X6", CultureInfo.InvariantCulture);
         using var x = XvfbSession.Start(640, 400);
         Prefs("set", "BackgroundColor_key", "304050");
-        Prefs("set", "FishColor_key", Colour.ToString("X6", CultureInfo.InvariantCulture));
+        if (!resetFirst) Prefs("set", "FishColor_key", colour);
         using var app = Run(x);
         AssertWaterBecomes(x, app, 0x304050, Start);
         var store = new PreferenceStore(PrefsFile, new Log());
@@ -28,31 +31,9 @@ public sealed partial class PrefsFollowProcessTests
         {
             string theme = Theme(round);
             int before = CountInLog("SET MATERIAL NR:" + theme);
-            // The colour set again changes nothing in the file: it is still the newest word on the key.
+            if (resetFirst) Assert.Equal(0, PrefsCommand.Reset(store, new StringWriter()));
             Set(store, "MaterialsFish_key", theme);
-            Set(store, "FishColor_key", Colour.ToString("X6", CultureInfo.InvariantCulture));
-            AwaitWriteBack(x, app, store, round, theme, before);
-            AssertColour(store, Colour, round);
-        }
-        Assert.True(app.Stop(TimeSpan.FromSeconds(10)), "did not end on SIGTERM");
-    }
-
-    [XServerFact]
-    public void A_colour_set_after_a_theme_change_stands_after_a_reset_just_before()
-    {
-        using var x = XvfbSession.Start(640, 400);
-        Prefs("set", "BackgroundColor_key", "304050");
-        using var app = Run(x);
-        AssertWaterBecomes(x, app, 0x304050, Start);
-        var store = new PreferenceStore(PrefsFile, new Log());
-        var quiet = new StringWriter();
-        for (int round = 0; round < Rounds; round++)
-        {
-            string theme = Theme(round);
-            int before = CountInLog("SET MATERIAL NR:" + theme);
-            Assert.Equal(0, PrefsCommand.Reset(store, quiet));
-            Set(store, "MaterialsFish_key", theme);
-            Set(store, "FishColor_key", Colour.ToString("X6", CultureInfo.InvariantCulture));
+            Set(store, "FishColor_key", colour);
             AwaitWriteBack(x, app, store, round, theme, before);
             AssertColour(store, Colour, round);
         }
