@@ -66,6 +66,13 @@ internal sealed class ProtocolModel
 
     private static uint ParseUint(string text)
     {
+        // KDE's protocols write flags as shifts ("1 << 3").
+        int shift = text.IndexOf("<<", System.StringComparison.Ordinal);
+        if (shift > 0)
+        {
+            uint bits = ParseUint(text.Substring(0, shift).Trim()), by = ParseUint(text.Substring(shift + 2).Trim());
+            return by < 32 ? bits << (int)by : throw new ProtocolFormatException($"\"{text}\" shifts past 32 bits");
+        }
         bool ok = text.StartsWith("0x", System.StringComparison.OrdinalIgnoreCase)
             ? uint.TryParse(text.Substring(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint value)
             : uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);

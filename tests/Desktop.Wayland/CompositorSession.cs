@@ -46,16 +46,71 @@ public sealed class CompositorSession : IDisposable
         ["WLR_LIBINPUT_NO_DEVICES"] = "1",
     });
 
+    /// <summary>
+    /// KWin on its virtual backend, one output of <paramref name="width"/>x<paramref name="height"/>
+    /// logical pixels at <paramref name="scale"/>, on a private session bus the test can reach too
+    /// (for screenshots); KDE's restricted globals (window management, fake input) are offered to
+    /// every client, as KWin does for the programs whose desktop entries ask for them.
+    /// </summary>
+    public static CompositorSession StartKwin(double scale = 1, int width = 1280, int height = 720) => Start("kwin_wayland", root =>
+    {
+        // A copy, without the file capability the package gives it: where the container's
+        // bounding set lacks that capability, exec of the installed file fails.
+        string kwin = Path.Combine(root, "kwin_wayland");
+        File.Copy(ToolPathOf("kwin_wayland"), kwin);
+        File.WriteAllText(Path.Combine(root, "bus.conf"), BusConfig(Path.Combine(root, "bus")));
+        // KWin lets a program take screenshots where a desktop entry for its executable asks for it.
+        string applications = Path.Combine(root, "home", ".local", "share", "applications");
+        Directory.CreateDirectory(applications);
+        File.WriteAllText(Path.Combine(applications, "bettascape-tests.desktop"),
+            $"[Desktop Entry]\nType=Application\nName=Bettascape tests\nNoDisplay=true\nExec={Path.Combine(AppCopy.Value, "Bettascape.KwinHelper")}\nX-KDE-DBUS-Restricted-Interfaces=org.kde.KWin.ScreenShot2\n");
+        return [$"--config-file={Path.Combine(root, "bus.conf")}", "--", kwin, "--virtual", "--no-lockscreen", "--no-global-shortcuts",
+            "--socket", "wayland-test", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+            "--scale", scale.ToString(CultureInfo.InvariantCulture)];
+    }, new Dictionary<string, string>
+    {
+        ["KWIN_WAYLAND_NO_PERMISSION_CHECKS"] = "1",
+    }, launcher: "dbus-run-session");
+
+    /// <summary>The session bus of a KWin session (null for the others).</summary>
+    public string? Bus => File.Exists(Path.Combine(Root, "bus.conf")) ? $"unix:path={Path.Combine(Root, "bus")}" : null;
+
+    // A session bus that the test (root) may use beside the session's own user.
+    private static string BusConfig(string socket) => $$"""
+        <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+        <busconfig>
+          <type>session</type>
+          <listen>unix:path={{socket}}</listen>
+          <auth>EXTERNAL</auth>
+          <policy context="default">
+            <allow user="*"/>
+            <allow send_destination="*" eavesdrop="true"/>
+            <allow eavesdrop="true"/>
+            <allow own="*"/>
+          </policy>
+        </busconfig>
+        """;
+
+    private static string ToolPathOf(string name) => Desktop.X11.ToolPath.Find(name) ?? throw new InvalidOperationException($"{name} is not installed.");
+
     public static CompositorSession StartWeston() => Start("weston", _ =>
         ["--backend=headless-backend.so", "--socket=wayland-test", "--width=640", "--height=480", "--idle-time=0"],
         new Dictionary<string, string>());
 
-    /// <summary>Runs a program as the test user inside the session.</summary>
-    public ClientProcess Client(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? extra = null) =>
-        _clients.Start(Environment(Root, Socket), program, arguments, extra);
+    /// <summary>Runs a program as the test user inside the session (with <paramref name="input"/>, its standard input is the test's to write).</summary>
+    public ClientProcess Client(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? extra = null, bool input = false) =>
+        _clients.Start(Environment(Root, Socket), program, arguments, extra, input);
 
     /// <summary>Runs `bettascape` (a copy the test user can read) inside the session.</summary>
     public ClientProcess Bettascape(params string[] arguments) => _clients.Bettascape(Environment(Root, Socket), arguments);
+
+    /// <summary>Runs the KWin tests' helper (a copy the test user can read) inside the session.</summary>
+    internal ClientProcess KwinHelper(string[] arguments, bool input = false) =>
+        Client(Path.Combine(AppCopy.Value, "Bettascape.KwinHelper"), arguments, new Dictionary<string, string>
+        {
+            ["DBUS_SESSION_BUS_ADDRESS"] = Bus ?? throw new InvalidOperationException("not a KWin session."),
+            ["DOTNET_ROOT"] = SessionClients.DotnetRoot,
+        }, input);
 
     /// <summary>Runs `swaymsg` with the arguments and returns what it printed.</summary>
     public string SwayMessage(params string[] arguments)
@@ -81,6 +136,18 @@ public sealed class CompositorSession : IDisposable
         return shot;
     }
 
+    /// <summary>The whole screen as KWin sees it (its screenshot interface, which only a program named by a desktop entry may use).</summary>
+    public Pixels KwinScreenshot()
+    {
+        string file = Path.Combine(Root, $"shot-{Guid.NewGuid():N}.ppm");
+        using var run = KwinHelper(["screenshot", file]);
+        if (!run.Process.WaitForExit(20_000) || run.Process.ExitCode != 0)
+            throw new InvalidOperationException($"the KWin screenshot failed: {string.Join(' ', run.Lines)}");
+        var shot = Pixels.ReadPpm(File.ReadAllBytes(file));
+        File.Delete(file);
+        return shot;
+    }
+
     /// <summary>Ends the compositor as a crash or a session's end would, leaving its clients to find out.</summary>
     public void EndCompositor() => _compositor.Dispose();
 
@@ -93,9 +160,9 @@ public sealed class CompositorSession : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
-    private static CompositorSession Start(string program, Func<string, string[]> arguments, Dictionary<string, string> extra)
+    private static CompositorSession Start(string program, Func<string, string[]> arguments, Dictionary<string, string> extra, string? launcher = null)
     {
-        if (Unavailable(program) is { } why) throw new InvalidOperationException(why);
+        if ((Unavailable(program) ?? (launcher is null ? null : Unavailable(launcher))) is { } why) throw new InvalidOperationException(why);
         string root = Path.Combine(Path.GetTempPath(), $"bettascape-wl-{System.Environment.ProcessId}-{Guid.NewGuid():N}"[..40]);
         Directory.CreateDirectory(root);
         Directory.CreateDirectory(Path.Combine(root, "home"));
@@ -103,7 +170,7 @@ public sealed class CompositorSession : IDisposable
         TestUser.Own(root);
         var env = Environment(root, socket: null);
         foreach (var (k, v) in extra) env[k] = v;
-        var compositor = ClientProcess.Start(TestUser.Start(program, args, env));
+        var compositor = ClientProcess.Start(TestUser.Start(launcher ?? program, args, env));
         string? socket = null;
         bool up = Wait.Until(() =>
         {

@@ -46,6 +46,10 @@ public sealed class ProtocolBindingTests
     [InlineData("zwlr_foreign_toplevel_handle_v1", false, 7, "parent", "3?o")]
     [InlineData("zwlr_foreign_toplevel_handle_v1", true, 8, "set_fullscreen", "2?o")]
     [InlineData("zwlr_virtual_pointer_v1", true, 1, "motion_absolute", "uuuuu")]
+    [InlineData("org_kde_plasma_window_management", false, 1, "window", "u")]
+    [InlineData("org_kde_plasma_window", false, 2, "state_changed", "u")]
+    [InlineData("org_kde_plasma_window", false, 8, "geometry", "6iiuu")]
+    [InlineData("org_kde_kwin_fake_input", true, 9, "pointer_motion_absolute", "3ff")]
     public void The_generated_tables_hold_each_message_at_its_opcode(string iface, bool request, int opcode, string name, string signature)
     {
         var table = InterfaceTable.Read(Tables[iface]);
@@ -74,6 +78,29 @@ public sealed class ProtocolBindingTests
         Assert.Throws<ProtocolFormatException>(() => BindingWriter.Signature(bad.Interfaces[0].Requests[0]));
     }
 
+    // KDE's protocols write their flags as shifts.
+    [Theory]
+    [InlineData("0x10", 16u)]
+    [InlineData("7", 7u)]
+    [InlineData("1 << 0", 1u)]
+    [InlineData("1 << 18", 1u << 18)]
+    [InlineData("3<<4", 48u)]
+    public void An_enum_value_is_read_in_decimal_hex_or_as_a_shift(string written, uint value)
+    {
+        var protocol = ProtocolModel.Parse("z.xml", $"<protocol name=\"z\"><interface name=\"c\" version=\"1\"><enum name=\"e\"><entry name=\"v\" value=\"{written.Replace("<", "&lt;", StringComparison.Ordinal)}\"/></enum></interface></protocol>");
+        Assert.Equal(value, protocol.Interfaces[0].Enums[0].Entries[0].Value);
+    }
+
+    [Theory]
+    [InlineData("1 << 32")]
+    [InlineData("1 << x")]
+    [InlineData("<< 2")]
+    public void A_shift_that_is_not_a_32_bit_value_is_refused(string written)
+    {
+        Assert.Throws<ProtocolFormatException>(() =>
+            ProtocolModel.Parse("z.xml", $"<protocol name=\"z\"><interface name=\"c\" version=\"1\"><enum name=\"e\"><entry name=\"v\" value=\"{written.Replace("<", "&lt;", StringComparison.Ordinal)}\"/></enum></interface></protocol>"));
+    }
+
     private static readonly Dictionary<string, nint> Tables = new()
     {
         [ZwlrLayerShellV1.InterfaceName] = ZwlrLayerShellV1.Interface,
@@ -81,5 +108,8 @@ public sealed class ProtocolBindingTests
         [ZwlrForeignToplevelManagerV1.InterfaceName] = ZwlrForeignToplevelManagerV1.Interface,
         [ZwlrForeignToplevelHandleV1.InterfaceName] = ZwlrForeignToplevelHandleV1.Interface,
         [ZwlrVirtualPointerV1.InterfaceName] = ZwlrVirtualPointerV1.Interface,
+        [OrgKdePlasmaWindowManagement.InterfaceName] = OrgKdePlasmaWindowManagement.Interface,
+        [OrgKdePlasmaWindow.InterfaceName] = OrgKdePlasmaWindow.Interface,
+        [OrgKdeKwinFakeInput.InterfaceName] = OrgKdeKwinFakeInput.Interface,
     };
 }

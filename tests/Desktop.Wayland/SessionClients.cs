@@ -6,12 +6,14 @@ internal sealed class SessionClients : IDisposable
     private readonly List<ClientProcess> _clients = [];
 
     /// <summary>Runs <paramref name="program"/> in <paramref name="environment"/>, with <paramref name="extra"/> over it.</summary>
-    public ClientProcess Start(IReadOnlyDictionary<string, string> environment, string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? extra)
+    public ClientProcess Start(IReadOnlyDictionary<string, string> environment, string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? extra, bool input = false)
     {
         var env = new Dictionary<string, string>(environment);
         if (extra is not null)
             foreach (var (k, v) in extra) env[k] = v;
-        var client = ClientProcess.Start(TestUser.Start(program, arguments, env));
+        var start = TestUser.Start(program, arguments, env);
+        start.RedirectStandardInput = input;
+        var client = ClientProcess.Start(start);
         lock (_clients) _clients.Add(client);
         return client;
     }
@@ -20,8 +22,12 @@ internal sealed class SessionClients : IDisposable
     public ClientProcess Bettascape(IReadOnlyDictionary<string, string> environment, IEnumerable<string> arguments) =>
         Start(environment, Path.Combine(CompositorSession.AppCopy.Value, "bettascape"), arguments, new Dictionary<string, string>
         {
-            ["DOTNET_ROOT"] = Path.GetDirectoryName(System.Environment.ProcessPath is { } p && Path.GetFileName(p) == "dotnet" ? p : "/usr/share/dotnet/dotnet")!,
+            ["DOTNET_ROOT"] = DotnetRoot,
         });
+
+    /// <summary>Where the dotnet the tests run on lives.</summary>
+    public static string DotnetRoot =>
+        Path.GetDirectoryName(System.Environment.ProcessPath is { } p && Path.GetFileName(p) == "dotnet" ? p : "/usr/share/dotnet/dotnet")!;
 
     public void Dispose()
     {

@@ -145,18 +145,19 @@ public sealed class WaylandPanelTests
     }
 
     // Scaled, the hole's lit colour is blended a little with its ring.
-    private static bool Lit((byte R, byte G, byte B) c) =>
+    internal static bool Lit((byte R, byte G, byte B) c) =>
         Math.Abs(c.R - LitGearHole.Item1) <= 6 && Math.Abs(c.G - LitGearHole.Item2) <= 6 && Math.Abs(c.B - LitGearHole.Item3) <= 6;
 
     // The close button's cross: the light pixels at the right end of the title bar, on its dark blue.
-    private static (int X, int Y) FindCloseButton(Pixels shot, int top, int bottom, int left, int right)
+    // (Where light water shows above the panel, only pixels at least as light as the cross count.)
+    internal static (int X, int Y) FindCloseButton(Pixels shot, int top, int bottom, int left, int right, int lightest = 600)
     {
         int sumX = 0, sumY = 0, count = 0;
         for (int y = top; y < bottom; y++)
             for (int x = left; x < right; x++)
             {
                 var (r, g, b) = shot.At(x, y);
-                if (r + g + b < 600) continue;
+                if (r + g + b < lightest) continue;
                 sumX += x;
                 sumY += y;
                 count++;
@@ -202,9 +203,12 @@ public sealed class WaylandPanelTests
     // Scaled, the window is small in its own units (640x360 at 2, 853x480 at 1.5), where the panel
     // lays itself out small: half the width from 6 units off the right edge, its titles in the
     // first third of that and its controls beyond.
-    private static double SmallPanelShare(Pixels shot, double factor)
+    private static double SmallPanelShare(Pixels shot, double factor) => SmallPanelShare(shot, Width / factor, factor);
+
+    /// <summary>The same for an output <paramref name="width"/> units wide drawn at <paramref name="factor"/> pixels a unit.</summary>
+    internal static double SmallPanelShare(Pixels shot, double width, double factor)
     {
-        double width = Width / factor, panel = Math.Clamp(width * 0.5, 300, 470), left = width - 6 - panel;
+        double panel = Math.Clamp(width * 0.5, 300, 470), left = width - 6 - panel;
         return PanelShare(shot, (int)Math.Round((left + 12) * factor), (int)Math.Round((left + panel * 0.38) * factor));
     }
 

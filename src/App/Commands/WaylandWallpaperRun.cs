@@ -117,6 +117,7 @@ internal static class WaylandWallpaperRun
         private readonly Stopwatch _sinceLook = Stopwatch.StartNew();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private bool _wasVisible = true;
+        private (int Width, int Height, double Scale) _drawn = (surface.PixelWidth, surface.PixelHeight, surface.Scale);
 
         public Func<bool>? KeyboardWanted { get; set; }
 
@@ -148,6 +149,7 @@ internal static class WaylandWallpaperRun
         {
             Pacing.ObservePointer(input.Position, input.CursorInside, _clock.Elapsed.TotalSeconds);
             Report(visible: true);
+            ReportSize();
             surface.SetKeyboardInteractivity(KeyboardWanted?.Invoke() == true);
             LookForOtherBackground();
         }
@@ -179,6 +181,16 @@ internal static class WaylandWallpaperRun
             if (WaylandLayerChoice.FindOther() is not { } other) return;
             surface.MoveToLayer(bottom: true);
             error.WriteLine(WaylandLayerChoice.Line(other));
+        }
+
+        // A compositor may say the surface's scale only once it is shown (KWin's fractional scale
+        // comes after the first frame): the size drawn at is told again whenever it changes.
+        private void ReportSize()
+        {
+            var now = (surface.PixelWidth, surface.PixelHeight, surface.Scale);
+            if (now == _drawn) return;
+            _drawn = now;
+            error.WriteLine(FormattableString.Invariant($"bettascape: the surface on output {surface.Output} is drawn at {now.PixelWidth}x{now.PixelHeight} pixels (scale {now.Scale:0.###})."));
         }
 
         private void Report(bool visible)
