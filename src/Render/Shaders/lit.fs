@@ -1,14 +1,7 @@
 #version 330
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
-in vec4 fragColor;
+#include "meshfragment.glsl"
 
-uniform sampler2D texture0;
-uniform int u_textured;     // 0: no texture, skip the fetch
-uniform vec4 u_color;        // _Color: albedo, alpha is opacity
 uniform vec3 u_specColor;    // _SpecColor
-uniform vec3 u_emission;     // _EmissionColor, weighted by the vertex alpha
 uniform float u_shininess;
 uniform float u_rim;
 uniform int u_twoSided;
@@ -18,11 +11,7 @@ uniform float u_edgeFade;
 uniform vec3 u_lightDir;     // the way the key light travels
 uniform vec3 u_lightColor;
 uniform vec3 u_ambient;
-uniform vec3 u_viewPos;
-uniform vec3 u_viewForward;
 uniform int u_ortho;
-uniform vec3 u_fogColor;
-uniform vec2 u_fog;          // start, end (view depth)
 
 out vec4 finalColor;
 
@@ -30,7 +19,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 tex = u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);
+    vec4 tex = Texel();
     vec3 albedo = u_color.rgb * fragColor.rgb * tex.rgb;
     vec3 n = normalize(fragNormal);
     vec3 v = u_ortho == 1 ? -u_viewForward : normalize(u_viewPos - fragPosition);
@@ -48,11 +37,7 @@ void main()
              + (albedo + u_lightColor) * 0.5 * rim
              + u_emission * fragColor.a;
 
-    float depth = dot(fragPosition - u_viewPos, u_viewForward);
-    // Eased at its end: on sand seen at a grazing angle a linear fade's last few percent squeeze
-    // into a few rows and show as a line where the haze closes.
-    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
-    col = mix(col, u_fogColor, fog);
+    col = mix(col, u_fogColor, Haze());
     // A glint on a fin is opaque where it shines.
     float glint = highlight * max(u_specColor.r, max(u_specColor.g, u_specColor.b));
     float alpha = u_translucent == 1 ? clamp(u_color.a * tex.a + glint * 0.5, 0.0, 1.0) * EdgeFade(fragTexCoord) : 1.0;

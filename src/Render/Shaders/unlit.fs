@@ -1,27 +1,15 @@
 #version 330
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
-in vec4 fragColor;
+#include "meshfragment.glsl"
 
-uniform sampler2D texture0;
-uniform int u_textured;     // 0: no texture, skip the fetch
-uniform vec4 u_color;
-uniform vec3 u_emission;
 uniform int u_additive;
-uniform vec3 u_viewPos;
-uniform vec3 u_viewForward;
-uniform vec3 u_fogColor;
-uniform vec2 u_fog;
 
 out vec4 finalColor;
 
 void main()
 {
-    vec4 tex = u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);
+    vec4 tex = Texel();
     vec3 col = u_color.rgb * fragColor.rgb * tex.rgb + u_emission * fragColor.a;
-    float depth = dot(fragPosition - u_viewPos, u_viewForward);
-    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
+    float fog = Haze();
     if (u_additive == 1)
     {
         // Glow fades out in the fog instead of turning into fog colour.
