@@ -54,6 +54,28 @@ internal sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// A sphere of <paramref name="radius"/> round the origin, <paramref name="lat"/> rows from pole to
+    /// pole by <paramref name="lon"/> columns; <paramref name="paint"/> gives each vertex its uv and colour
+    /// from its outward normal and its place on the sphere (column, row, each 0 to 1).
+    /// </summary>
+    public void Sphere(float radius, int lat, int lon, Func<Vector3, Vector2, (Vector2 Uv, Color Colour)> paint)
+    {
+        var ids = new int[lat + 1, lon + 1];
+        for (int i = 0; i <= lat; i++)
+        {
+            float v = i / (float)lat * MathF.PI;
+            for (int j = 0; j <= lon; j++)
+            {
+                float a = j / (float)lon * MathF.Tau;
+                var n = new Vector3(MathF.Sin(v) * MathF.Cos(a), MathF.Cos(v), MathF.Sin(v) * MathF.Sin(a));
+                var (uv, colour) = paint(n, new Vector2(j / (float)lon, i / (float)lat));
+                ids[i, j] = Add(n * radius, n, uv, colour);
+            }
+        }
+        Grid(ids, flip: false);
+    }
+
     public Vector3 Position(int i) => _vertices[i];
 
     public Vector2 UvAt(int i) => _uvs[i];

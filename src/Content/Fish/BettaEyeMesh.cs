@@ -12,27 +12,16 @@ public static class BettaEyeMesh
     {
         var look = Vector3.Normalize(new Vector3(side == 0 ? -1f : 1f, 0.12f, 0.38f));
         var mb = new MeshBuilder();
-        const int lat = 14, lon = 20;
-        var ids = new int[lat + 1, lon + 1];
-        for (int i = 0; i <= lat; i++)
-        {
-            float v = i / (float)lat * MathF.PI;
-            for (int j = 0; j <= lon; j++)
-            {
-                float a = j / (float)lon * MathF.Tau;
-                var n = new Vector3(MathF.Sin(v) * MathF.Cos(a), MathF.Cos(v), MathF.Sin(v) * MathF.Sin(a));
-                float d = Vector3.Dot(n, look);
-                Color c;
-                if (d > 0.8f) c = new Color(0.02f, 0.02f, 0.03f, 0f);
-                else if (d > 0.55f) c = new Color(0.5f, 0.45f, 0.35f, 0.35f);
-                else c = new Color(0.7f, 0.7f, 0.7f, 0f);
-                // The eyes wear the fish material: they take the head's colour from a pattern, not a patch of it.
-                ids[i, j] = mb.Add(n * BettaShape.EyeRadius, n, FishPatterns.EyeUv, c);
-            }
-        }
-        mb.Grid(ids, flip: false);
+        // The eyes wear the fish material: they take the head's colour from a pattern, not a patch of it.
+        mb.Sphere(BettaShape.EyeRadius, 14, 20, (n, _) => (FishPatterns.EyeUv, Shade(Vector3.Dot(n, look))));
         var mesh = mb.Build(side == 0 ? "betta eye L" : "betta eye R", recalculateNormals: false);
         mesh.BoneWeights = null;
         return mesh;
     }
+
+    // Pupil, iris ring or white, by how nearly the point faces the way the eye looks.
+    private static Color Shade(float d) =>
+        d > 0.8f ? new Color(0.02f, 0.02f, 0.03f, 0f)
+        : d > 0.55f ? new Color(0.5f, 0.45f, 0.35f, 0.35f)
+        : new Color(0.7f, 0.7f, 0.7f, 0f);
 }

@@ -347,20 +347,8 @@ public static partial class Shapes
     public static Mesh Sphere(float radius, int lat = 16, int lon = 24)
     {
         var mb = new MeshBuilder();
-        var ids = new int[lat + 1, lon + 1];
-        for (int i = 0; i <= lat; i++)
-        {
-            float v = i / (float)lat * MathF.PI;
-            for (int j = 0; j <= lon; j++)
-            {
-                float a = j / (float)lon * MathF.Tau;
-                var n = new Vector3(MathF.Sin(v) * MathF.Cos(a), MathF.Cos(v), MathF.Sin(v) * MathF.Sin(a));
-                ids[i, j] = mb.Add(n * radius, n, new Vector2(j / (float)lon, i / (float)lat), new Color(1f, 1f, 1f, 1f));
-            }
-        }
-        mb.Grid(ids, flip: false);
-        var mesh = mb.Build("sphere", recalculateNormals: false);
-        return mesh;
+        mb.Sphere(radius, lat, lon, (_, uv) => (uv, new Color(1f, 1f, 1f, 1f)));
+        return mb.Build("sphere", recalculateNormals: false);
     }
 
     /// <summary>A soft disc facing -Z: bright in the middle, fading to nothing at its rim (for additive glows).</summary>
