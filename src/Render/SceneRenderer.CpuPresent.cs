@@ -90,7 +90,7 @@ public sealed unsafe partial class SceneRenderer
         finally { _measureSmoothedRect = false; }
         var half = LastSmoothedRect;
         ReadPixels(0, 0, rw, rh, ref _halfPixels, ref _halfPixelsLength);
-        Raylib.EndTextureMode();
+        EndTarget();
         byte* frame = (byte*)presenter.Pixels;
         PixelScaler.Double(_halfPixels, rw, rh, frame, windowWidth, windowHeight, presenter.Stride);
 
@@ -179,7 +179,7 @@ public sealed unsafe partial class SceneRenderer
             WaterPainter.Crop = new Vector4(0f, 0f, 1f, 1f);
         }
         ReadPixels(0, 0, rect.Width, rect.Height, ref _fishPixels, ref _fishPixelsLength);
-        Raylib.EndTextureMode();
+        EndTarget();
     }
 
     /// <summary>

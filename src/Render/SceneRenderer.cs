@@ -188,7 +188,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         if (!direct)
         {
-            Raylib.EndTextureMode();
+            EndTarget();
             // The target already holds the finished picture, so copy it without blending.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
@@ -200,6 +200,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         LastFrameUsedOffscreenTarget = !direct;
 
         _labels.Draw(world, (float)windowWidth / rw, (float)windowHeight / rh);
+    }
+
+    // The end of a target sets the viewport and projection to the window library's own window,
+    // which a surface of another window system (a Wayland layer surface) does not have (0x0):
+    // the stretch and the overlays then drew nothing, and the surface kept its first frames.
+    private void EndTarget()
+    {
+        Raylib.EndTextureMode();
+        int width = _windowWidth, height = _windowHeight;
+        if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) return;
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>
