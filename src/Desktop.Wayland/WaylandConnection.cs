@@ -17,6 +17,8 @@ public sealed class WaylandConnection : IDisposable
     private WlSeat? _seat;
     private WpFractionalScaleManagerV1? _fractionalScales;
     private WpViewporter? _viewporter;
+    private WlShm? _shm;
+    private readonly HashSet<WlShm.Format> _shmFormats = [];
     private nint _display;
 
     private WaylandConnection(nint display)
@@ -47,6 +49,12 @@ public sealed class WaylandConnection : IDisposable
     /// <summary>The fractional scale protocol with the viewporter it needs, where the compositor offers both; null elsewhere.</summary>
     internal (WpFractionalScaleManagerV1 Scales, WpViewporter Viewporter)? FractionalScale =>
         _fractionalScales is { } scales && _viewporter is { } viewporter ? (scales, viewporter) : null;
+
+    /// <summary>Shared-memory buffers, where the compositor offers them (every compositor should); null elsewhere.</summary>
+    internal WlShm? Shm => _shm;
+
+    /// <summary>Whether the compositor takes shared-memory buffers of this pixel format (it says once wl_shm is bound).</summary>
+    internal bool TakesShmFormat(WlShm.Format format) => _shmFormats.Contains(format);
 
     /// <summary>Gives the keyboard back to the window that had it before ours, where the compositor lists windows; false where it cannot.</summary>
     internal bool HandBackKeyboard() => _seat is { } seat && Toplevels is { } toplevels && toplevels.ActivateLast(seat);
@@ -143,6 +151,7 @@ public sealed class WaylandConnection : IDisposable
         _layerShell?.Discard();
         _fractionalScales?.Discard();
         _viewporter?.Discard();
+        _shm?.Discard();
         _compositor?.Discard();
         _registry.Discard();
         WaylandClient.wl_display_flush(_display);
@@ -179,6 +188,10 @@ public sealed class WaylandConnection : IDisposable
                 break;
             case "wp_fractional_scale_manager_v1" when _fractionalScales is null:
                 _fractionalScales = _registry.Bind<WpFractionalScaleManagerV1>(name, 1);
+                break;
+            case "wl_shm" when _shm is null:
+                _shm = _registry.Bind<WlShm>(name, 1);
+                _shm.OnFormat = f => _shmFormats.Add(f);
                 break;
             case "wp_viewporter" when _viewporter is null:
                 _viewporter = _registry.Bind<WpViewporter>(name, 1);

@@ -124,9 +124,13 @@ public sealed class WaylandFrameSurface : IFrameSurface
         Rlgl.LoadIdentity();
     }
 
+    /// <summary>Shows the frame another way when it returns true (a frame composed on the CPU); the swap is skipped then.</summary>
+    public Func<bool>? PresentInstead { get; set; }
+
     public void Present()
     {
         Rlgl.DrawRenderBatchActive();
+        if (PresentInstead?.Invoke() == true) return;
         _surface.Present();
     }
 

@@ -7,7 +7,8 @@ namespace Bettascape.Desktop.Wayland;
 /// <summary>
 /// The wallpaper's surface on one output: an opaque wl_surface on the background (or bottom)
 /// layer, anchored to all four edges with no exclusive zone, sized by the compositor, drawn through
-/// EGL. It counts as visible while the compositor asks for frames.
+/// EGL or shown from shared memory (a frame composed on the CPU). It counts as visible while the
+/// compositor asks for frames.
 /// </summary>
 public sealed class WaylandLayerSurface : IDisposable
 {
@@ -163,6 +164,31 @@ public sealed class WaylandLayerSurface : IDisposable
     public void Present()
     {
         if (_eglSurface == 0) return;
+        PrepareCommit();
+        Egl.eglSwapBuffers(_egl.Display, _eglSurface); // attaches, damages and commits
+        _connection.Flush();
+    }
+
+    /// <summary>
+    /// Shows a frame of our own memory instead of EGL's (<paramref name="width"/> by
+    /// <paramref name="height"/> device pixels, the surface's pixel size), with the same frame
+    /// request, scale and viewport as a swap.
+    /// </summary>
+    internal void Present(WlBuffer buffer, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (Closed) return;
+        PrepareCommit();
+        _surface.Attach(buffer, 0, 0);
+        if (_surface.Version >= WlSurface.DamageBufferSince) _surface.DamageBuffer(0, 0, width, height);
+        else _surface.Damage(0, 0, Width, Height);
+        _surface.Commit();
+        _connection.Flush();
+    }
+
+    // What goes with every commit of a frame: the request for the next, the viewport's size and the buffer's scale.
+    private void PrepareCommit()
+    {
         if (_frameCallback is null)
         {
             _frameCallback = _surface.Frame();
@@ -182,8 +208,6 @@ public sealed class WaylandLayerSurface : IDisposable
             _surface.SetBufferScale(bufferScale);
             _sentBufferScale = bufferScale;
         }
-        Egl.eglSwapBuffers(_egl.Display, _eglSurface); // attaches, damages and commits
-        _connection.Flush();
     }
 
     public void Dispose()

@@ -42,6 +42,12 @@ public sealed class FrameLoop
     /// <summary>Adds a participant to every following frame; before <see cref="Run"/>, on the loop's thread.</summary>
     public void Add(IFrameParticipant participant) => _participants.Add(participant ?? throw new ArgumentNullException(nameof(participant)));
 
+    /// <summary>
+    /// When set, <see cref="Run"/> steps the scene exactly 1/60 s a frame for this many frames and
+    /// then no more, drawing on: two runs from the same seed show the same picture.
+    /// </summary>
+    public int? StillAfter { get; set; }
+
     /// <summary>Ends <see cref="Run"/> after the current frame; any thread.</summary>
     public void Stop() => _stopRequested = true;
 
@@ -85,6 +91,7 @@ public sealed class FrameLoop
             long now = clock.ElapsedTicks;
             float dt = Math.Clamp((float)((now - last) / (double)Stopwatch.Frequency), 0f, MaxDeltaTime);
             last = now;
+            if (StillAfter is not null) dt = 1f / 60f;
 
             bool lastFrame = maxFrames > 0 && FramesDrawn + 1 >= maxFrames;
             bool capture = captureLast && lastFrame;
@@ -172,7 +179,8 @@ public sealed class FrameLoop
             // The step before drawing chooses and deforms the coarser meshes that this renderer draws.
             _world.DrawsCoarserMeshes = _renderer.LightsPerVertex;
             _world.DetailHeight = _renderer.DetailHeightFor(_world, _surface.SurfaceWidth, _surface.SurfaceHeight);
-            _world.Step(dt);
+            // Held still: some parts move by the frame, not the time, so the step itself is left out.
+            if (StillAfter is not int still || FramesDrawn < still) _world.Step(dt);
             _world.RunGui();
         }
         catch (Exception ex)

@@ -122,6 +122,6 @@ public sealed partial class ResolutionSettingProcessTests
         return bytes.ToArray();
     }
 
-    [GeneratedRegex(@"Frames: \d+ drawn in [0-9.]+ s; the last at (\d+x\d+)(, composed on the CPU)?\.")]
+    [GeneratedRegex(@"Frames: \d+ drawn in [0-9.]+ s; the last at (\d+x\d+)(, composed on the CPU[^.]*)?\.")]
     private static partial Regex LastFrame();
 }

@@ -60,6 +60,7 @@ internal static class WaylandWallpaperRun
             var opened = RunSession.OpenOn(options with { ConfigureHost = host => ConnectDesktopSection(host, cover, frames, request) }, frameSurface, frames);
             Volatile.Write(ref session, opened);
             frames.FramesDrawn = () => opened.Loop.FramesDrawn;
+            AttachCpuPresenter(opened, connection, surface, frameSurface);
             // Asked for while the pointer is over the gear too: a compositor gives an on-demand
             // surface the keyboard on the click itself, so Escape right after the click is ours.
             var shell = opened.Binding.Shell;
@@ -88,6 +89,27 @@ internal static class WaylandWallpaperRun
         {
             Volatile.Read(ref session)?.Dispose();
             Rlgl.GlClose();
+        }
+    }
+
+    // On a software rasteriser, frames at half scale are composed on the CPU and shown from
+    // shared memory: an EGL stretch over the whole output costs more there.
+    private static void AttachCpuPresenter(RunSession session, WaylandConnection connection, WaylandLayerSurface surface, WaylandFrameSurface frameSurface)
+    {
+        if (!session.Renderer.SoftwareRasteriser) return;
+        if (!RunSession.CpuPresentAllowed)
+        {
+            session.Log.Info($"Frames go through EGL only: {RunSession.CpuPresentVariable} is off.");
+            return;
+        }
+        if (WaylandShmPresenter.TryCreate(connection, surface, session.Log, out string problem) is { } presenter)
+        {
+            frameSurface.PresentInstead = session.ComposeOnCpuThrough(presenter);
+            session.Log.Info("Frames at half scale are composed on the CPU and shown through wl_shm buffers.");
+        }
+        else
+        {
+            session.Log.Info($"Frames go through EGL only: {problem}.");
         }
     }
 

@@ -153,10 +153,14 @@ public sealed class RunSession : IDisposable
     private void AttachCpuPresenter(RenderWindow window)
     {
         if (!Renderer.SoftwareRasteriser || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!CpuPresentAllowed)
+        {
+            Log.Info($"Frames go through GL only: {CpuPresentVariable} is off.");
+            return;
+        }
         if (XShmPresenter.TryCreateForThisProcess(Log, out string problem) is { } presenter)
         {
-            Renderer.CpuPresenter = presenter;
-            window.PresentInstead = Renderer.PresentComposedFrame;
+            window.PresentInstead = ComposeOnCpuThrough(presenter);
             Log.Info("Frames at half scale are composed on the CPU and shown through shared memory.");
         }
         else
@@ -213,12 +217,42 @@ public sealed class RunSession : IDisposable
         keyboard.KeyboardWanted = () => shell.PanelOpen;
     }
 
+    /// <summary>
+    /// "SEED,FRAMES" in this variable holds the scene still after that many frames of 1/60 s from
+    /// that seed (tests and benchmarks compare the pictures of two runs); null when unset or not so.
+    /// </summary>
+    public const string StillVariable = "BETTASCAPE_STILL";
+
+    /// <summary>"off" in this variable keeps every frame on GL where it would be composed on the CPU (tests and benchmarks compare the two).</summary>
+    public const string CpuPresentVariable = "BETTASCAPE_CPU_PRESENT";
+
+    internal static (int Seed, int Frames)? StillFromEnvironment() =>
+        Environment.GetEnvironmentVariable(StillVariable)?.Split(',') is [var seed, var frames]
+        && int.TryParse(seed, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int s)
+        && int.TryParse(frames, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f)
+            ? (s, f) : null;
+
+    /// <summary>Whether frames may be composed on the CPU at all (not switched off by <see cref="CpuPresentVariable"/>).</summary>
+    public static bool CpuPresentAllowed => Environment.GetEnvironmentVariable(CpuPresentVariable) != "off";
+
+    /// <summary>
+    /// Frames at half scale on a software rasteriser go to <paramref name="presenter"/>, which the
+    /// renderer now owns; returns what the surface calls in place of its swap.
+    /// </summary>
+    public Func<bool> ComposeOnCpuThrough(ICpuPresenter presenter)
+    {
+        Renderer.CpuPresenter = presenter ?? throw new ArgumentNullException(nameof(presenter));
+        return Renderer.PresentComposedFrame;
+    }
+
     private void Build()
     {
+        var still = StillFromEnvironment();
         World = new World(new WorldOptions
         {
             Log = Log,
             Display = new DisplaySettings(Surface.SurfaceWidth, Surface.SurfaceHeight),
+            Seed = still?.Seed ?? Environment.TickCount,
         });
         // The host registers before the scene is built, so the bridge finds it when it connects.
         Host = new DesktopHost(new PreferenceStore(Options.PrefsPath, Log), Log);
@@ -230,7 +264,8 @@ public sealed class RunSession : IDisposable
         AquariumScene.Build(World, new AquariumSceneOptions { ShowFps = Options.ShowFps });
         Renderer = new SceneRenderer(Log);
         Log.Info(_window is null ? $"GL: {Renderer.GlRenderer}" : $"GL: {Renderer.GlRenderer}; surfaces up to {_window.MaxSurfaceSide} pixels a side");
-        Loop = new FrameLoop(Surface, Renderer, World);
+        Loop = new FrameLoop(Surface, Renderer, World) { StillAfter = still?.Frames };
+        if (still is var (seed, frames)) Log.Info($"The scene is held still after {frames} frames from seed {seed} ({StillVariable}).");
         Loop.Add(ResolutionScaleSetting.Follow(Host.Settings.Host[HostSettings.ResolutionScale], Log));
         Binding = HostWindowBinding.Attach(Host, World, Surface, AquariumScene.BridgeObjectName, Options.OpenSettings, Log);
         var world = World;
@@ -251,8 +286,17 @@ public sealed class RunSession : IDisposable
             // A counter to check the frame rate against without timing single frames.
             var (w, h) = Renderer.LastRenderSize;
             Log.Info(FormattableString.Invariant(
-                $"Frames: {Loop.FramesDrawn} drawn in {clock.Elapsed.TotalSeconds:F2} s; the last at {w}x{h}{(Renderer.LastFrameComposedOnCpu ? ", composed on the CPU" : "")}."));
+                $"Frames: {Loop.FramesDrawn} drawn in {clock.Elapsed.TotalSeconds:F2} s; the last at {w}x{h}{ComposedNote()}."));
         }
+    }
+
+    // The fish's rectangle drawn at full size is told too: a picture of the output can be checked against it.
+    private string ComposedNote()
+    {
+        if (!Renderer.LastFrameComposedOnCpu) return "";
+        return Renderer.LastFullSizeRect is var (x, y, w, h)
+            ? FormattableString.Invariant($", composed on the CPU with the fish's rectangle {w}x{h} at {x},{y} drawn at full size")
+            : ", composed on the CPU";
     }
 
     public void Dispose()
