@@ -181,6 +181,7 @@ public sealed class FrameLoop
             _world.DetailHeight = _renderer.DetailHeightFor(_world, _surface.SurfaceWidth, _surface.SurfaceHeight);
             // Held still: some parts move by the frame, not the time, so the step itself is left out.
             if (StillAfter is not int still || FramesDrawn < still) _world.Step(dt);
+            else if (FramesDrawn == still) _world.Log.Info($"The scene holds still from frame {still} on.");
             _world.RunGui();
         }
         catch (Exception ex)

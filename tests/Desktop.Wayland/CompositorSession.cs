@@ -104,6 +104,23 @@ public sealed class CompositorSession : IDisposable
     /// <summary>Runs `bettascape` (a copy the test user can read) inside the session.</summary>
     public ClientProcess Bettascape(params string[] arguments) => _clients.Bettascape(Environment(Root, Socket), arguments);
 
+    /// <summary>Runs `bettascape` with variables of its own besides the session's.</summary>
+    public ClientProcess Bettascape(IReadOnlyDictionary<string, string> variables, params string[] arguments)
+    {
+        var env = Environment(Root, Socket);
+        foreach (var (k, v) in variables) env[k] = v;
+        return _clients.Bettascape(env, arguments);
+    }
+
+    /// <summary>The log every bettascape of the session writes (each process appends its lines).</summary>
+    public string LogText()
+    {
+        string path = Path.Combine(Root, "home", ".local", "state", "bettascape", "bettascape.log");
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     /// <summary>Runs the KWin tests' helper (a copy the test user can read) inside the session.</summary>
     internal ClientProcess KwinHelper(string[] arguments, bool input = false) =>
         Client(Path.Combine(AppCopy.Value, "Bettascape.KwinHelper"), arguments, new Dictionary<string, string>
@@ -302,6 +319,9 @@ public sealed class Pixels
     public int Width { get; }
 
     public int Height { get; }
+
+    /// <summary>Whether the two pictures are the same, pixel for pixel.</summary>
+    public bool SameAs(Pixels other) => other is not null && other.Width == Width && other.Height == Height && other._rgb.AsSpan().SequenceEqual(_rgb);
 
     public (byte R, byte G, byte B) At(int x, int y)
     {
