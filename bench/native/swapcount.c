@@ -3,7 +3,9 @@
  * so the harness reads it at any moment without disturbing the program.
  * glXSwapBuffers and eglSwapBuffers are caught both when linked directly (atlantis uses EGL)
  * and when looked up with dlsym (GLFW inside raylib opens libGL itself). A frame composed on the
- * CPU is shown with XShmPutImage instead: that counts too, unless it is Mesa's own inside a swap. */
+ * CPU is shown with XShmPutImage instead, or on Wayland by attaching a wl_shm buffer to a
+ * wl_surface (wl_proxy_marshal_array_flags, the one request call the program makes): those count
+ * too, unless they are Mesa's own inside a swap. */
 #define _GNU_SOURCE
 #include <dlfcn.h>
 #include <fcntl.h>
@@ -16,6 +18,8 @@
 typedef void (*swap_fn)(void *, unsigned long);
 typedef unsigned int (*eglswap_fn)(void *, void *);
 typedef void *(*dlsym_fn)(void *, const char *);
+typedef void *(*marshal_fn)(void *, uint32_t, const void *, uint32_t, uint32_t, void *);
+typedef const char *(*class_fn)(void *);
 typedef int (*shmput_fn)(void *, unsigned long, void *, void *, int, int, int, int, unsigned int, unsigned int, int);
 
 static volatile uint64_t *counter;
@@ -23,6 +27,8 @@ static swap_fn real_swap;
 static eglswap_fn real_eglswap;
 static dlsym_fn real_dlsym;
 static shmput_fn real_shmput;
+static marshal_fn real_marshal;
+static class_fn real_class;
 static __thread int in_swap;
 
 static void ensure_counter(void)
@@ -76,9 +82,25 @@ int XShmPutImage(void *dpy, unsigned long drawable, void *gc, void *image, int s
     return ok;
 }
 
+/* wl_surface.attach is request 1 of wl_surface. */
+void *wl_proxy_marshal_array_flags(void *proxy, uint32_t opcode, const void *iface, uint32_t version, uint32_t flags, void *args)
+{
+    if (!real_marshal) real_marshal = (marshal_fn)lookup_real(RTLD_NEXT, "wl_proxy_marshal_array_flags");
+    if (!real_class) real_class = (class_fn)lookup_real(RTLD_NEXT, "wl_proxy_get_class");
+    ensure_counter();
+    if (!in_swap && opcode == 1 && counter && real_class && strcmp(real_class(proxy), "wl_surface") == 0)
+        __atomic_add_fetch(counter, 1, __ATOMIC_RELAXED);
+    return real_marshal ? real_marshal(proxy, opcode, iface, version, flags, args) : NULL;
+}
+
 void *dlsym(void *handle, const char *name)
 {
     void *sym = lookup_real(handle, name);
+    if (sym && strcmp(name, "wl_proxy_marshal_array_flags") == 0) {
+        if (!real_marshal) real_marshal = (marshal_fn)sym;
+        if (!real_class) real_class = (class_fn)lookup_real(handle, "wl_proxy_get_class");
+        return (void *)wl_proxy_marshal_array_flags;
+    }
     if (sym && strcmp(name, "eglSwapBuffers") == 0) {
         if (!real_eglswap) real_eglswap = (eglswap_fn)sym;
         return (void *)eglSwapBuffers;
