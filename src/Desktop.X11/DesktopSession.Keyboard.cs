@@ -101,10 +101,15 @@ public sealed partial class DesktopSession
         {
             nuint back = _focusBefore > Xlib.PointerRoot && _focusBefore != (nuint)Window ? _focusBefore : Xlib.PointerRoot;
             Xlib.XSetInputFocus(_connection.Handle, back, Xlib.RevertToPointerRoot, 0);
-            // The window that had it may be gone by now; then the keyboard follows the pointer.
             _connection.Sync();
             Xlib.XGetInputFocus(_connection.Handle, out now, out _);
-            if (now == (nuint)Window) Xlib.XSetInputFocus(_connection.Handle, Xlib.PointerRoot, Xlib.RevertToPointerRoot, 0);
+            if (now == (nuint)Window)
+            {
+                // Still ours: the window that had it is gone, and the keyboard follows the pointer;
+                // or the window manager answered late again (fvwm3), and the watch sends it back.
+                if (back == Xlib.PointerRoot || !IsViewable(back))
+                    Xlib.XSetInputFocus(_connection.Handle, Xlib.PointerRoot, Xlib.RevertToPointerRoot, 0);
+            }
             // Some window managers (jwm) forget their active window when the wallpaper takes the
             // focus and never learn it back from the focus alone: the keys reach the terminal, but
             // the window manager treats it as unfocused. Ask for it as a task bar would.
@@ -114,6 +119,9 @@ public sealed partial class DesktopSession
         }
         _connection.Flush();
     }
+
+    private bool IsViewable(nuint window) =>
+        _connection.TryGetAttributes(window, out var attributes) && attributes.MapState == Xlib.IsViewable;
 
     private unsafe void RequestActive(nuint window)
     {

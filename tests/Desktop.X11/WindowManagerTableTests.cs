@@ -35,7 +35,7 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
     [WindowManagerRow(TestWindowManager.Spectrwm, "spectrwm", "spectrwm")]
     [WindowManagerRow(TestWindowManager.Icewm, "icewm", "icewm")]
     [WindowManagerRow(TestWindowManager.Jwm, "jwm", "jwm")]
-    [WindowManagerRow(TestWindowManager.Fvwm3, "fvwm3", "fvwm3", Skip = "an open fault: under fvwm3's default configuration a right click on the bare desktop now and then (3 of 10 runs) opens nothing")]
+    [WindowManagerRow(TestWindowManager.Fvwm3, "fvwm3", "fvwm3")]
     [WindowManagerRow(TestWindowManager.Marco, "marco", "marco", "dbus-daemon")]
     [WindowManagerRow(TestWindowManager.Metacity, "metacity", "metacity", "dbus-daemon")]
     // kwin-x11 is left out of .ci/run: 513 packages, 603 MB, about two minutes to install.
