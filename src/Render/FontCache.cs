@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Bettascape.Render;
@@ -19,32 +18,14 @@ internal sealed class FontCache : IDisposable
     public FontCache(string? path) => _path = path;
 
     /// <summary>The file fontconfig picks for "sans", or null when it is missing or unusable.</summary>
-    public static string? FindSystemFont()
+    public static string? FindSystemFont() => FindSystemFont("fc-match", TimeSpan.FromSeconds(5));
+
+    internal static string? FindSystemFont(string matcher, TimeSpan timeout)
     {
-        try
-        {
-            // Arguments go as a list, never through a shell.
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add("sans");
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(5000)) { p.Kill(); return null; }
-            if (p.ExitCode != 0 || file.Length == 0 || !File.Exists(file)) return null;
-            var ext = Path.GetExtension(file).ToLowerInvariant();
-            return ext is ".ttf" or ".otf" ? file : null;
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        var file = ProgramOutput.Read(matcher, ["-f", "%{file}", "sans"], timeout)?.Trim();
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        return ext is ".ttf" or ".otf" ? file : null;
     }
 
     /// <summary>Whether labels are drawn with a system font rather than the built-in one.</summary>

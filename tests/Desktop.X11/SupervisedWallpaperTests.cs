@@ -182,10 +182,12 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         return ulong.Parse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
     }
 
-    // OpenSSL stays mapped once loaded (about 6 MiB resident a process); the lock files' short
-    // hashes are the only hashing the wallpaper does.
+    // What stays mapped once loaded: OpenSSL (about 6 MiB resident a process; the lock files'
+    // short hashes are the only hashing the wallpaper does), and in the drawing process the
+    // framework's pipe and socket machinery (about 3 MiB with the process class's reading of a
+    // child's output, for one question to fontconfig).
     [XServerFact]
-    public void The_supervisor_and_its_drawing_process_do_not_load_openssl()
+    public void The_supervisor_and_its_drawing_process_leave_out_what_they_do_not_need()
     {
         using var prefs = new TestPrefs();
         using var x = XvfbSession.Start(640, 360);
@@ -193,12 +195,11 @@ public sealed class SupervisedWallpaperTests(ITestOutputHelper output)
         Assert.True(XvfbSession.Eventually(() => wallpaper.WindowIds().Count == 1, Patience), string.Join('\n', wallpaper.Lines));
         var children = SupervisedChildren.Of(wallpaper.Process.Id);
         Assert.Single(children);
-        foreach (int pid in children.Prepend(wallpaper.Process.Id))
-        {
-            string maps = File.ReadAllText($"/proc/{pid}/maps");
-            Assert.DoesNotContain("libcrypto", maps, StringComparison.Ordinal);
-            Assert.DoesNotContain("System.Security.Cryptography", maps, StringComparison.Ordinal);
-        }
+        string[] neither = ["libcrypto", "System.Security.Cryptography"];
+        string[] notDrawing = ["System.IO.Pipes", "System.Net.Sockets"];
+        Assert.All(neither, name => Assert.DoesNotContain(name, File.ReadAllText($"/proc/{wallpaper.Process.Id}/maps"), StringComparison.Ordinal));
+        string child = File.ReadAllText($"/proc/{children[0]}/maps");
+        Assert.All(neither.Concat(notDrawing), name => Assert.DoesNotContain(name, child, StringComparison.Ordinal));
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
 
