@@ -38,8 +38,7 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
     [WindowManagerRow(TestWindowManager.Fvwm3, "fvwm3", "fvwm3")]
     [WindowManagerRow(TestWindowManager.Marco, "marco", "marco", "dbus-daemon")]
     [WindowManagerRow(TestWindowManager.Metacity, "metacity", "metacity", "dbus-daemon")]
-    // kwin-x11 is left out of .ci/run: 513 packages, 603 MB, about two minutes to install.
-    [WindowManagerRow(TestWindowManager.KwinX11, "kwin_x11", "kwin-x11", "dbus-daemon", Skip = "an open fault: under kwin_x11 a right click on the desktop now and then opens nothing (1 of 6 runs, on a loaded machine)")]
+    [WindowManagerRow(TestWindowManager.KwinX11, "kwin_x11", "kwin-x11", "dbus-daemon")]
     public void The_wallpaper_is_seen_reached_and_paused_as_on_any_desktop(TestWindowManager windowManager)
     {
         var row = Rows.For(windowManager);
