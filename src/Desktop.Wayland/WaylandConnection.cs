@@ -46,6 +46,9 @@ public sealed class WaylandConnection : IDisposable
     /// <summary>The session's toplevel windows, where the compositor tells them (wlroots' foreign toplevel protocol); null where it does not.</summary>
     public ToplevelWatch? Toplevels { get; private set; }
 
+    /// <summary>The session's windows where the compositor tells them through KDE's window management protocol (KWin); null where it does not.</summary>
+    public PlasmaWindowWatch? PlasmaWindows { get; private set; }
+
     /// <summary>The fractional scale protocol with the viewporter it needs, where the compositor offers both; null elsewhere.</summary>
     internal (WpFractionalScaleManagerV1 Scales, WpViewporter Viewporter)? FractionalScale =>
         _fractionalScales is { } scales && _viewporter is { } viewporter ? (scales, viewporter) : null;
@@ -144,6 +147,7 @@ public sealed class WaylandConnection : IDisposable
     {
         if (_display == 0) return;
         Toplevels?.Dispose();
+        PlasmaWindows?.Dispose();
         Pointer?.Dispose();
         Keyboard?.Dispose();
         _seat?.Discard();
@@ -195,6 +199,10 @@ public sealed class WaylandConnection : IDisposable
                 break;
             case "wp_viewporter" when _viewporter is null:
                 _viewporter = _registry.Bind<WpViewporter>(name, 1);
+                break;
+            // Events up to the tenth version: windows named by number, their states and places.
+            case "org_kde_plasma_window_management" when PlasmaWindows is null:
+                PlasmaWindows = new PlasmaWindowWatch(_registry.Bind<OrgKdePlasmaWindowManagement>(name, Math.Min(version, 10)));
                 break;
             case "zwlr_foreign_toplevel_manager_v1" when Toplevels is null:
                 Toplevels = new ToplevelWatch(_registry.Bind<ZwlrForeignToplevelManagerV1>(name, Math.Min(version, 3)));

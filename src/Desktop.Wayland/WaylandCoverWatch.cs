@@ -4,7 +4,8 @@ namespace Bettascape.Desktop.Wayland;
 
 /// <summary>
 /// Whether windows cover one Wayland output, by the same rules as on X11 (<see cref="CoverPause"/>):
-/// full-screen and maximised states from the foreign toplevel protocol, and, on sway, the window
+/// full-screen and maximised states from the foreign toplevel protocol (KDE's window management
+/// protocol on KWin), and, on sway, the window
 /// tree, where tiled windows cover an output without any state saying so. Where the compositor
 /// tells neither, it says so once and never counts the output as covered.
 /// </summary>
@@ -15,20 +16,23 @@ public sealed class WaylandCoverWatch : IDisposable
     private readonly WaylandOutput _output;
     private readonly TextWriter _error;
     private readonly SwayWindows? _sway;
+    private readonly Func<(int Width, int Height)>? _logicalSize;
     private readonly Thread? _thread;
     private readonly ManualResetEventSlim _stop = new();
     private volatile int _policy = (int)CoverPause.Maximised;
     private volatile bool _treeCoversOutput;
     private volatile bool _treeCoversWorkArea;
 
-    public WaylandCoverWatch(WaylandConnection connection, WaylandOutput output, TextWriter error)
+    /// <param name="logicalSize">The output's size in the layout's logical pixels (the surface's), where KDE's window places are matched.</param>
+    public WaylandCoverWatch(WaylandConnection connection, WaylandOutput output, TextWriter error, Func<(int Width, int Height)>? logicalSize = null)
     {
         _connection = connection ?? throw new ArgumentNullException(nameof(connection));
         _output = output ?? throw new ArgumentNullException(nameof(output));
         _error = error ?? throw new ArgumentNullException(nameof(error));
+        _logicalSize = logicalSize;
         _sway = output.Name.Length > 0 ? SwayWindows.TryConnect(out _) : null;
-        if (_sway is null && connection.Toplevels is null)
-            error.WriteLine("bettascape: this compositor tells nothing of the windows over the wallpaper (no zwlr_foreign_toplevel_manager_v1, no sway IPC), so it keeps drawing under a maximised or tiled window; it still rests while the compositor asks for no frames.");
+        if (_sway is null && connection.Toplevels is null && connection.PlasmaWindows is null)
+            error.WriteLine("bettascape: this compositor tells nothing of the windows over the wallpaper (no zwlr_foreign_toplevel_manager_v1, no org_kde_plasma_window_management, no sway IPC), so it keeps drawing under a maximised or tiled window; it still rests while the compositor asks for no frames.");
         if (_sway is not null)
         {
             _thread = new Thread(WatchTree) { IsBackground = true, Name = "bettascape wayland cover" };
@@ -51,9 +55,18 @@ public sealed class WaylandCoverWatch : IDisposable
             var policy = Policy;
             if (policy == CoverPause.Never) return false;
             if (_connection.Toplevels is { Finished: false } toplevels && toplevels.Covers(_output, policy == CoverPause.Maximised)) return true;
+            if (_connection.PlasmaWindows is { } windows && LogicalRect() is { } rect && windows.Covers(rect, policy == CoverPause.Maximised)) return true;
             // A maximised window leaves only the bars; tiled windows over all the workspace do the same.
             return _treeCoversOutput || (policy == CoverPause.Maximised && _treeCoversWorkArea);
         }
+    }
+
+    // The output's place in the layout: its corner from the output, its size from the surface
+    // (a fractional scale leaves the mode's pixels no whole multiple of it).
+    private PixelRect? LogicalRect()
+    {
+        var (width, height) = _logicalSize?.Invoke() ?? (_output.Width / _output.Scale, _output.Height / _output.Scale);
+        return width > 0 && height > 0 ? new PixelRect(_output.X, _output.Y, width, height) : null;
     }
 
     public void Dispose()

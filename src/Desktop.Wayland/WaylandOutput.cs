@@ -16,6 +16,7 @@ public sealed class WaylandOutput
             Height = height;
             RefreshMilliHz = refresh;
         };
+        proxy.OnGeometry = (x, y, _, _, _, _, _, _) => (X, Y) = (x, y);
         proxy.OnScale = factor => Scale = Math.Max(1, factor);
         proxy.OnName = name => Name = name;
         proxy.OnDescription = description => Description = description;
@@ -38,6 +39,11 @@ public sealed class WaylandOutput
     public string Name { get; private set; } = "";
 
     public string Description { get; private set; } = "";
+
+    /// <summary>Where the output's top left corner is in the compositor's layout (logical pixels).</summary>
+    public int X { get; private set; }
+
+    public int Y { get; private set; }
 
     /// <summary>The current mode in pixels.</summary>
     public int Width { get; private set; }

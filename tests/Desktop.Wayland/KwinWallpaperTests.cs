@@ -44,6 +44,40 @@ public sealed class KwinWallpaperTests
             $"a click on the close button drawn at ({closeX}, {closeY}) did not close the panel");
     }
 
+    // KWin offers no wlroots foreign toplevels: the states come from KDE's window management
+    // protocol. Counted by the frames the wallpaper says it has drawn: none while paused, more once it resumes.
+    [CompositorTheory("kwin_wayland", "dbus-run-session", "weston-terminal")]
+    [InlineData("--maximized")]
+    [InlineData("--fullscreen")]
+    public void Under_a_maximised_or_full_screen_window_it_stops_drawing_and_comes_back_when_it_goes(string state)
+    {
+        using var kwin = CompositorSession.StartKwin();
+        using var wallpaper = Start(kwin);
+        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("tells nothing", StringComparison.Ordinal));
+
+        // A window that leaves the desktop in sight does not pause it.
+        // (foot ends with a floating point fault on KWin's virtual output; weston's terminal does not.)
+        using var small = kwin.Client("weston-terminal", ["--shell=/bin/sh"]);
+        Assert.True(Wait.Until(() => Black(kwin.KwinScreenshot()) > 200, Startup), "the small terminal did not show: " + string.Join('\n', small.Lines.TakeLast(10)));
+        var terminal = kwin.Client("weston-terminal", [state, "--shell=/bin/sh"]);
+        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("Wallpaper state: invisible", StringComparison.Ordinal));
+        long paused = WaylandWallpaperTests.PausedAt(wallpaper, 1);
+        terminal.Dispose();
+        Assert.Equal(paused, WaylandWallpaperTests.ResumedAt(wallpaper, 1));
+        using var again = kwin.Client("weston-terminal", [state, "--shell=/bin/sh"]);
+        Assert.True(WaylandWallpaperTests.PausedAt(wallpaper, 2) > paused, $"it drew nothing between the two {state} windows");
+    }
+
+    // Samples of the terminal's black, which the light water never has.
+    private static int Black(Pixels shot)
+    {
+        int count = 0;
+        for (int y = 0; y < shot.Height; y += 8)
+            for (int x = 0; x < shot.Width; x += 8)
+                if (shot.At(x, y) == (0, 0, 0)) count++;
+        return count;
+    }
+
     private static ClientProcess Start(CompositorSession kwin)
     {
         // A light water, so the panel's dark shows against it.

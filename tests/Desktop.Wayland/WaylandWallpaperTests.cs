@@ -163,9 +163,9 @@ public sealed class WaylandWallpaperTests
     }
 
     // The frames drawn when the wallpaper said, for the n-th time, that it paused (or resumed).
-    private static long PausedAt(ClientProcess wallpaper, int nth) => StateAt(wallpaper, "invisible", nth);
+    internal static long PausedAt(ClientProcess wallpaper, int nth) => StateAt(wallpaper, "invisible", nth);
 
-    private static long ResumedAt(ClientProcess wallpaper, int nth) => StateAt(wallpaper, "wallpaper", nth);
+    internal static long ResumedAt(ClientProcess wallpaper, int nth) => StateAt(wallpaper, "wallpaper", nth);
 
     private static long StateAt(ClientProcess wallpaper, string state, int nth)
     {

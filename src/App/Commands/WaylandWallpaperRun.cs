@@ -52,7 +52,7 @@ internal static class WaylandWallpaperRun
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var cover = new WaylandCoverWatch(connection, output, error);
+        using var cover = new WaylandCoverWatch(connection, output, error, () => (surface.Width, surface.Height));
         var frameSurface = new WaylandFrameSurface(connection, surface, () => cover.Covered);
         try
         {
