@@ -94,6 +94,8 @@ public sealed class X11VisibilityProbe : IDisposable
         var tops = _connection.Children(_connection.Root, out _);
         int ownAt = Array.IndexOf(tops, _connection.TopLevel(_ownWindow));
         bool somethingBelow = false;
+        // Without a compositor an alpha channel is never blended: a window with one hides what is below.
+        bool compositing = _connection.CompositorRuns();
         for (int i = 0; i < tops.Length; i++)
         {
             if (i == ownAt || !_connection.TryGetAttributes(tops[i], out var attributes)) continue;
@@ -109,9 +111,10 @@ public sealed class X11VisibilityProbe : IDisposable
                     somethingBelow = true;
                 continue;
             }
-            // A window with an alpha channel may be see-through under a compositor: it hides nothing for sure.
+            // A window with an alpha channel may be see-through under a compositor: it hides nothing for sure
+            // (spectrwm's bar and frames have one).
             _windows.Add(new WindowSnapshot(bounds, true, false, false,
-                OverrideRedirect: attributes.OverrideRedirect != 0, Above: attributes.Depth != 32));
+                OverrideRedirect: attributes.OverrideRedirect != 0, Above: attributes.Depth != 32 || !compositing));
         }
         // A window manager that exits maps its clients back in an order of its own, and nothing
         // keeps a desktop window below them any more.

@@ -19,7 +19,7 @@ public sealed unsafe class XConnection : IDisposable
         _display = display;
         DisplayName = name;
         Root = Xlib.XDefaultRootWindow(display);
-        int screen = Xlib.XDefaultScreen(display);
+        int screen = Screen = Xlib.XDefaultScreen(display);
         ScreenWidth = Xlib.XDisplayWidth(display, screen);
         ScreenHeight = Xlib.XDisplayHeight(display, screen);
     }
@@ -30,6 +30,12 @@ public sealed unsafe class XConnection : IDisposable
     internal nint Handle => _display != 0 ? _display : throw new ObjectDisposedException(nameof(XConnection));
 
     internal nuint Root { get; }
+
+    /// <summary>The number of the screen <see cref="Root"/> belongs to.</summary>
+    internal int Screen { get; }
+
+    /// <summary>Whether a compositing manager runs on the screen (it owns the selection compositors announce themselves by).</summary>
+    internal bool CompositorRuns() => Xlib.XGetSelectionOwner(Handle, Atom($"_NET_WM_CM_S{Screen}")) != 0;
 
     /// <summary>The size of the whole X screen (all monitors together) in pixels.</summary>
     public int ScreenWidth { get; }

@@ -182,13 +182,13 @@ public sealed class WindowManagerTableTests(ITestOutputHelper output)
                 Cover = (x, t) => TestWindowState.SetFullScreen(x.Connection, t, true),
                 Uncover = (x, t) => TestWindowState.SetFullScreen(x.Connection, t, false),
             },
-            // spectrwm floats the focused window with Alt+t; tiled under its bar the terminal
-            // did not pause the wallpaper (left open), full screen does.
+            // spectrwm floats the focused window with Alt+t, and the same key tiles it again:
+            // tiled, it and the bar cover the monitor.
             TestWindowManager.Spectrwm => new Row
             {
                 Float = (x, _) => TestDesktopTools.Xdotool(x.Display, "key", "alt+t"),
-                Cover = (x, t) => TestWindowState.SetFullScreen(x.Connection, t, true),
-                Uncover = (x, t) => TestWindowState.SetFullScreen(x.Connection, t, false),
+                Cover = (x, _) => TestDesktopTools.Xdotool(x.Display, "key", "alt+t"),
+                Uncover = (x, _) => TestDesktopTools.Xdotool(x.Display, "key", "alt+t"),
             },
             // awesome takes a maximise request but not its removal: its own key (Super+m) toggles it.
             TestWindowManager.Awesome => new Row

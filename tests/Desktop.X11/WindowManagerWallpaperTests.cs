@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using Bettascape.Desktop;
 using Bettascape.Desktop.X11;
+using Bettascape.Desktop.X11.Native;
 using Xunit;
 using Xunit.Abstractions;
 
 namespace Bettascape.Tests.Desktop.X11;
 
 /// <summary>The desktop wallpaper under the window managers people use, and with none.</summary>
-public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
+public sealed partial class WindowManagerWallpaperTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
     private const int Background = 0x102030;
@@ -164,6 +165,27 @@ public sealed class WindowManagerWallpaperTests(ITestOutputHelper output)
         Assert.True(orders.Count == 1, $"the wallpapers were restacked: {string.Join(" | ", orders)}");
         Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
     }
+
+    // spectrwm's bar and frames have an alpha channel: opaque with no compositor, maybe not with one.
+    [XServerFact("xterm", "spectrwm")]
+    public void Under_spectrwm_a_tiled_terminal_pauses_the_wallpaper_unless_a_compositor_may_blend_its_frame()
+    {
+        using var x = XvfbSession.Start(800, 600, TestWindowManager.Spectrwm);
+        TestDesktopTools.StartFocusedTerminal(x, Patience);
+        using var wallpaper = WallpaperProcess.Start(x.Environment, "--wallpaper", "--sensor", "none");
+        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        long paused = wallpaper.FramesAt("invisible", 1, Patience);
+
+        // A compositing manager announces itself by owning this selection.
+        nuint announcer = Xlib.XCreateSimpleWindow(x.Connection.Handle, x.Connection.Root, 0, 0, 1, 1, 0, 0, 0);
+        XSetSelectionOwner(x.Connection.Handle, x.Connection.Atom("_NET_WM_CM_S0"), announcer, 0);
+        x.Connection.Sync();
+        Assert.Equal(paused, wallpaper.FramesAt("wallpaper", 1, Patience));
+        Assert.True(wallpaper.Stop(TimeSpan.FromSeconds(10)));
+    }
+
+    [System.Runtime.InteropServices.LibraryImport(Xlib.Library)]
+    private static partial int XSetSelectionOwner(nint display, nuint selection, nuint owner, nuint time);
 
     [XServerFact]
     public void A_maximised_window_or_windows_covering_the_monitor_together_pause_it()

@@ -118,6 +118,9 @@ internal static unsafe partial class Xlib
     public static partial int XDestroyWindow(nint display, nuint window);
 
     [LibraryImport(Library)]
+    public static partial nuint XGetSelectionOwner(nint display, nuint selection);
+
+    [LibraryImport(Library)]
     public static partial int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);
 
     [LibraryImport(Library)]
