@@ -52,7 +52,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return Encoding.UTF8.GetBytes(string.Concat(text.AsSpan(0, chars), CutMark));
     }
 
-    private FileStream Open() => new(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    // Every process of a multi-monitor wallpaper appends to the one file. The runtime's append
+    // mode only starts at the end and then writes at its own offset, so two processes wrote over
+    // each other's lines; opened with O_APPEND, each write lands at the end wherever it comes from.
+    private FileStream Open()
+    {
+        if (!OperatingSystem.IsLinux()) return new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        int fd = open(_path, OpenWriteOnly | OpenCreate | OpenAppend | OpenCloseOnExec, 0x1a4); // rw-r--r--
+        if (fd < 0) throw new IOException($"Cannot open the log file {_path} (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}).");
+        return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+    }
+
+    private const int OpenWriteOnly = 0x1, OpenCreate = 0x40, OpenAppend = 0x400, OpenCloseOnExec = 0x80000;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     private void Rotate()
     {

@@ -126,6 +126,29 @@ public sealed class LogTests : IDisposable
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
     }
 
+    // As the processes of a wallpaper over several monitors share one file.
+    [Fact]
+    public void Two_sinks_on_one_file_each_append_and_lose_no_line()
+    {
+        var path = Path.Combine(_dir, "shared.log");
+        using (var first = new FileLogSink(path))
+        using (var second = new FileLogSink(path))
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                first.Write(new LogEntry(DateTime.Now, LogLevel.Info, $"first {i}", null));
+                second.Write(new LogEntry(DateTime.Now, LogLevel.Info, $"second {i}", null));
+            }
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(100, lines.Length);
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.EndsWith($"first {i}", lines[2 * i]);
+            Assert.EndsWith($"second {i}", lines[2 * i + 1]);
+        }
+    }
+
     [Fact]
     public void The_file_sink_refuses_a_tiny_bound()
     {
