@@ -30,9 +30,20 @@ internal static unsafe partial class TestRandr
     [LibraryImport(Xlib.Library)]
     private static partial int XUngrabServer(nint display);
 
-    public static void AddMonitor(XConnection connection, string name, PixelRect bounds)
+    /// <summary>
+    /// Defines a monitor; with <paramref name="takeOutput"/> it holds the server's first output, so
+    /// the output's own monitor (the whole screen on Xvfb) is no longer listed beside it.
+    /// </summary>
+    public static void AddMonitor(XConnection connection, string name, PixelRect bounds, bool takeOutput = false)
     {
-        XRRMonitorInfo* monitor = XRRAllocateMonitor(connection.Handle, 0);
+        XRRMonitorInfo* monitor = XRRAllocateMonitor(connection.Handle, takeOutput ? 1 : 0);
+        if (takeOutput)
+        {
+            ScreenResources* resources = XRRGetScreenResourcesCurrent(connection.Handle, connection.Root);
+            if (resources == null || resources->OutputCount < 1) throw new InvalidOperationException("the X server lists no output");
+            *(nuint*)monitor->Outputs = resources->Outputs[0];
+            XRRFreeScreenResources(resources);
+        }
         monitor->Name = connection.Atom(name);
         monitor->X = bounds.X;
         monitor->Y = bounds.Y;
@@ -56,6 +67,24 @@ internal static unsafe partial class TestRandr
 
     [LibraryImport(XRandr.Library)]
     private static partial XRRMonitorInfo* XRRAllocateMonitor(nint display, int outputCount);
+
+    // libXrandr's XRRScreenResources on LP64, as far as its outputs.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ScreenResources
+    {
+        public nuint Timestamp;
+        public nuint ConfigTimestamp;
+        public int CrtcCount;
+        public nint Crtcs;
+        public int OutputCount;
+        public nuint* Outputs;
+    }
+
+    [LibraryImport(XRandr.Library)]
+    private static partial ScreenResources* XRRGetScreenResourcesCurrent(nint display, nuint window);
+
+    [LibraryImport(XRandr.Library)]
+    private static partial void XRRFreeScreenResources(ScreenResources* resources);
 
     [LibraryImport(XRandr.Library)]
     private static partial void XRRSetMonitor(nint display, nuint window, XRRMonitorInfo* monitor);
