@@ -115,13 +115,18 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
             if (mine is null) _monitorGone = true;
             else if (mine.Bounds != Monitor.Bounds && Volatile.Read(ref _movedTo)?.Bounds != mine.Bounds) Volatile.Write(ref _movedTo, mine);
         }
-        var state = _shell.ReadState();
+        ShellState? state;
+        // A shell too busy to answer in time (under load) tells nothing new: the last answer stands.
+        try { state = _shell.ReadState(busyThrows: true); }
+        catch (TimeoutException) { return _lastSeen; }
         _extensionPresent = state is not null;
-        if (state is null) return false;
+        if (state is null) return _lastSeen = false;
         if (_settingsSeen is uint seen && state.SettingsRequests != seen) Interlocked.Increment(ref _settingsAsked);
         _settingsSeen = state.SettingsRequests;
-        return !state.Hides(Monitor.Bounds, PauseWhenCovered);
+        return _lastSeen = !state.Hides(Monitor.Bounds, PauseWhenCovered);
     }
+
+    private bool _lastSeen = true;
 
     // On the frame loop, which owns the window.
     private void FollowExtension()

@@ -17,8 +17,12 @@ public sealed class ShellConnection : IDisposable
     private DBusConnection? _connection;
     private bool _disposed;
 
-    /// <summary>The extension's state, or null while it does not answer (disabled, missing, or the shell gone).</summary>
-    public ShellState? ReadState()
+    /// <summary>
+    /// The extension's state, or null while it does not answer (disabled, missing, or the shell
+    /// gone). With <paramref name="busyThrows"/>, a shell (or bus) that does not answer within
+    /// the limit throws <see cref="TimeoutException"/> instead: busy is not gone.
+    /// </summary>
+    public ShellState? ReadState(bool busyThrows = false)
     {
         try
         {
@@ -29,7 +33,7 @@ public sealed class ShellConnection : IDisposable
                 return connection.CallMethodAsync(writer.CreateMessage(), (Message m, object? _) => ReadStateReply(m));
             });
         }
-        catch (Exception e) when (IsCallFailure(e))
+        catch (Exception e) when (IsCallFailure(e) && !(busyThrows && e is TimeoutException))
         {
             return null;
         }

@@ -120,6 +120,19 @@ public sealed partial class GnomeWallpaperTests
         Assert.True(States()[2].Frames > resumed.Frames + 1, Describe(wallpaper));
     }
 
+    // A shell too busy to answer within a call's limit (as under load) has not lost its
+    // extension, and nothing new covers the monitor: the wallpaper goes on as it was.
+    [GnomeShellFact]
+    public void AShellBusyForLongerThanACallsLimitNeitherHidesNorPausesTheWallpaper()
+    {
+        using var shell = GnomeShellSession.Start();
+        using var wallpaper = StartWallpaper(shell);
+        WaitForPolls(shell, 2);
+        shell.Eval("(() => { const end = Date.now() + 3000; while (Date.now() < end); return true; })()");
+        WaitForPolls(shell, 8);
+        Assert.DoesNotContain(wallpaper.Lines, l => StateLine().IsMatch(l) || l.Contains("does not answer", StringComparison.Ordinal));
+    }
+
     [GnomeShellFact("foot")]
     public void ADesktopIconsWindowOverTheMonitorDoesNotPauseIt()
     {
