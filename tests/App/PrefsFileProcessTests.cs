@@ -76,6 +76,26 @@ public sealed class PrefsFileProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_key_written_twice_is_said_by_set_and_reset_in_the_line_get_says()
+    {
+        File.WriteAllText(PrefsFile, Head + "  \"string\": { \"FPS_key\": \"30\", \"FPS_key\": \"45\" }\n}\n");
+        var get = CommandLineProcessTests.Run(Environment(), "prefs", "get", "FPS_key", "--prefs", PrefsFile);
+        Assert.True(get.Code == 0, get.Error);
+        Assert.Equal("45", get.Output.Trim());
+        string said = Message(Assert.Single(get.ErrorLines));
+        Assert.Contains("\"FPS_key\" is written 2 times", said);
+        foreach (var command in new[] { new[] { "set", "TargetPaths_key", "2" }, ["reset"] })
+        {
+            var r = CommandLineProcessTests.Run(Environment(), ["prefs", .. command, "--prefs", PrefsFile]);
+            Assert.True(r.Code == 0, $"prefs {command[0]}: exit {r.Code}\n{r.Error}");
+            Assert.Equal(said, Message(Assert.Single(r.ErrorLines)));
+        }
+
+        // The log line without its time.
+        static string Message(string line) => line[(line.IndexOf("WARNING", StringComparison.Ordinal) is var at and >= 0 ? at : 0)..];
+    }
+
+    [Fact]
     public void A_byte_order_mark_is_skipped_and_kept()
     {
         var text = Head + "  \"string\": { \"FPS_key\": \"45\" }\n}\n";

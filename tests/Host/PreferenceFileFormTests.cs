@@ -54,6 +54,23 @@ public sealed class PreferenceFileFormTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a write", new[] { "set" })]
+    [InlineData("a read, then writes", new[] { "get", "set", "set" })]
+    [InlineData("writes, then a read", new[] { "set", "set", "get" })]
+    public void A_key_written_twice_is_said_once_by_a_store_that_writes_the_file(string what, string[] steps)
+    {
+        File.WriteAllText(_d.FilePath, Head + "  \"int\": { \"b\": 1, \"b\": 2 }\n}\n");
+        var store = _d.Open();
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (steps[i] == "get") Assert.Equal(2, store.GetInt("b", 0));
+            else store.SetInt("a", i);
+        }
+        var line = Assert.Single(_d.Messages.Entries).Message;
+        Assert.True(line.Contains("\"b\" is written 2 times in the \"int\" section; only the last one is read", StringComparison.Ordinal), what + ": " + line);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_mode_the_user_gave_the_file_is_kept_directly_and_through_a_link(bool link)

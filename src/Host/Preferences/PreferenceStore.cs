@@ -22,6 +22,7 @@ public sealed class PreferenceStore
     private readonly object _gate = new();
     private readonly Log _log;
     private readonly Func<string, string?> _environment;
+    private readonly HashSet<string> _said = new(StringComparer.Ordinal);
 
     /// <param name="path">The file; null means <see cref="DefaultPath"/>.</param>
     /// <param name="log">Where the warnings go; null means standard error.</param>
@@ -105,8 +106,22 @@ public sealed class PreferenceStore
         }
         if (read.Problem is { } problem) _log.Warning($"The preference file '{FilePath}' could not be read: {problem}. The defaults are used; the file was left as it is.");
         else if (read.Refused.Count > 0) _log.Warning($"The preference file '{FilePath}' has values that could not be read: {string.Join("; ", read.Refused)}. Those were left out.");
-        foreach (var note in read.Notes) _log.Warning($"The preference file '{FilePath}': {note}.");
+        SayNotes(read);
         return read.Values;
+    }
+
+    /// <summary>
+    /// Says each note of <paramref name="read"/> (a key written twice, bytes that are not UTF-8) that
+    /// this store has not said yet: once, whether the file was loaded, written or both.
+    /// </summary>
+    internal void SayNotes(PreferenceRead read)
+    {
+        foreach (var note in read.Notes)
+        {
+            bool fresh;
+            lock (_said) fresh = _said.Add(note);
+            if (fresh) _log.Warning($"The preference file '{FilePath}': {note}.");
+        }
     }
 
     private string BeingSaved() => $"The preference file '{FilePath}' is being saved by another program (it is empty or half written); waiting up to {SaveWait.TotalSeconds:0} s for it to be complete.";
@@ -195,6 +210,7 @@ public sealed class PreferenceStore
         string shown = throughLink ? $"'{FilePath}' (a link to '{target}')" : $"'{FilePath}'";
         if (!read.Readable && !ownFile)
             throw new PreferenceFileException($"{shown} is not a Bettascape settings file ({read.Problem}); it was left as it is.");
+        SayNotes(read);
         var order = SetOrder.Read(fileLock);
         var edit = new PreferenceEdit(read.Values, order.Keys);
         change(edit);

@@ -353,10 +353,8 @@ public sealed partial class PreferenceService : ISettingsStore, IDisposable
             {
                 if (_warned.Add(refused)) _log.Warning($"Preferences: in '{FilePath}', {refused}; that value was left out and its default used.");
             }
-            foreach (var note in read.Notes)
-            {
-                if (_warned.Add(note)) _log.Warning($"Preferences: in '{FilePath}', {note}.");
-            }
+            // Said by the store, once for its reads and writes alike.
+            _store.SayNotes(read);
             return true;
         }
         _unreadableSince ??= now;

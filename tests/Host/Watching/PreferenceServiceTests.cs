@@ -129,6 +129,19 @@ public sealed class PreferenceServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_key_written_twice_is_said_once_through_the_watch_and_the_wallpapers_writes()
+    {
+        File.WriteAllText(_d.FilePath, "{ \"format\": \"bettascape-preferences\", \"version\": 1, \"string\": { \"FPS_key\": \"30\", \"FPS_key\": \"60\" } }");
+        Service.Check();
+        Assert.Equal("60", Service.GetString("FPS_key", null));
+        Service.Write([Text("TargetPaths_key", "3")]);
+        Service.Write([Text("TargetPaths_key", "4")]);
+        Assert.True(Eventually(() => _ours.Read().Values.TryGet("TargetPaths_key", PreferenceType.String, out var v) && v.Text == "4"), "the writes were not stored");
+        Service.Check();
+        Assert.Single(_d.Messages.Messages(), l => l.Contains("\"FPS_key\" is written 2 times", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_hand_edit_saved_in_place_in_pieces_is_what_stands()
     {
         _ours.SetString("FPS_key", "60");
