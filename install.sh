@@ -50,6 +50,7 @@ if [ "$action" = uninstall ]; then
     rmdir "$locks" 2>/dev/null || true
   done
   rmdir "${XDG_CACHE_HOME:-$HOME/.cache}/bettascape" 2>/dev/null || true
+  rm -f "${XDG_CONFIG_HOME:-$HOME/.config}/bettascape/.preferences.json.lock"
   if [ -d "$extension" ]; then
     command -v gnome-extensions >/dev/null 2>&1 && gnome-extensions disable "$extension_uuid" >/dev/null 2>&1 || true
     rm -rf "$extension"

@@ -51,7 +51,8 @@ public sealed class PrefsFileProcessTests : IDisposable
             Assert.True(set.Process.ExitCode == 0, string.Join('\n', set.Lines));
         }
         Assert.Equal(text.Replace("\"FPS_key\": \"45\" }", "\"FPS_key\": \"45\", \"TargetPaths_key\": \"2\" }", StringComparison.Ordinal), File.ReadAllText(PrefsFile));
-        Assert.Equal(["preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        // Beside it only the lock every writer shares.
+        Assert.Equal([".preferences.json.lock", "preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

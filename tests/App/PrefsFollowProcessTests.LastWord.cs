@@ -16,9 +16,10 @@ public sealed partial class PrefsFollowProcessTests
     private const int Colour = 0x7D1334;
 
     [XServerTheory]
-    [InlineData(false)] // the file already holds the colour: set again, it changes nothing in the file, yet it is the newest word on the key
-    [InlineData(true)] // a reset just before each round
-    public void A_colour_set_after_a_theme_change_stands(bool resetFirst)
+    [InlineData(false, false)] // the file already holds the colour: set again, it changes nothing in the file, yet it is the newest word on the key
+    [InlineData(true, false)] // a reset just before each round
+    [InlineData(false, true)] // the commands from another session, whose runtime folder is not the wallpaper's
+    public void A_colour_set_after_a_theme_change_stands(bool resetFirst, bool otherSession)
     {
         string colour = Colour.ToString("X6", CultureInfo.InvariantCulture);
         using var x = XvfbSession.Start(640, 400);
@@ -26,7 +27,10 @@ public sealed partial class PrefsFollowProcessTests
         if (!resetFirst) Prefs("set", "FishColor_key", colour);
         using var app = Run(x);
         AssertWaterBecomes(x, app, 0x304050, Start);
-        var store = new PreferenceStore(PrefsFile, new Log());
+        string runtime = Directory.CreateDirectory(Path.Combine(_dir, "other-session")).FullName;
+        var store = otherSession
+            ? new PreferenceStore(PrefsFile, new Log(), name => name == "XDG_RUNTIME_DIR" ? runtime : System.Environment.GetEnvironmentVariable(name))
+            : new PreferenceStore(PrefsFile, new Log());
         for (int round = 0; round < Rounds; round++)
         {
             string theme = Theme(round);

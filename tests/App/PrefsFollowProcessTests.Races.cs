@@ -36,7 +36,7 @@ public sealed partial class PrefsFollowProcessTests
         AssertWaterBecomes(x, app, 0x405060, Follow);
         Assert.True(app.Stop(TimeSpan.FromSeconds(10)), "did not end on SIGTERM");
         Assert.Equal(text, File.ReadAllText(PrefsFile));
-        Assert.Equal(["preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["preferences.json"], Directory.GetFiles(_dir).Select(Path.GetFileName).Where(f => f != ".preferences.json.lock"));
         Assert.DoesNotContain("cannot be read", LogText());
     }
 

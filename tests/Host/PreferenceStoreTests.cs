@@ -117,17 +117,16 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_leave_only_the_file_beside_it_and_reads_create_nothing()
+    public void Writes_leave_only_the_file_and_its_lock_beside_it_and_reads_create_nothing()
     {
         var s = _d.Open();
         Assert.Equal(3, s.GetInt("k", 3));
         Assert.Empty(_d.Files());
         Assert.False(File.Exists(s.LockPath));
         for (int i = 0; i < 20; i++) s.SetInt("k", i);
-        Assert.Equal(["preferences.json"], _d.Files());
-        // The lock is kept with the user's runtime files, named for the settings file's path.
-        Assert.True(File.Exists(s.LockPath));
-        Assert.DoesNotContain(_d.Dir, s.LockPath);
+        // The lock stays beside the file, hidden, and nothing else does.
+        Assert.Equal([StoreDirectory.LockName, "preferences.json"], Directory.GetFiles(_d.Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(Path.Combine(_d.Dir, StoreDirectory.LockName), s.LockPath);
         Assert.Equal(s.LockPath, _d.OpenGiven().LockPath);
         Assert.NotEqual(s.LockPath, new PreferenceStore(_d.FilePath + "2").LockPath);
     }

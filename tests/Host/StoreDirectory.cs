@@ -38,7 +38,11 @@ internal sealed class StoreDirectory : IDisposable
 
     public PreferenceStore OpenGiven() => new(FilePath, Log);
 
-    public string[] Files() => Directory.GetFiles(Dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+    /// <summary>The name of the lock that writes leave beside the settings file, for good.</summary>
+    public const string LockName = ".preferences.json.lock";
+
+    /// <summary>The files beside the settings file, the lock left out.</summary>
+    public string[] Files() => Directory.GetFiles(Dir).Select(Path.GetFileName).Where(f => f != LockName).Order(StringComparer.Ordinal).ToArray()!;
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }

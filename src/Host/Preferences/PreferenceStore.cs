@@ -9,11 +9,10 @@ namespace Bettascape.Host.Preferences;
 /// <summary>
 /// The desktop preference store: typed values (int, float, text, bool) in one JSON file.
 /// Reading never changes anything. Every write resolves the file behind any links, re-reads it
-/// under an advisory lock shared with other processes (the lock file lives in the runtime or
-/// cache folder, never beside the user's file, and also records in what order the keys were
-/// set), changes only the values it was asked to in the file's own text, and replaces the file
-/// atomically (temporary file in the same folder with the old one's mode and owner, flushed to
-/// disk, renamed over). A file that is not fully readable is only ever replaced when it is the
+/// under an advisory lock shared with other processes (a hidden lock file beside it, see
+/// <see cref="LockPath"/>, which also records in what order the keys were set), changes only
+/// the values it was asked to in the file's own text, and replaces the file atomically (temporary
+/// file in the same folder with the old one's mode and owner, flushed to disk, renamed over). A file that is not fully readable is only ever replaced when it is the
 /// program's own default file: it is then set aside first. Safe from any thread.
 /// </summary>
 public sealed class PreferenceStore
@@ -60,15 +59,19 @@ public sealed class PreferenceStore
     private bool ThroughLink => PreferenceFile.LinkTarget(FilePath) is not null;
 
     /// <summary>
-    /// The lock shared by every writer of this file, in the user's runtime folder, else the cache:
-    /// named by the file's identity (its folder's device, inode and birth, and its name), so every path
-    /// that leads to the file, through links or not, shares one lock, and a replaced file keeps it.
+    /// The lock shared by every writer of this file, whatever its environment: a hidden file beside
+    /// the real file (".NAME.lock"), so every path that leads to the file, through links or not,
+    /// and every process, whichever runtime folder it was given, shares one lock, and a replaced
+    /// file keeps it. Where others may write in the file's folder (a shared one such as /tmp), the
+    /// lock goes to the user's runtime folder, else the cache, named by the file's identity (its
+    /// folder's device, inode and birth, and its name) instead.
     /// </summary>
     public string LockPath => LockPathOf(RealPath);
 
     private string LockPathOf(string target)
     {
         var folder = Path.GetDirectoryName(target)!;
+        if (OwnFolder.Problem(folder) is null) return Path.Combine(folder, $".{Path.GetFileName(target)}.lock");
         string identity = FileStatus.Of(folder) is { Inode: not 0 } f ? $"{f.Device}:{f.Inode}:{f.Born}/{Path.GetFileName(target)}" : target;
         var hash = NameHash.Sha256Hex(identity, 32);
         return Path.Combine(LockDirectory(), $"preferences-{hash}.lock");
@@ -312,6 +315,9 @@ public sealed class PreferenceStore
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
             else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+        // Its text is written (the set order): never through a link to some other file.
+        if (new FileInfo(path).LinkTarget is { } elsewhere)
+            throw new PreferenceFileException($"The settings lock '{path}' is a link to '{elsewhere}'; remove it and try again.");
         var deadline = DateTime.UtcNow + LockTimeout;
         var delay = 1;
         while (true)

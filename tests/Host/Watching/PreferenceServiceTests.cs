@@ -186,7 +186,7 @@ public sealed class PreferenceServiceTests : IDisposable
         Assert.Equal("garbage", File.ReadAllText(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(store.FilePath)!, "*.damaged-*"))));
         Assert.Equal("60", store.GetString("FPS_key", null));
         Assert.Equal("2", store.GetString("TargetPaths_key", null));
-        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(store.FilePath)!).Length);
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(store.FilePath)!).Count(f => Path.GetFileName(f) != StoreDirectory.LockName));
     }
 
     [Fact]
