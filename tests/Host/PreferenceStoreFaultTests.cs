@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Bettascape.Tests.Host;
 
 /// <summary>The store against writers that die by SIGKILL and writers that race each other, in real processes.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class PreferenceStoreFaultTests : IDisposable
 {
     private const int Keys = 4;
@@ -45,8 +46,10 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task A_writer_killed_at_random_moments_leaves_a_readable_file_with_old_or_new_values()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // with a second name, written into rather than replaced
+    public async Task A_writer_killed_at_random_moments_leaves_a_readable_file_with_old_or_new_values(bool hardLinked)
     {
         var seed = Environment.TickCount;
         _out.WriteLine($"seed {seed}");
@@ -54,6 +57,8 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         var store = _d.Open();
         store.SetInt("stable", 42);
         store.SetString("stable text", "keep me");
+        var otherName = Path.Combine(_d.Root, "other-name.json");
+        if (hardLinked) PreferenceHardLinkTests.HardLink(_d.FilePath, otherName);
         int progressed = 0;
         const int runs = 30;
         for (int run = 0; run < runs; run++)
@@ -78,6 +83,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
             Assert.DoesNotContain(_d.Files(), f => f.Contains(".damaged-"));
             Assert.Equal(42, after.Int("stable"));
             Assert.Equal("keep me", after.Text("stable text"));
+            if (hardLinked) Assert.Equal(File.ReadAllText(_d.FilePath), File.ReadAllText(otherName));
             // The writer sets w0, ws0, w1, ws1, ... round after round, each write whole or not at all:
             // so the ints read R+1 for a prefix of the keys and R for the rest, and each text is of its
             // int's round or the one before.

@@ -8,6 +8,9 @@ public readonly record struct FileStatus(ulong Device, ulong Inode, uint Owner, 
     /// <summary>When the file was made, in seconds and nanoseconds as one number (0 where the file system does not say): with the inode, tells a file from a later one that reuses its inode.</summary>
     public long Born { get; init; }
 
+    /// <summary>How many names the file has (hard links); 0 where the system does not say.</summary>
+    public uint Links { get; init; }
+
     /// <summary>The file's status, or null where it is missing or cannot be asked (then .NET's view, without owner or identity).</summary>
     public static FileStatus? Of(string path)
     {
@@ -31,6 +34,7 @@ public readonly record struct FileStatus(ulong Device, ulong Inode, uint Owner, 
                     DateTime.UnixEpoch.Ticks + seconds * TimeSpan.TicksPerSecond + nanos / 100)
                 {
                     Born = BitConverter.ToInt64(b, NativeMethods.StatxBirthOffset) * 1_000_000_000L + BitConverter.ToUInt32(b, NativeMethods.StatxBirthOffset + 8),
+                    Links = BitConverter.ToUInt32(b, NativeMethods.StatxNlinkOffset),
                 };
             }
             catch (EntryPointNotFoundException)

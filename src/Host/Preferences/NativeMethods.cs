@@ -7,10 +7,11 @@ internal static class NativeMethods
 {
     internal const int AtFdCwd = -100;
     internal const uint StatxType = 0x1;
-    // Type, mode, uid, gid, mtime, inode, size and birth time.
-    internal const uint StatxIdentity = 0x1 | 0x2 | 0x8 | 0x10 | 0x40 | 0x100 | 0x200 | 0x800;
+    // Type, mode, link count, uid, gid, mtime, inode, size and birth time.
+    internal const uint StatxIdentity = 0x1 | 0x2 | 0x4 | 0x8 | 0x10 | 0x40 | 0x100 | 0x200 | 0x800;
     internal const int StatxBufferSize = 256;
     // Offsets in every architecture's struct statx.
+    internal const int StatxNlinkOffset = 16;
     internal const int StatxUidOffset = 20;
     internal const int StatxGidOffset = 24;
     internal const int StatxModeOffset = 28;

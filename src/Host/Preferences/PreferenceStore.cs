@@ -12,8 +12,10 @@ namespace Bettascape.Host.Preferences;
 /// under an advisory lock shared with other processes (a hidden lock file beside it, see
 /// <see cref="LockPath"/>, which also records in what order the keys were set), changes only
 /// the values it was asked to in the file's own text, and replaces the file atomically (temporary
-/// file in the same folder with the old one's mode and owner, flushed to disk, renamed over). A file that is not fully readable is only ever replaced when it is the
-/// program's own default file: it is then set aside first. Safe from any thread.
+/// file in the same folder with the old one's mode and owner, flushed to disk, renamed over), or
+/// writes into it where it has other names (hard links). A file that is not fully readable is
+/// only ever replaced when it is the program's own default file: it is then set aside first.
+/// Safe from any thread.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -189,6 +191,7 @@ public sealed class PreferenceStore
             while (true)
             {
                 using var fileLock = AcquireFileLock(LockPathOf(target));
+                FinishCutOffWrite(target);
                 var read = PreferenceFile.Read(target);
                 bool beingSaved = read.MayBeBeingSaved(DateTime.UtcNow, PreferenceFile.SaveGrace);
                 if (beingSaved && DateTime.UtcNow < deadline)
@@ -240,7 +243,9 @@ public sealed class PreferenceStore
                 _log.Warning($"The preference file '{FilePath}' had values that could not be read: {string.Join("; ", read.Refused)}. " +
                     $"Those values were left out and the other {read.Values.Count} kept; the file as it was is saved at '{copy}'.");
             }
-            WriteAtomically(target, patched ?? PreferenceFileFormat.Write(edit.ToSnapshot()), read.Status);
+            var text = patched ?? PreferenceFileFormat.Write(edit.ToSnapshot());
+            if (read.Status is { Links: > 1 } && File.Exists(target)) WriteThroughLinks(target, text);
+            else WriteAtomically(target, text, read.Status);
         }
         if (edit.Said.Count > 0) order.Stamp(edit.Said).Write(fileLock);
     }
@@ -298,6 +303,80 @@ public sealed class PreferenceStore
             throw;
         }
         SyncDirectory(dir);
+    }
+
+    /// <summary>
+    /// Writes into the file itself where other names (hard links) share it: a new file renamed over
+    /// this name would leave the other names the old settings. In a folder only the user may write
+    /// in, a copy of the new text is on disk first, for the next write to finish with should this
+    /// one be cut off (the machine stopping); the new text, padded with spaces to the old length, goes in in one write, so the file reads
+    /// as whole JSON at every step, and is then cut to its length.
+    /// </summary>
+    private static void WriteThroughLinks(string target, byte[] bytes)
+    {
+        if (WritingCopyPath(target) is not { } copy)
+        {
+            WriteInPlace(target, bytes);
+            return;
+        }
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        // The settings may be private: so is their copy, whatever the umask.
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(copy, options))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        var dir = Path.GetDirectoryName(target)!;
+        SyncDirectory(dir);
+        WriteInPlace(target, bytes);
+        File.Delete(copy);
+        SyncDirectory(dir);
+    }
+
+    private static void WriteInPlace(string target, byte[] bytes)
+    {
+        using var fs = new FileStream(target, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        long old = fs.Length;
+        var padded = bytes;
+        if (old > bytes.Length)
+        {
+            padded = new byte[old];
+            bytes.CopyTo(padded, 0);
+            padded.AsSpan(bytes.Length).Fill((byte)' ');
+        }
+        fs.Write(padded);
+        fs.Flush(flushToDisk: true);
+        if (padded.Length == bytes.Length) return;
+        fs.SetLength(bytes.Length);
+        fs.Flush(flushToDisk: true);
+    }
+
+    // A write into the file that was cut off left its copy: finished now, under the lock. A copy
+    // that is not whole was itself cut off, before the file was touched.
+    private static void FinishCutOffWrite(string target)
+    {
+        if (WritingCopyPath(target) is not { } copy || !File.Exists(copy)) return;
+        var bytes = File.ReadAllBytes(copy);
+        bool whole;
+        try
+        {
+            PreferenceFileFormat.Read(bytes, out _);
+            whole = bytes.Length > 0;
+        }
+        catch (InvalidDataException)
+        {
+            whole = false;
+        }
+        if (whole && PathKinds.Of(target) == PathKind.File) WriteInPlace(target, bytes);
+        File.Delete(copy);
+    }
+
+    // Its name is fixed, so that the next writer finds it: only where no one else may put a file of that name.
+    private static string? WritingCopyPath(string target)
+    {
+        var folder = Path.GetDirectoryName(target)!;
+        return OwnFolder.Problem(folder) is null ? Path.Combine(folder, $".{Path.GetFileName(target)}.writing") : null;
     }
 
     /// <summary>Temporary files left by a writer that died; only a lock holder writes them, so any found now are stale.</summary>
