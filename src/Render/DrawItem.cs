@@ -20,6 +20,9 @@ internal struct DrawItem
     /// <summary>Distance of the bounds' centre (or the particles' mean position) along the view direction.</summary>
     public float Depth;
 
+    /// <summary>The view depths between which the renderer's grown bounds lie (a particle cloud: all depths).</summary>
+    public float Nearest, Farthest;
+
     public int SortingOrder;
 
     /// <summary>The renderer lies wholly in the haze: its <see cref="MeshDrawer.HazedMesh"/> is drawn.</summary>

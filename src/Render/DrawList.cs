@@ -85,6 +85,7 @@ internal sealed class DrawList
                 if (_smoothedCount == _smoothed.Length) Array.Resize(ref _smoothed, _smoothedCount * 2);
                 _smoothed[_smoothedCount++] = r;
             }
+            var range = DepthRange(bounds, viewPos, viewForward);
             var item = new DrawItem
             {
                 Renderer = r,
@@ -93,6 +94,8 @@ internal sealed class DrawList
                 SortingOrder = r.SortingOrder,
                 Depth = Vector3.Dot(bounds.Center - viewPos, viewForward),
                 Hazed = hazed,
+                Nearest = range.Nearest,
+                Farthest = range.Farthest,
             };
             if (IsTranslucent(mat.Shader)) Add(ref _translucent, ref _translucentCount, item);
             else Add(ref _opaque, ref _opaqueCount, item);
@@ -110,6 +113,8 @@ internal sealed class DrawList
                 Material = mat,
                 Model = Matrix4x4.Identity,
                 Depth = Vector3.Dot(MeanPosition(ps.Particles) - viewPos, viewForward),
+                Nearest = float.NegativeInfinity,
+                Farthest = float.PositiveInfinity,
                 AddsLight = mat.Shader is ShaderKind.ParticleAdditive or ShaderKind.ParticleGlow,
             });
         }
@@ -167,6 +172,19 @@ internal sealed class DrawList
             if (p.Z > p.W) far++;
         }
         return left == 8 || right == 8 || below == 8 || above == 8 || near == 8 || far == 8;
+    }
+
+    /// <summary>
+    /// The view depths the box lies between, grown as for culling: swaying meshes keep the
+    /// bounds of their rest shape.
+    /// </summary>
+    internal static (float Nearest, float Farthest) DepthRange(in Engine.Mathematics.Bounds bounds, Vector3 viewPos, Vector3 viewForward)
+    {
+        var e = bounds.Extents;
+        e += new Vector3(MathF.Max(e.X, MathF.Max(e.Y, e.Z)) * CullMargin);
+        float centre = Vector3.Dot(bounds.Center - viewPos, viewForward);
+        float reach = MathF.Abs(e.X * viewForward.X) + MathF.Abs(e.Y * viewForward.Y) + MathF.Abs(e.Z * viewForward.Z);
+        return (centre - reach, centre + reach);
     }
 
     /// <summary>The least view depth of the box's corners: no point inside it is nearer.</summary>

@@ -45,18 +45,29 @@ internal sealed unsafe class ParticleBuffer : IDisposable
 
     public int Capacity { get; }
 
-    /// <summary>Quads written by the last <see cref="Fill"/>.</summary>
+    /// <summary>Quads written by the last fill.</summary>
     public int Count { get; private set; }
 
     /// <summary>Writes quads facing the camera (its right and up axes) for the live particles.</summary>
-    public void Fill(ReadOnlySpan<Particle> particles, Vector3 right, Vector3 up)
+    public void Fill(ReadOnlySpan<Particle> particles, Vector3 right, Vector3 up) =>
+        Fill(particles, right, up, default, ParticleDepths.All);
+
+    /// <summary>
+    /// Writes quads for the live particles whose centres lie in <paramref name="depths"/> (measured
+    /// from <paramref name="eye"/>), in their order.
+    /// </summary>
+    public void Fill(ReadOnlySpan<Particle> particles, Vector3 right, Vector3 up, Vector3 eye, in ParticleDepths depths)
     {
-        int n = Math.Min(particles.Length, Capacity);
-        var pos = new Span<Vector3>(_mesh.Vertices, n * 4);
-        var col = new Span<byte>(_mesh.Colors, n * 16);
-        for (int i = 0; i < n; i++)
+        int total = Math.Min(particles.Length, Capacity);
+        var pos = new Span<Vector3>(_mesh.Vertices, total * 4);
+        var col = new Span<byte>(_mesh.Colors, total * 16);
+        int n = 0;
+        bool all = depths.IsAll;
+        for (int j = 0; j < total; j++)
         {
-            ref readonly var p = ref particles[i];
+            ref readonly var p = ref particles[j];
+            if (!all && !depths.Holds(Vector3.Dot(p.Position - eye, depths.Forward))) continue;
+            int i = n++;
             float h = p.Size * 0.5f;
             var r = right * h;
             var u = up * h;
@@ -94,4 +105,14 @@ internal sealed unsafe class ParticleBuffer : IDisposable
     public void Dispose() => Raylib.UnloadMesh(_mesh);
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}
+
+/// <summary>A range of view depths along a direction: the particles a pass draws of a cloud (from <see cref="Nearer"/> up to <see cref="Farther"/>, the far end left out).</summary>
+internal readonly record struct ParticleDepths(Vector3 Forward, float Nearer, float Farther)
+{
+    public static ParticleDepths All => new(Vector3.Zero, float.NegativeInfinity, float.PositiveInfinity);
+
+    public bool IsAll => float.IsNegativeInfinity(Nearer) && float.IsPositiveInfinity(Farther);
+
+    public bool Holds(float depth) => depth >= Nearer && depth < Farther;
 }

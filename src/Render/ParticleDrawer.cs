@@ -16,7 +16,11 @@ internal sealed unsafe class ParticleDrawer(Log log, ProgramSet programs, GpuRes
     public Func<ParticleSystem, bool>? Hide { get; set; }
 
     /// <returns>Whether a draw call was made.</returns>
-    public bool Draw(in DrawItem item, Camera cam)
+    public bool Draw(in DrawItem item, Camera cam) => Draw(in item, cam, ParticleDepths.All);
+
+    /// <summary>Draws the cloud's particles whose centres lie in <paramref name="depths"/>.</summary>
+    /// <returns>Whether a draw call was made.</returns>
+    public bool Draw(in DrawItem item, Camera cam, in ParticleDepths depths)
     {
         var ps = item.Particles!;
         if (Hide?.Invoke(ps) == true) return false;
@@ -26,7 +30,7 @@ internal sealed unsafe class ParticleDrawer(Log log, ProgramSet programs, GpuRes
             buffer = new ParticleBuffer(Math.Max(Math.Clamp(ps.MaxParticles, 1, ParticleBuffer.MaxCapacity), ps.ParticleCount));
             cache.Set(ps, buffer);
         }
-        buffer.Fill(ps.Particles, cam.Transform.Right, cam.Transform.Up);
+        buffer.Fill(ps.Particles, cam.Transform.Right, cam.Transform.Up, cam.Transform.Position, in depths);
         if (buffer.Count == 0) return false;
 
         var mat = item.Material;

@@ -43,6 +43,43 @@ public static unsafe class PixelScaler
         }
     }
 
+    /// <summary>
+    /// One rectangle of what <see cref="Double"/> makes of <paramref name="source"/> for a
+    /// <paramref name="tw"/> by <paramref name="th"/> target (<paramref name="rect"/> in target
+    /// pixels from the top left), written to <paramref name="target"/> in the source's own byte
+    /// order as rows from the bottom, the rectangle's width apart: as a texture of the rectangle
+    /// is given. Only the source pixels the rectangle samples are read.
+    /// </summary>
+    public static void DoubleRect(byte* source, int sw, int sh, int tw, int th, (int X, int Y, int Width, int Height) rect, byte* target)
+    {
+        if (sw < 1 || sh < 1 || tw < 1 || th < 1) throw new ArgumentOutOfRangeException(nameof(sw), $"Both pictures need a size, not {sw}x{sh} and {tw}x{th}.");
+        var (rx, ry, rw, rh) = rect;
+        if (rx < 0 || ry < 0 || rw < 0 || rh < 0 || rx + rw > tw || ry + rh > th) throw new ArgumentOutOfRangeException(nameof(rect), $"The rectangle {rect} does not lie in {tw}x{th}.");
+        if (rw == 0 || rh == 0) return;
+        // The source columns the rectangle samples, with a neighbour either side where there is one.
+        int sx0 = Math.Max(0, Math.Min(sw - 1, rx >> 1) - 1);
+        int sx1 = Math.Min(sw, ((rx + rw - 1) >> 1) + 2);
+        int count = sx1 - sx0;
+        int localWidth = Math.Min(2 * count + 2, tw - 2 * sx0);
+        int padded = localWidth * 4 + 16;
+        var rows = Scratch(ref _rows, padded * 2);
+        var copied = Scratch(ref _swizzled, (count + 2) * 4 + 16);
+        int offset = (rx - 2 * sx0) * 4;
+        fixed (byte* rowBase = rows)
+        fixed (byte* scratch = copied)
+        {
+            byte* a = rowBase, b = rowBase + padded;
+            for (int y = ry; y < ry + rh; y++)
+            {
+                int near = Math.Min(y >> 1, sh - 1);
+                int far = Math.Clamp((y & 1) == 0 ? near - 1 : near + 1, 0, sh - 1);
+                DoubleRow(source + ((long)(sh - 1 - near) * sw + sx0) * 4, count, scratch, a, localWidth, swizzle: false);
+                DoubleRow(source + ((long)(sh - 1 - far) * sw + sx0) * 4, count, scratch, b, localWidth, swizzle: false);
+                Blend3To1(a + offset, b + offset, target + (long)(ry + rh - 1 - y) * rw * 4, rw * 4);
+            }
+        }
+    }
+
     // The source row (counted from the top) doubled across, made once and kept in its slot.
     private static byte* SourceRow(int sy, byte* source, int sw, int sh, byte* scratch, byte* rowBase, int padded, int* held, int tw)
     {
@@ -51,7 +88,7 @@ public static unsafe class PixelScaler
         if (held[slot] == sy) return dst;
         held[slot] = sy;
         // Source rows are from the bottom.
-        DoubleRow(source + (long)(sh - 1 - sy) * sw * 4, sw, scratch, dst, tw);
+        DoubleRow(source + (long)(sh - 1 - sy) * sw * 4, sw, scratch, dst, tw, swizzle: true);
         return dst;
     }
 
@@ -98,10 +135,12 @@ public static unsafe class PixelScaler
     }
 
     // One source row doubled across: even outputs lean left, odd ones right.
-    private static void DoubleRow(byte* src, int sw, byte* scratch, byte* dst, int tw)
+    private static void DoubleRow(byte* src, int sw, byte* scratch, byte* dst, int tw, bool swizzle)
     {
-        // The row with its end pixels repeated once on either side, in the window's byte order.
-        SwizzleRow(src, scratch + 4, sw);
+        // The row with its end pixels repeated once on either side, in the window's byte order
+        // (or the source's).
+        if (swizzle) SwizzleRow(src, scratch + 4, sw);
+        else Buffer.MemoryCopy(src, scratch + 4, (long)sw * 4, (long)sw * 4);
         *(uint*)scratch = *(uint*)(scratch + 4);
         *(uint*)(scratch + (sw + 1) * 4) = *(uint*)(scratch + sw * 4);
         byte* row = scratch + 4;

@@ -20,7 +20,28 @@ public sealed unsafe partial class SceneRenderer
     // Window pixels around the fish's half-size rectangle, so the seam lies in the water.
     private const int FishRectMargin = 2;
 
-    private bool _measureSmoothedRect;
+    /// <summary>Which part of a frame composed on the CPU a scene pass draws.</summary>
+    private enum CpuPass
+    {
+        /// <summary>Not composed on the CPU: everything.</summary>
+        None,
+
+        /// <summary>The half-size picture without the fish.</summary>
+        Half,
+
+        /// <summary>The fish at full size over the half-size picture of its rectangle, and what lies in front of it.</summary>
+        Fish,
+    }
+
+    private CpuPass _pass;
+    // The view depth beyond which nothing drawn lies in front of any part of the fish, this frame.
+    private float _fishFarthest;
+    // Whether the half-size pass drew anything after the picture the fish lies over was read.
+    private bool _halfDrewInFront;
+    private byte* _behindPixels;
+    private int _behindPixelsLength;
+    private byte* _underFishPixels;
+    private int _underFishPixelsLength;
     private (Matrix4x4 Matrix, int FullWidth, int FullHeight)? _crop;
     private RenderTexture2D _fishTarget;
     private bool _hasFishTarget;
@@ -84,10 +105,11 @@ public sealed unsafe partial class SceneRenderer
         EnsureTarget(rw, rh);
         Raylib.BeginTextureMode(_target);
         ClearFrame(background);
-        _measureSmoothedRect = true;
+        _pass = CpuPass.Half;
+        _halfDrewInFront = false;
         try { DrawScene(world, cam, rw, rh, false, _target.Id); }
         catch (Exception ex) { _log.Error($"Drawing the scene failed: {ex.Message}", ex); RestoreState(); }
-        finally { _measureSmoothedRect = false; }
+        finally { _pass = CpuPass.None; }
         var half = LastSmoothedRect;
         ReadPixels(0, 0, rw, rh, ref _halfPixels, ref _halfPixelsLength);
         EndTarget();
@@ -99,7 +121,7 @@ public sealed unsafe partial class SceneRenderer
         if (half is { Width: > 0, Height: > 0 } h)
         {
             var rect = FullSizeRect(h, windowWidth, windowHeight);
-            DrawFullSize(world, cam, background, rect, windowWidth, windowHeight);
+            DrawFullSize(world, cam, rect, windowWidth, windowHeight, _halfDrewInFront ? _behindPixels : _halfPixels, rw, rh);
             PixelScaler.Paste(_fishPixels, rect.Width, rect.Height, frame, presenter.Stride, rect.X, rect.Y);
             LastFullSizeRect = rect;
         }
@@ -107,6 +129,65 @@ public sealed unsafe partial class SceneRenderer
         _cpuFramePending = true;
         CpuFrameOwner = this;
         return true;
+    }
+
+    private bool IsFish(in DrawItem item) => item.Renderer is { } r && OfSmoothedObject(r);
+
+    /// <summary>The farthest view depth of the objects the smoothed renderers belong to (the fish's body, fins and eyes).</summary>
+    private float FishFarthest()
+    {
+        float farthest = float.NegativeInfinity;
+        foreach (ref readonly var item in _drawList.Opaque)
+            if (IsFish(in item)) farthest = MathF.Max(farthest, item.Farthest);
+        foreach (ref readonly var item in _drawList.Translucent)
+            if (IsFish(in item)) farthest = MathF.Max(farthest, item.Farthest);
+        return farthest;
+    }
+
+    /// <summary>
+    /// The translucent part of a pass of a frame composed on the CPU. The half-size pass draws
+    /// what lies wholly behind the fish, reads the picture the fish will lie over, then draws what
+    /// may lie in front of it (particle clouds split at the fish's farthest depth); the fish's pass
+    /// draws the fish's own and that front part again, over that picture, so nothing blends twice.
+    /// </summary>
+    private void DrawTranslucentAroundFish(Camera cam, int width, int height)
+    {
+        var forward = cam.Transform.Forward;
+        var behind = new ParticleDepths(forward, _fishFarthest, float.PositiveInfinity);
+        var front = new ParticleDepths(forward, float.NegativeInfinity, _fishFarthest);
+        var items = _drawList.Translucent;
+        if (_pass == CpuPass.Half)
+        {
+            bool anyInFront = false;
+            foreach (ref readonly var item in items)
+            {
+                if (IsFish(in item)) continue;
+                if (item.Particles is not null) DrawParticles(in item, cam, in behind);
+                else if (item.Nearest >= _fishFarthest)
+                {
+                    DrawItemNow(in item, cam);
+                    continue;
+                }
+                anyInFront = true;
+            }
+            if (!anyInFront) return;
+            ReadPixels(0, 0, width, height, ref _behindPixels, ref _behindPixelsLength);
+            _halfDrewInFront = true;
+        }
+        foreach (ref readonly var item in items)
+        {
+            if (IsFish(in item))
+            {
+                if (_pass == CpuPass.Fish) DrawItemNow(in item, cam);
+            }
+            else if (item.Particles is not null) DrawParticles(in item, cam, in front);
+            else if (item.Nearest < _fishFarthest) DrawItemNow(in item, cam);
+        }
+    }
+
+    private void DrawParticles(in DrawItem item, Camera cam, in ParticleDepths depths)
+    {
+        if (_particles.Draw(in item, cam, in depths)) LastDrawCalls++;
     }
 
     private bool OfSmoothedObject(Renderer r)
@@ -146,7 +227,7 @@ public sealed unsafe partial class SceneRenderer
         return (m, new Vector4(cx, cy, sx, sy));
     }
 
-    private void DrawFullSize(World world, Camera cam, RlColor background, (int X, int Y, int Width, int Height) rect, int windowWidth, int windowHeight)
+    private void DrawFullSize(World world, Camera cam, (int X, int Y, int Width, int Height) rect, int windowWidth, int windowHeight, byte* under, int rw, int rh)
     {
         // The rectangle changes size with every frame; a target made anew each time costs the
         // software rasteriser more than drawing into it, so it only grows, in steps, and the
@@ -160,7 +241,14 @@ public sealed unsafe partial class SceneRenderer
             _hasFishTarget = _fishTarget.Id != 0;
             if (!_hasFishTarget) throw new InvalidOperationException($"Could not make a {rect.Width}x{rect.Height} target for the fish.");
         }
-        var (matrix, water) = CropFor(rect, windowWidth, windowHeight);
+        // The rectangle's picture without the fish, doubled as the window gets it, is what the fish
+        // is drawn over: written straight into the target's colour, so nothing behind the fish is
+        // drawn twice and the rectangle meets the doubled frame around it without a seam.
+        Ensure(ref _underFishPixels, ref _underFishPixelsLength, rect.Width * rect.Height * 4);
+        PixelScaler.DoubleRect(under, rw, rh, windowWidth, windowHeight, rect, _underFishPixels);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.UpdateTexture(_fishTarget.Texture.Id, 0, 0, rect.Width, rect.Height, PixelFormat.UncompressedR8G8B8A8, _underFishPixels);
+        var (matrix, _) = CropFor(rect, windowWidth, windowHeight);
         Raylib.BeginTextureMode(_fishTarget);
         Rlgl.Viewport(0, 0, rect.Width, rect.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -168,18 +256,28 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.Ortho(0, rect.Width, rect.Height, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        ClearFrame(background);
+        ClearDepth(rect.Width, rect.Height);
         _crop = (matrix, windowWidth, windowHeight);
-        WaterPainter.Crop = water;
+        _pass = CpuPass.Fish;
         try { DrawScene(world, cam, rect.Width, rect.Height, false, _fishTarget.Id); }
         catch (Exception ex) { _log.Error($"Drawing the fish at full size failed: {ex.Message}", ex); RestoreState(); }
         finally
         {
             _crop = null;
-            WaterPainter.Crop = new Vector4(0f, 0f, 1f, 1f);
+            _pass = CpuPass.None;
         }
         ReadPixels(0, 0, rect.Width, rect.Height, ref _fishPixels, ref _fishPixelsLength);
         EndTarget();
+    }
+
+    // Depth and stencil of the target's corner the rectangle takes; its colour stays as written.
+    private static void ClearDepth(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, width, height);
+        glClear(GlDepthBufferBit | GlStencilBufferBit);
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>
@@ -311,8 +409,10 @@ public sealed unsafe partial class SceneRenderer
         NativeMemory.Free(_halfPixels);
         NativeMemory.Free(_fishPixels);
         NativeMemory.Free(_overlayPixels);
-        _halfPixels = _fishPixels = _overlayPixels = null;
-        _halfPixelsLength = _fishPixelsLength = _overlayPixelsLength = 0;
+        NativeMemory.Free(_behindPixels);
+        NativeMemory.Free(_underFishPixels);
+        _halfPixels = _fishPixels = _overlayPixels = _behindPixels = _underFishPixels = null;
+        _halfPixelsLength = _fishPixelsLength = _overlayPixelsLength = _behindPixelsLength = _underFishPixelsLength = 0;
         if (CpuFrameOwner == this) CpuFrameOwner = null;
         CpuPresenter?.Dispose();
         CpuPresenter = null;

@@ -40,12 +40,24 @@ public sealed unsafe partial class SceneRenderer
         _programs.SetFrameUniforms(FrameUniformsFor(world, cam));
 
         OverBlend.Use();
-        if (cam.SceneObject.GetComponent<WaterBackdrop>() is { Enabled: true } water && _water.Paint(world, cam, water, in view, in proj, aspect)) LastDrawCalls++;
-        foreach (ref readonly var item in _drawList.Opaque) DrawItemNow(in item, cam);
+        // The fish's pass of a frame composed on the CPU draws over the half-size picture: no water.
+        if (_pass != CpuPass.Fish && cam.SceneObject.GetComponent<WaterBackdrop>() is { Enabled: true } water && _water.Paint(world, cam, water, in view, in proj, aspect)) LastDrawCalls++;
+        if (_pass == CpuPass.Half) _fishFarthest = FishFarthest();
+        foreach (ref readonly var item in _drawList.Opaque)
+        {
+            if (_pass == CpuPass.Half && IsFish(in item)) continue;
+            // Wholly behind the fish: the half-size picture under it holds it already.
+            if (_pass == CpuPass.Fish && item.Nearest >= _fishFarthest && !IsFish(in item)) continue;
+            DrawItemNow(in item, cam);
+        }
         Rlgl.DisableDepthMask();
-        foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
+        if (_pass == CpuPass.None)
+        {
+            foreach (ref readonly var item in _drawList.Translucent) DrawItemNow(in item, cam);
+        }
+        else DrawTranslucentAroundFish(cam, width, height);
 
-        var smooth = _measureSmoothedRect ? EdgeSmoother.RectOfObjectsOf(_drawList, view * drawProj, width, height)
+        var smooth = _pass == CpuPass.Half ? EdgeSmoother.RectOfObjectsOf(_drawList, view * drawProj, width, height)
             : _smoother.Wanted(multisampled) ? EdgeSmoother.RectOf(_drawList.Smoothed, view * drawProj, width, height) : null;
         _drawList.Clear();
         RestoreState();
@@ -54,7 +66,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         _smoother.LastRect = null;
-        if (_measureSmoothedRect) _smoother.LastRect = smooth;
+        if (_pass == CpuPass.Half) _smoother.LastRect = smooth;
         else if (smooth is { } rect) _smoother.Apply(rect, height, framebuffer);
     }
 
@@ -85,8 +97,6 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawItemNow(in DrawItem item, Camera cam)
     {
-        // The half-size pass of a frame composed on the CPU: the fish is drawn at full size over it.
-        if (_measureSmoothedRect && item.Renderer is { } own && OfSmoothedObject(own)) return;
         if (item.Particles is not null)
         {
             if (_particles.Draw(in item, cam)) LastDrawCalls++;

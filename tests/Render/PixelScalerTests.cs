@@ -60,6 +60,34 @@ public unsafe class PixelScalerTests
             Assert.All(dst.AsSpan(y * stride + tw * 4, 12).ToArray(), b => Assert.Equal(0, b));
     }
 
+    [Theory]
+    [InlineData(20, 12, 40, 24, 6, 4, 14, 10)]    // inside, even corners
+    [InlineData(20, 12, 40, 24, 0, 0, 40, 24)]    // the whole picture
+    [InlineData(20, 12, 40, 24, 33, 17, 7, 7)]    // odd corner and size, up to the right and bottom edges
+    [InlineData(19, 11, 39, 23, 1, 3, 38, 20)]    // a target one pixel past twice the source
+    [InlineData(5, 3, 10, 6, 9, 5, 1, 1)]         // one pixel
+    public void A_doubled_rectangle_is_that_rectangle_of_the_doubled_picture_as_texture_rows(int sw, int sh, int tw, int th, int x, int y, int w, int h)
+    {
+        var src = Source(sw, sh);
+        int stride = tw * 4;
+        var whole = new byte[stride * th];
+        var rect = new byte[w * h * 4];
+        fixed (byte* s = src)
+        fixed (byte* d = whole)
+        fixed (byte* r = rect)
+        {
+            PixelScaler.Double(s, sw, sh, d, tw, th, stride);
+            PixelScaler.DoubleRect(s, sw, sh, tw, th, (x, y, w, h), r);
+        }
+        for (int row = 0; row < h; row++)
+            for (int col = 0; col < w; col++)
+            {
+                // The rectangle's rows from the bottom, RGBA; the whole picture's from the top, BGRX.
+                int o = ((h - 1 - row) * w + col) * 4, p = (y + row) * stride + (x + col) * 4;
+                Assert.Equal((whole[p + 2], whole[p + 1], whole[p]), (rect[o], rect[o + 1], rect[o + 2]));
+            }
+    }
+
     [Fact]
     public void A_pasted_rectangle_lands_exactly_and_cutting_it_out_gives_it_back()
     {

@@ -69,7 +69,26 @@ public class CpuPresentTests(RenderWindowFixture fixture)
         return world;
     }
 
-    private (FrameImage Image, bool Composed, (int X, int Y, int Width, int Height)? Rect, int Presented) Composed()
+    /// <summary>
+    /// The marked sphere with a box behind it and, in front, a small box and a translucent sphere
+    /// that each cover part of it; without the marked sphere when <paramref name="fish"/> is false.
+    /// </summary>
+    private static World Layered(bool half, bool fish = true)
+    {
+        var world = Create();
+        if (fish)
+            AddSphere(world, Lit(new Color(0.8f, 0.35f, 0.2f), specular: new Color(0.5f, 0.5f, 0.5f)), new Vector3(-0.6f, 0.2f, 0f), 0.9f)
+                .SceneObject.AddComponent<SmoothEdges>();
+        AddMesh(world, Primitives.Box(new Vector3(1.4f)), Lit(new Color(0.9f, 0.8f, 0.2f)), new Vector3(0.2f, 0.9f, 2f), "Behind")
+            .Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0f);
+        AddMesh(world, Primitives.Box(new Vector3(0.4f)), Lit(new Color(0.2f, 0.8f, 0.4f)), new Vector3(-0.95f, 0.5f, -1.2f), "Front")
+            .Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.6f, 0f);
+        AddMesh(world, Primitives.Sphere(0.3f, 24, 12), Lit(new Color(0.6f, 0.7f, 1f, 0.5f), kind: ShaderKind.LitTranslucent), new Vector3(0.0f, -0.3f, -1.5f), "Glass");
+        if (half) world.Display.SetResolution(W / 2, H / 2, false);
+        return world;
+    }
+
+    private (FrameImage Image, bool Composed, (int X, int Y, int Width, int Height)? Rect, int Presented) Composed(Func<World>? scene = null)
     {
         var presenter = new MemoryPresenter();
         fixture.Run((_, r) =>
@@ -79,7 +98,7 @@ public class CpuPresentTests(RenderWindowFixture fixture)
         });
         try
         {
-            var image = fixture.Render(Scene(half: true));
+            var image = fixture.Render(scene?.Invoke() ?? Scene(half: true));
             var (composed, rect) = fixture.Run((_, r) => (r.LastFrameComposedOnCpu, r.LastFullSizeRect));
             return (image, composed, rect, presenter.Presented);
         }
@@ -129,6 +148,72 @@ public class CpuPresentTests(RenderWindowFixture fixture)
         Assert.InRange(Worst(composed, stretched, (x, y) => !Inside(x, y) && x > 0 && y > 0 && x < W - 1 && y < H - 1), 0, 3);
         // And the stretch is not the full-scale picture there: the comparison means something.
         Assert.True(Worst(stretched, full, Inside) > 20);
+    }
+
+    [WindowFact]
+    public void In_the_rectangle_the_fish_and_what_lies_in_front_of_it_are_at_full_size_and_what_lies_behind_at_half()
+    {
+        var stretched = fixture.Render(Layered(half: true));
+        var full = fixture.Render(Layered(half: false));
+        var fishless = fixture.Render(Layered(half: false, fish: false));
+        var stretchedFishless = fixture.Render(Layered(half: true, fish: false));
+        var (composed, wasComposed, rect, _) = Composed(() => Layered(half: true));
+
+        Assert.True(wasComposed, "the frame went through GL");
+        var (rx, ry, rw, rh) = Assert.NotNull(rect);
+        bool Inside(int x, int y) => x >= rx && x < rx + rw && y >= ry && y < ry + rh;
+        int Diff(FrameImage a, FrameImage b, int x, int y)
+        {
+            var (p, q) = (Pixel(a, x, y), Pixel(b, x, y));
+            return Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+        }
+        // How many pixels of the 7x7 around (x, y) show the fish in the full-size frame: all of them
+        // are its own pixels, none lie clear of it; its outline between is softened against what
+        // lies under it, which is the doubled picture here and the full-size one there.
+        int FishAround(int x, int y)
+        {
+            int n = 0;
+            for (int dy = -3; dy <= 3; dy++)
+                for (int dx = -3; dx <= 3; dx++)
+                {
+                    int px = Math.Clamp(x + dx, 0, W - 1), py = Math.Clamp(y + dy, 0, H - 1);
+                    if (Diff(full, fishless, px, py) > 20) n++;
+                }
+            return n;
+        }
+        int fishPixels = 0, fishOff = 0, worstFish = 0, worstElsewhere = 0, elsewhereOff = 0, behindAtHalf = 0;
+        for (int y = 1; y < H - 1; y++)
+            for (int x = 1; x < W - 1; x++)
+            {
+                if (!Inside(x, y)) continue;
+                int around = FishAround(x, y);
+                if (around > 0 && around < 49) continue;
+                if (around == 49)
+                {
+                    fishPixels++;
+                    int d = Diff(composed, full, x, y);
+                    worstFish = Math.Max(worstFish, d);
+                    if (d > 1) fishOff++;
+                    continue;
+                }
+                // Elsewhere each pixel is the full-size picture (what lies in front, drawn again)
+                // or the doubled one without the fish (what lies behind): never the fish over
+                // what hides it, nor something translucent blended twice.
+                int e = Math.Min(Diff(composed, full, x, y), Diff(composed, stretchedFishless, x, y));
+                worstElsewhere = Math.Max(worstElsewhere, e);
+                if (e > 3) elsewhereOff++;
+                if (Diff(stretchedFishless, full, x, y) > 20 && Diff(composed, stretchedFishless, x, y) <= 3) behindAtHalf++;
+            }
+        Assert.True(fishPixels > 500, $"only {fishPixels} pixels of the fish in view");
+        // The translucent sphere over it goes through the cropped projection: a pixel or two on
+        // its triangles' edges round the other way.
+        Assert.True(fishOff <= fishPixels / 200, $"{fishOff} of the fish's {fishPixels} pixels are off the full-size picture");
+        Assert.InRange(worstFish, 0, 8);
+        // The edge smoothing around the fish also softens an edge in front of it, whose pixels
+        // there mix both pictures: a few.
+        Assert.True(elsewhereOff <= 8, $"{elsewhereOff} pixels of the rectangle are neither picture (worst by {worstElsewhere})");
+        // The box behind the fish's rectangle is the doubled picture's there, not drawn again.
+        Assert.True(behindAtHalf > 20, $"{behindAtHalf} pixels of the rectangle where only the doubled picture is kept");
     }
 
     [WindowFact]
