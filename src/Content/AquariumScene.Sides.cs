@@ -69,6 +69,7 @@ public static partial class AquariumScene
             r.Mesh = sway.Mesh;
             r.SharedMaterial = mat;
             clump.AddComponent(sway);
+            clump.AddComponent<ThinParts>();
         }
 
         var rosette = Child(world, "Side rosette", sides, new Vector3(-3.0f, FloorY, -0.4f));

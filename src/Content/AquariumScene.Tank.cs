@@ -214,6 +214,7 @@ public static partial class AquariumScene
             r.Coarser = [.. sway.CoarserMeshes.Select((m, l) => new DetailLevel(m, BladeDetail[l].MaxPixels))];
             r.SharedMaterial = mat;
             clump.AddComponent(sway);
+            clump.AddComponent<ThinParts>();
         }
 
         // Broad-leaved rosettes among the grass, each a shade of its own.

@@ -17,6 +17,7 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawScene(World world, Camera cam, int width, int height, bool multisampled, uint framebuffer)
     {
+        _outlineThinParts = _crop is null && (width < _windowWidth || height < _windowHeight);
         // A cropped pass draws a rectangle of the whole frame into a target of the rectangle's size.
         float aspect = _crop is { } c ? (float)c.FullWidth / c.FullHeight : (float)width / height;
         var view = cam.ViewMatrix;
@@ -163,6 +164,7 @@ public sealed unsafe partial class SceneRenderer
             Raylib.DrawMesh(gpu[c], rlMat, model);
             LastDrawCalls++;
         }
+        if (item.Thin && _outlineThinParts) DrawOutlines(gpu, rlMat, model);
     }
 
     /// <summary>The GPU copy of a renderer's mesh, uploaded or brought up to date as needed.</summary>
@@ -211,6 +213,38 @@ public sealed unsafe partial class SceneRenderer
                 throw new InvalidOperationException($"{r.GetType().Name} has no mesh to draw.");
         }
     }
+
+    /// <summary>
+    /// The mesh's triangles again as lines: a blade narrower than a pixel covers few pixel
+    /// centres and breaks into dashes, while a line steps through every pixel along it. The
+    /// lines take the surface's own colours, so a wide part only gains a fringe under a pixel.
+    /// </summary>
+    private void DrawOutlines(GpuMesh gpu, RlMaterial rlMat, Matrix4x4 model)
+    {
+        if (!_polygonModeWorks) return;
+        Rlgl.DrawRenderBatchActive();
+        try { glPolygonMode(GlFrontAndBack, GlLine); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _polygonModeWorks = false;
+            return;
+        }
+        for (int c = 0; c < gpu.ChunkCount; c++)
+        {
+            Raylib.DrawMesh(gpu[c], rlMat, model);
+            LastDrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        glPolygonMode(GlFrontAndBack, GlFill);
+    }
+
+    private const uint GlFrontAndBack = 0x0408, GlLine = 0x1B01, GlFill = 0x1B02;
+    private static bool _polygonModeWorks = true;
+    // Whether this pass is drawn below the window's size, where thin parts get their outlines.
+    private bool _outlineThinParts;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    private static partial void glPolygonMode(uint face, uint mode);
 
     private void ReportOnce(Renderer r, Exception ex)
     {
