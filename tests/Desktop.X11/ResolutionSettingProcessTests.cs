@@ -8,7 +8,7 @@ namespace Bettascape.Tests.Desktop.X11;
 public sealed partial class ResolutionSettingProcessTests
 {
     [WindowTheory]
-    [InlineData("auto", 320, 200, false)]
+    [InlineData("auto", 320, 200, false)]   // on a GPU; half size composed on the CPU on a software rasteriser
     [InlineData("100", 320, 200, false)]
     [InlineData("75", 240, 150, false)]
     [InlineData("50", 160, 100, true)]
@@ -23,9 +23,14 @@ public sealed partial class ResolutionSettingProcessTests
         string log = File.ReadAllText(Path.Combine(prefs.Environment["XDG_STATE_HOME"]!, "bettascape", "bettascape.log"));
         var m = LastFrame().Match(log);
         Assert.True(m.Success, log);
-        Assert.Equal($"{width}x{height}", m.Groups[1].Value);
         // Half size on a software rasteriser under X11 is composed on the CPU; Mesa here is llvmpipe.
         bool software = log.Contains("GL: llvmpipe", StringComparison.Ordinal);
+        if (choice == "auto" && software)
+        {
+            (width, height, composedOnCpuWhereSoftware) = (160, 100, true);
+            Assert.Contains("Resolution: auto (50% of the window on this renderer).", log, StringComparison.Ordinal);
+        }
+        Assert.Equal($"{width}x{height}", m.Groups[1].Value);
         Assert.Equal(composedOnCpuWhereSoftware && software, m.Groups[2].Success);
     }
 

@@ -266,7 +266,9 @@ public sealed class RunSession : IDisposable
         Log.Info(_window is null ? $"GL: {Renderer.GlRenderer}" : $"GL: {Renderer.GlRenderer}; surfaces up to {_window.MaxSurfaceSide} pixels a side");
         Loop = new FrameLoop(Surface, Renderer, World) { StillAfter = still?.Frames };
         if (still is var (seed, frames)) Log.Info($"The scene is held still after {frames} frames from seed {seed} ({StillVariable}).");
-        Loop.Add(ResolutionScaleSetting.Follow(Host.Settings.Host[HostSettings.ResolutionScale], Log));
+        var renderer = Renderer;
+        Loop.Add(ResolutionScaleSetting.Follow(Host.Settings.Host[HostSettings.ResolutionScale], Log,
+            () => ResolutionScaleSetting.Automatic(renderer.SoftwareRasteriser, renderer.CpuPresenter is not null)));
         Binding = HostWindowBinding.Attach(Host, World, Surface, AquariumScene.BridgeObjectName, Options.OpenSettings, Log);
         var world = World;
         Binding.FrameTimeToggle = () => AquariumScene.SetFpsOverlay(world, !AquariumScene.IsFpsOverlayVisible(world));
