@@ -121,7 +121,7 @@ internal static class DrawnBenchmark
         return With(delay);
     }
 
-    private const string DefaultSubjects = "floor-clear-all,atlantis,wallpaper,wallpaper-50,desktop,desktop-50,gpu-side";
+    private const string DefaultSubjects = "floor-clear-all,atlantis,wallpaper,wallpaper-100,desktop,desktop-100,gpu-side";
 
     private static void ScreenSaverOn()
     {
@@ -160,14 +160,15 @@ internal static class DrawnBenchmark
             new(name, BenchPaths.App(), ["--size", size, "--sensor", "none", "--prefs", Path.Combine(PrefsDir, name + ".prefs"), .. extra]);
         Subject Desktop(string name) => Wallpaper(name, "--wallpaper") with { Prepare = WindowManager.Start, AfterStop = WindowManager.Stop };
         // The host's resolution setting stored in the subject's own settings file, as the panel stores it.
-        Subject AtHalf(Subject s) => s with
+        Subject At(string share, Subject s) => s with
         {
             Prepare = () =>
             {
-                StoreSetting(Path.Combine(PrefsDir, s.Name + ".prefs"), "host.ResolutionScale", "50");
+                StoreSetting(Path.Combine(PrefsDir, s.Name + ".prefs"), "host.ResolutionScale", share);
                 s.Prepare?.Invoke();
             },
         };
+        Subject AtHalf(Subject s) => At("50", s);
         var subjects = new Dictionary<string, Subject>(StringComparer.Ordinal)
         {
             // The full program: desktop host, settings file, scene, renderer.
@@ -189,6 +190,9 @@ internal static class DrawnBenchmark
             // At the resolution setting 50%: on llvmpipe composed on the CPU, the fish at full size.
             ["wallpaper-50"] = AtHalf(Wallpaper("wallpaper-50")),
             ["desktop-50"] = AtHalf(Desktop("desktop-50")),
+            // At the full size: what automatic chose before it halved the size on a software rasteriser.
+            ["wallpaper-100"] = At("100", Wallpaper("wallpaper-100")),
+            ["desktop-100"] = At("100", Desktop("desktop-100")),
             // The same under Mesa's no-op driver: what a frame costs the CPU when a GPU rasterises.
             ["gpu-side"] = Desktop("gpu-side") with { Environment = new Dictionary<string, string> { ["GALLIUM_NOOP"] = "1" } },
             // The window under the no-op driver.
