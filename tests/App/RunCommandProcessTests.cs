@@ -169,7 +169,9 @@ public class RunCommandProcessTests
         {
             // A plain white background makes the overlay's grey text easy to find.
             var prefs = Path.Combine(dir.FullName, "preferences.json");
-            File.WriteAllText(prefs, """{ "format": "bettascape-preferences", "version": 1, "int": { "BackgroundColor_key": -1 } }""");
+            // At the full size: automatic draws at half size on a software rasteriser, where the
+            // overlay's text, a share of the drawn height rounded down, comes out a pixel smaller.
+            File.WriteAllText(prefs, """{ "format": "bettascape-preferences", "version": 1, "int": { "BackgroundColor_key": -1 }, "string": { "host.ResolutionScale": "100" } }""");
             int GreyPixels(params string[] extra)
             {
                 var shot = Path.Combine(dir.FullName, $"shot-{extra.Length}.png");

@@ -49,11 +49,18 @@ public sealed partial class WaylandShmTests
                 if (!Inside(x, y) && !Gear(x, y)) worst = Math.Max(worst, Difference(composed, stretched, x, y));
         Assert.InRange(worst, 0, 3);
 
-        // Inside: the full-scale picture. Pixels where the scene's coarser stones and plants,
-        // chosen for the half-size frame, show differ; the fish's own are the full-scale ones.
+        // Inside: the fish and what lies in front of it drawn at full size, over the doubled
+        // picture of what lies behind it. So each pixel is the full-scale picture's or, within
+        // the rounding, the stretch's; the stretch differs as well only around the fish, whose
+        // half-size outline it softens into what lies behind.
         double exact = Share(composed, full, rx, ry, rw, rh), stretchExact = Share(stretched, full, rx, ry, rw, rh);
-        Assert.True(exact > 0.9, $"{exact:P1} of the rectangle is the full-scale picture");
-        Assert.True(stretchExact < 0.5, $"the stretch is {stretchExact:P1} the full-scale picture there: the comparison would mean nothing");
+        int either = 0;
+        for (int y = ry; y < ry + rh; y++)
+            for (int x = rx; x < rx + rw; x++)
+                if (composed.At(x, y) == full.At(x, y) || Difference(composed, stretched, x, y) <= 3) either++;
+        double eitherShare = (double)either / (rw * rh);
+        Assert.True(exact > stretchExact + 0.08, $"{exact:P1} of the rectangle is the full-scale picture, {stretchExact:P1} of the stretch");
+        Assert.True(eitherShare > 0.9, $"{eitherShare:P1} of the rectangle is the full-scale picture or the stretch");
 
         // The gear is drawn over the composed pixels as over EGL's.
         Assert.InRange(GearLight(composed), GearLight(stretched) * 9 / 10, GearLight(stretched) * 11 / 10 + 1);
