@@ -62,7 +62,8 @@ internal static class DrawnBenchmark
             var main = Med(n, m => m.MainThreadMsPerFrame);
             int processes = results[n].Max(m => m.ProcessPeakRssMiB.Count);
             var rss = Enumerable.Range(0, processes)
-                .Select(i => F(Stats.Median(results[n].Where(m => m.ProcessPeakRssMiB.Count > i).Select(m => m.ProcessPeakRssMiB[i]).ToList()), 0));
+                .Select(i => results[n].Where(m => m.ProcessPeakRssMiB.Count > i).Select(m => m.ProcessPeakRssMiB[i]).ToList())
+                .Select(v => $"{F(Stats.Median(v), 0)} ({F(v.Min(), 0)}-{F(v.Max(), 0)})");
             table.Add(
                 n,
                 Range(n, m => m.Fps, 1),
@@ -216,6 +217,10 @@ internal static class DrawnBenchmark
                 File = "dotnet",
                 Arguments = [Path.Combine(Path.GetFullPath(other), "Bettascape.Bench.dll"), .. scene.Arguments.Skip(prefix.Length)],
             };
+            // The other build's own command (built next to its bench), as a desktop wallpaper.
+            string otherApp = Path.Combine(Path.GetFullPath(other), "bettascape");
+            subjects["desktop-other"] = Desktop("desktop-other") with { File = otherApp };
+            subjects["desktop-50-other"] = AtHalf(Desktop("desktop-50-other") with { File = otherApp });
         }
         return subjects;
     }
