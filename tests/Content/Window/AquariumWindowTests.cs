@@ -25,32 +25,13 @@ public sealed class AquariumWindowTests : IDisposable
     private const int W = RenderWindowFixture.Width;
     private const int H = RenderWindowFixture.Height;
     private readonly RenderWindowFixture _fx;
-    private readonly HostRegistry _hostClasses = new();
-    private readonly RecordingHost _host;
-    private SensorProvider? _sensors;
+    private readonly HostedAquarium _aquarium = new();
 
-    public AquariumWindowTests(RenderWindowFixture fixture)
-    {
-        _fx = fixture;
-        VESK.ResetForTests();
-        _host = new RecordingHost(_hostClasses);
-    }
+    public AquariumWindowTests(RenderWindowFixture fixture) => _fx = fixture;
 
-    public void Dispose()
-    {
-        _sensors?.Dispose();
-        _host.Dispose();
-        VESK.ResetForTests();
-    }
+    public void Dispose() => _aquarium.Dispose();
 
-    private World Scene()
-    {
-        var log = new Log(LogLevel.Warning);
-        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(W, H), HostClasses = _hostClasses, Seed = 9 });
-        _sensors = SensorProviders.Attach(world, SensorSource.None);
-        AquariumScene.Build(world);
-        return world;
-    }
+    private World Scene() => _aquarium.Build();
 
     /// <summary>The fish body's screen rectangle (top-left origin), from its skinned bounds.</summary>
     private static (int X0, int Y0, int X1, int Y1) FishRect(World world)
@@ -103,7 +84,7 @@ public sealed class AquariumWindowTests : IDisposable
     [InlineData(0xFFC8DCE6)]
     public void The_stored_background_colour_is_the_far_water_and_the_water_lightens_above_it(uint argb)
     {
-        _host.Ints["BackgroundColor_key"] = unchecked((int)argb);
+        _aquarium.Host.Ints["BackgroundColor_key"] = unchecked((int)argb);
         var world = Scene();
         var image = _fx.Render(world, frames: 20);
         int want = (int)(argb & 0xFFFFFF);

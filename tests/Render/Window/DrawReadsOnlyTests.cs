@@ -23,32 +23,14 @@ namespace Bettascape.Tests.Render.Window;
 public sealed class DrawReadsOnlyTests : IDisposable
 {
     private readonly RenderWindowFixture _fx;
-    private readonly HostRegistry _hostClasses = new();
-    private readonly RecordingHost _host;
-    private SensorProvider? _sensors;
+    private readonly HostedAquarium _aquarium = new();
 
-    public DrawReadsOnlyTests(RenderWindowFixture fixture)
-    {
-        _fx = fixture;
-        VESK.ResetForTests();
-        _host = new RecordingHost(_hostClasses);
-    }
+    public DrawReadsOnlyTests(RenderWindowFixture fixture) => _fx = fixture;
 
-    public void Dispose()
-    {
-        _sensors?.Dispose();
-        _host.Dispose();
-        VESK.ResetForTests();
-    }
+    public void Dispose() => _aquarium.Dispose();
 
     [WindowFact]
-    public void Drawing_the_aquarium_changes_no_object_component_or_material()
-    {
-        var world = new World(new WorldOptions { Log = new Log(LogLevel.Warning), Display = new DisplaySettings(RenderWindowFixture.Width, RenderWindowFixture.Height), HostClasses = _hostClasses, Seed = 9 });
-        _sensors = SensorProviders.Attach(world, SensorSource.None);
-        AquariumScene.Build(world);
-        AssertDrawsReadOnly(world);
-    }
+    public void Drawing_the_aquarium_changes_no_object_component_or_material() => AssertDrawsReadOnly(_aquarium.Build());
 
     [WindowFact]
     public void Drawing_every_kind_of_renderer_changes_nothing()
