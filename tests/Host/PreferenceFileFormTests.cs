@@ -138,25 +138,7 @@ public sealed class PreferenceFileFormTests : IDisposable
         var target = Path.Combine(_d.Root, "dotfiles.json");
         File.CreateSymbolicLink(_d.FilePath, target);
         new PreferenceStore(target).SetInt("n", 0);
-        const int Each = 150;
-        // Each adds one to what it reads, under the lock: two locks would let one overwrite the other's.
-        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
-        void Count(PreferenceStore store)
-        {
-            try
-            {
-                for (int i = 0; i < Each; i++) store.Edit(e => e.SetInt("n", e.Before.TryGet("n", PreferenceType.Int, out var v) ? v.Int + 1 : 1));
-            }
-            catch (Exception ex)
-            {
-                failures.Enqueue(ex);
-            }
-        }
-        var writers = new[] { new Thread(() => Count(_d.OpenGiven())), new Thread(() => Count(new PreferenceStore(target))) };
-        foreach (var w in writers) w.Start();
-        Assert.All(writers, w => Assert.True(w.Join(TimeSpan.FromSeconds(120)), "a writer did not finish"));
-        Assert.Empty(failures);
-        Assert.Equal(2 * Each, new PreferenceStore(target).GetInt("n", 0));
+        CountingWriters.AssertNoneLost(150, new PreferenceStore(target), _d.OpenGiven(), new PreferenceStore(target));
     }
 
     [Fact]

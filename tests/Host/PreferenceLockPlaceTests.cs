@@ -1,5 +1,4 @@
 using Bettascape.Host.Preferences;
-using Bettascape.Host.Settings;
 using Xunit;
 
 namespace Bettascape.Tests.Host;
@@ -47,24 +46,7 @@ public sealed class PreferenceLockPlaceTests : IDisposable
     [Fact]
     public void Writers_of_other_environments_lose_no_update()
     {
-        const int Each = 100;
-        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
-        void Count(PreferenceStore store)
-        {
-            try
-            {
-                for (int i = 0; i < Each; i++) store.Edit(e => e.SetInt("n", e.Before.TryGet("n", PreferenceType.Int, out var v) ? v.Int + 1 : 1));
-            }
-            catch (Exception ex)
-            {
-                failures.Enqueue(ex);
-            }
-        }
-        var writers = new[] { new Thread(() => Count(Writer("run-a", null))), new Thread(() => Count(Writer(null, "cache-b"))) };
-        foreach (var w in writers) w.Start();
-        Assert.All(writers, w => Assert.True(w.Join(TimeSpan.FromSeconds(120)), "a writer did not finish"));
-        Assert.Empty(failures);
-        Assert.Equal(2 * Each, _d.OpenGiven().GetInt("n", 0));
+        CountingWriters.AssertNoneLost(100, _d.OpenGiven(), Writer("run-a", null), Writer(null, "cache-b"));
     }
 
     [Fact]
