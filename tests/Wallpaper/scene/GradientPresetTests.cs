@@ -96,23 +96,7 @@ public class GradientPresetTests
     [Fact]
     public void GetColors_writes_preset_0_as_key_assignments_then_a_rule()
     {
-        using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
-        scene.World.FlushCreation();
-        scene.Manager.SetColorGradientType(0);
-        scene.LogSink.Clear();
-
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            scene.Manager.GetColors();
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
-
-        var lines = scene.LogSink.Messages(LogLevel.Info);
+        var lines = Preset0ColorsIn(CultureInfo.InvariantCulture);
         Assert.Equal(2, lines.Count);
         Assert.Equal(
             "gck = new GradientColorKey[7]; gak = new GradientAlphaKey[2];" +
@@ -131,25 +115,29 @@ public class GradientPresetTests
     [Fact]
     public void GetColors_writes_times_with_the_locale_decimal_separator()
     {
+        var text = Preset0ColorsIn(CultureInfo.GetCultureInfo("de-DE"))[0];
+        Assert.Contains("gck[1].time = 0,1460746f;", text);
+        Assert.Contains("gck[0].color = ToColor(-16770959);", text);
+    }
+
+    // What GetColors logs for preset 0 with the current culture set to the one given.
+    private static IReadOnlyList<string> Preset0ColorsIn(CultureInfo culture)
+    {
         using var scene = TestScene.Create(new TestSceneOptions { WithBridge = false, WithStartup = false });
         scene.World.FlushCreation();
         scene.Manager.SetColorGradientType(0);
         scene.LogSink.Clear();
-
         var saved = CultureInfo.CurrentCulture;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            CultureInfo.CurrentCulture = culture;
             scene.Manager.GetColors();
         }
         finally
         {
             CultureInfo.CurrentCulture = saved;
         }
-
-        var text = scene.LogSink.Messages(LogLevel.Info)[0];
-        Assert.Contains("gck[1].time = 0,1460746f;", text);
-        Assert.Contains("gck[0].color = ToColor(-16770959);", text);
+        return scene.LogSink.Messages(LogLevel.Info);
     }
 
     [Fact]
