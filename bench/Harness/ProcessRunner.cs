@@ -97,7 +97,8 @@ internal static class ProcessRunner
         }
     }
 
-    private static long ReadFrames(string path)
+    /// <summary>The frame count the program keeps in <paramref name="path"/> (0 before it writes one).</summary>
+    public static long ReadFrames(string path)
     {
         try
         {

@@ -74,7 +74,7 @@ internal static class StartupBenchmark
         double firstMs = double.NaN;
         while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            if (ReadFrames(framesFile) > 0)
+            if (ProcessRunner.ReadFrames(framesFile) > 0)
             {
                 firstMs = clock.Elapsed.TotalMilliseconds;
                 break;
@@ -95,19 +95,5 @@ internal static class StartupBenchmark
             }
         }
         return (firstMs, peak);
-    }
-
-    private static long ReadFrames(string path)
-    {
-        try
-        {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            Span<byte> b = stackalloc byte[8];
-            return f.Read(b) == 8 ? BitConverter.ToInt64(b) : 0;
-        }
-        catch (FileNotFoundException)
-        {
-            return 0;
-        }
     }
 }
