@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using Bettascape.Tests.Desktop.Wayland;
 using Bettascape.Tests.Render.Window;
 using Bettascape.Tests.Support;
 using Xunit;
@@ -139,21 +140,10 @@ public class RunCommandProcessTests
             var shot = Path.Combine(dir.FullName, "shot.png");
             var (code, error) = RunApp(OnTestDisplay(), "--prefs", prefs, "--size", "160x90", "--frames", "5", "--screenshot", shot, "--sensor", "none");
             Assert.True(code == 0, error);
-            var image = Raylib_cs.Raylib.LoadImage(shot);
-            try
-            {
-                Assert.Equal((160, 90), (image.Width, image.Height));
-                int At(int x, int y)
-                {
-                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                    return (c.R << 16) | (c.G << 8) | c.B;
-                }
-                Assert.True(FarWater.Shows(At, 160, 90, 0x40C020), FarWater.Describe(At, 160, 90));
-            }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadImage(image);
-            }
+            var image = Pixels.ReadPng(shot);
+            Assert.Equal((160, 90), (image.Width, image.Height));
+            int At(int x, int y) => image.At(x, y) is var (r, g, b) ? (r << 16) | (g << 8) | b : 0;
+            Assert.True(FarWater.Shows(At, 160, 90, 0x40C020), FarWater.Describe(At, 160, 90));
         }
         finally
         {
@@ -177,23 +167,13 @@ public class RunCommandProcessTests
                 var shot = Path.Combine(dir.FullName, $"shot-{extra.Length}.png");
                 var (code, error) = RunApp(OnTestDisplay(), ["--prefs", prefs, "--size", "640x360", "--frames", "20", "--screenshot", shot, "--sensor", "none", .. extra]);
                 Assert.True(code == 0, error);
-                var image = Raylib_cs.Raylib.LoadImage(shot);
-                try
-                {
-                    // The label is screen height x 2 / 100 pixels tall at the top left.
-                    int grey = 0;
-                    for (int y = 0; y < 360 * 2 / 100; y++)
-                        for (int x = 0; x < 160; x++)
-                        {
-                            var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                            if (c.R < 200 && Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 12) grey++;
-                        }
-                    return grey;
-                }
-                finally
-                {
-                    Raylib_cs.Raylib.UnloadImage(image);
-                }
+                var image = Pixels.ReadPng(shot);
+                // The label is screen height x 2 / 100 pixels tall at the top left.
+                int grey = 0;
+                for (int y = 0; y < 360 * 2 / 100; y++)
+                    for (int x = 0; x < 160; x++)
+                        if (image.At(x, y) is var (r, g, b) && r < 200 && Math.Abs(r - g) < 12 && Math.Abs(g - b) < 12) grey++;
+                return grey;
             }
             Assert.Equal(0, GreyPixels());
             Assert.True(GreyPixels("--show-fps") > 20, "no overlay text at the top left");

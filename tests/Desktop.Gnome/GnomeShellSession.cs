@@ -247,24 +247,9 @@ public sealed partial class GnomeShellSession : IDisposable
         var (code, output) = Run("gdbus", "call", "--session", "--dest", "org.gnome.Shell.Screenshot", "--object-path", "/org/gnome/Shell/Screenshot",
             "--method", "org.gnome.Shell.Screenshot.Screenshot", "false", "false", file);
         if (code != 0 || !File.Exists(file)) throw new InvalidOperationException($"the screenshot failed: {output}");
-        var image = Raylib_cs.Raylib.LoadImage(file);
-        try
-        {
-            var rgb = new byte[image.Width * image.Height * 3];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                    int i = ((y * image.Width) + x) * 3;
-                    (rgb[i], rgb[i + 1], rgb[i + 2]) = (c.R, c.G, c.B);
-                }
-            LastScreenshot = file;
-            return Pixels.FromRgb(image.Width, image.Height, rgb);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
+        var shot = Pixels.ReadPng(file);
+        LastScreenshot = file;
+        return shot;
     }
 
     /// <summary>The file of the last screenshot (kept until the session ends).</summary>

@@ -304,7 +304,7 @@ public sealed class ClientProcess : IDisposable
     }
 }
 
-/// <summary>An RGB picture read from grim.</summary>
+/// <summary>An RGB picture: a screenshot (grim's PPM) or a PNG file.</summary>
 public sealed class Pixels
 {
     private readonly byte[] _rgb;
@@ -342,8 +342,28 @@ public sealed class Pixels
         return seen.Count;
     }
 
-    /// <summary>A picture from rows of RGB bytes.</summary>
-    internal static Pixels FromRgb(int width, int height, byte[] rgb) => new(width, height, rgb);
+    /// <summary>The picture in a PNG file (or any file the window library reads).</summary>
+    public static Pixels ReadPng(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        if (image.Width <= 0 || image.Height <= 0) throw new InvalidDataException($"{path} is not a picture.");
+        try
+        {
+            var rgb = new byte[image.Width * image.Height * 3];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    int i = ((y * image.Width) + x) * 3;
+                    (rgb[i], rgb[i + 1], rgb[i + 2]) = (c.R, c.G, c.B);
+                }
+            return new Pixels(image.Width, image.Height, rgb);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
 
     public static Pixels ReadPpm(byte[] data)
     {

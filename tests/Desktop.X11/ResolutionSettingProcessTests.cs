@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Bettascape.Tests.Desktop.Wayland;
 using Bettascape.Tests.Render.Window;
 using Xunit;
 
@@ -44,21 +45,14 @@ public sealed partial class ResolutionSettingProcessTests
             var environment = prefs.With(new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Name, ["WAYLAND_DISPLAY"] = null });
             using var run = WallpaperProcess.Start(environment, "--size", "320x200", "--sensor", "none", "--frames", "20", "--prefs", prefs.Path, "--screenshot", shot);
             Assert.True(run.Finish(TimeSpan.FromSeconds(60)) && run.Process.ExitCode == 0, string.Join('\n', run.Lines));
-            var image = Raylib_cs.Raylib.LoadImage(shot);
-            try
-            {
-                // The gear sits 12 pixels in from the bottom-right corner, 40 across; its light
-                // strokes stand out from the dark sand.
-                int light = 0;
-                for (int y = 200 - 52; y < 200 - 12; y++)
-                    for (int x = 320 - 52; x < 320 - 12; x++)
-                        if (Raylib_cs.Raylib.GetImageColor(image, x, y) is var c && c.R + c.G + c.B > 3 * 170) light++;
-                return light;
-            }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadImage(image);
-            }
+            var image = Pixels.ReadPng(shot);
+            // The gear sits 12 pixels in from the bottom-right corner, 40 across; its light
+            // strokes stand out from the dark sand.
+            int light = 0;
+            for (int y = 200 - 52; y < 200 - 12; y++)
+                for (int x = 320 - 52; x < 320 - 12; x++)
+                    if (image.At(x, y) is var (r, g, b) && r + g + b > 3 * 170) light++;
+            return light;
         }
         int fromGl = Light("100");
         int composed = Light("50");
