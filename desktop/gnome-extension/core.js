@@ -16,6 +16,12 @@ function createWallpaper(lib) {
       <arg type="a(iiiibb)" name="windows" direction="out"/>
       <arg type="u" name="settings_requests" direction="out"/>
     </method>
+    <signal name="Pointer">
+      <arg type="i" name="x"/>
+      <arg type="i" name="y"/>
+      <arg type="b" name="over_desktop"/>
+      <arg type="b" name="left_down"/>
+    </signal>
   </interface>
 </node>`;
     // The program names its windows so: WM class "bettascape-wallpaper", and a title
@@ -63,8 +69,12 @@ function createWallpaper(lib) {
             this._windows = new Map(); // MetaWindow -> { actor, ids }
             this._clones = new Set();
             this._menuItems = new Set();
+            this._watched = new Map(); // desktop background actor -> its event handler ids
             this._settingsRequests = 0;
             this._asked = 0; // how many times the state was asked for
+            this._told = 0; // how many pointer events were told
+            this._pressed = false; // a left press on the desktop is held
+            this._stageId = 0;
             this._syncId = 0;
             this._displayIds = [
                 global.display.connect('window-created', () => this._queueSync()),
@@ -149,6 +159,53 @@ function createWallpaper(lib) {
                     this._addClone(background, source);
             }
             this._addMenuItems();
+            this._watchPointer();
+        }
+
+        // The pointer reaches only the shell's background (the window is never shown), so what it
+        // does over the desktop's backgrounds is told to the program: where it is (stage pixels),
+        // whether it is over the desktop, and the left button (the right one is the shell's menu).
+        _watchPointer() {
+            for (const manager of Main.layoutManager._bgManagers ?? []) {
+                const actor = manager.backgroundActor;
+                if (!actor || this._watched.has(actor))
+                    continue;
+                const ids = [
+                    actor.connect('motion-event', (_a, event) => this._tell(event, true)),
+                    actor.connect('leave-event', (_a, event) => this._tell(event, false)),
+                ];
+                ids.push(actor.connect('destroy', () => this._watched.delete(actor)));
+                this._watched.set(actor, ids);
+            }
+            // The background's menu takes the presses before the actor sees them: they are read
+            // as the stage captures them, and told when they land on a desktop background (and,
+            // for the release of a press that did, wherever it lands).
+            if (this._stageId)
+                return;
+            this._stageId = global.stage.connect('captured-event', (_s, event) => {
+                const type = event.type();
+                if ((type !== Clutter.EventType.BUTTON_PRESS && type !== Clutter.EventType.BUTTON_RELEASE) || event.get_button() !== 1)
+                    return Clutter.EVENT_PROPAGATE;
+                const [x, y] = event.get_coords();
+                const over = this._watched.has(global.stage.get_actor_at_pos(Clutter.PickMode.REACTIVE, x, y));
+                if (over || (type === Clutter.EventType.BUTTON_RELEASE && this._pressed))
+                    this._tell(event, over);
+                return Clutter.EVENT_PROPAGATE;
+            });
+        }
+
+        _tell(event, over) {
+            const [x, y] = event.get_coords();
+            const type = event.type();
+            let down = (event.get_state() & Clutter.ModifierType.BUTTON1_MASK) !== 0;
+            if (type === Clutter.EventType.BUTTON_PRESS)
+                down = true;
+            else if (type === Clutter.EventType.BUTTON_RELEASE)
+                down = false;
+            this._pressed = down && over;
+            this._told++;
+            this._dbus.emit_signal('Pointer', new GLib.Variant('(iibb)', [Math.round(x), Math.round(y), over, down]));
+            return Clutter.EVENT_PROPAGATE;
         }
 
         _adopt(metaWindow, actor) {
@@ -258,6 +315,13 @@ function createWallpaper(lib) {
                 const [background] = clone._bettascapeBackground;
                 this._dropClone(background);
             }
+            if (this._stageId)
+                global.stage.disconnect(this._stageId);
+            for (const [actor, ids] of this._watched) {
+                for (const id of ids)
+                    actor.disconnect(id);
+            }
+            this._watched.clear();
             for (const [menu, item] of this._menuItems) {
                 delete menu._bettascapeItem;
                 item.destroy();

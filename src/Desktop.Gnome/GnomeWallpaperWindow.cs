@@ -27,6 +27,7 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
     private readonly TextWriter? _status;
     private readonly Log? _log;
     private RenderWindow? _window;
+    private ShellPointerFeed? _pointer;
     private VisibilityMonitor? _visibility;
     private ulong _xWindow;
     private int _pauseWhenCovered;
@@ -78,6 +79,12 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
         if (_xWindow == 0) throw new InvalidOperationException("The window was not opened with this wallpaper's window options.");
         if (_visibility != null) throw new InvalidOperationException("The wallpaper is already attached.");
         _window = window;
+        // The pointer reaches only the shell's copy of the picture: the extension says what it does there.
+        _pointer = new ShellPointerFeed(() => Monitor.Bounds);
+        _shell.WatchPointer(_pointer.Tell);
+        window.PointerOverSurface = _pointer.Over;
+        window.PointerOnlyFromSurfaceHook = true;
+        window.ButtonEvents = _pointer;
         // The probe's thread has an X connection of its own, to follow the monitor.
         _probeConnection = XConnection.TryOpen(_connection.DisplayName, out string problem) ?? throw new InvalidOperationException(problem);
         _visibility = new VisibilityMonitor(Probe, PollPeriod, _log);

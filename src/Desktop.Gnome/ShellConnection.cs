@@ -16,6 +16,19 @@ public sealed class ShellConnection : IDisposable
     private readonly Lock _gate = new();
     private DBusConnection? _connection;
     private bool _disposed;
+    private Action<ShellPointer>? _onPointer;
+    private DBusConnection? _watchedOn;
+    private IDisposable? _pointerMatch;
+
+    /// <summary>
+    /// Calls <paramref name="onPointer"/> (on the bus's thread) with each pointer event the extension
+    /// tells over the desktop's background, from the next call on, on every connection after it.
+    /// </summary>
+    public void WatchPointer(Action<ShellPointer> onPointer)
+    {
+        ArgumentNullException.ThrowIfNull(onPointer);
+        lock (_gate) _onPointer = onPointer;
+    }
 
     /// <summary>
     /// The extension's state, or null while it does not answer (disabled, missing, or the shell
@@ -96,6 +109,7 @@ public sealed class ShellConnection : IDisposable
     private T Call<T>(Func<DBusConnection, Task<T>> call)
     {
         var connection = Connect();
+        Subscribe(connection);
         var task = call(connection);
         try
         {
@@ -108,6 +122,45 @@ public sealed class ShellConnection : IDisposable
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
             throw;
         }
+    }
+
+    // The extension's pointer signal, asked for once on each connection.
+    private void Subscribe(DBusConnection connection)
+    {
+        Action<ShellPointer>? onPointer;
+        lock (_gate)
+        {
+            if (_onPointer is null || ReferenceEquals(_watchedOn, connection)) return;
+            onPointer = _onPointer;
+        }
+        var rule = new MatchRule
+        {
+            // (No sender: the library matches it against the sender's unique name, not the shell's name.)
+            Type = MessageType.Signal,
+            Path = GnomeShellExtension.ObjectPath,
+            Interface = GnomeShellExtension.Interface,
+            Member = "Pointer",
+        };
+        var adding = connection.AddMatchAsync(rule, (Message m, object? _) => ReadPointer(m),
+            (Notification<ShellPointer> n) =>
+            {
+                if (n.HasValue) onPointer(n.Value);
+            }, emitOnCapturedContext: false).AsTask();
+        if (!adding.Wait(CallLimit)) throw new TimeoutException("the session bus did not take the pointer signal's match within two seconds.");
+        lock (_gate)
+        {
+            _pointerMatch?.Dispose();
+            _pointerMatch = adding.Result;
+            _watchedOn = connection;
+        }
+    }
+
+    private static ShellPointer ReadPointer(Message message)
+    {
+        if (message.SignatureAsString != "iibb")
+            throw new DBusUnexpectedValueException($"the extension's pointer signal carried {message.SignatureAsString}, not iibb");
+        var reader = message.GetBodyReader();
+        return new ShellPointer(reader.ReadInt32(), reader.ReadInt32(), reader.ReadBool(), reader.ReadBool());
     }
 
     private DBusConnection Connect()
@@ -157,6 +210,8 @@ public sealed class ShellConnection : IDisposable
             _disposed = true;
             connection = _connection;
             _connection = null;
+            _pointerMatch?.Dispose();
+            _pointerMatch = null;
         }
         connection?.Dispose();
     }

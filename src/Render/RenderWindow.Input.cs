@@ -25,6 +25,12 @@ public sealed partial class RenderWindow
     public Func<System.Numerics.Vector2?>? PointerOverSurface { get; set; }
 
     /// <summary>
+    /// Whether what the window library says of the pointer is left out, leaving <see cref="PointerOverSurface"/>
+    /// alone to say (a window the pointer never reaches, whose last enter may never be followed by a leave).
+    /// </summary>
+    public bool PointerOnlyFromSurfaceHook { get; set; }
+
+    /// <summary>
     /// Fills <paramref name="input"/> from what raylib took in at the last poll: keys from its
     /// queue of presses (so a tap between two polls still counts), typed text, the pointer, wheel
     /// and buttons (from <see cref="ButtonEvents"/> when set).
@@ -36,7 +42,7 @@ public sealed partial class RenderWindow
         var m = Raylib.GetMousePosition();
         input.Position = m;
         input.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        input.CursorInside = Raylib.IsCursorOnScreen();
+        input.CursorInside = !PointerOnlyFromSurfaceHook && Raylib.IsCursorOnScreen();
         bool insideByServer = false;
         if (!input.CursorInside && PointerOverSurface?.Invoke() is { } over)
         {

@@ -120,6 +120,45 @@ public sealed partial class GnomeWallpaperTests
         Assert.True(States()[2].Frames > resumed.Frames + 1, Describe(wallpaper));
     }
 
+    // The pointer never reaches the wallpaper's window, only the shell's copy of its picture: the
+    // extension tells the program what it does over the desktop, so the gear lights under it and
+    // a click there opens the settings panel, drawn in the copy.
+    [GnomeShellFact]
+    public void TheGearInTheDesktopsCornerLightsUnderThePointerAndAClickOpensThePanel()
+    {
+        using var shell = GnomeShellSession.Start();
+        // A light water, so the panel's dark shows against it.
+        using (var prefs = shell.Bettascape("prefs", "set", "BackgroundColor_key", "a0c0e0"))
+            Assert.True(prefs.Process.WaitForExit(30_000) && prefs.Process.ExitCode == 0, Describe(prefs));
+        using var wallpaper = StartWallpaper(shell);
+        const int gearX = 1280 - 32, gearY = 720 - 32;
+        Assert.True(WaylandPanelTests.PanelShare(shell.Screenshot()) < 0.2, "the panel shows before anything was clicked");
+        int nudge = 0;
+        Assert.True(Wait.Until(() =>
+        {
+            MovePointer(shell, gearX + 8 + (nudge++ % 2), gearY + 8);
+            return WaylandPanelTests.Lit(shell.Screenshot().At(gearX, gearY));
+        }, Limit), $"the gear did not light up under the pointer: {shell.Screenshot().At(gearX, gearY)}, {Told(shell)} pointer events told\n{Describe(wallpaper)}");
+        ClickPointer(shell);
+        Pixels? shot = null;
+        Assert.True(Wait.Until(() => WaylandPanelTests.PanelShare(shot = shell.Screenshot()) > 0.6, Limit),
+            $"the panel's colour covers {WaylandPanelTests.PanelShare(shot!):P0} of its place after the click, {Told(shell)} pointer events told\n{Describe(wallpaper)}");
+        SaveForDocs(shell, "gnome-panel.png");
+    }
+
+    private static string Told(GnomeShellSession shell) =>
+        shell.Eval("imports.ui.main.extensionManager.lookup('" + GnomeShellExtension.Uuid + "').stateObj._wallpaper._told");
+
+    // A pointer of the shell's own (a virtual device), moved to stage pixels.
+    private static void MovePointer(GnomeShellSession shell, int x, int y) =>
+        shell.Eval($"(() => {{ {VirtualPointer}; p.notify_absolute_motion(imports.gi.GLib.get_monotonic_time(), {x}, {y}); return true; }})()");
+
+    private static void ClickPointer(GnomeShellSession shell) =>
+        shell.Eval($"(() => {{ {VirtualPointer}; const t = imports.gi.GLib.get_monotonic_time(); p.notify_button(t, imports.gi.Clutter.BUTTON_PRIMARY, imports.gi.Clutter.ButtonState.PRESSED); p.notify_button(t + 1000, imports.gi.Clutter.BUTTON_PRIMARY, imports.gi.Clutter.ButtonState.RELEASED); return true; }})()");
+
+    private const string VirtualPointer =
+        "const p = global._bettascapeTestPointer ??= imports.gi.Clutter.get_default_backend().get_default_seat().create_virtual_device(imports.gi.Clutter.InputDeviceType.POINTER_DEVICE)";
+
     // A shell too busy to answer within a call's limit (as under load) has not lost its
     // extension, and nothing new covers the monitor: the wallpaper goes on as it was.
     [GnomeShellFact]

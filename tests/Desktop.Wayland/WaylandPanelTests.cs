@@ -198,7 +198,7 @@ public sealed class WaylandPanelTests
     }
 
     // The share of samples in the panel's place that have the panel's dark blue-grey.
-    private static double PanelShare(Pixels shot) => PanelShare(shot, PanelLeft, PanelRight);
+    internal static double PanelShare(Pixels shot) => PanelShare(shot, PanelLeft, PanelRight);
 
     // Scaled, the window is small in its own units (640x360 at 2, 853x480 at 1.5), where the panel
     // lays itself out small: half the width from 6 units off the right edge, its titles in the
