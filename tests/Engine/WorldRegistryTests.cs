@@ -3,6 +3,7 @@ using Bettascape.Engine;
 using Bettascape.Engine.Particles;
 using Bettascape.Engine.Rendering;
 using Bettascape.Engine.Scene;
+using Bettascape.Tests.Support;
 using Xunit;
 
 namespace Bettascape.Tests.Engine;
@@ -109,13 +110,7 @@ public sealed class WorldRegistryTests
     public void The_step_ends_by_skinning_after_the_late_steps_moved_the_bones()
     {
         var mesh = Primitives.Sphere(0.5f, 8, 4);
-        mesh.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), mesh.Vertices.Length).ToArray();
-        mesh.BindPoses = [Matrix4x4.Identity];
-        var body = _world.CreateObject("Body");
-        var bone = _world.CreateObject("Bone", body.Transform);
-        var smr = body.AddComponent<SkinnedMeshDrawer>();
-        smr.SharedMesh = mesh;
-        smr.Bones = [bone.Transform];
+        var (body, bone, smr) = OneBoneBody.Add(_world, mesh);
         body.AddComponent(new LateMover { Bone = bone.Transform, To = new Vector3(2f, 0f, 0f) });
 
         _world.Step(0.01f);

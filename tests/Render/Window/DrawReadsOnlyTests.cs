@@ -49,15 +49,7 @@ public sealed class DrawReadsOnlyTests : IDisposable
             ps.Emission.RateOverTime = 100f;
             ps.Material = new Material(kind.ToString(), kind);
         }
-        var mesh = Primitives.Capsule(0.3f, 1.2f);
-        mesh.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), mesh.Vertices.Length).ToArray();
-        mesh.BindPoses = [Matrix4x4.Identity];
-        var body = world.CreateObject("Body");
-        var bone = world.CreateObject("Bone", body.Transform);
-        var smr = body.AddComponent<SkinnedMeshDrawer>();
-        smr.SharedMesh = mesh;
-        smr.Bones = [bone.Transform];
-        smr.SharedMaterial = Lit(Color.White);
+        var (body, bone, _) = OneBoneBody.Add(world, Primitives.Capsule(0.3f, 1.2f), Lit(Color.White));
         body.AddComponent<Swing>().Bone = bone.Transform;
         world.CreateObject("Label").AddComponent<LabelMaker>();
         AssertDrawsReadOnly(world);

@@ -6,6 +6,7 @@ using Bettascape.Engine.Particles;
 using Bettascape.Engine.Rendering;
 using Bettascape.Engine.Scene;
 using Bettascape.Render;
+using Bettascape.Tests.Support;
 using Xunit;
 using static Bettascape.Tests.Render.Window.PixelScene;
 
@@ -311,15 +312,7 @@ public class SceneRendererPixelTests
     public void Skinned_mesh_follows_its_bone()
     {
         var world = Create();
-        var mesh = Primitives.Sphere(0.5f, 24, 12);
-        mesh.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), mesh.Vertices.Length).ToArray();
-        mesh.BindPoses = [Matrix4x4.Identity];
-        var body = world.CreateObject("Body");
-        var bone = world.CreateObject("Bone", body.Transform);
-        var smr = body.AddComponent<SkinnedMeshDrawer>();
-        smr.SharedMesh = mesh;
-        smr.Bones = [bone.Transform];
-        smr.SharedMaterial = new Material("Skin", ShaderKind.Unlit) { Color = Color.White };
+        var (_, bone, smr) = OneBoneBody.Add(world, Primitives.Sphere(0.5f, 24, 12), new Material("Skin", ShaderKind.Unlit) { Color = Color.White });
         var atRest = Covered(_fx.Render(world)).Centroid;
         bone.Transform.LocalPosition = new Vector3(1.5f, 0f, 0f);
         var moved = Covered(_fx.Render(world)).Centroid;
@@ -392,15 +385,7 @@ public class SceneRendererPixelTests
         var ps = world.CreateObject("Bubbles").AddComponent<ParticleSystem>();
         ps.Emission.RateOverTime = 200f;
         ps.Material = new Material("Bubble", ShaderKind.ParticleAdditive);
-        var mesh = Primitives.Capsule(0.3f, 1.2f);
-        mesh.BoneWeights = Enumerable.Repeat(new BoneWeight(0, 1f), mesh.Vertices.Length).ToArray();
-        mesh.BindPoses = [Matrix4x4.Identity];
-        var body = world.CreateObject("Body");
-        var bone = world.CreateObject("Bone", body.Transform);
-        var smr = body.AddComponent<SkinnedMeshDrawer>();
-        smr.SharedMesh = mesh;
-        smr.Bones = [bone.Transform];
-        smr.SharedMaterial = Lit(Color.White);
+        var (body, bone, smr) = OneBoneBody.Add(world, Primitives.Capsule(0.3f, 1.2f), Lit(Color.White));
         world.CreateObject("Label").AddComponent<LabelMaker>();
 
         long rendererBytes = _fx.Run((window, renderer) =>
