@@ -98,29 +98,23 @@ public static class BettaFinMesh
             (BettaSkeleton.CaudalBone(ra + 1, sa + 1), ft * fr));
     }
 
-    private static void Dorsal(MeshBuilder mb)
-    {
-        const int rays = 13;
-        Sheet(mb, rays * ColumnsPerRay, 12, median: true, (c, s, _) =>
-        {
-            float t = c / (float)(rays * ColumnsPerRay);
-            var b = BettaShape.DorsalBase(t);
-            float len = BettaShape.DorsalLength(t);
-            var p = b + BettaShape.DorsalDirection(t) * (len * s) + new Vector3(0f, 0f, -0.1f * len * s * s);
-            return (p, FinWeights(b.Z, t, s, BettaShape.DorsalStations, BettaSkeleton.DorsalBone));
-        });
-    }
+    private static void Dorsal(MeshBuilder mb) =>
+        MedianFin(mb, 13, BettaShape.DorsalBase, BettaShape.DorsalLength, BettaShape.DorsalDirection, 0.1f, BettaShape.DorsalStations, BettaSkeleton.DorsalBone);
 
-    private static void Anal(MeshBuilder mb)
+    private static void Anal(MeshBuilder mb) =>
+        MedianFin(mb, 17, BettaShape.AnalBase, BettaShape.AnalLength, BettaShape.AnalDirection, 0.12f, BettaShape.AnalStations, BettaSkeleton.AnalBone);
+
+    // A fin along the back or the belly: rays out from its base, swept back by sweep times the square of the way out.
+    private static void MedianFin(MeshBuilder mb, int rays, Func<float, Vector3> baseAt, Func<float, float> lengthAt, Func<float, Vector3> directionAt,
+        float sweep, int stations, Func<int, int> stationBone)
     {
-        const int rays = 17;
         Sheet(mb, rays * ColumnsPerRay, 12, median: true, (c, s, _) =>
         {
             float t = c / (float)(rays * ColumnsPerRay);
-            var b = BettaShape.AnalBase(t);
-            float len = BettaShape.AnalLength(t);
-            var p = b + BettaShape.AnalDirection(t) * (len * s) + new Vector3(0f, 0f, -0.12f * len * s * s);
-            return (p, FinWeights(b.Z, t, s, BettaShape.AnalStations, BettaSkeleton.AnalBone));
+            var b = baseAt(t);
+            float len = lengthAt(t);
+            var p = b + directionAt(t) * (len * s) + new Vector3(0f, 0f, -sweep * len * s * s);
+            return (p, FinWeights(b.Z, t, s, stations, stationBone));
         });
     }
 
