@@ -23,10 +23,8 @@ public sealed partial class PrefsFollowProcessTests
     {
         string colour = Colour.ToString("X6", CultureInfo.InvariantCulture);
         using var x = XvfbSession.Start(640, 400);
-        Prefs("set", "BackgroundColor_key", "304050");
         if (!resetFirst) Prefs("set", "FishColor_key", colour);
-        using var app = Run(x);
-        AssertWaterBecomes(x, app, 0x304050, Start);
+        using var app = RunOnKnownWater(x);
         string runtime = Directory.CreateDirectory(Path.Combine(_dir, "other-session")).FullName;
         var store = otherSession
             ? new PreferenceStore(PrefsFile, new Log(), name => name == "XDG_RUNTIME_DIR" ? runtime : System.Environment.GetEnvironmentVariable(name))
@@ -48,9 +46,7 @@ public sealed partial class PrefsFollowProcessTests
     public void A_theme_change_right_after_a_colour_leaves_the_themes_colours()
     {
         using var x = XvfbSession.Start(640, 400);
-        Prefs("set", "BackgroundColor_key", "304050");
-        using var app = Run(x);
-        AssertWaterBecomes(x, app, 0x304050, Start);
+        using var app = RunOnKnownWater(x);
         var store = new PreferenceStore(PrefsFile, new Log());
         // Each theme's own colour, as the wallpaper stores it after a theme change alone.
         var themeColour = new Dictionary<string, int>();
@@ -100,9 +96,7 @@ public sealed partial class PrefsFollowProcessTests
     public void A_hand_edits_comments_and_layout_are_kept_when_the_wallpaper_writes_the_themes_colours()
     {
         using var x = XvfbSession.Start(640, 400);
-        Prefs("set", "BackgroundColor_key", "304050");
-        using var app = Run(x);
-        AssertWaterBecomes(x, app, 0x304050, Start);
+        using var app = RunOnKnownWater(x);
         int before = CountInLog("SET MATERIAL NR:2");
         var text = "{\n  // my aquarium, by hand\n  \"format\": \"bettascape-preferences\",\n  \"version\": 1,\n" +
             "  \"string\": { \"MaterialsFish_key\": \"2\" },   // the koi\n" +

@@ -45,9 +45,7 @@ public sealed partial class PrefsFollowProcessTests
     {
         using var x = XvfbSession.Start(640, 400);
         Prefs("set", "CustomFishColors_key", "on");
-        Prefs("set", "BackgroundColor_key", "304050");
-        using var app = Run(x);
-        AssertWaterBecomes(x, app, 0x304050, Start);
+        using var app = RunOnKnownWater(x);
         // The same writes as `bettascape prefs set`, made from here so that they land within a few milliseconds.
         var store = new PreferenceStore(PrefsFile, new Log());
         var quiet = new StringWriter();

@@ -57,6 +57,23 @@ public sealed partial class PrefsFollowProcessTests : IDisposable
         }
     }
 
+    // Started over a background colour of its own, drawn before it returns: a later change shows as another colour.
+    private WallpaperProcess RunOnKnownWater(XvfbSession x)
+    {
+        Prefs("set", "BackgroundColor_key", "304050");
+        var app = Run(x);
+        try
+        {
+            AssertWaterBecomes(x, app, 0x304050, Start);
+            return app;
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+    }
+
     private WallpaperProcess Run(XvfbSession x) => WallpaperProcess.Start(Environment(x.Display), "--size", "320x200", "--prefs", PrefsFile, "--sensor", "none");
 
     private Dictionary<string, string?> Environment(string? display) => new()
