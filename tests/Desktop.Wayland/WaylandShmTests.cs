@@ -53,14 +53,32 @@ public sealed partial class WaylandShmTests
         // picture of what lies behind it. So each pixel is the full-scale picture's or, within
         // the rounding, the stretch's; the stretch differs as well only around the fish, whose
         // half-size outline it softens into what lies behind.
-        double exact = Share(composed, full, rx, ry, rw, rh), stretchExact = Share(stretched, full, rx, ry, rw, rh);
+        double exactShare = Share(composed, full, rx, ry, rw, rh), stretchShare = Share(stretched, full, rx, ry, rw, rh);
         int either = 0;
         for (int y = ry; y < ry + rh; y++)
             for (int x = rx; x < rx + rw; x++)
                 if (composed.At(x, y) == full.At(x, y) || Difference(composed, stretched, x, y) <= 3) either++;
         double eitherShare = (double)either / (rw * rh);
-        Assert.True(exact > stretchExact + 0.08, $"{exact:P1} of the rectangle is the full-scale picture, {stretchExact:P1} of the stretch");
+        Assert.True(exactShare > stretchShare + 0.08, $"{exactShare:P1} of the rectangle is the full-scale picture, {stretchShare:P1} of the stretch");
         Assert.True(eitherShare > 0.9, $"{eitherShare:P1} of the rectangle is the full-scale picture or the stretch");
+
+        // The fish (its saturated blue in the full-scale picture) lies in the rectangle and is
+        // drawn there at full size, pixel for pixel; the stretch is not, so this means something.
+        int fish = 0, fishOutside = 0, exact = 0, stretchExact = 0;
+        for (int y = 0; y < full.Height; y++)
+            for (int x = 0; x < full.Width; x++)
+            {
+                var (r, g, b) = full.At(x, y);
+                if (b <= 140 || b <= r + 80 || b <= g + 60) continue;
+                if (!Inside(x, y)) { fishOutside++; continue; }
+                fish++;
+                if (composed.At(x, y) == full.At(x, y)) exact++;
+                if (stretched.At(x, y) == full.At(x, y)) stretchExact++;
+            }
+        Assert.True(fish > 5000, $"the fish shows {fish} pixels");
+        Assert.Equal(0, fishOutside);
+        Assert.True(exact >= fish * 0.99, $"{exact} of the fish's {fish} pixels are the full-scale picture's");
+        Assert.True(stretchExact < fish / 2, $"the stretch has {stretchExact} of the fish's {fish} pixels as the full-scale picture");
 
         // The gear is drawn over the composed pixels as over EGL's.
         Assert.InRange(GearLight(composed), GearLight(stretched) * 9 / 10, GearLight(stretched) * 11 / 10 + 1);
