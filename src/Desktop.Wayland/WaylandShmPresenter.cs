@@ -44,8 +44,8 @@ public sealed unsafe class WaylandShmPresenter : ICpuPresenter
     /// <summary>Buffers made so far (each new size makes new ones).</summary>
     public int BuffersMade { get; private set; }
 
-    /// <summary>The size of the buffers now in use, or zero before the first.</summary>
-    public (int Width, int Height) BufferSize => _size;
+    /// <summary>Frames shown so far.</summary>
+    public long FramesShown { get; private set; }
 
     /// <summary>A presenter for <paramref name="surface"/>, or null with the reason where the compositor has no wl_shm or no 32-bit pixels without alpha.</summary>
     public static WaylandShmPresenter? TryCreate(WaylandConnection connection, WaylandLayerSurface surface, Log log, out string problem)
@@ -91,10 +91,13 @@ public sealed unsafe class WaylandShmPresenter : ICpuPresenter
         _current = null;
         buffer.Busy = true;
         _surface.Present(buffer.Proxy, buffer.Width, buffer.Height);
+        FramesShown++;
     }
 
     public void Dispose()
     {
+        // Released buffers are used again: a few for every size the surface took.
+        if (FramesShown > 0) _log.Info($"{FramesShown} frames were shown through {BuffersMade} wl_shm buffers.");
         foreach (var b in _buffers.ToArray()) Drop(b);
         _current = null;
         _connection.Flush();

@@ -63,7 +63,8 @@ public sealed partial class WaylandShmTests
         Assert.True(eitherShare > 0.9, $"{eitherShare:P1} of the rectangle is the full-scale picture or the stretch");
 
         // The fish (its saturated blue in the full-scale picture) lies in the rectangle and is
-        // drawn there at full size, pixel for pixel; the stretch is not, so this means something.
+        // drawn there at full size, pixel for pixel (its edges may blend with what the rectangle
+        // holds around it); the stretch is not (4% here), so this means something.
         int fish = 0, fishOutside = 0, exact = 0, stretchExact = 0;
         for (int y = 0; y < full.Height; y++)
             for (int x = 0; x < full.Width; x++)
@@ -77,7 +78,7 @@ public sealed partial class WaylandShmTests
             }
         Assert.True(fish > 5000, $"the fish shows {fish} pixels");
         Assert.Equal(0, fishOutside);
-        Assert.True(exact >= fish * 0.99, $"{exact} of the fish's {fish} pixels are the full-scale picture's");
+        Assert.True(exact >= fish * 0.95, $"{exact} of the fish's {fish} pixels are the full-scale picture's");
         Assert.True(stretchExact < fish / 2, $"the stretch has {stretchExact} of the fish's {fish} pixels as the full-scale picture");
 
         // The gear is drawn over the composed pixels as over EGL's.
@@ -117,6 +118,12 @@ public sealed partial class WaylandShmTests
         Assert.True(LastFrames(sway.LogText()).Count == 2, last);
         Assert.Contains("the last at 400x300, composed on the CPU", last, StringComparison.Ordinal);
         Assert.Contains("the last at 512x384, composed on the CPU", last, StringComparison.Ordinal);
+        // The compositor releases the buffers and they are used again: at most three a size (two
+        // sizes each), however many frames (the first output's ran through every step above).
+        var shown = Shown().Matches(sway.LogText()).ToList();
+        Assert.True(shown.Count == 2, sway.LogText());
+        Assert.All(shown, m => Assert.InRange(Int(m, 2), 2, 6));
+        Assert.True(shown.Any(m => Int(m, 1) > 10 * Int(m, 2)), string.Join(", ", shown.Select(m => m.Value)));
     }
 
     // The output filled by composed frames: the scene in every quarter, the gear lit in its corner.
@@ -215,6 +222,9 @@ public sealed partial class WaylandShmTests
         try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
         catch (IOException) { return ""; }
     }
+
+    [GeneratedRegex(@"(\d+) frames were shown through (\d+) wl_shm buffers")]
+    private static partial Regex Shown();
 
     [GeneratedRegex(@"composed on the CPU with the fish's rectangle (\d+)x(\d+) at (\d+),(\d+) drawn at full size")]
     private static partial Regex Rectangle();
