@@ -63,9 +63,9 @@ public sealed partial class WaylandShmTests
         Assert.True(eitherShare > 0.9, $"{eitherShare:P1} of the rectangle is the full-scale picture or the stretch");
 
         // The fish (its saturated blue in the full-scale picture) lies in the rectangle and is
-        // drawn there at full size, pixel for pixel (its edges may blend with what the rectangle
-        // holds around it); the stretch is not (4% here), so this means something.
-        int fish = 0, fishOutside = 0, exact = 0, stretchExact = 0;
+        // drawn there at full size: within 2 levels of the full-scale picture (its translucent
+        // fins blend over the doubled picture behind them); the stretch is not (a third here).
+        int fish = 0, fishOutside = 0, near = 0, stretchNear = 0;
         for (int y = 0; y < full.Height; y++)
             for (int x = 0; x < full.Width; x++)
             {
@@ -73,13 +73,13 @@ public sealed partial class WaylandShmTests
                 if (b <= 140 || b <= r + 80 || b <= g + 60) continue;
                 if (!Inside(x, y)) { fishOutside++; continue; }
                 fish++;
-                if (composed.At(x, y) == full.At(x, y)) exact++;
-                if (stretched.At(x, y) == full.At(x, y)) stretchExact++;
+                if (Difference(composed, full, x, y) <= 2) near++;
+                if (Difference(stretched, full, x, y) <= 2) stretchNear++;
             }
         Assert.True(fish > 5000, $"the fish shows {fish} pixels");
         Assert.Equal(0, fishOutside);
-        Assert.True(exact >= fish * 0.95, $"{exact} of the fish's {fish} pixels are the full-scale picture's");
-        Assert.True(stretchExact < fish / 2, $"the stretch has {stretchExact} of the fish's {fish} pixels as the full-scale picture");
+        Assert.True(near >= fish * 0.95, $"{near} of the fish's {fish} pixels are the full-scale picture's");
+        Assert.True(stretchNear < fish / 2, $"the stretch has {stretchNear} of the fish's {fish} pixels as the full-scale picture");
 
         // The gear is drawn over the composed pixels as over EGL's.
         Assert.InRange(GearLight(composed), GearLight(stretched) * 9 / 10, GearLight(stretched) * 11 / 10 + 1);
