@@ -14,6 +14,23 @@ public sealed class DesktopKeyboardTests
     // Where the open panel stands (right of the screen, above the gear).
     private const int PanelLeft = 350, PanelRight = 780, PanelTop = 60, PanelBottom = 520;
 
+    // The desktop wallpaper on the light water of the test's settings, its scene shown over the root.
+    private static WallpaperProcess StartShown(XvfbSession x, TestPrefs prefs)
+    {
+        var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
+        try
+        {
+            Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0 && TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
+                "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
+            return wallpaper;
+        }
+        catch
+        {
+            wallpaper.Dispose();
+            throw;
+        }
+    }
+
     [XServerFact("xterm", "xdotool")]
     public void With_the_panel_open_Escape_reaches_it_and_closed_the_wallpaper_never_holds_the_focus()
     {
@@ -22,11 +39,8 @@ public sealed class DesktopKeyboardTests
         using var x = XvfbSession.Start(Width, Height);
         ulong terminal = TestDesktopTools.StartFocusedTerminal(x, Patience, "-geometry", "30x8+10+420");
 
-        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
-        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        using var wallpaper = StartShown(x, prefs);
         ulong window = wallpaper.WindowId();
-        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
-            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
         Assert.True(PanelShare(x) < 0.2, "the panel shows before anything was clicked");
         Assert.NotEqual(window, (ulong)Focus(x));
 
@@ -59,11 +73,8 @@ public sealed class DesktopKeyboardTests
     {
         using var prefs = new TestPrefs(("BackgroundColor_key", "a0c0e0"));
         using var x = XvfbSession.Start(Width, Height, TestWindowManager.Spectrwm);
-        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
-        Assert.True(XvfbSession.Eventually(() => wallpaper.WindowId() != 0, Patience), string.Join('\n', wallpaper.Lines));
+        using var wallpaper = StartShown(x, prefs);
         ulong window = wallpaper.WindowId();
-        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
-            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
         Assert.DoesNotContain(window, TestWindowFactory.Stacking(x.Connection));
 
         TestDesktopTools.Xdotool(x.Display, "mousemove", "150", "150", "click", "3");
@@ -81,9 +92,7 @@ public sealed class DesktopKeyboardTests
         using var prefs = new TestPrefs(("BackgroundColor_key", "a0c0e0"));
         using var x = XvfbSession.Start(Width, Height);
         TestWindowFactory.CreateBottomPanel(x.Connection, Width, Height, Width, Dock);
-        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
-        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
-            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
+        using var wallpaper = StartShown(x, prefs);
 
         // The gear's middle: 40 px, 12 px from the free area's corner.
         TestDesktopTools.Xdotool(x.Display, "mousemove", $"{Width - 12 - 20}", $"{Height - Dock - 12 - 20}", "click", "1");
@@ -106,9 +115,7 @@ public sealed class DesktopKeyboardTests
         merge.StandardInput.Write("Xft.dpi: 192\n");
         merge.StandardInput.Close();
         Assert.True(merge.WaitForExit(10_000) && merge.ExitCode == 0, "xrdb failed");
-        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
-        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
-            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
+        using var wallpaper = StartShown(x, prefs);
 
         // Where only the large gear reaches: outside the 1x gear's 40 px.
         TestDesktopTools.Xdotool(x.Display, "mousemove", $"{Width - 24 - 60}", $"{Height - 24 - 60}", "click", "1");
@@ -122,9 +129,7 @@ public sealed class DesktopKeyboardTests
     {
         using var prefs = new TestPrefs(("BackgroundColor_key", "a0c0e0"));
         using var x = XvfbSession.Start(Width, Height);
-        using var wallpaper = WallpaperProcess.Start(prefs.With(x.Environment), "--wallpaper", "--prefs", prefs.Path, "--sensor", "none");
-        Assert.True(XvfbSession.Eventually(() => TestPixels.ShowsFarWater(x.Connection, x.Connection.Root, 0xa0c0e0), Patience),
-            "the scene did not show:\n" + string.Join('\n', wallpaper.Lines));
+        using var wallpaper = StartShown(x, prefs);
         Assert.Equal([0], x.Connection.ReadLongs(x.Connection.Root, "_NET_CURRENT_DESKTOP") ?? []);
 
         TestDesktopTools.Xdotool(x.Display, "mousemove", "150", "150", "click", "3");
