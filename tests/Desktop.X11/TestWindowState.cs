@@ -51,7 +51,7 @@ internal static unsafe partial class TestWindowState
 
     private static void Send(XConnection connection, ulong window, string type, nuint a, nuint b, nuint c, nuint d)
     {
-        var message = new ClientMessageEvent
+        var message = new XClientMessageEvent
         {
             Type = ClientMessage,
             SendEvent = 1,
@@ -60,28 +60,11 @@ internal static unsafe partial class TestWindowState
             MessageType = connection.Atom(type),
             Format = 32,
         };
-        message.Data[0] = a;
-        message.Data[1] = b;
-        message.Data[2] = c;
-        message.Data[3] = d;
-        XSendEvent(connection.Handle, connection.Root, 0, SubstructureRedirectMask | SubstructureNotifyMask, ref message);
+        message.Data[0] = (long)a;
+        message.Data[1] = (long)b;
+        message.Data[2] = (long)c;
+        message.Data[3] = (long)d;
+        Xlib.XSendEvent(connection.Handle, connection.Root, 0, SubstructureRedirectMask | SubstructureNotifyMask, ref message);
         connection.Sync();
-    }
-
-    [LibraryImport(Xlib.Library)]
-    private static partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, ref ClientMessageEvent e);
-
-    // XClientMessageEvent on LP64, padded to the size of the XEvent union.
-    [StructLayout(LayoutKind.Sequential, Size = 192)]
-    private unsafe struct ClientMessageEvent
-    {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public nuint Window;
-        public nuint MessageType;
-        public int Format;
-        public fixed ulong Data[5];
     }
 }
