@@ -40,8 +40,6 @@ public sealed unsafe partial class SceneRenderer
     private bool _halfDrewInFront;
     private byte* _behindPixels;
     private int _behindPixelsLength;
-    private byte* _underFishPixels;
-    private int _underFishPixelsLength;
     private (Matrix4x4 Matrix, int FullWidth, int FullHeight)? _crop;
     private RenderTexture2D _fishTarget;
     private bool _hasFishTarget;
@@ -231,8 +229,11 @@ public sealed unsafe partial class SceneRenderer
     {
         // The rectangle changes size with every frame; a target made anew each time costs the
         // software rasteriser more than drawing into it, so it only grows, in steps, and the
-        // rectangle takes its bottom-left corner.
-        if (!_hasFishTarget || _fishTarget.Texture.Width < rect.Width || _fishTarget.Texture.Height < rect.Height)
+        // rectangle takes its bottom-left corner. While it fits the half-size target (whose
+        // picture is read already) it is drawn there: a target of its own only once the fish has
+        // been larger than that (then kept), about 1-2 MiB of colour and depth spared till then.
+        bool inHalfTarget = !_hasFishTarget && rect.Width <= _target.Texture.Width && rect.Height <= _target.Texture.Height;
+        if (!inHalfTarget && (!_hasFishTarget || _fishTarget.Texture.Width < rect.Width || _fishTarget.Texture.Height < rect.Height))
         {
             int tw = Math.Min(windowWidth, Math.Max(rect.Width, _hasFishTarget ? _fishTarget.Texture.Width : 0) + 63 & ~63);
             int th = Math.Min(windowHeight, Math.Max(rect.Height, _hasFishTarget ? _fishTarget.Texture.Height : 0) + 63 & ~63);
@@ -244,12 +245,14 @@ public sealed unsafe partial class SceneRenderer
         // The rectangle's picture without the fish, doubled as the window gets it, is what the fish
         // is drawn over: written straight into the target's colour, so nothing behind the fish is
         // drawn twice and the rectangle meets the doubled frame around it without a seam.
-        Ensure(ref _underFishPixels, ref _underFishPixelsLength, rect.Width * rect.Height * 4);
-        PixelScaler.DoubleRect(under, rw, rh, windowWidth, windowHeight, rect, _underFishPixels);
+        // One buffer for the picture going in and the fish coming back: the upload has copied it.
+        Ensure(ref _fishPixels, ref _fishPixelsLength, rect.Width * rect.Height * 4);
+        PixelScaler.DoubleRect(under, rw, rh, windowWidth, windowHeight, rect, _fishPixels);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.UpdateTexture(_fishTarget.Texture.Id, 0, 0, rect.Width, rect.Height, PixelFormat.UncompressedR8G8B8A8, _underFishPixels);
+        var target = inHalfTarget ? _target : _fishTarget;
+        Rlgl.UpdateTexture(target.Texture.Id, 0, 0, rect.Width, rect.Height, PixelFormat.UncompressedR8G8B8A8, _fishPixels);
         var (matrix, _) = CropFor(rect, windowWidth, windowHeight);
-        Raylib.BeginTextureMode(_fishTarget);
+        Raylib.BeginTextureMode(target);
         Rlgl.Viewport(0, 0, rect.Width, rect.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -259,7 +262,7 @@ public sealed unsafe partial class SceneRenderer
         ClearDepth(rect.Width, rect.Height);
         _crop = (matrix, windowWidth, windowHeight);
         _pass = CpuPass.Fish;
-        try { DrawScene(world, cam, rect.Width, rect.Height, false, _fishTarget.Id); }
+        try { DrawScene(world, cam, rect.Width, rect.Height, false, target.Id); }
         catch (Exception ex) { _log.Error($"Drawing the fish at full size failed: {ex.Message}", ex); RestoreState(); }
         finally
         {
@@ -410,9 +413,8 @@ public sealed unsafe partial class SceneRenderer
         NativeMemory.Free(_fishPixels);
         NativeMemory.Free(_overlayPixels);
         NativeMemory.Free(_behindPixels);
-        NativeMemory.Free(_underFishPixels);
-        _halfPixels = _fishPixels = _overlayPixels = _behindPixels = _underFishPixels = null;
-        _halfPixelsLength = _fishPixelsLength = _overlayPixelsLength = _behindPixelsLength = _underFishPixelsLength = 0;
+        _halfPixels = _fishPixels = _overlayPixels = _behindPixels = null;
+        _halfPixelsLength = _fishPixelsLength = _overlayPixelsLength = _behindPixelsLength = 0;
         if (CpuFrameOwner == this) CpuFrameOwner = null;
         CpuPresenter?.Dispose();
         CpuPresenter = null;
