@@ -221,6 +221,7 @@ internal static class DrawnBenchmark
             string otherApp = Path.Combine(Path.GetFullPath(other), "bettascape");
             subjects["desktop-other"] = Desktop("desktop-other") with { File = otherApp };
             subjects["desktop-50-other"] = AtHalf(Desktop("desktop-50-other") with { File = otherApp });
+            subjects["desktop-100-other"] = At("100", Desktop("desktop-100-other") with { File = otherApp });
         }
         return subjects;
     }
