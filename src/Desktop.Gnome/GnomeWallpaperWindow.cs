@@ -107,7 +107,24 @@ public sealed class GnomeWallpaperWindow : IWindowIntegration
     {
         Interlocked.Increment(ref _framesDrawn);
         FollowExtension();
+        FollowInsets(input);
     }
+
+    // The shell's top bar (and docks) are told to X clients as the work area: the gear and the
+    // panel keep out of them. They change rarely: a look every two seconds is soon enough.
+    private void FollowInsets(FrameInput input)
+    {
+        double now = Environment.TickCount64 / 1000.0;
+        if (now >= _insetsDue)
+        {
+            _insetsDue = now + 2;
+            _insets = WorkArea.Query(_connection, Monitor.Bounds, (nuint)_xWindow);
+        }
+        input.Insets = _insets;
+    }
+
+    private double _insetsDue;
+    private Bettascape.Engine.Display.EdgeInsets _insets;
 
     public void PausedTick(World world) => FollowExtension();
 

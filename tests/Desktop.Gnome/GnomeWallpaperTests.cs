@@ -144,6 +144,9 @@ public sealed partial class GnomeWallpaperTests
         Assert.True(Wait.Until(() => WaylandPanelTests.PanelShare(shot = shell.Screenshot()) > 0.6, Limit),
             $"the panel's colour covers {WaylandPanelTests.PanelShare(shot!):P0} of its place after the click, {Told(shell)} pointer events told\n{Describe(wallpaper)}");
         SaveForDocs(shell, "gnome-panel.png");
+        // Below the shell's top bar: the close button at the panel's top right is in sight.
+        int bar = PanelHeight(shell);
+        WaylandPanelTests.FindCloseButton(shot!, bar + 4, bar + 40, 1280 - 6 - 36, 1280 - 6 - 4, lightest: 720);
     }
 
     private static string Told(GnomeShellSession shell) =>

@@ -49,6 +49,9 @@ public sealed partial class SettingsOverlay
     /// <summary>How many of the panel's setting rows were wholly in view in the last frame drawn.</summary>
     public int VisibleRows { get; private set; }
 
+    /// <summary>The panel's top-left corner in the last frame drawn, in ImGui's pixels.</summary>
+    public Vector2 PanelPosition { get; private set; }
+
     /// <summary>The panel's size in the last frame drawn, in ImGui's pixels.</summary>
     public Vector2 PanelSize { get; private set; }
 
@@ -62,13 +65,16 @@ public sealed partial class SettingsOverlay
         var layout = model.Layout;
         // A small window gets a narrower panel with smaller text, and the summaries move into
         // tooltips, so that it still shows a page of rows and leaves most of the scene in view.
-        Compact = display.Y < CompactBelowHeight || display.X < CompactBelowWidth;
+        // What a top or left bar leaves free (the area starts at the origin), not the whole window.
+        var free = display - _origin;
+        Compact = free.Y < CompactBelowHeight || free.X < CompactBelowWidth;
         float margin = Compact ? CompactMargin : Margin;
         float preferred = layout?.Width ?? 460f;
-        float width = Compact ? Math.Clamp(display.X * 0.5f, CompactMinWidth, preferred) : preferred;
-        width = Math.Max(0f, Math.Min(width, display.X - 2 * margin));
-        float height = Math.Max(0f, display.Y - 2 * margin - GearSize - (Compact ? 2f : 8f));
-        Gui.SetNextWindowPos(new Vector2(display.X - width - margin, margin), ImGuiCond.Always);
+        float width = Compact ? Math.Clamp(free.X * 0.5f, CompactMinWidth, preferred) : preferred;
+        width = Math.Max(0f, Math.Min(width, free.X - 2 * margin));
+        float height = Math.Max(0f, free.Y - 2 * margin - GearSize - (Compact ? 2f : 8f));
+        PanelPosition = new Vector2(display.X - width - margin, _origin.Y + margin);
+        Gui.SetNextWindowPos(PanelPosition, ImGuiCond.Always);
         Gui.SetNextWindowSize(new Vector2(width, height), ImGuiCond.Always);
         PanelSize = new Vector2(width, height);
         _rows = 0;

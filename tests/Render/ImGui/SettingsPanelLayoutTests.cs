@@ -20,7 +20,7 @@ public class SettingsPanelLayoutTests
 
     public SettingsPanelLayoutTests(RenderWindowFixture fixture) => _fx = fixture;
 
-    private sealed record Panel(SettingsOverlay Overlay, SettingsScreenModel Model, MemorySettingsStore Store);
+    private sealed record Panel(SettingsOverlay Overlay, SettingsScreenModel Model, MemorySettingsStore Store, DesktopShell Shell);
 
     private static Panel OpenPanel()
     {
@@ -30,7 +30,7 @@ public class SettingsPanelLayoutTests
         model.SelectLayout(PreferenceResources.DefaultLayoutName);
         var shell = new DesktopShell(model, new ToastBoard(() => 0), new RecordingChannel(), PixelScene.Create(), "VESK", new IntentOpener(new Log(), start: _ => true), new Log());
         shell.OpenPanel();
-        return new Panel(new SettingsOverlay(shell), model, store);
+        return new Panel(new SettingsOverlay(shell), model, store, shell);
     }
 
     // Lays the panel out for a few frames at width x height, as the program's ImGui would.
@@ -60,6 +60,21 @@ public class SettingsPanelLayoutTests
         Assert.True(panel.Overlay.VisibleRows >= 10, $"{panel.Overlay.VisibleRows} rows in view at {width}x{height}");
         Assert.True(panel.Overlay.PanelSize.X <= Math.Max(width * 0.5f, 300f) || !compact, $"the panel is {panel.Overlay.PanelSize.X} wide of {width}");
         Assert.InRange(panel.Overlay.PanelSize.Y, height * 0.6f, height);
+    }
+
+    // A bar at the top (GNOME's, i3bar, awesome's wibar) covers the panel's title and close button unless it starts below it.
+    [WindowTheory]
+    [InlineData(0f, 0f)]
+    [InlineData(32f, 0f)]
+    [InlineData(32f, 40f)]
+    public void The_panel_starts_below_a_top_bar_and_ends_above_a_bottom_one(float top, float bottom)
+    {
+        var panel = OpenPanel();
+        panel.Shell.Insets = new Bettascape.Engine.Display.EdgeInsets(0, top, 0, bottom);
+        Layout(panel, 1280, 720);
+        var overlay = panel.Overlay;
+        Assert.InRange(overlay.PanelPosition.Y, top + 1, top + 20);
+        Assert.InRange(overlay.PanelPosition.Y + overlay.PanelSize.Y, (720 - bottom) * 0.8f, 720 - bottom - 40);
     }
 
     [WindowFact]
