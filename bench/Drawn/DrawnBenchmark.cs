@@ -20,11 +20,7 @@ internal static class DrawnBenchmark
         var fpsTarget = 60;
         var all = Subjects(w, h, o.Int("atlantis-delay", 7000), o.Text("other", ""));
         var chosen = o.Text("subjects", DefaultSubjects).Split(',', StringSplitOptions.RemoveEmptyEntries);
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
-        {
-            Console.Error.WriteLine("drawn: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return 2;
-        }
+        if (NeedsDisplay.Missing("drawn")) return 2;
         // Refuse a wrong name before anything runs, not after the first rounds.
         if (chosen.FirstOrDefault(n => !all.ContainsKey(n)) is { } unknown)
         {

@@ -12,11 +12,7 @@ internal static class PartsBenchmark
     public static int Run(string[] args)
     {
         var o = new Options(args);
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
-        {
-            Console.Error.WriteLine("parts: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return 2;
-        }
+        if (NeedsDisplay.Missing("parts")) return 2;
         Pinning.FromOptions(o);
         return RunPinned(o);
     }

@@ -17,11 +17,7 @@ internal static class RenderBenchmark
         double warmup = o.Double("warmup", 3);
         var (w, h) = o.Size("size", (1280, 720));
         Pinning.FromOptions(o);
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
-        {
-            Console.Error.WriteLine("render: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return 2;
-        }
+        if (NeedsDisplay.Missing("render")) return 2;
         var (self, prefix) = BenchPaths.Self();
         var size = $"{w}x{h}";
         var subjects = new (int Fps, double Scale)[] { (60, 1.0), (30, 1.0), (60, 0.5), (30, 0.5) }

@@ -16,11 +16,7 @@ internal static class StartupBenchmark
         var runs = o.Int("runs", 5);
         var frames = o.Int("frames", 300);
         Pinning.FromOptions(o);
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
-        {
-            Console.Error.WriteLine("startup: no DISPLAY; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return 2;
-        }
+        if (NeedsDisplay.Missing("startup")) return 2;
         Console.WriteLine($"start-up, {runs} runs each of {frames} frames at 1280x720; {Machine.Describe()}");
         var (self, prefix) = BenchPaths.Self();
         var prefsDir = Directory.CreateTempSubdirectory("bettascape-bench-").FullName;
