@@ -50,9 +50,10 @@ public sealed class CompositorSession : IDisposable
     /// KWin on its virtual backend, one output of <paramref name="width"/>x<paramref name="height"/>
     /// logical pixels at <paramref name="scale"/>, on a private session bus the test can reach too
     /// (for screenshots); KDE's restricted globals (window management, fake input) are offered to
-    /// every client, as KWin does for the programs whose desktop entries ask for them.
+    /// every client unless <paramref name="checkPermissions"/>, as KWin does for the programs whose desktop entries ask for them.
     /// </summary>
-    public static CompositorSession StartKwin(double scale = 1, int width = 1280, int height = 720) => Start("kwin_wayland", root =>
+    /// <param name="checkPermissions">KWin as a session runs it: its restricted globals only for the programs whose desktop entries ask for them.</param>
+    public static CompositorSession StartKwin(double scale = 1, int width = 1280, int height = 720, bool checkPermissions = false) => Start("kwin_wayland", root =>
     {
         // A copy, without the file capability the package gives it: where the container's
         // bounding set lacks that capability, exec of the installed file fails.
@@ -67,7 +68,7 @@ public sealed class CompositorSession : IDisposable
         return [$"--config-file={Path.Combine(root, "bus.conf")}", "--", kwin, "--virtual", "--no-lockscreen", "--no-global-shortcuts",
             "--socket", "wayland-test", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
             "--scale", scale.ToString(CultureInfo.InvariantCulture)];
-    }, new Dictionary<string, string>
+    }, checkPermissions ? [] : new Dictionary<string, string>
     {
         ["KWIN_WAYLAND_NO_PERMISSION_CHECKS"] = "1",
     }, launcher: "dbus-run-session");

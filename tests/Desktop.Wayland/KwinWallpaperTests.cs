@@ -68,6 +68,29 @@ public sealed class KwinWallpaperTests
         Assert.True(WaylandWallpaperTests.PausedAt(wallpaper, 2) > paused, $"it drew nothing between the two {state} windows");
     }
 
+    // In a real session KWin offers its window management protocol only to a program whose
+    // installed application entry asks for it: the one `autostart on` writes does.
+    [CompositorFact("kwin_wayland", "dbus-run-session", "weston-terminal")]
+    public void Where_KWin_checks_permissions_the_entry_autostart_writes_lets_a_maximised_window_pause_it()
+    {
+        using var kwin = CompositorSession.StartKwin(checkPermissions: true);
+        using (var autostart = kwin.Client(Path.Combine(CompositorSession.AppCopy.Value, "bettascape"), ["autostart", "on"], new Dictionary<string, string>
+        {
+            ["DOTNET_ROOT"] = SessionClients.DotnetRoot,
+            ["XDG_CURRENT_DESKTOP"] = "KDE",
+        }))
+        {
+            Assert.True(autostart.Process.WaitForExit(30_000), "autostart on did not end");
+            autostart.Process.WaitForExit();
+            Assert.True(autostart.Process.ExitCode == 0, string.Join('\n', autostart.Lines));
+        }
+        using var wallpaper = kwin.Bettascape("--wallpaper", "--sensor", "none");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup), string.Join('\n', wallpaper.Lines.TakeLast(20)));
+        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("tells nothing", StringComparison.Ordinal));
+        using var terminal = kwin.Client("weston-terminal", ["--maximized", "--shell=/bin/sh"]);
+        WaylandWallpaperTests.PausedAt(wallpaper, 1);
+    }
+
     // Samples of the terminal's black, which the light water never has.
     private static int Black(Pixels shot)
     {

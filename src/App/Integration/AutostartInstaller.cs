@@ -100,6 +100,9 @@ public sealed class AutostartInstaller
         ("Icon", "preferences-desktop-wallpaper"),
         ("Terminal", "false"),
         ("Categories", "Settings;DesktopSettings;"),
+        // KWin tells a program of the session's windows (which pause the wallpaper when they
+        // cover it) only where an installed application entry for its executable asks for that.
+        ("X-KDE-Wayland-Interfaces", "org_kde_plasma_window_management"),
     ]);
 
     /// <summary>Writes both entries, each replaced atomically.</summary>
