@@ -74,6 +74,53 @@ public class RenderWindowInputTests
         Assert.Equal(new System.Numerics.Vector2(150, 90), position);
     }
 
+    // GNOME's wallpaper window: the pointer never reaches it, though the window library may think
+    // it does (an enter never followed by a leave); the hook alone says where the pointer rests.
+    [WindowFact]
+    public void With_the_pointer_only_from_the_hook_what_the_window_library_says_is_left_out()
+    {
+        using var connection = Bettascape.Desktop.X11.XConnection.TryOpen(TestDisplay.Name, out string problem)
+            ?? throw new InvalidOperationException(problem);
+        var source = new QueuedButtons();
+        var (libraryInside, elsewhere, over, at, presses) = _fx.Run((window, _) =>
+        {
+            var corner = Raylib_cs.Raylib.GetWindowPosition();
+            Bettascape.Tests.Desktop.X11.TestWindowFactory.MovePointer(connection, (int)corner.X + 20, (int)corner.Y + 20);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!Raylib_cs.Raylib.IsCursorOnScreen() && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                window.PollEvents();
+                Thread.Sleep(10);
+            }
+            System.Numerics.Vector2? hook = null;
+            window.ButtonEvents = source;
+            window.PointerOverSurface = () => hook;
+            window.PointerOnlyFromSurfaceHook = true;
+            try
+            {
+                var input = new FrameInput();
+                source.Events.Enqueue(new ButtonEvent(0, true));
+                window.SampleInput(input);
+                bool outside = !input.CursorInside && input.Left.Presses == 0;
+                hook = new System.Numerics.Vector2(150, 90);
+                source.Events.Enqueue(new ButtonEvent(0, true));
+                window.SampleInput(input);
+                return (Raylib_cs.Raylib.IsCursorOnScreen(), outside, input.CursorInside, input.Position, input.Left.Presses);
+            }
+            finally
+            {
+                window.ButtonEvents = null;
+                window.PointerOverSurface = null;
+                window.PointerOnlyFromSurfaceHook = false;
+            }
+        });
+        Assert.True(libraryInside, "the pointer never entered the window");
+        Assert.True(elsewhere, "with the hook saying nothing, the window library's pointer or press still counted");
+        Assert.True(over);
+        Assert.Equal(new System.Numerics.Vector2(150, 90), at);
+        Assert.Equal(1, presses);
+    }
+
     private sealed class QueuedButtons : IButtonEventSource
     {
         public Queue<ButtonEvent> Events { get; } = new();
