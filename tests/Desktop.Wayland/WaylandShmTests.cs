@@ -126,6 +126,23 @@ public sealed partial class WaylandShmTests
         Assert.True(shown.Any(m => Int(m, 1) > 10 * Int(m, 2)), string.Join(", ", shown.Select(m => m.Value)));
     }
 
+    // Automatic is half size where frames can be composed on the CPU (llvmpipe here), full size where they cannot.
+    [CompositorTheory("sway")]
+    [InlineData("on", "the last at 640x360, composed on the CPU")]
+    [InlineData("off", "the last at 1280x720.")]
+    public void Automatic_resolution_follows_whether_frames_go_through_wl_shm(string cpuPresent, string lastFrame)
+    {
+        using var sway = CompositorSession.StartSway();
+        using var wallpaper = sway.Bettascape(new Dictionary<string, string> { ["BETTASCAPE_CPU_PRESENT"] = cpuPresent }, "--wallpaper", "--sensor", "none");
+        Assert.True(WaitForLog(sway, "Resolution: auto", 1), Tail(sway, wallpaper));
+        // Some frames at the share automatic chose, then the last one is logged.
+        Assert.True(Wait.Until(() => sway.Screenshot("HEADLESS-1").DistinctColours(0, 0, 1280, 720) > 40, Startup), Tail(sway, wallpaper));
+        Stop(wallpaper);
+        string last = string.Join('\n', LastFrames(sway.LogText()));
+        Assert.True(LastFrames(sway.LogText()).Count == 1, last);
+        Assert.Contains(lastFrame, last, StringComparison.Ordinal);
+    }
+
     // The output filled by composed frames: the scene in every quarter, the gear lit in its corner.
     private static void AssertFills(CompositorSession sway, string output, int width, int height, int gearScale = 1)
     {
