@@ -91,6 +91,53 @@ public sealed class KwinWallpaperTests
         WaylandWallpaperTests.PausedAt(wallpaper, 1);
     }
 
+    // Plasma's own desktop (its wallpaper) is a window of plasmashell's; KWin draws the
+    // background layer above it and the panel above both. The desktop window covers the output
+    // but is no one's work: it never pauses the wallpaper, a maximised window does.
+    [CompositorFact("kwin_wayland", "dbus-run-session", "plasmashell", "weston-terminal", "gdbus")]
+    public void Under_Plasmas_shell_the_aquarium_shows_over_its_desktop_under_its_panel_and_a_maximised_window_pauses_it()
+    {
+        string activities = new[] { "/usr/lib/x86_64-linux-gnu/libexec/kactivitymanagerd", "/usr/lib/aarch64-linux-gnu/libexec/kactivitymanagerd", "/usr/libexec/kactivitymanagerd" }
+            .FirstOrDefault(File.Exists) ?? throw new InvalidOperationException("plasmashell is installed without kactivitymanagerd");
+        using var kwin = CompositorSession.StartKwin();
+        var plasma = new Dictionary<string, string> { ["QT_QPA_PLATFORM"] = "wayland", ["XDG_CURRENT_DESKTOP"] = "KDE", ["KDE_FULL_SESSION"] = "true" };
+        using var activityManager = kwin.Client(activities, [], plasma);
+        // plasmashell gives up when the activity manager is not on the bus yet.
+        Assert.True(Wait.Until(() => OnBus(kwin, "org.kde.ActivityManager"), TimeSpan.FromSeconds(30)), string.Join('\n', activityManager.Lines));
+        using var shell = kwin.Client("plasmashell", [], plasma);
+        Assert.True(Wait.Until(() => PanelRow(kwin.KwinScreenshot()), TimeSpan.FromSeconds(60)),
+            "Plasma's panel did not show: " + string.Join('\n', shell.Lines.TakeLast(10)));
+
+        using var wallpaper = Start(kwin);
+        Assert.DoesNotContain(wallpaper.Lines, l => l.Contains("Wallpaper state: invisible", StringComparison.Ordinal));
+        var after = kwin.KwinScreenshot();
+        Assert.True(PanelRow(after), "the aquarium hides Plasma's panel");
+        using var terminal = kwin.Client("weston-terminal", ["--maximized", "--shell=/bin/sh"]);
+        long paused = WaylandWallpaperTests.PausedAt(wallpaper, 1);
+        terminal.Dispose();
+        Assert.Equal(paused, WaylandWallpaperTests.ResumedAt(wallpaper, 1));
+    }
+
+    private static bool OnBus(CompositorSession kwin, string name)
+    {
+        using var ask = kwin.Client("gdbus", ["call", "--session", "--dest", "org.freedesktop.DBus", "--object-path", "/org/freedesktop/DBus",
+            "--method", "org.freedesktop.DBus.NameHasOwner", name], new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = kwin.Bus! });
+        return ask.Process.WaitForExit(10_000) && ask.Lines.Any(l => l.Contains("true", StringComparison.Ordinal));
+    }
+
+    // Plasma's panel along the bottom: a light grey band, unlike the dark of the bare virtual output and the aquarium's sand.
+    private static bool PanelRow(Pixels shot)
+    {
+        int grey = 0, all = 0;
+        for (int x = 200; x < shot.Width - 200; x += 8)
+        {
+            var (r, g, b) = shot.At(x, shot.Height - 12);
+            all++;
+            if (r > 200 && g > 200 && b > 200 && Math.Abs(r - b) < 20) grey++;
+        }
+        return grey > all * 0.8;
+    }
+
     // Samples of the terminal's black, which the light water never has.
     private static int Black(Pixels shot)
     {
