@@ -49,6 +49,9 @@ public sealed class WaylandConnection : IDisposable
     /// <summary>The session's windows where the compositor tells them through KDE's window management protocol (KWin); null where it does not.</summary>
     public PlasmaWindowWatch? PlasmaWindows { get; private set; }
 
+    /// <summary>KWin's virtual desktops, where the compositor tells them; null where it does not.</summary>
+    public PlasmaDesktopWatch? PlasmaDesktops { get; private set; }
+
     /// <summary>The fractional scale protocol with the viewporter it needs, where the compositor offers both; null elsewhere.</summary>
     internal (WpFractionalScaleManagerV1 Scales, WpViewporter Viewporter)? FractionalScale =>
         _fractionalScales is { } scales && _viewporter is { } viewporter ? (scales, viewporter) : null;
@@ -148,6 +151,7 @@ public sealed class WaylandConnection : IDisposable
         if (_display == 0) return;
         Toplevels?.Dispose();
         PlasmaWindows?.Dispose();
+        PlasmaDesktops?.Dispose();
         Pointer?.Dispose();
         Keyboard?.Dispose();
         _seat?.Discard();
@@ -203,6 +207,9 @@ public sealed class WaylandConnection : IDisposable
             // Events up to the tenth version: windows named by number, their states and places.
             case "org_kde_plasma_window_management" when PlasmaWindows is null:
                 PlasmaWindows = new PlasmaWindowWatch(_registry.Bind<OrgKdePlasmaWindowManagement>(name, Math.Min(version, 10)));
+                break;
+            case "org_kde_plasma_virtual_desktop_management" when PlasmaDesktops is null:
+                PlasmaDesktops = new PlasmaDesktopWatch(_registry.Bind<OrgKdePlasmaVirtualDesktopManagement>(name, Math.Min(version, 2)));
                 break;
             case "zwlr_foreign_toplevel_manager_v1" when Toplevels is null:
                 Toplevels = new ToplevelWatch(_registry.Bind<ZwlrForeignToplevelManagerV1>(name, Math.Min(version, 3)));

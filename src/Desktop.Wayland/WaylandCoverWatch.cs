@@ -55,7 +55,7 @@ public sealed class WaylandCoverWatch : IDisposable
             var policy = Policy;
             if (policy == CoverPause.Never) return false;
             if (_connection.Toplevels is { Finished: false } toplevels && toplevels.Covers(_output, policy == CoverPause.Maximised)) return true;
-            if (_connection.PlasmaWindows is { } windows && LogicalRect() is { } rect && windows.Covers(rect, policy == CoverPause.Maximised)) return true;
+            if (_connection.PlasmaWindows is { } windows && LogicalRect() is { } rect && windows.Covers(rect, policy == CoverPause.Maximised, _connection.PlasmaDesktops?.Active)) return true;
             // A maximised window leaves only the bars; tiled windows over all the workspace do the same.
             return _treeCoversOutput || (policy == CoverPause.Maximised && _treeCoversWorkArea);
         }

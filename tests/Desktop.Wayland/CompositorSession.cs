@@ -53,8 +53,11 @@ public sealed class CompositorSession : IDisposable
     /// every client unless <paramref name="checkPermissions"/>, as KWin does for the programs whose desktop entries ask for them.
     /// </summary>
     /// <param name="checkPermissions">KWin as a session runs it: its restricted globals only for the programs whose desktop entries ask for them.</param>
-    public static CompositorSession StartKwin(double scale = 1, int width = 1280, int height = 720, bool checkPermissions = false) => Start("kwin_wayland", root =>
+    /// <param name="desktops">How many virtual desktops KWin makes.</param>
+    public static CompositorSession StartKwin(double scale = 1, int width = 1280, int height = 720, bool checkPermissions = false, int desktops = 1) => Start("kwin_wayland", root =>
     {
+        Directory.CreateDirectory(Path.Combine(root, "home", ".config"));
+        File.WriteAllText(Path.Combine(root, "home", ".config", "kwinrc"), FormattableString.Invariant($"[Desktops]\nNumber={desktops}\nRows=1\n"));
         // A copy, without the file capability the package gives it: where the container's
         // bounding set lacks that capability, exec of the installed file fails.
         string kwin = Path.Combine(root, "kwin_wayland");

@@ -118,6 +118,30 @@ public sealed class KwinWallpaperTests
         Assert.Equal(paused, WaylandWallpaperTests.ResumedAt(wallpaper, 1));
     }
 
+    // A maximised window on another virtual desktop is out of sight: only the shown desktop's count.
+    [CompositorFact("kwin_wayland", "dbus-run-session", "weston-terminal", "gdbus")]
+    public void A_maximised_window_on_another_virtual_desktop_does_not_pause_it()
+    {
+        using var kwin = CompositorSession.StartKwin(desktops: 2);
+        using var wallpaper = Start(kwin);
+        using var terminal = kwin.Client("weston-terminal", ["--maximized", "--shell=/bin/sh"]);
+        long paused = WaylandWallpaperTests.PausedAt(wallpaper, 1);
+        ShowDesktop(kwin, 2);
+        Assert.Equal(paused, WaylandWallpaperTests.ResumedAt(wallpaper, 1));
+        ShowDesktop(kwin, 1);
+        Assert.True(WaylandWallpaperTests.PausedAt(wallpaper, 2) > paused, "it drew nothing on the second desktop");
+    }
+
+    private static void ShowDesktop(CompositorSession kwin, int number)
+    {
+        using var call = kwin.Client("gdbus", ["call", "--session", "--dest", "org.kde.KWin", "--object-path", "/KWin",
+            "--method", "org.kde.KWin.setCurrentDesktop", number.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = kwin.Bus! });
+        Assert.True(call.Process.WaitForExit(10_000), "KWin did not answer setCurrentDesktop");
+        call.Process.WaitForExit();
+        Assert.True(call.Process.ExitCode == 0 && call.Lines.Any(l => l.Contains("true", StringComparison.Ordinal)), string.Join('\n', call.Lines));
+    }
+
     private static bool OnBus(CompositorSession kwin, string name)
     {
         using var ask = kwin.Client("gdbus", ["call", "--session", "--dest", "org.freedesktop.DBus", "--object-path", "/org/freedesktop/DBus",
