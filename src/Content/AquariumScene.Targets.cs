@@ -86,7 +86,8 @@ public static partial class AquariumScene
             PlayOnStart = false,
             Loop = false,
             Duration = 0.25f,
-            // A burst that reads at a glance from any fish distance: a wide ring of sparks.
+            // A burst that reads at a glance from any fish distance: a wide ring of sparks, spreading
+            // in the plane facing the viewer behind the fish (set there at each catch).
             Burst = 110,
             StartLifetime = new FloatRange(0.6f, 1.4f),
             StartSpeed = new FloatRange(0.7f, 2.1f),
@@ -96,9 +97,8 @@ public static partial class AquariumScene
             MaxParticles = 128,
             Material = new Material("Hit spark", ShaderKind.ParticleAdditive) { Color = Color.White },
         };
-        burst.Shape.Kind = ShapeKind.Sphere;
+        burst.Shape.Kind = ShapeKind.Ring;
         burst.Shape.Radius = 0.05f;
-        burst.Shape.Shell = true;
         burst.Emission.Enabled = false;
         burst.ColorOverLifetime.Enabled = true;
         burst.ColorOverLifetime.Color = FadeInOut(Color.White, 0.02f, 0.35f);

@@ -96,9 +96,10 @@ public class BettaSwimTests
     [Fact]
     public void Seen_end_on_the_tail_swings_aside_to_show_its_face()
     {
-        // Without the swing only the tail beat turns it from edge on, so the measure sees what it should.
+        // Without the swing only the tail beat and the body held off the line of sight turn it
+        // from edge on (under half its face), so the measure sees what it should.
         float without = TailFaceSeenEndOn(0f), with = TailFaceSeenEndOn(new BettaSwim().EndOnFling);
-        Assert.True(without < 0.4f && with > 0.6f && with > without + 0.3f, $"face shown {without} without the swing, {with} with it");
+        Assert.True(without < 0.5f && with > 0.6f && with > without + 0.3f, $"face shown {without} without the swing, {with} with it");
     }
 
     [Fact]

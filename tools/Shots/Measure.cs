@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Bettascape.Content;
 using Bettascape.Content.Fish;
@@ -81,7 +82,7 @@ internal static class Measure
         var log = new Log(LogLevel.Warning);
         log.AddSink(new StandardErrorSink());
         using var window = RenderWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false });
-        var csv = new StringBuilder("path,frame,visible,catches,headingX\n");
+        var csv = new StringBuilder("path,frame,visible,catches,headingX,offSight,pitch,flankFacing,speed,toTarget,x,y,z\n");
         Console.WriteLine($"{w}x{h}, {frames} frames at 60 fps a path, seed {seed}");
         Console.WriteLine("| path | frames under half the median body | under a quarter | median body px | turns | s between turns | catches | s between catches |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
@@ -112,7 +113,16 @@ internal static class Measure
                 var forward = fish.Transform.Forward;
                 side[i] = forward.X;
                 catches[i] = reach?.Hits ?? 0;
-                csv.Append(CultureInfo.InvariantCulture, $"{path},{i},{visible[i]},{catches[i]},{side[i]:F3}\n");
+                var shown = fish.Transform.Find(BettaTemplate.BodyPath)!;
+                var look = Vector3.Normalize(shown.Position - world.MainCamera!.Transform.Position);
+                // Degrees the visible body's axis lies off the line of sight, its pitch, and how squarely a flank faces the viewer (1 flat on).
+                float off = MathF.Acos(Math.Clamp(MathF.Abs(Vector3.Dot(shown.Forward, look)), 0f, 1f)) * 180f / MathF.PI;
+                float pitch = MathF.Asin(Math.Clamp(shown.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
+                float facing = MathF.Abs(Vector3.Dot(shown.Right, look));
+                float speed = fish.GetComponent<Bettascape.Packages.Sensing.Steering>()?.Speed ?? 0f;
+                var orb = world.Find("target");
+                float toTarget = orb is null ? -1f : Vector3.Distance(orb.Transform.Position, fish.Transform.Position);
+                csv.Append(CultureInfo.InvariantCulture, $"{path},{i},{visible[i]},{catches[i]},{side[i]:F3},{off:F1},{pitch:F1},{facing:F2},{speed:F2},{toTarget:F2},{fish.Transform.Position.X:F2},{fish.Transform.Position.Y:F2},{fish.Transform.Position.Z:F2}\n");
             }
             Report(path, visible, side, catches);
         }

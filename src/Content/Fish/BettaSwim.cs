@@ -24,6 +24,7 @@ public sealed class BettaSwim : Component
     private float _showSide = 1f;
     private float _fling;
     private float _flankRoll;
+    private float _sightSide = 1f;
 
     /// <summary>The skeleton's transforms, indexed as <see cref="BettaSkeleton.Bones"/>.</summary>
     public Transform[] Bones { get; set; } = [];
@@ -59,6 +60,13 @@ public sealed class BettaSwim : Component
     /// its own plane, bending it out of that plane does.
     /// </summary>
     public float EndOnFling { get; set; } = 0.7f;
+
+    /// <summary>
+    /// Least angle, in degrees, between the visible body's axis and the line of sight, whatever
+    /// the course does (a course pressed against the tank's floor, or the body catching up with a
+    /// turn, can point along the line): seen end on a betta shows a fifth of its flank.
+    /// </summary>
+    public float MinSightAngle { get; set; } = 30f;
 
     /// <summary>Speed in units per second at which the fins are fully folded back.</summary>
     public float CruiseSpeed { get; set; } = 1.1f;
@@ -119,6 +127,8 @@ public sealed class BettaSwim : Component
             var want = Transform.LookRotation(dir, Vector3.UnitY);
             _heading = Quaternion.Normalize(Quaternion.Slerp(_heading, want, 1f - MathF.Exp(-dt * TurnResponse)));
         }
+        if (_camera is null || _camera.IsDestroyed || !_camera.IsRunning) _camera = World.MainCamera;
+        if (_camera is not null) _heading = OffSight(_heading, pos - _camera.Transform.Position, MinSightAngle, ref _sightSide);
         var after = Vector3.Transform(Vector3.UnitZ, _heading);
         float yawBefore = MathF.Atan2(before.X, before.Z);
         float yawAfter = MathF.Atan2(after.X, after.Z);
@@ -135,8 +145,7 @@ public sealed class BettaSwim : Component
 
         // Seen end on, the tall fins would shrink to slivers: the fish rolls to show them, as a
         // betta displaying does, towards the side it is turning to.
-        float endOn = 0f, flank = 0f;
-        if (_camera is null || _camera.IsDestroyed || !_camera.IsRunning) _camera = World.MainCamera;
+        float endOn = 0f, flank = 0f, lean = 0f;
         var cam = _camera;
         if (cam is not null)
         {
@@ -146,11 +155,14 @@ public sealed class BettaSwim : Component
                 var v = Vector3.Normalize(view);
                 float along = MathF.Abs(Vector3.Dot(after, v));
                 endOn = Smooth(0.6f, 0.95f, along);
+                lean = Vector3.Dot(Vector3.Transform(Vector3.UnitX, _heading), v);
                 flank = FlankAngle(_heading, v) * Smooth(0.3f, 0.75f, along);
             }
         }
         _flankRoll += (Math.Clamp(flank, -MaxFlankRoll, MaxFlankRoll) - _flankRoll) * (1f - MathF.Exp(-dt * 3f));
         if (MathF.Abs(_turn) > 0.25f) _showSide = _turn > 0f ? -1f : 1f;
+        // Held off the line of sight, the tail swings to the side that takes it further off it.
+        else if (MathF.Abs(lean) > 0.05f) _showSide = -MathF.Sign(lean);
         // Quicker than the roll: a turn sweeps through the end-on view in well under a second.
         _fling += (endOn * _showSide - _fling) * (1f - MathF.Exp(-dt * 5f));
 
@@ -252,6 +264,44 @@ public sealed class BettaSwim : Component
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// <paramref name="heading"/> turned about the vertical, by the least turn, so that its
+    /// forward axis lies at least <paramref name="minDegrees"/> off the line <paramref name="view"/>
+    /// (either way along it). A turn about the vertical shows the flank; tilting the nose up or down
+    /// would show the back or the belly. Of two equal turns, the one to <paramref name="side"/> (+1 or -1).
+    /// </summary>
+    public static Quaternion OffSight(Quaternion heading, Vector3 view, float minDegrees, ref float side)
+    {
+        if (view.LengthSquared() < 1e-8f || !(minDegrees > 0f)) return heading;
+        var v = Vector3.Normalize(view);
+        float cosMin = MathF.Cos(minDegrees * MathF.PI / 180f);
+        var forward = Vector3.Transform(Vector3.UnitZ, heading);
+        if (MathF.Abs(Vector3.Dot(forward, v)) <= cosMin) return heading;
+        float left = Least(-1f), right = Least(1f);
+        float yaw;
+        if (MathF.Abs(left - right) < 1e-3f) yaw = side * right;
+        else if (right < left) { yaw = right; side = 1f; }
+        else { yaw = -left; side = -1f; }
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * heading);
+
+        // The least turn one way that clears the line, by halving (a quarter turn at most).
+        float Least(float sign)
+        {
+            float lo = 0f, hi = MathF.PI / 2f;
+            if (!Clear(sign * hi)) return hi;
+            for (int i = 0; i < 14; i++)
+            {
+                float mid = 0.5f * (lo + hi);
+                if (Clear(sign * mid)) hi = mid;
+                else lo = mid;
+            }
+            return hi;
+        }
+
+        bool Clear(float angle) =>
+            MathF.Abs(Vector3.Dot(Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle)), v)) <= cosMin + 1e-5f;
     }
 
     /// <summary>

@@ -45,11 +45,20 @@ public sealed class ProfileCourse : Component
         var view = pos - _camera.Transform.Position;
         if (view.LengthSquared() < 1e-8f) return;
         var goal = steering.Destination is { IsDestroyed: false } d ? d.Position - pos : steering.Heading;
+        var course = steering.Heading;
+        if (steering.TankBounds is { } walls)
+        {
+            // Near a wall the steering turns away from it: so does the lead, or the two pull
+            // against each other and the fish stays pressed to the floor.
+            if (goal.LengthSquared() > 1e-8f) goal = Vector3.Normalize(goal) + 2f * WallPush(pos, walls, steering.WallMargin);
+            // Against a wall the fish slides along it: that is the course a viewer sees.
+            course = Along(course, pos, walls);
+        }
         // High in the tank the course is led round below the line of sight, else above it.
         var prefer = steering.TankBounds is { } tank && pos.Y > tank.Center.Y ? -Vector3.UnitY : Vector3.UnitY;
         float step = steering.TurnSpeed * MathF.PI / 180f * dt / MathF.Sin(MinAngle * MathF.PI / 180f);
-        var heading = Lead(steering.Heading, Vector3.Normalize(view), goal, prefer, MinAngle, step);
-        if (heading == steering.Heading) return;
+        var heading = Lead(course, Vector3.Normalize(view), goal, prefer, MinAngle, step);
+        if (heading == course) return;
         steering.SetHeading(heading);
         if (steering.FaceHeading) Transform.Rotation = Transform.LookRotation(steering.Heading, Vector3.UnitY);
     }
@@ -79,6 +88,29 @@ public sealed class ProfileCourse : Component
         }
         float sinMin = MathF.Sin(minDegrees * MathF.PI / 180f);
         return Vector3.Normalize(MathF.Sign(along) * cosMin * view + sinMin * across);
+    }
+
+    /// <summary>Each axis 0..1: how strongly, and which way, the walls push a fish within <paramref name="margin"/> of them.</summary>
+    private static Vector3 WallPush(Vector3 p, Bounds tank, float margin)
+    {
+        if (margin <= 0f) return Vector3.Zero;
+        var lo = tank.Min + new Vector3(margin);
+        var hi = tank.Max - new Vector3(margin);
+        return new Vector3(Axis(p.X, lo.X, hi.X), Axis(p.Y, lo.Y, hi.Y), Axis(p.Z, lo.Z, hi.Z));
+
+        float Axis(float v, float low, float high) =>
+            low > high ? 0f : v < low ? MathF.Min(1f, (low - v) / margin) : v > high ? -MathF.Min(1f, (v - high) / margin) : 0f;
+    }
+
+    /// <summary>The heading with what a wall the fish touches stops taken out (unchanged if nothing is left).</summary>
+    private static Vector3 Along(Vector3 heading, Vector3 p, Bounds tank)
+    {
+        const float touching = 1e-3f;
+        var h = heading;
+        if ((p.X <= tank.Min.X + touching && h.X < 0f) || (p.X >= tank.Max.X - touching && h.X > 0f)) h.X = 0f;
+        if ((p.Y <= tank.Min.Y + touching && h.Y < 0f) || (p.Y >= tank.Max.Y - touching && h.Y > 0f)) h.Y = 0f;
+        if ((p.Z <= tank.Min.Z + touching && h.Z < 0f) || (p.Z >= tank.Max.Z - touching && h.Z > 0f)) h.Z = 0f;
+        return h.LengthSquared() > 1e-6f ? Vector3.Normalize(h) : heading;
     }
 
     private static Vector3? Across(Vector3 v, Vector3 view)

@@ -19,6 +19,8 @@ public enum ShapeKind
     Box,
     /// <summary>A cone opening along the object's +Y; <see cref="ShapeModule.Angle"/> is its half angle.</summary>
     Cone,
+    /// <summary>A ring of <see cref="ShapeModule.Radius"/> in the object's XY plane, leaving outward within that plane.</summary>
+    Ring,
     /// <summary>Points on the current deformed surface of <see cref="ShapeModule.SkinnedMeshDrawer"/>.</summary>
     SkinnedMeshDrawer,
 }

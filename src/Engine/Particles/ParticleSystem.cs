@@ -220,6 +220,12 @@ public sealed class ParticleSystem : Component
                 var local = new Vector3(NextFloat() - 0.5f, NextFloat() - 0.5f, NextFloat() - 0.5f) * Shape.BoxSize;
                 return (t.TransformPoint(local), t.Up);
             }
+            case ShapeKind.Ring:
+            {
+                float phi = NextFloat() * MathF.Tau;
+                var d = new Vector3(MathF.Cos(phi), MathF.Sin(phi), 0f);
+                return (t.TransformPoint(d * Shape.Radius), t.TransformDirection(d));
+            }
             case ShapeKind.Cone:
             {
                 float a = Shape.Angle * Euler.Deg2Rad * MathF.Sqrt(NextFloat());
