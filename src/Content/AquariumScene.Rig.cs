@@ -44,7 +44,7 @@ public static partial class AquariumScene
         // It closes a little before the sand's far edge, which otherwise shows as a line at every
         // distance (the haze moves back with the camera), and no sooner: sand hazed wholly well
         // before its edge is a black band across the picture, and the back plants black cut-outs.
-        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 5f, FogEnd = 20f });
+        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 10f, FogEnd = 20f });
         // The water the camera looks through, with the background colour as its far colour.
         parts.Water = camObject.AddComponent(new WaterBackdrop { SurfaceHeight = SurfaceY, FloorHeight = FloorY, FloorFarZ = SandFarZ });
         parts.CameraRig = rig;

@@ -19,14 +19,15 @@ public static partial class AquariumScene
 
     // How many of the bed's columns a quad of sand spans, by where its band of pieces starts.
     // Fixed by place, not by the camera, so no piece ever changes its mesh in view. From z = 4 on
-    // the rows are a few pixels high and mostly hazed at every fish distance; nearer, two columns
+    // the rows are a few pixels high (and at the farther fish distances hazed); nearer, two columns
     // to a quad already showed the dappled light's ridges stepped when the fish is far.
     // (Band fronts lie on whole units; the thresholds sit a little below them, against rounding.)
     private static int SandColumnStep(float frontZ) => frontZ >= 5.9f ? 6 : frontZ >= 3.9f ? 2 : 1;
 
-    // And how many rows: from z = 6 the haze hides all but a sixth of the sand's own shading and
-    // its rows are a pixel or two high, slivers a software renderer pays for by the block.
-    private static int SandRowStep(float frontZ) => frontZ >= 5.9f ? 2 : 1;
+    // And how many rows: from z = 6 the rows are a pixel or two high, slivers a software renderer
+    // pays for by the block; from z = 10 (the haze's last third) a quad a unit deep is still
+    // under ten pixels high.
+    private static int SandRowStep(float frontZ) => frontZ >= 9.9f ? 5 : frontZ >= 5.9f ? 2 : 1;
 
     /// <summary>
     /// The aquarium "BOX": a sand bed running back into the haze, stones, swaying eelgrass and
