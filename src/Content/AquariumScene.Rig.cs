@@ -41,10 +41,11 @@ public static partial class AquariumScene
         // The framing the tank gets on this screen shape, until the manager frames it itself.
         camera.OrthographicSize = h > w ? 2.55f : (float)w / h < 1.9f ? 1.43f : 1.22f;
         // Haze: the far sand, plants and stones fade into the background colour, the far water.
-        // It closes a little before the sand's far edge, which otherwise shows as a line at every
-        // distance (the haze moves back with the camera), and no sooner: sand hazed wholly well
-        // before its edge is a black band across the picture, and the back plants black cut-outs.
-        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 10f, FogEnd = 20f });
+        // It closes a little before the sand's far edge, wherever the camera stands, which
+        // otherwise shows as a line, and no sooner: sand hazed wholly before its edge is a black
+        // band across the picture. It starts behind the tank, so the far sand is lit nearly to its
+        // edge and the tank's back stands clear.
+        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 10f, FogEnd = 20f, FloorEdge = (FloorY, SandFarZ) });
         // The water the camera looks through, with the background colour as its far colour.
         parts.Water = camObject.AddComponent(new WaterBackdrop { SurfaceHeight = SurfaceY, FloorHeight = FloorY, FloorFarZ = SandFarZ });
         parts.CameraRig = rig;

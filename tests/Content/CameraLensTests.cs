@@ -36,6 +36,40 @@ public class CameraLensTests
         Assert.Equal((14f, 25f), (cam.FogStart, cam.FogEnd));
         Assert.Equal(Projection.Perspective, cam.Projection);
     }
+
+    [Theory]
+    // Looking level along +z at a floor edge 30 ahead: it is in view, the haze closes short of it.
+    [InlineData(0f, 0f, true)]
+    // Turned aside: the edge comes nearest at one side of the view.
+    [InlineData(0f, 25f, true)]
+    [InlineData(4f, -30f, true)]
+    // Looking up, the edge below the view: the haze keeps its own end.
+    [InlineData(-40f, 0f, false)]
+    public void The_haze_closes_just_short_of_the_floor_edge_where_it_is_in_view(float pitch, float yaw, bool inView)
+    {
+        var world = new World(new WorldOptions { Seed = 1, Display = new DisplaySettings(1280, 720) });
+        var camObject = world.CreateObject("cam");
+        camObject.Transform.Position = new Vector3(0.5f, 1f, -2f);
+        camObject.Transform.Rotation = Bettascape.Engine.Mathematics.Euler.ToQuaternion(pitch, yaw, 0f);
+        var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 1.22f;
+        camObject.AddComponent(new CameraLens { FogStart = 6f, FogEnd = 17f, FloorEdge = (-0.5f, 28f), EdgeShare = 1.02f });
+        world.Step(0.01f);
+        // The nearest point of the edge line in view, by sampling it finely.
+        var t = cam.Transform;
+        float tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tanX = tanY * cam.Aspect;
+        float nearest = float.MaxValue;
+        for (float x = -200f; x <= 200f; x += 0.01f)
+        {
+            var d = new Vector3(x, -0.5f, 28f) - t.Position;
+            float depth = Vector3.Dot(d, t.Forward);
+            if (depth > 0f && MathF.Abs(Vector3.Dot(d, t.Right)) <= depth * tanX && MathF.Abs(Vector3.Dot(d, t.Up)) <= depth * tanY)
+                nearest = MathF.Min(nearest, depth);
+        }
+        Assert.Equal(inView, nearest < float.MaxValue);
+        if (inView) Assert.Equal(nearest / 1.02f, cam.FogEnd, 1);
+        else Assert.Equal(17f, cam.FogEnd);
+    }
 }
 
 public class RigTiltTests

@@ -23,6 +23,16 @@ public sealed class CameraLens : Component
     /// <summary>Where everything has faded into the background, at the reference distance.</summary>
     public float FogEnd { get; set; } = 17f;
 
+    /// <summary>
+    /// The floor's far edge (its height and its z), or none: where it is in view the haze closes
+    /// just short of it (<see cref="EdgeShare"/>), however the camera stands, rather than at
+    /// <see cref="FogEnd"/> with the floor beyond that wholly in the haze.
+    /// </summary>
+    public (float Height, float FarZ)? FloorEdge { get; set; }
+
+    /// <summary>How many times the haze's end the floor's edge lies at least.</summary>
+    public float EdgeShare { get; set; } = 1.02f;
+
     protected override void OnCreate() => Apply();
 
     protected override void OnAfterStep() => Apply();
@@ -46,5 +56,40 @@ public sealed class CameraLens : Component
         float back = Transform.Parent is { } rig ? MathF.Max(0f, -rig.LocalPosition.Z) : 0f;
         cam.FogStart = FogStart + back;
         cam.FogEnd = FogEnd + back;
+        if (FloorEdge is { } edge && NearestEdge(cam, edge.Height, edge.FarZ) is { } nearest)
+            cam.FogEnd = MathF.Max(cam.FogEnd, nearest / MathF.Max(1f, EdgeShare));
+    }
+
+    /// <summary>
+    /// The least view depth of the line x = anything, y = <paramref name="height"/>, z =
+    /// <paramref name="farZ"/> where it is in view; null when none of it is. The depth runs
+    /// evenly along the line, so the least is at an end of what the view's sides cut from it.
+    /// </summary>
+    public static float? NearestEdge(Camera cam, float height, float farZ)
+    {
+        var t = cam.Transform;
+        var eye = t.Position;
+        var forward = t.Forward;
+        var right = t.Right;
+        var up = t.Up;
+        if (cam.Projection != Projection.Perspective) return null;
+        float tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tanX = tanY * cam.Aspect;
+        var at = new System.Numerics.Vector3(eye.X, height, farZ) - eye;
+        // Along the line: p(s) = at + s * x̂; depth and sideways offset are linear in s.
+        float d0 = System.Numerics.Vector3.Dot(at, forward), dS = forward.X;
+        float r0 = System.Numerics.Vector3.Dot(at, right), rS = right.X;
+        float? nearest = null;
+        foreach (float sign in stackalloc[] { -1f, 1f })
+        {
+            // r(s) = sign * tanX * d(s): the line meets one side of the view.
+            float denominator = rS - sign * tanX * dS;
+            if (MathF.Abs(denominator) < 1e-6f) continue;
+            float s = (sign * tanX * d0 - r0) / denominator;
+            var p = at + new System.Numerics.Vector3(s, 0f, 0f);
+            float depth = System.Numerics.Vector3.Dot(p, forward);
+            if (depth <= cam.NearClip || MathF.Abs(System.Numerics.Vector3.Dot(p, up)) > depth * tanY * 1.001f) continue;
+            nearest = nearest is { } n ? MathF.Min(n, depth) : depth;
+        }
+        return nearest;
     }
 }
