@@ -102,6 +102,36 @@ public class BettaSwimTests
         Assert.True(without < 0.5f && with > 0.6f && with > without + 0.3f, $"face shown {without} without the swing, {with} with it");
     }
 
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(-0.6f)]
+    public void Climbing_or_diving_away_from_the_viewer_it_rolls_a_flank_to_them(float climb)
+    {
+        // Seen square from behind and below (or above), both flanks are a quarter turn away.
+        var (world, fish, swim) = Fish();
+        var visual = fish.Transform.Find(BettaTemplate.VisualPath)!;
+        var cam = world.CreateObject("Main Camera");
+        cam.Transform.Position = new Vector3(0f, 0f, -6f);
+        cam.AddComponent<Bettascape.Engine.Rendering.Camera>().IsMain = true;
+        float facing = 0f;
+        int n = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            // Weaving a little from side to side, as a swimming fish does.
+            var dir = Vector3.Normalize(new Vector3(0.05f * MathF.Sin(i * 0.2f), climb, 1f));
+            fish.Transform.Position += dir * (0.6f / 60f);
+            cam.Transform.Position += new Vector3(0f, climb, 1f) * (0.6f / 60f);
+            world.Step(1f / 60f);
+            if (i < 150) continue;
+            // How squarely a flank faces the viewer, of what the body's heading allows (1 square on).
+            var look = Vector3.Normalize(visual.Position - cam.Transform.Position);
+            float across = MathF.Sqrt(MathF.Max(1e-6f, 1f - MathF.Pow(Vector3.Dot(visual.Forward, look), 2)));
+            facing += MathF.Abs(Vector3.Dot(visual.Right, look)) / across;
+            n++;
+        }
+        Assert.True(facing / n > 0.8f, $"the flank faces the viewer {facing / n:F2} of what its heading allows");
+    }
+
     [Fact]
     public void A_jump_in_position_is_not_taken_for_a_sprint()
     {

@@ -156,7 +156,7 @@ public sealed class BettaSwim : Component
                 float along = MathF.Abs(Vector3.Dot(after, v));
                 endOn = Smooth(0.6f, 0.95f, along);
                 lean = Vector3.Dot(Vector3.Transform(Vector3.UnitX, _heading), v);
-                flank = FlankAngle(_heading, v) * Smooth(0.3f, 0.75f, along);
+                flank = FlankAngle(_heading, v, _flankRoll) * Smooth(0.3f, 0.75f, along);
             }
         }
         _flankRoll += (Math.Clamp(flank, -MaxFlankRoll, MaxFlankRoll) - _flankRoll) * (1f - MathF.Exp(-dt * 3f));
@@ -306,9 +306,10 @@ public sealed class BettaSwim : Component
 
     /// <summary>
     /// The roll about the fish's own axis that turns one of its flanks squarely to a viewer
-    /// looking along <paramref name="view"/> (the nearer of the two flanks, so at most a quarter turn).
+    /// looking along <paramref name="view"/> (the nearer of the two flanks, so at most a quarter turn,
+    /// unless the other is as near and nearer to the <paramref name="current"/> roll).
     /// </summary>
-    private static float FlankAngle(Quaternion heading, Vector3 view)
+    private static float FlankAngle(Quaternion heading, Vector3 view, float current)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, heading);
         var want = view - Vector3.Dot(view, forward) * forward;
@@ -318,6 +319,10 @@ public sealed class BettaSwim : Component
         float angle = MathF.Atan2(Vector3.Dot(want, up), Vector3.Dot(want, right));
         if (angle > MathF.PI / 2f) angle -= MathF.PI;
         else if (angle < -MathF.PI / 2f) angle += MathF.PI;
+        // Seen square from behind or below, both flanks are a quarter turn away: keep rolling to
+        // the one already on the way, or the two pull the roll back and forth and it stays at none.
+        float other = angle - MathF.CopySign(MathF.PI, angle);
+        if (MathF.Abs(other) < MathF.PI / 2f + 0.35f && MathF.Abs(other - current) < MathF.Abs(angle - current)) angle = other;
         return angle;
     }
 
