@@ -32,7 +32,7 @@ jobs="$work/jobs"
   echo "$out/light-background.png --theme 3 --background B8D4E0"
   echo "$out/portrait.png --size 360x640"
   echo "$out/landscape-wide.png --size 640x280"
-  echo "$out/hit-effect.png --frames 80"
+  echo "$out/hit-effect.png --frames 96"
   for i in "${!themes[@]}"; do echo "$work/theme-$i.png --theme $i"; done
   for i in "${!gradients[@]}"; do echo "$work/gradient-$i.png --gradient $i"; done
   for d in 0 1 2 3; do echo "$work/distance-$d.png --distance $d"; done
