@@ -17,13 +17,29 @@ internal static class ProcessRunner
         {
             foreach (var s in subjects)
             {
-                var m = Measure(s, warmupSeconds, seconds);
+                var m = MeasureStarted(s, warmupSeconds, seconds, r + 1);
                 results[s.Name].Add(m);
                 Console.WriteLine(FormattableString.Invariant(
                     $"  round {r + 1} {s.Name,-18} {m.Fps,6:F1} fps  {m.CpuPerSecond * 100,6:F1} % core  {m.CpuMsPerFrame,7:F3} ms/frame  X {m.ServerMsPerFrame,6:F3} ms/frame"));
             }
         }
         return results;
+    }
+
+    // On the shared machine the X server now and then refuses a connection at a start (a
+    // subject's window, a second after the one before it closed): such a start measured nothing,
+    // so it is made again, a few times at most, and said.
+    private static ProcessMeasurement MeasureStarted(Subject subject, double warmupSeconds, double seconds, int round)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return Measure(subject, warmupSeconds, seconds); }
+            catch (InvalidOperationException ex) when (attempt < 4 && ex.Message.Contains("cannot open the X11 display", StringComparison.Ordinal))
+            {
+                Console.WriteLine($"  round {round} {subject.Name}: the X server refused its start; started again");
+                Thread.Sleep(TimeSpan.FromSeconds(1));
+            }
+        }
     }
 
     public static ProcessMeasurement Measure(Subject subject, double warmupSeconds, double seconds, bool countFrames = true)
