@@ -191,9 +191,11 @@ internal static class DrawnBenchmark
             ["wallpaper-100"] = At("100", Wallpaper("wallpaper-100")),
             ["desktop-100"] = At("100", Desktop("desktop-100")),
             // The same under Mesa's no-op driver: what a frame costs the CPU when a GPU rasterises.
-            ["gpu-side"] = Desktop("gpu-side") with { Environment = new Dictionary<string, string> { ["GALLIUM_NOOP"] = "1" } },
+            // At the full size, which automatic is on a GPU: the no-op driver still calls itself
+            // llvmpipe, and there automatic would compose half-size frames on the CPU.
+            ["gpu-side"] = At("100", Desktop("gpu-side")) with { Environment = new Dictionary<string, string> { ["GALLIUM_NOOP"] = "1" } },
             // The window under the no-op driver.
-            ["gpu-side-window"] = Wallpaper("gpu-side-window") with { Environment = new Dictionary<string, string> { ["GALLIUM_NOOP"] = "1" } },
+            ["gpu-side-window"] = At("100", Wallpaper("gpu-side-window")) with { Environment = new Dictionary<string, string> { ["GALLIUM_NOOP"] = "1" } },
             // Desktop mode while the X screen saver is on: the wallpaper cannot be seen and must rest.
             ["hidden"] = Wallpaper("hidden", "--wallpaper") with { AfterStart = ScreenSaverOn },
             ["floor"] = Floor("floor", 60),
