@@ -18,29 +18,63 @@ public static unsafe class PixelScaler
     /// apart). Each output pixel weighs its nearest source pixel 3/4 and the next one 1/4 along
     /// each axis (the edge pixel repeated), as a bilinear stretch to twice the size samples.
     /// </summary>
-    public static void Double(byte* source, int sw, int sh, byte* target, int tw, int th, int targetStride)
+    public static void Double(byte* source, int sw, int sh, byte* target, int tw, int th, int targetStride) =>
+        DoubleRows(source, 0, sh, sw, sh, target, tw, th, targetStride, 0, th);
+
+    /// <summary>
+    /// The target rows from <paramref name="y0"/> to <paramref name="y1"/> of what
+    /// <see cref="Double"/> makes, from a <paramref name="source"/> that holds only the source
+    /// rows (counted from the top) <paramref name="first"/> on, <paramref name="count"/> of them,
+    /// rows from the bottom: at least <see cref="SourceRowsFor"/>'s. A frame read back a strip at
+    /// a time needs no buffer of its own size.
+    /// </summary>
+    public static void DoubleRows(byte* source, int first, int count, int sw, int sh, byte* target, int tw, int th, int targetStride, int y0, int y1)
     {
         if (sw < 1 || sh < 1 || tw < 1 || th < 1) throw new ArgumentOutOfRangeException(nameof(sw), $"Both pictures need a size, not {sw}x{sh} and {tw}x{th}.");
         if (targetStride < tw * 4) throw new ArgumentOutOfRangeException(nameof(targetStride), $"A row of {tw} pixels needs {tw * 4} bytes, not {targetStride}.");
+        if (y0 < 0 || y1 > th || y0 > y1) throw new ArgumentOutOfRangeException(nameof(y0), $"The rows {y0} to {y1} do not lie in {th}.");
+        if (y0 == y1) return;
+        var (need, needCount) = SourceRowsFor(y0, y1, sh);
+        if (first > need || first + count < need + needCount) throw new ArgumentOutOfRangeException(nameof(first), $"Rows {y0} to {y1} need the source rows {need} to {need + needCount}, not {first} to {first + count}.");
         // Three doubled rows in turn: the nearest source row and its neighbours above and below.
         int rowBytes = tw * 4;
         int padded = rowBytes + 16;
         var rows = Scratch(ref _rows, padded * 3);
         var swizzled = Scratch(ref _swizzled, (sw + 2) * 4 + 16);
+        // The held rows are from the bottom: the last held is the first one down from the top.
+        byte* top = source + (long)(count - 1) * sw * 4;
         fixed (byte* rowBase = rows)
         fixed (byte* sz = swizzled)
         {
             // Which source row each slot holds; three neighbouring rows never share a slot.
             int* held = stackalloc int[3] { -1, -1, -1 };
-            for (int y = 0; y < th; y++)
+            for (int y = y0; y < y1; y++)
             {
                 int near = Math.Min(y >> 1, sh - 1);
                 int far = Math.Clamp((y & 1) == 0 ? near - 1 : near + 1, 0, sh - 1);
-                byte* a = SourceRow(near, source, sw, sh, sz, rowBase, padded, held, tw);
-                byte* b = SourceRow(far, source, sw, sh, sz, rowBase, padded, held, tw);
+                byte* a = SourceRow(near - first, top, sw, sz, rowBase, padded, held, tw);
+                byte* b = SourceRow(far - first, top, sw, sz, rowBase, padded, held, tw);
                 Blend3To1(a, b, target + (long)y * targetStride, rowBytes);
             }
         }
+    }
+
+    /// <summary>The source rows (from the top, first and how many) that the target rows <paramref name="y0"/> to <paramref name="y1"/> of a doubling sample.</summary>
+    public static (int First, int Count) SourceRowsFor(int y0, int y1, int sh)
+    {
+        int first = Math.Max(0, Math.Min(sh - 1, y0 >> 1) - 1);
+        int last = Math.Min(sh - 1, ((y1 - 1) >> 1) + 1);
+        return (first, last - first + 1);
+    }
+
+    /// <summary>The source pixels (from the top left) that the doubling of a rectangle samples for <paramref name="rect"/>.</summary>
+    public static (int X, int Y, int Width, int Height) SourceRectFor((int X, int Y, int Width, int Height) rect, int sw, int sh)
+    {
+        var (rx, ry, rw, rh) = rect;
+        int sx0 = Math.Max(0, Math.Min(sw - 1, rx >> 1) - 1);
+        int sx1 = Math.Min(sw, ((rx + rw - 1) >> 1) + 2);
+        var (first, count) = SourceRowsFor(ry, ry + rh, sh);
+        return (sx0, first, sx1 - sx0, count);
     }
 
     /// <summary>
@@ -50,22 +84,31 @@ public static unsafe class PixelScaler
     /// order as rows from the bottom, the rectangle's width apart: as a texture of the rectangle
     /// is given. Only the source pixels the rectangle samples are read.
     /// </summary>
-    public static void DoubleRect(byte* source, int sw, int sh, int tw, int th, (int X, int Y, int Width, int Height) rect, byte* target)
+    public static void DoubleRect(byte* source, int sw, int sh, int tw, int th, (int X, int Y, int Width, int Height) rect, byte* target) =>
+        DoubleRect(source, (0, 0, sw, sh), sw, sh, tw, th, rect, target);
+
+    /// <summary>
+    /// The same from a
+    /// <paramref name="source"/> that holds only the part <paramref name="held"/> (from the top left,
+    /// rows from the bottom) of the <paramref name="sw"/> by <paramref name="sh"/> picture: at least
+    /// <see cref="SourceRectFor"/>'s.
+    /// </summary>
+    public static void DoubleRect(byte* source, (int X, int Y, int Width, int Height) held, int sw, int sh, int tw, int th, (int X, int Y, int Width, int Height) rect, byte* target)
     {
         if (sw < 1 || sh < 1 || tw < 1 || th < 1) throw new ArgumentOutOfRangeException(nameof(sw), $"Both pictures need a size, not {sw}x{sh} and {tw}x{th}.");
         var (rx, ry, rw, rh) = rect;
         if (rx < 0 || ry < 0 || rw < 0 || rh < 0 || rx + rw > tw || ry + rh > th) throw new ArgumentOutOfRangeException(nameof(rect), $"The rectangle {rect} does not lie in {tw}x{th}.");
         if (rw == 0 || rh == 0) return;
         // The source columns the rectangle samples, with a neighbour either side where there is one.
-        int sx0 = Math.Max(0, Math.Min(sw - 1, rx >> 1) - 1);
-        int sx1 = Math.Min(sw, ((rx + rw - 1) >> 1) + 2);
-        int count = sx1 - sx0;
+        var (sx0, sy0, count, rows) = SourceRectFor(rect, sw, sh);
+        if (held.X > sx0 || held.Y > sy0 || held.X + held.Width < sx0 + count || held.Y + held.Height < sy0 + rows)
+            throw new ArgumentOutOfRangeException(nameof(held), $"The rectangle {rect} samples the source pixels {(sx0, sy0, count, rows)}, not all in {held}.");
         int localWidth = Math.Min(2 * count + 2, tw - 2 * sx0);
         int padded = localWidth * 4 + 16;
-        var rows = Scratch(ref _rows, padded * 2);
+        var scratchRows = Scratch(ref _rows, padded * 2);
         var copied = Scratch(ref _swizzled, (count + 2) * 4 + 16);
         int offset = (rx - 2 * sx0) * 4;
-        fixed (byte* rowBase = rows)
+        fixed (byte* rowBase = scratchRows)
         fixed (byte* scratch = copied)
         {
             byte* a = rowBase, b = rowBase + padded;
@@ -73,22 +116,26 @@ public static unsafe class PixelScaler
             {
                 int near = Math.Min(y >> 1, sh - 1);
                 int far = Math.Clamp((y & 1) == 0 ? near - 1 : near + 1, 0, sh - 1);
-                DoubleRow(source + ((long)(sh - 1 - near) * sw + sx0) * 4, count, scratch, a, localWidth, swizzle: false);
-                DoubleRow(source + ((long)(sh - 1 - far) * sw + sx0) * 4, count, scratch, b, localWidth, swizzle: false);
+                DoubleRow(HeldPixel(source, held, near, sx0), count, scratch, a, localWidth, swizzle: false);
+                DoubleRow(HeldPixel(source, held, far, sx0), count, scratch, b, localWidth, swizzle: false);
                 Blend3To1(a + offset, b + offset, target + (long)(ry + rh - 1 - y) * rw * 4, rw * 4);
             }
         }
     }
 
+    // The held part's pixel of a source row (from the top) and column; its rows are from the bottom.
+    private static byte* HeldPixel(byte* source, (int X, int Y, int Width, int Height) held, int row, int column) =>
+        source + ((long)(held.Y + held.Height - 1 - row) * held.Width + column - held.X) * 4;
+
     // The source row (counted from the top) doubled across, made once and kept in its slot.
-    private static byte* SourceRow(int sy, byte* source, int sw, int sh, byte* scratch, byte* rowBase, int padded, int* held, int tw)
+    private static byte* SourceRow(int sy, byte* top, int sw, byte* scratch, byte* rowBase, int padded, int* held, int tw)
     {
         int slot = sy % 3;
         byte* dst = rowBase + slot * padded;
         if (held[slot] == sy) return dst;
         held[slot] = sy;
         // Source rows are from the bottom.
-        DoubleRow(source + (long)(sh - 1 - sy) * sw * 4, sw, scratch, dst, tw, swizzle: true);
+        DoubleRow(top - (long)sy * sw * 4, sw, scratch, dst, tw, swizzle: true);
         return dst;
     }
 

@@ -38,6 +38,10 @@ public sealed unsafe partial class SceneRenderer
     private float _fishFarthest;
     // Whether the half-size pass drew anything after the picture the fish lies over was read.
     private bool _halfDrewInFront;
+    // The fish's rectangle in the half-size pass, known before it draws.
+    private (int X, int Y, int Width, int Height)? _halfRect;
+    // The half-size pixels the fish's rectangle samples (from the top left), read into the buffer below.
+    private (int X, int Y, int Width, int Height)? _behindRect;
     private byte* _behindPixels;
     private int _behindPixelsLength;
     private (Matrix4x4 Matrix, int FullWidth, int FullHeight)? _crop;
@@ -100,28 +104,34 @@ public sealed unsafe partial class SceneRenderer
         LastCulled = 0;
 
         // The half-size picture, without the fish's edge smoothing: the full-size pass replaces it.
+        // A target, not the window's own idle buffers: Mesa keeps a window's rows the other way
+        // up from a target's, so edges round differently there, off the GL path's picture
+        // (pebble rims up to 28 levels).
         EnsureTarget(rw, rh);
         Raylib.BeginTextureMode(_target);
         ClearFrame(background);
         _pass = CpuPass.Half;
         _halfDrewInFront = false;
+        _behindRect = null;
         try { DrawScene(world, cam, rw, rh, false, _target.Id); }
         catch (Exception ex) { _log.Error($"Drawing the scene failed: {ex.Message}", ex); RestoreState(); }
         finally { _pass = CpuPass.None; }
         var half = LastSmoothedRect;
-        ReadPixels(0, 0, rw, rh, ref _halfPixels, ref _halfPixelsLength);
-        EndTarget();
-        byte* frame = (byte*)presenter.Pixels;
-        PixelScaler.Double(_halfPixels, rw, rh, frame, windowWidth, windowHeight, presenter.Stride);
-
         LastFullSizeRect = null;
         _smoother.LastRect = null;
-        if (half is { Width: > 0, Height: > 0 } h)
+        (int X, int Y, int Width, int Height)? rect = half is { Width: > 0, Height: > 0 } h ? FullSizeRect(h, windowWidth, windowHeight) : null;
+        // The picture the fish goes over: only the half-size pixels its rectangle samples, read
+        // before anything in front of the fish was drawn, or now.
+        if (rect is { } r && !_halfDrewInFront) ReadBehind(r, rw, rh);
+        byte* frame = (byte*)presenter.Pixels;
+        DoubleInStrips(rw, rh, frame, windowWidth, windowHeight, presenter.Stride);
+        EndTarget();
+
+        if (rect is { } full && _behindRect is { } behind)
         {
-            var rect = FullSizeRect(h, windowWidth, windowHeight);
-            DrawFullSize(world, cam, rect, windowWidth, windowHeight, _halfDrewInFront ? _behindPixels : _halfPixels, rw, rh);
-            PixelScaler.Paste(_fishPixels, rect.Width, rect.Height, frame, presenter.Stride, rect.X, rect.Y);
-            LastFullSizeRect = rect;
+            DrawFullSize(world, cam, full, windowWidth, windowHeight, behind);
+            PixelScaler.Paste(_fishPixels, full.Width, full.Height, frame, presenter.Stride, full.X, full.Y);
+            LastFullSizeRect = full;
         }
         _overlayRects.Clear();
         _cpuFramePending = true;
@@ -169,7 +179,7 @@ public sealed unsafe partial class SceneRenderer
                 anyInFront = true;
             }
             if (!anyInFront) return;
-            ReadPixels(0, 0, width, height, ref _behindPixels, ref _behindPixelsLength);
+            if (_halfRect is { Width: > 0, Height: > 0 } h) ReadBehind(FullSizeRect(h, _windowWidth, _windowHeight), width, height);
             _halfDrewInFront = true;
         }
         foreach (ref readonly var item in items)
@@ -225,7 +235,7 @@ public sealed unsafe partial class SceneRenderer
         return (m, new Vector4(cx, cy, sx, sy));
     }
 
-    private void DrawFullSize(World world, Camera cam, (int X, int Y, int Width, int Height) rect, int windowWidth, int windowHeight, byte* under, int rw, int rh)
+    private void DrawFullSize(World world, Camera cam, (int X, int Y, int Width, int Height) rect, int windowWidth, int windowHeight, (int X, int Y, int Width, int Height) behind)
     {
         // The rectangle changes size with every frame; a target made anew each time costs the
         // software rasteriser more than drawing into it, so it only grows, in steps, and the
@@ -247,7 +257,7 @@ public sealed unsafe partial class SceneRenderer
         // drawn twice and the rectangle meets the doubled frame around it without a seam.
         // One buffer for the picture going in and the fish coming back: the upload has copied it.
         Ensure(ref _fishPixels, ref _fishPixelsLength, rect.Width * rect.Height * 4);
-        PixelScaler.DoubleRect(under, rw, rh, windowWidth, windowHeight, rect, _fishPixels);
+        PixelScaler.DoubleRect(_behindPixels, behind, world.Display.Resolution.Width, world.Display.Resolution.Height, windowWidth, windowHeight, rect, _fishPixels);
         Rlgl.DrawRenderBatchActive();
         var target = inHalfTarget ? _target : _fishTarget;
         Rlgl.UpdateTexture(target.Texture.Id, 0, 0, rect.Width, rect.Height, PixelFormat.UncompressedR8G8B8A8, _fishPixels);
@@ -271,6 +281,29 @@ public sealed unsafe partial class SceneRenderer
         }
         ReadPixels(0, 0, rect.Width, rect.Height, ref _fishPixels, ref _fishPixelsLength);
         EndTarget();
+    }
+
+    /// <summary>Reads the half-size pixels that the doubling samples for the fish's rectangle (window pixels), as they are now.</summary>
+    private void ReadBehind((int X, int Y, int Width, int Height) rect, int rw, int rh)
+    {
+        var held = PixelScaler.SourceRectFor(rect, rw, rh);
+        ReadPixels(held.X, rh - held.Y - held.Height, held.Width, held.Height, ref _behindPixels, ref _behindPixelsLength);
+        _behindRect = held;
+    }
+
+    // Rows of source pixels a strip reads: the read-back needs a strip's buffer, not a frame's.
+    private const int StripRows = 48;
+
+    /// <summary>Reads the half-size picture back a strip of rows at a time, from the top, each doubled into the frame.</summary>
+    private void DoubleInStrips(int rw, int rh, byte* frame, int windowWidth, int windowHeight, int stride)
+    {
+        for (int y0 = 0; y0 < windowHeight; y0 += 2 * StripRows)
+        {
+            int y1 = Math.Min(windowHeight, y0 + 2 * StripRows);
+            var (first, count) = PixelScaler.SourceRowsFor(y0, y1, rh);
+            ReadPixels(0, rh - first - count, rw, count, ref _halfPixels, ref _halfPixelsLength);
+            PixelScaler.DoubleRows(_halfPixels, first, count, rw, rh, frame, windowWidth, windowHeight, stride, y0, y1);
+        }
     }
 
     // Depth and stencil of the target's corner the rectangle takes; its colour stays as written.

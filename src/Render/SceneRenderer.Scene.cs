@@ -43,7 +43,11 @@ public sealed unsafe partial class SceneRenderer
         OverBlend.Use();
         // The fish's pass of a frame composed on the CPU draws over the half-size picture: no water.
         if (_pass != CpuPass.Fish && cam.SceneObject.GetComponent<WaterBackdrop>() is { Enabled: true } water && _water.Paint(world, cam, water, in view, in proj, aspect)) LastDrawCalls++;
-        if (_pass == CpuPass.Half) _fishFarthest = FishFarthest();
+        if (_pass == CpuPass.Half)
+        {
+            _fishFarthest = FishFarthest();
+            _halfRect = EdgeSmoother.RectOfObjectsOf(_drawList, view * drawProj, width, height);
+        }
         foreach (ref readonly var item in _drawList.Opaque)
         {
             if (_pass == CpuPass.Half && IsFish(in item)) continue;
@@ -58,7 +62,7 @@ public sealed unsafe partial class SceneRenderer
         }
         else DrawTranslucentAroundFish(cam, width, height);
 
-        var smooth = _pass == CpuPass.Half ? EdgeSmoother.RectOfObjectsOf(_drawList, view * drawProj, width, height)
+        var smooth = _pass == CpuPass.Half ? _halfRect
             : _smoother.Wanted(multisampled) ? EdgeSmoother.RectOf(_drawList.Smoothed, view * drawProj, width, height) : null;
         _drawList.Clear();
         RestoreState();

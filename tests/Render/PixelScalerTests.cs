@@ -88,6 +88,72 @@ public unsafe class PixelScalerTests
             }
     }
 
+    // The source pixels of a part (from the top left), rows from the bottom, as a read-back of it gives them.
+    private static byte[] Part(byte[] src, int sw, int sh, (int X, int Y, int Width, int Height) part)
+    {
+        var held = new byte[part.Width * part.Height * 4];
+        for (int r = 0; r < part.Height; r++)
+            Array.Copy(src, ((sh - 1 - (part.Y + r)) * sw + part.X) * 4, held, (part.Height - 1 - r) * part.Width * 4, part.Width * 4);
+        return held;
+    }
+
+    [Theory]
+    [InlineData(20, 12, 40, 24, 6)]     // strips of even height
+    [InlineData(20, 12, 40, 24, 7)]     // odd height: strips start on odd rows
+    [InlineData(19, 11, 39, 23, 4)]     // a target one pixel past twice the source
+    [InlineData(5, 3, 10, 6, 1)]        // a row at a time
+    public void A_picture_doubled_in_strips_from_only_the_rows_each_samples_is_the_picture_doubled_at_once(int sw, int sh, int tw, int th, int strip)
+    {
+        var src = Source(sw, sh);
+        int stride = tw * 4;
+        var whole = new byte[stride * th];
+        var strips = new byte[stride * th];
+        fixed (byte* s = src)
+        fixed (byte* d = whole)
+            PixelScaler.Double(s, sw, sh, d, tw, th, stride);
+        for (int y0 = 0; y0 < th; y0 += strip)
+        {
+            int y1 = Math.Min(th, y0 + strip);
+            var (first, count) = PixelScaler.SourceRowsFor(y0, y1, sh);
+            var held = Part(src, sw, sh, (0, first, sw, count));
+            fixed (byte* h = held)
+            fixed (byte* d = strips)
+                PixelScaler.DoubleRows(h, first, count, sw, sh, d, tw, th, stride, y0, y1);
+        }
+        Assert.Equal(whole, strips);
+    }
+
+    [Theory]
+    [InlineData(20, 12, 40, 24, 6, 4, 14, 10)]
+    [InlineData(20, 12, 40, 24, 0, 0, 40, 24)]
+    [InlineData(20, 12, 40, 24, 33, 17, 7, 7)]
+    [InlineData(19, 11, 39, 23, 1, 3, 38, 20)]
+    public void A_rectangle_doubled_from_only_the_pixels_it_samples_is_the_rectangle_doubled_from_the_whole(int sw, int sh, int tw, int th, int x, int y, int w, int h)
+    {
+        var src = Source(sw, sh);
+        var fromWhole = new byte[w * h * 4];
+        var fromPart = new byte[w * h * 4];
+        var part = PixelScaler.SourceRectFor((x, y, w, h), sw, sh);
+        var held = Part(src, sw, sh, part);
+        fixed (byte* s = src)
+        fixed (byte* p = held)
+        fixed (byte* a = fromWhole)
+        fixed (byte* b = fromPart)
+        {
+            PixelScaler.DoubleRect(s, sw, sh, tw, th, (x, y, w, h), a);
+            PixelScaler.DoubleRect(p, part, sw, sh, tw, th, (x, y, w, h), b);
+            // A part that lacks a sampled pixel is refused, not read past.
+            if (part.Width > 1)
+            {
+                var (px, py, pw, ph) = part;
+                nint pp = (nint)p, bb = (nint)b;
+                var ex = Assert.Throws<ArgumentOutOfRangeException>(() => PixelScaler.DoubleRect((byte*)pp, (px + 1, py, pw - 1, ph), sw, sh, tw, th, (x, y, w, h), (byte*)bb));
+                Assert.Equal("held", ex.ParamName);
+            }
+        }
+        Assert.Equal(fromWhole, fromPart);
+    }
+
     [Fact]
     public void A_pasted_rectangle_lands_exactly_and_cutting_it_out_gives_it_back()
     {
