@@ -43,11 +43,18 @@ public sealed partial class WaylandShmTests
 
         // Outside the rectangle: the EGL path's bilinear stretch within the rounding of two
         // averages (the outermost ring aside: GL's target wraps at its edges, memory clamps).
-        int worst = 0;
+        // The gear's box too: drawn over the composed pixels, it blends as over EGL's, and no
+        // outline of the patch it was drawn over shows around it.
+        int worst = 0, worstAtGear = 0;
         for (int y = 1; y < composed.Height - 1; y++)
             for (int x = 1; x < composed.Width - 1; x++)
-                if (!Inside(x, y) && !Gear(x, y)) worst = Math.Max(worst, Difference(composed, stretched, x, y));
+            {
+                if (Inside(x, y)) continue;
+                if (Gear(x, y)) worstAtGear = Math.Max(worstAtGear, Difference(composed, stretched, x, y));
+                else worst = Math.Max(worst, Difference(composed, stretched, x, y));
+            }
         Assert.InRange(worst, 0, 3);
+        Assert.InRange(worstAtGear, 0, 3);
 
         // Inside: the fish and what lies in front of it drawn at full size, over the doubled
         // picture of what lies behind it. So each pixel is the full-scale picture's or, within
