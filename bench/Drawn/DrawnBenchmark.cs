@@ -220,6 +220,8 @@ internal static class DrawnBenchmark
             subjects["desktop-other"] = Desktop("desktop-other") with { File = otherApp };
             subjects["desktop-50-other"] = AtHalf(Desktop("desktop-50-other") with { File = otherApp });
             subjects["desktop-100-other"] = At("100", Desktop("desktop-100-other") with { File = otherApp });
+            subjects["gpu-side-other"] = At("100", Desktop("gpu-side-other") with { File = otherApp })
+                with { Environment = new Dictionary<string, string> { ["GALLIUM_NOOP"] = "1" } };
         }
         return subjects;
     }
