@@ -15,15 +15,18 @@ internal sealed unsafe class GpuMesh : IDisposable
     private const int MaxChunkVertices = ushort.MaxValue;
     private const int PositionBuffer = 0;
     private const int NormalBuffer = 2;
+    private const int ColorBuffer = 3;
 
     private readonly Chunk[] _chunks;
-    private int _attributesVersion;
+    private int _attributesVersion, _positionsVersion, _colorsVersion;
 
     private GpuMesh(EngineMesh source, Chunk[] chunks, bool dynamic)
     {
         Source = source;
         Version = source.Version;
         _attributesVersion = source.AttributesVersion;
+        _positionsVersion = source.PositionsVersion;
+        _colorsVersion = source.ColorsVersion;
         VertexCount = source.Vertices.Length;
         IndexCount = source.Indices.Length;
         Dynamic = dynamic;
@@ -101,20 +104,35 @@ internal sealed unsafe class GpuMesh : IDisposable
         Dynamic && source.Vertices.Length == VertexCount && source.Indices.Length == IndexCount;
 
     /// <summary>Sends the source's current vertex attributes again (after an edit of the same shape).</summary>
-    public void UpdateAttributes()
+    /// <returns>How many attribute buffers were sent.</returns>
+    public int UpdateAttributes()
     {
         if (!Dynamic) throw new InvalidOperationException($"Mesh '{Source.Name}' was uploaded as static and keeps no attributes to refresh; upload it again as dynamic.");
         var s = Source;
-        // Only the positions moved since the last upload: the rest stays on the GPU.
+        int sent = 0;
+        // Only the positions or the colours changed since the last upload: the rest stays on the GPU.
         if (s.AttributesVersion == _attributesVersion)
         {
             foreach (var c in _chunks)
             {
-                c.FillPositions(s.Vertices);
-                Raylib.UpdateMeshBuffer(c.Mesh, PositionBuffer, c.Mesh.Vertices, c.Mesh.VertexCount * 12, 0);
+                var m = c.Mesh;
+                if (s.PositionsVersion != _positionsVersion)
+                {
+                    c.FillPositions(s.Vertices);
+                    Raylib.UpdateMeshBuffer(m, PositionBuffer, m.Vertices, m.VertexCount * 12, 0);
+                    sent++;
+                }
+                if (s.ColorsVersion != _colorsVersion)
+                {
+                    c.FillColors(s.Colors);
+                    Raylib.UpdateMeshBuffer(m, ColorBuffer, m.Colors, m.VertexCount * 4, 0);
+                    sent++;
+                }
             }
             Version = s.Version;
-            return;
+            _positionsVersion = s.PositionsVersion;
+            _colorsVersion = s.ColorsVersion;
+            return sent;
         }
         foreach (var c in _chunks)
         {
@@ -124,14 +142,19 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib.UpdateMeshBuffer(m, PositionBuffer, m.Vertices, n * 12, 0);
             Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, n * 8, 0);
             Raylib.UpdateMeshBuffer(m, NormalBuffer, m.Normals, n * 12, 0);
-            Raylib.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+            Raylib.UpdateMeshBuffer(m, ColorBuffer, m.Colors, n * 4, 0);
+            sent += 4;
         }
         Version = s.Version;
         _attributesVersion = s.AttributesVersion;
+        _positionsVersion = s.PositionsVersion;
+        _colorsVersion = s.ColorsVersion;
+        return sent;
     }
 
     /// <summary>Sends deformed positions and normals (local space) to the GPU.</summary>
-    public void UpdateDeformed(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
+    /// <returns>How many attribute buffers were sent.</returns>
+    public int UpdateDeformed(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
         foreach (var c in _chunks)
         {
@@ -140,6 +163,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib.UpdateMeshBuffer(m, PositionBuffer, m.Vertices, m.VertexCount * 12, 0);
             Raylib.UpdateMeshBuffer(m, NormalBuffer, m.Normals, m.VertexCount * 12, 0);
         }
+        return 2 * _chunks.Length;
     }
 
     public void Dispose()
@@ -221,13 +245,24 @@ internal sealed unsafe class GpuMesh : IDisposable
             var p = new Span<Vector3>(m.Vertices, n);
             var nn = new Span<Vector3>(m.Normals, n);
             var uv = new Span<Vector2>(m.TexCoords, n);
-            var col = new Span<byte>(m.Colors, n * 4);
             for (int i = 0; i < n; i++)
             {
                 int s = _sourceVertex is null ? i : _sourceVertex[i];
                 p[i] = positions[s];
                 nn[i] = s < normals.Length ? normals[s] : Vector3.UnitY;
                 uv[i] = s < uvs.Length ? uvs[s] : Vector2.Zero;
+            }
+            FillColors(colors);
+        }
+
+        public void FillColors(Color[]? colors)
+        {
+            var m = Mesh;
+            int n = m.VertexCount;
+            var col = new Span<byte>(m.Colors, n * 4);
+            for (int i = 0; i < n; i++)
+            {
+                int s = _sourceVertex is null ? i : _sourceVertex[i];
                 var c = colors is not null && s < colors.Length ? colors[s] : Color.White;
                 col[i * 4] = ToByte(c.R);
                 col[i * 4 + 1] = ToByte(c.G);

@@ -101,6 +101,7 @@ public sealed unsafe partial class SceneRenderer
         var presenter = CpuPresenter!;
         if (!presenter.Begin(windowWidth, windowHeight)) return false;
         LastDrawCalls = 0;
+        LastBuffersSent = 0;
         LastCulled = 0;
 
         // The half-size picture, without the fish's edge smoothing: the full-size pass replaces it.

@@ -187,7 +187,7 @@ public sealed unsafe partial class SceneRenderer
                 }
                 else if (gpu.Version != mesh.Version)
                 {
-                    if (gpu.CanUpdateInPlace(mesh)) gpu.UpdateAttributes();
+                    if (gpu.CanUpdateInPlace(mesh)) LastBuffersSent += gpu.UpdateAttributes();
                     else
                     {
                         gpu = GpuMesh.Upload(mesh, dynamic: true);
@@ -208,7 +208,7 @@ public sealed unsafe partial class SceneRenderer
                 }
                 if (gpu.SkinnedFrame != smr.SkinnedFrame)
                 {
-                    gpu.UpdateDeformed(smr.DrawnPositions, smr.DrawnNormals);
+                    LastBuffersSent += gpu.UpdateDeformed(smr.DrawnPositions, smr.DrawnNormals);
                     gpu.SkinnedFrame = smr.SkinnedFrame;
                 }
                 return gpu;

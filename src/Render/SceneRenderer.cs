@@ -87,6 +87,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame's scene (meshes and particle systems).</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Vertex attribute buffers of meshes already on the GPU sent again in the last frame.</summary>
+    public int LastBuffersSent { get; private set; }
+
     /// <summary>Renderers the last frame left out because they lay wholly outside the view.</summary>
     public int LastCulled { get; private set; }
 
@@ -180,6 +183,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         ClearFrame(GlColors.ToRl(bg.WithAlpha(1f)));
         LastDrawCalls = 0;
+        LastBuffersSent = 0;
         LastCulled = 0;
         if (cam is not null)
         {

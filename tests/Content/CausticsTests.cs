@@ -28,8 +28,12 @@ public class CausticsTests
         Assert.All(first, v => Assert.InRange(v, 0f, 1f));
         Assert.Contains(first, v => v > 0.5f);
         Assert.Equal(tints, mesh.Colors!.Select(c => (c.R, c.G, c.B)).ToArray());
+        int whole = mesh.AttributesVersion;
         for (int i = 0; i < 10; i++) world.Step(0.1f);
         Assert.NotEqual(first, mesh.Colors!.Select(c => c.A).ToArray());
+        // Only the colours are marked, so the renderer sends them alone again.
+        Assert.Equal(whole, mesh.AttributesVersion);
+        Assert.Equal(mesh.Version, mesh.ColorsVersion);
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public sealed class Caustics : Component
                 var old = colours[i];
                 colours[i] = new Color(old.R, old.G, old.B, c);
             }
-            mesh.MarkChanged();
+            mesh.MarkColorsChanged();
         }
     }
 

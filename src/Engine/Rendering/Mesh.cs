@@ -33,20 +33,29 @@ public sealed class Mesh
 
     public Bounds Bounds { get; set; }
 
-    /// <summary>Incremented by <see cref="MarkChanged"/> and <see cref="MarkPositionsChanged"/>.</summary>
+    /// <summary>Incremented by <see cref="MarkChanged"/>, <see cref="MarkPositionsChanged"/> and <see cref="MarkColorsChanged"/>.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The <see cref="Version"/> at which an array other than <see cref="Vertices"/> last changed.</summary>
+    /// <summary>The <see cref="Version"/> of the last <see cref="MarkChanged"/>: every array sent again.</summary>
     public int AttributesVersion { get; private set; }
+
+    /// <summary>The <see cref="Version"/> at which <see cref="Vertices"/> last changed.</summary>
+    public int PositionsVersion { get; private set; }
+
+    /// <summary>The <see cref="Version"/> at which <see cref="Colors"/> last changed.</summary>
+    public int ColorsVersion { get; private set; }
 
     public void MarkChanged()
     {
         Version++;
-        AttributesVersion = Version;
+        AttributesVersion = PositionsVersion = ColorsVersion = Version;
     }
 
     /// <summary>After editing only <see cref="Vertices"/> in place (a swaying plant): the renderer sends the positions alone again.</summary>
-    public void MarkPositionsChanged() => Version++;
+    public void MarkPositionsChanged() => PositionsVersion = ++Version;
+
+    /// <summary>After editing only <see cref="Colors"/> in place (light moving over the sand): the renderer sends the colours alone again.</summary>
+    public void MarkColorsChanged() => ColorsVersion = ++Version;
 
     public void RecalculateBounds()
     {
