@@ -43,9 +43,10 @@ public static partial class AquariumScene
         // Haze: the far sand, plants and stones fade into the background colour, the far water.
         // It closes a little before the sand's far edge, wherever the camera stands, which
         // otherwise shows as a line, and no sooner: sand hazed wholly before its edge is a black
-        // band across the picture. It starts behind the tank, so the far sand is lit nearly to its
-        // edge and the tank's back stands clear.
-        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 10f, FogEnd = 20f, FloorEdge = (FloorY, SandFarZ) });
+        // band across the picture; a few rows short of it on a small screen, where the far water
+        // would otherwise show no row of the background colour. It starts behind the tank, so
+        // the far sand is lit nearly to its edge and the tank's back stands clear.
+        camObject.AddComponent(new CameraLens { ReferenceDistance = CameraDistance, FogStart = 10f, FogEnd = 20f, FloorEdge = (FloorY, SandFarZ), EdgeRows = 3f });
         // The water the camera looks through, with the background colour as its far colour.
         parts.Water = camObject.AddComponent(new WaterBackdrop { SurfaceHeight = SurfaceY, FloorHeight = FloorY, FloorFarZ = SandFarZ });
         parts.CameraRig = rig;

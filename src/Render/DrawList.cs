@@ -38,8 +38,8 @@ internal sealed class DrawList
     /// <summary>Renderers left out because they lie wholly in the haze and their stand-in there has no triangles.</summary>
     public int LeftInHaze { get; private set; }
 
-    /// <summary>How far from the haze's start to its end a renderer's nearest point must lie to be left out when its stand-in is empty.</summary>
-    public const float HazedShare = 0.96f;
+    /// <summary>How little of a surface's colour the haze leaves where a renderer without a stand-in there is left out: less than a step of the frame's.</summary>
+    public const float HazedLeft = 0.005f;
 
     /// <summary>
     /// Collects and sorts what <paramref name="camera"/> sees of <paramref name="world"/> for a
@@ -55,11 +55,11 @@ internal sealed class DrawList
         var viewProjection = camera.ViewMatrix * CameraMatrices.Projection(camera, aspect);
         if (crop is { } c) viewProjection *= c;
         // The shaders' haze eases into its end with view depth: complete from FogEnd on, and from
-        // a little short of it leaving under half a percent of a surface's colour, less than a step
-        // of the frame's: far enough to leave out what has no stand-in (a stand-in is drawn, so
-        // it waits for the full haze, or it would show where its coarser outline strays).
+        // a little short of it leaving under half a percent of a surface's colour: far enough to
+        // leave out what has no stand-in (a stand-in is drawn, so it waits for the full haze, or
+        // it would show where its coarser outline strays).
         float? hazeEnd = camera.FogEnd > camera.FogStart ? camera.FogEnd : null;
-        float? nearlyHazed = camera.FogEnd > camera.FogStart ? camera.FogStart + HazedShare * (camera.FogEnd - camera.FogStart) : null;
+        float? nearlyHazed = HazeCurve.NearlyWhole(camera.FogStart, camera.FogEnd, HazedLeft);
 
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)

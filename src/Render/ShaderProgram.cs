@@ -93,11 +93,12 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     private int Find(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    // GLSL has no includes: a line `#include "NAME"` takes the embedded NAME's text, so code that
-    // several programs share is written once.
-    private static string ReadResource(string name) =>
-        string.Join('\n', ReadEmbedded(name).Split('\n').Select(line =>
-            line.StartsWith("#include \"", StringComparison.Ordinal) ? ReadEmbedded(line.Trim()[10..^1]) : line));
+    // GLSL has no includes: a line `#include "NAME"` takes the embedded NAME's text (its own
+    // includes too), so code that several programs share is written once.
+    private static string ReadResource(string name, int depth = 0) =>
+        depth > 4 ? throw new InvalidOperationException($"Shader resource {name} includes itself.")
+        : string.Join('\n', ReadEmbedded(name).Split('\n').Select(line =>
+            line.StartsWith("#include \"", StringComparison.Ordinal) ? ReadResource(line.Trim()[10..^1], depth + 1) : line));
 
     private static string ReadEmbedded(string name)
     {

@@ -156,7 +156,6 @@ internal sealed class WaterPainter : IDisposable
     {
         if (dir.Z < 1e-3f) return 0f;
         float reach = MathF.Max(water.ShaftReach, 0.01f);
-        float fogRange = cam.FogEnd - cam.FogStart;
         float sum = 0f;
         foreach (var shaft in water.Shafts)
         {
@@ -175,9 +174,7 @@ internal sealed class WaterPainter : IDisposable
             float grow = Math.Clamp(u * 3.5f, 0f, 1f);
             float along = grow * grow * (3f - 2f * grow) * MathF.Pow(1f - u, 1.2f);
             // Glow fades in the haze, as light added to the scene does.
-            float haze = fogRange > 0f ? Math.Clamp((t - cam.FogStart) / fogRange, 0f, 1f) : 0f;
-            haze *= haze * (3f - 2f * haze); // eased as the shaders' haze is
-            sum += across * along * (1f - haze);
+            sum += across * along * (1f - HazeCurve.At(t, cam.FogStart, cam.FogEnd));
         }
         return sum;
     }

@@ -152,6 +152,43 @@ public class RunCommandProcessTests
     }
 
     [WindowFact]
+    public void The_default_picture_has_no_black_band_between_the_water_and_the_sand()
+    {
+        var dir = Directory.CreateTempSubdirectory("bettascape-band-");
+        try
+        {
+            // The default settings at a wallpaper's shape and size, drawn at full size. A dark
+            // strip between the far water and the far sand is the fault: the eased haze used to
+            // leave 80 rows of 720 black there, then a strip whose darkest band read 1.
+            var prefs = Path.Combine(dir.FullName, "preferences.json");
+            File.WriteAllText(prefs, """{ "format": "bettascape-preferences", "version": 1, "string": { "host.ResolutionScale": "100" } }""");
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var (code, error) = RunApp(OnTestDisplay(), "--prefs", prefs, "--size", "1024x576", "--frames", "120", "--screenshot", shot, "--sensor", "none");
+            Assert.True(code == 0, error);
+            var image = Pixels.ReadPng(shot);
+            Assert.Equal((1024, 576), (image.Width, image.Height));
+            // The median brightness across the width of every band of 16 rows (20 of 720).
+            const int Band = 16;
+            var (darkest, at) = (int.MaxValue, 0);
+            var lum = new int[Band * image.Width];
+            for (int y0 = 0; y0 + Band <= image.Height; y0++)
+            {
+                int i = 0;
+                for (int y = y0; y < y0 + Band; y++)
+                    for (int x = 0; x < image.Width; x++)
+                        lum[i++] = image.At(x, y) is var (r, g, b) ? (r * 30 + g * 59 + b * 11) / 100 : 0;
+                Array.Sort(lum);
+                if (lum[lum.Length / 2] < darkest) (darkest, at) = (lum[lum.Length / 2], y0);
+            }
+            Assert.True(darkest >= 6, $"rows {at}-{at + Band - 1} have a median brightness of {darkest} across the picture");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void Show_fps_draws_the_frame_time_overlay_in_the_top_left_corner()
     {
         var dir = Directory.CreateTempSubdirectory("bettascape-fps-");

@@ -38,6 +38,34 @@ public class CameraLensTests
     }
 
     [Theory]
+    [InlineData(90)]
+    [InlineData(360)]
+    [InlineData(720)]
+    [InlineData(2160)]
+    public void On_any_screen_the_haze_closes_at_least_a_few_rows_of_floor_short_of_its_edge(int height)
+    {
+        var world = new World(new WorldOptions { Seed = 1, Display = new DisplaySettings(height * 16 / 9, height) });
+        var camObject = world.CreateObject("cam");
+        camObject.Transform.Position = new Vector3(0.5f, 1f, -2f);
+        camObject.Transform.Rotation = Bettascape.Engine.Mathematics.Euler.ToQuaternion(10f, 0f, 0f);
+        var cam = camObject.AddComponent<Camera>();
+        cam.OrthographicSize = 1.22f;
+        camObject.AddComponent(new CameraLens { FogStart = 6f, FogEnd = 17f, FloorEdge = (-0.5f, 28f), EdgeShare = 1.02f, EdgeRows = 3f });
+        world.Step(0.01f);
+        var t = cam.Transform;
+        float tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        float Row(Vector3 p) => Vector3.Dot(p - t.Position, t.Up) / (Vector3.Dot(p - t.Position, t.Forward) * tanY) * 0.5f * height;
+        var edge = new Vector3(t.Position.X, -0.5f, 28f);
+        // The floor straight ahead where the haze closes, found by walking in from the edge.
+        var closed = edge;
+        while (Vector3.Dot(closed - t.Position, t.Forward) > cam.FogEnd) closed.Z -= 0.0005f;
+        float rows = MathF.Abs(Row(edge) - Row(closed));
+        Assert.True(rows >= 2.95f, $"at {height} rows the haze closes {rows:F2} rows short of the floor's edge");
+        // Never later than the share of the edge's depth asks.
+        Assert.True(cam.FogEnd <= Vector3.Dot(edge - t.Position, t.Forward) / 1.02f + 1e-3f, $"the haze closes at {cam.FogEnd}");
+    }
+
+    [Theory]
     // Looking level along +z at a floor edge 30 ahead: it is in view, the haze closes short of it.
     [InlineData(0f, 0f, true)]
     // Turned aside: the edge comes nearest at one side of the view.

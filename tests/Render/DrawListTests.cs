@@ -164,7 +164,7 @@ public sealed class DrawListTests
         { "its near side just at the end", 8f, 10f, 6f, true, true },
         // The eased haze leaves under half a percent there: nothing to draw, but a stand-in's
         // coarser outline would still show against what lies behind.
-        { "its near side just short of the end", 8f, 10f, 5.95f, false, true },
+        { "its near side just short of the end", 8f, 10f, 5.99f, false, true },
         { "its near side short of the end", 8f, 10f, 5.9f, false, false },
         { "in front of the haze", 8f, 10f, 2f, false, false },
         { "with no haze (end at its start)", 8f, 8f, 12f, false, false },

@@ -27,13 +27,15 @@ internal static class Measure
 {
     public const string Usage = "bettascape-shots measure [--size WxH] [--frames N] [--paths 0,1,2,3] [--seed S] [--csv FILE] [--mask FILE (the last marker frame)]";
 
-    public const string BandsUsage = "bettascape-shots bands [--size WxH] [--frames N] [--distance D] [--seed S]";
+    public const string BandsUsage = "bettascape-shots bands [--size WxH] [--frames N] [--distance D] [--seed S] [--band ROWS] [--rows FROM-TO (each row's median)] [--background RRGGBB] [--out FILE]";
 
     private static readonly Color Marker = new(0f, 1f, 0f);
 
     /// <summary>
     /// The "bands" command: draws the default scene and prints, for each band of rows a
-    /// eighteenth of the frame high, the median brightness across the whole width, darkest marked.
+    /// eighteenth of the frame high (or <c>--band</c> rows), the median brightness across the
+    /// whole width, darkest marked; then the darkest band of that height at any row, and how many
+    /// rows have a median under 5 and under 10.
     /// </summary>
     public static int Bands(Dictionary<string, string> a)
     {
@@ -51,8 +53,14 @@ internal static class Measure
         var loop = new FrameLoop(window, renderer, world);
         loop.RunFixed(2, captureLast: false);
         if (a.TryGetValue("distance", out var d)) Manager.ins!.SetFishDistance(int.Parse(d, CultureInfo.InvariantCulture));
+        if (a.TryGetValue("background", out var bg))
+        {
+            int v = int.Parse(bg, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            Manager.ins!.SetBackgroundColor(new ByteColor((byte)(v >> 16), (byte)(v >> 8), (byte)v, 255));
+        }
         var image = loop.RunFixed(Math.Max(1, frames - 2))!;
-        int band = Math.Max(1, image.Height / 18);
+        if (a.TryGetValue("out", out var file)) image.SavePng(file);
+        int band = a.TryGetValue("band", out var bd) ? Math.Max(1, int.Parse(bd, CultureInfo.InvariantCulture)) : Math.Max(1, image.Height / 18);
         var medians = new List<(int Row, int Median)>();
         for (int y0 = 0; y0 + band <= image.Height; y0 += band)
         {
@@ -69,7 +77,33 @@ internal static class Measure
         int darkest = medians.MinBy(m => m.Median).Row;
         foreach (var (row, median) in medians)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rows {row,4}-{row + band - 1,4}: median brightness {median,3}{(row == darkest ? "  darkest" : "")}"));
+        var rowMedian = new int[image.Height];
+        for (int y = 0; y < image.Height; y++) rowMedian[y] = MedianBrightness(image, y, 1);
+        if (a.TryGetValue("rows", out var span))
+        {
+            var ends = span.Split('-').Select(v => Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 0, image.Height - 1)).ToArray();
+            Console.WriteLine(string.Join(' ', Enumerable.Range(ends[0], ends[^1] - ends[0] + 1).Select(y => $"{y}:{rowMedian[y]}")));
+        }
+        var (lowRow, low) = (0, int.MaxValue);
+        for (int y0 = 0; y0 + band <= image.Height; y0++)
+            if (MedianBrightness(image, y0, band) is var m && m < low) (lowRow, low) = (y0, m);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"darkest {band}-row band at any row: rows {lowRow}-{lowRow + band - 1}, median {low}; rows with a median under 5: {rowMedian.Count(v => v < 5)}, under 10: {rowMedian.Count(v => v < 10)}"));
         return 0;
+    }
+
+    private static int MedianBrightness(FrameImage image, int y0, int rows)
+    {
+        var lum = new int[rows * image.Width];
+        int i = 0;
+        for (int y = y0; y < y0 + rows; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                lum[i++] = (r * 30 + g * 59 + b * 11) / 100;
+            }
+        Array.Sort(lum);
+        return lum[lum.Length / 2];
     }
 
     public static int Run(Dictionary<string, string> a)

@@ -33,6 +33,13 @@ public sealed class CameraLens : Component
     /// <summary>How many times the haze's end the floor's edge lies at least.</summary>
     public float EdgeShare { get; set; } = 1.02f;
 
+    /// <summary>
+    /// How many of the screen's rows of floor at least lie wholly in the haze before its edge, so
+    /// that the far water shows as the background colour there on a small screen as well, where
+    /// <see cref="EdgeShare"/> alone leaves less than a row.
+    /// </summary>
+    public float EdgeRows { get; set; }
+
     protected override void OnCreate() => Apply();
 
     protected override void OnAfterStep() => Apply();
@@ -57,7 +64,29 @@ public sealed class CameraLens : Component
         cam.FogStart = FogStart + back;
         cam.FogEnd = FogEnd + back;
         if (FloorEdge is { } edge && NearestEdge(cam, edge.Height, edge.FarZ) is { } nearest)
+        {
             cam.FogEnd = MathF.Max(cam.FogEnd, nearest / MathF.Max(1f, EdgeShare));
+            if (EdgeRows > 0f && DepthPerRow(cam, edge.Height, edge.FarZ, World.Display.Resolution.Height) is { } perRow)
+                cam.FogEnd = MathF.Max(cam.FogStart + 1f, MathF.Min(cam.FogEnd, nearest - EdgeRows * perRow));
+        }
+    }
+
+    /// <summary>
+    /// How much view depth a row of the screen <paramref name="rows"/> high spans on the floor
+    /// at its far edge straight ahead, coming towards the camera; null where that is not in front.
+    /// </summary>
+    public static float? DepthPerRow(Camera cam, float height, float farZ, int rows)
+    {
+        var t = cam.Transform;
+        if (cam.Projection != Projection.Perspective || rows <= 0) return null;
+        float tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var at = new System.Numerics.Vector3(t.Position.X, height, farZ) - t.Position;
+        float depth = System.Numerics.Vector3.Dot(at, t.Forward), up = System.Numerics.Vector3.Dot(at, t.Up);
+        if (depth <= cam.NearClip) return null;
+        // Stepping along the floor by s towards the camera, the screen height up / (depth tanY) moves by this much a unit.
+        float fz = t.Forward.Z, uz = t.Up.Z;
+        float perUnit = MathF.Abs(up * fz - uz * depth) / (depth * depth * tanY) * 0.5f * rows;
+        return perUnit > 1e-6f && fz > 1e-6f ? fz / perUnit : null;
     }
 
     /// <summary>

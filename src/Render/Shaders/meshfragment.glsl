@@ -19,10 +19,10 @@ vec4 Texel()
     return u_textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0);
 }
 
-// How far into the haze the fragment lies, 0 to 1. Eased at its end: on sand seen at a grazing
-// angle a linear fade's last few percent squeeze into a few rows and show as a line where the haze closes.
+#include "haze.glsl"
+
+// How far into the haze the fragment lies, 0 to 1.
 float Haze()
 {
-    float depth = dot(fragPosition - u_viewPos, u_viewForward);
-    return u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
+    return HazeAt(dot(fragPosition - u_viewPos, u_viewForward), u_fog);
 }

@@ -18,10 +18,12 @@ out vec4 fragColor;
 out float fragFog;
 out vec3 fragGlow;      // glow: halo weight, core weight, core cover
 
+#include "haze.glsl"
+
 void main()
 {
     float depth = dot(vertexPosition - u_viewPos, u_viewForward);
-    fragFog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
+    fragFog = HazeAt(depth, u_fog);
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragGlow = vec3(0.0);

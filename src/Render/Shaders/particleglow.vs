@@ -17,10 +17,12 @@ out vec2 fragOffset;
 flat out vec3 fragHalo;     // the glow's light times the halo's weight
 flat out vec4 fragCore;     // the same times the core's weight, and the core's cover
 
+#include "haze.glsl"
+
 void main()
 {
     float depth = dot(vertexPosition - u_viewPos, u_viewForward);
-    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
+    float fog = HazeAt(depth, u_fog);
     vec4 c = vertexColor * u_color;
     // Dim keys are lifted towards full brightness, hue kept, as particle.vs does.
     float peak = max(max(c.r, c.g), c.b);

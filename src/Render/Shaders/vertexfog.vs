@@ -22,11 +22,13 @@ out vec3 fragScale;
 out vec4 fragAdded;   // rgb added after the texture colour, a the opacity
 out vec4 fragColor;   // the whole colour and opacity, for a surface without a texture
 
+#include "haze.glsl"
+
 void main()
 {
     vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
     float depth = dot(position - u_viewPos, u_viewForward);
-    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
+    float fog = HazeAt(depth, u_fog);
     vec3 base = u_color.rgb * vertexColor.rgb;
     vec3 glow = u_emission * vertexColor.a;
     if (u_additive == 1)

@@ -34,6 +34,8 @@ out vec2 fragAlpha;     // opacity, glint
 out vec3 fragColor;     // the whole colour, for an opaque surface without a texture
 out vec4 fragSheet;     // the whole colour and opacity, for a translucent surface without a texture
 
+#include "haze.glsl"
+
 void main()
 {
     vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -52,7 +54,7 @@ void main()
     vec3 added = u_specColor * u_lightColor * highlight + u_lightColor * 0.5 * rim + u_emission * vertexColor.a;
 
     float depth = dot(position - u_viewPos, u_viewForward);
-    float fog = u_fog.y > u_fog.x ? smoothstep(u_fog.x, u_fog.y, depth) : 0.0;
+    float fog = HazeAt(depth, u_fog);
     fragDiffuse = diffuse * (1.0 - fog);
     fragAdded = added * (1.0 - fog) + u_fogColor * fog;
     float glint = highlight * max(u_specColor.r, max(u_specColor.g, u_specColor.b));

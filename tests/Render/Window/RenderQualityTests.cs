@@ -189,13 +189,13 @@ public class RenderQualityTests
         // No haze at all where it ends no further than it starts.
         var clear = Centre(RenderAt(quality, Scene(1f, 1f)));
         Assert.True(clear.R - Expected(Background).R > 60 && clear.R < 250, $"the square shows as {clear}");
-        foreach (float along in new[] { 0.25f, 0.5f, 0.9f })
+        foreach (float along in new[] { 0.25f, 0.5f, 0.9f, 0.985f })
         {
             float start = 5f - 4f * along;
             var hazed = Centre(RenderAt(quality, Scene(start, start + 4f)));
             float share = (clear.R - hazed.R) / (float)(clear.R - Expected(Background).R);
-            // Slow at both ends (a linear fade would read 0.25, 0.5 and 0.9): its end shows no line.
-            float eased = along * along * (3f - 2f * along);
+            // The programs' haze is the curve the CPU's glow and the draw list reckon with.
+            float eased = HazeCurve.At(5f, start, start + 4f);
             Assert.True(MathF.Abs(share - eased) < 0.02f, $"{kind}, {quality}: at {along} of the way the haze's share is {share:F3}, not {eased:F3}");
         }
     }
