@@ -88,6 +88,7 @@ internal static class Measure
         for (int y0 = 0; y0 + band <= image.Height; y0++)
             if (MedianBrightness(image, y0, band) is var m && m < low) (lowRow, low) = (y0, m);
         var cam = world.MainCamera!;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the last frame: {renderer.LastDrawCalls} draw calls, {renderer.LastCulled} renderers left out"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"haze {cam.FogStart:F2} to {cam.FogEnd:F2}; the camera at {cam.Transform.Position} looking along {cam.Transform.Forward}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"darkest {band}-row band at any row: rows {lowRow}-{lowRow + band - 1}, median {low}; rows with a median under 5: {rowMedian.Count(v => v < 5)}, under 10: {rowMedian.Count(v => v < 10)}"));
