@@ -28,9 +28,6 @@ internal struct DrawItem
     /// <summary>The renderer lies wholly in the haze: its <see cref="MeshDrawer.HazedMesh"/> is drawn.</summary>
     public bool Hazed;
 
-    /// <summary>The renderer's shapes have parts a pixel or two across (<see cref="ThinParts"/>).</summary>
-    public bool Thin;
-
     /// <summary>A light-adding particle cloud: drawn after everything alpha-blended.</summary>
     public bool AddsLight;
 }

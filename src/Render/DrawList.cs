@@ -96,7 +96,6 @@ internal sealed class DrawList
                 Hazed = hazed,
                 Nearest = range.Nearest,
                 Farthest = range.Farthest,
-                Thin = r.SceneObject.GetComponent<ThinParts>() is { Enabled: true },
             };
             if (IsTranslucent(mat.Shader)) Add(ref _translucent, ref _translucentCount, item);
             else Add(ref _opaque, ref _opaqueCount, item);

@@ -168,7 +168,8 @@ public sealed unsafe partial class SceneRenderer
             Raylib.DrawMesh(gpu[c], rlMat, model);
             LastDrawCalls++;
         }
-        if (item.Thin && _outlineThinParts) DrawOutlines(gpu, rlMat, model);
+        // Looked up only below the window's size, the one place the outlines are drawn.
+        if (_outlineThinParts && item.Renderer?.SceneObject.GetComponent<ThinParts>() is { Enabled: true }) DrawOutlines(gpu, rlMat, model);
     }
 
     /// <summary>The GPU copy of a renderer's mesh, uploaded or brought up to date as needed.</summary>
