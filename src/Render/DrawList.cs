@@ -74,7 +74,7 @@ internal sealed class DrawList
                 continue;
             }
             bool hazed = r is MeshDrawer { HazedMesh: { } stand }
-                && (HasTriangles(stand) ? hazeEnd : nearlyHazed) is { } end && NearestDepth(bounds, viewPos, viewForward) >= end;
+                && (HasTriangles(stand) ? hazeEnd : nearlyHazed) is { } end && NearestHazeDepth(bounds, viewPos, viewForward) >= end;
             if (hazed && !HasTriangles(((MeshDrawer)r).HazedMesh!))
             {
                 LeftInHaze++;
@@ -188,6 +188,13 @@ internal sealed class DrawList
     }
 
     /// <summary>The least view depth of the box's corners: no point inside it is nearer.</summary>
+    // The least haze depth of a box: its view depth along the haze's own direction (Camera.HazeDepth).
+    private static float NearestHazeDepth(in Engine.Mathematics.Bounds bounds, Vector3 viewPos, Vector3 viewForward)
+    {
+        float len = MathF.Sqrt(viewForward.Y * viewForward.Y + viewForward.Z * viewForward.Z);
+        return NearestDepth(bounds, viewPos, len > 0.5f ? new Vector3(0f, viewForward.Y / len, viewForward.Z / len) : viewForward);
+    }
+
     internal static float NearestDepth(in Engine.Mathematics.Bounds bounds, Vector3 viewPos, Vector3 viewForward)
     {
         var c = bounds.Center;

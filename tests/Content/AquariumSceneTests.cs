@@ -338,11 +338,11 @@ public sealed class AquariumSceneTests : IDisposable
             var t = cam.Transform;
             float tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tanX = tanY * cam.Aspect;
             var seen = outline.Select(p => p - t.Position)
-                .Select(d => (Depth: Vector3.Dot(d, t.Forward), Up: Vector3.Dot(d, t.Up), Right: Vector3.Dot(d, t.Right)))
+                .Select(d => (Depth: Vector3.Dot(d, t.Forward), Up: Vector3.Dot(d, t.Up), Right: Vector3.Dot(d, t.Right), Haze: Camera.HazeDepth(d, t.Forward)))
                 .Where(c => c.Depth > cam.NearClip && MathF.Abs(c.Up) <= c.Depth * tanY && MathF.Abs(c.Right) <= c.Depth * tanX)
                 .ToList();
             if (seen.Count == 0) continue;
-            float nearest = seen.Min(c => c.Depth);
+            float nearest = seen.Min(c => c.Haze);
             // The haze eases into its end with no slope, so the sand fades into the background
             // colour with no line so long as the haze has closed by the edge (a little short of
             // it, for the framing's drift); the water starts from that colour there.

@@ -91,8 +91,9 @@ public class CameraLensTests
         {
             var d = new Vector3(x, -0.5f, 28f) - t.Position;
             float depth = Vector3.Dot(d, t.Forward);
+            // The haze's depth of what is in view: the view's without its sideways part.
             if (depth > 0f && MathF.Abs(Vector3.Dot(d, t.Right)) <= depth * tanX && MathF.Abs(Vector3.Dot(d, t.Up)) <= depth * tanY)
-                nearest = MathF.Min(nearest, depth);
+                nearest = MathF.Min(nearest, Camera.HazeDepth(d, t.Forward));
         }
         Assert.Equal(inView, nearest < float.MaxValue);
         if (inView) Assert.Equal(nearest / 1.02f, cam.FogEnd, 1);

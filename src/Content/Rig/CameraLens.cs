@@ -63,8 +63,10 @@ public sealed class CameraLens : Component
         float back = Transform.Parent is { } rig ? MathF.Max(0f, -rig.LocalPosition.Z) : 0f;
         cam.FogStart = FogStart + back;
         cam.FogEnd = FogEnd + back;
-        if (FloorEdge is { } edge && NearestEdge(cam, edge.Height, edge.FarZ) is { } nearest)
+        if (FloorEdge is { } edge && NearestEdge(cam, edge.Height, edge.FarZ) is not null)
         {
+            // The edge lies at one haze depth along its length, wherever it is in view.
+            float nearest = Camera.HazeDepth(new System.Numerics.Vector3(Transform.Position.X, edge.Height, edge.FarZ) - Transform.Position, Transform.Forward);
             cam.FogEnd = MathF.Max(cam.FogEnd, nearest / MathF.Max(1f, EdgeShare));
             if (EdgeRows > 0f && DepthPerRow(cam, edge.Height, edge.FarZ, World.Display.Resolution.Height) is { } perRow)
                 cam.FogEnd = MathF.Max(cam.FogStart + 1f, MathF.Min(cam.FogEnd, nearest - EdgeRows * perRow));

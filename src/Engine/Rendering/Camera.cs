@@ -57,6 +57,19 @@ public sealed class Camera : Component
     /// <summary>View depth where everything has faded into the background colour; at or below <see cref="FogStart"/> there is no fog.</summary>
     public float FogEnd { get; set; } = 60f;
 
+    /// <summary>
+    /// How deep into the haze a point lies, <paramref name="offset"/> from the camera looking
+    /// along <paramref name="forward"/>: its view depth without the sideways part of the view, so
+    /// the haze runs along the tank and a line across it (the sand's far edge) lies at one depth
+    /// however the camera turns. Looking nearly sideways it is the view depth. The programs that
+    /// haze work it out the same way (haze.glsl).
+    /// </summary>
+    public static float HazeDepth(Vector3 offset, Vector3 forward)
+    {
+        float len = MathF.Sqrt(forward.Y * forward.Y + forward.Z * forward.Z);
+        return len > 0.5f ? (offset.Y * forward.Y + offset.Z * forward.Z) / len : Vector3.Dot(offset, forward);
+    }
+
     /// <summary>Width over height of the current render resolution.</summary>
     public float Aspect
     {

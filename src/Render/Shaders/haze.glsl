@@ -5,6 +5,15 @@
 const float HazeBulk = 0.72;
 const float HazeEdge = 0.025;
 
+// How deep into the haze a point lies, offset from the camera: its view depth without the
+// sideways part of the view, so a line across the tank (the sand's far edge) lies at one depth
+// however the camera turns. Kept in step with Camera.HazeDepth.
+float HazeDepth(vec3 offset, vec3 forward)
+{
+    float len = length(forward.yz);
+    return len > 0.5 ? dot(offset.yz, forward.yz) / len : dot(offset, forward);
+}
+
 float HazeAt(float depth, vec2 fog)
 {
     if (fog.y <= fog.x) return 0.0;

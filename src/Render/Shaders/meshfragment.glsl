@@ -24,5 +24,5 @@ vec4 Texel()
 // How far into the haze the fragment lies, 0 to 1.
 float Haze()
 {
-    return HazeAt(dot(fragPosition - u_viewPos, u_viewForward), u_fog);
+    return HazeAt(HazeDepth(fragPosition - u_viewPos, u_viewForward), u_fog);
 }

@@ -22,7 +22,7 @@ out vec3 fragGlow;      // glow: halo weight, core weight, core cover
 
 void main()
 {
-    float depth = dot(vertexPosition - u_viewPos, u_viewForward);
+    float depth = HazeDepth(vertexPosition - u_viewPos, u_viewForward);
     fragFog = HazeAt(depth, u_fog);
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;

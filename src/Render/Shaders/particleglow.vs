@@ -21,7 +21,7 @@ flat out vec4 fragCore;     // the same times the core's weight, and the core's 
 
 void main()
 {
-    float depth = dot(vertexPosition - u_viewPos, u_viewForward);
+    float depth = HazeDepth(vertexPosition - u_viewPos, u_viewForward);
     float fog = HazeAt(depth, u_fog);
     vec4 c = vertexColor * u_color;
     // Dim keys are lifted towards full brightness, hue kept, as particle.vs does.

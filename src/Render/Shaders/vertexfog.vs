@@ -27,7 +27,7 @@ out vec4 fragColor;   // the whole colour and opacity, for a surface without a t
 void main()
 {
     vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
-    float depth = dot(position - u_viewPos, u_viewForward);
+    float depth = HazeDepth(position - u_viewPos, u_viewForward);
     float fog = HazeAt(depth, u_fog);
     vec3 base = u_color.rgb * vertexColor.rgb;
     vec3 glow = u_emission * vertexColor.a;

@@ -53,7 +53,7 @@ void main()
     vec3 diffuse = albedo * (u_ambient + u_lightColor * ndl + 0.5 * rim);
     vec3 added = u_specColor * u_lightColor * highlight + u_lightColor * 0.5 * rim + u_emission * vertexColor.a;
 
-    float depth = dot(position - u_viewPos, u_viewForward);
+    float depth = HazeDepth(position - u_viewPos, u_viewForward);
     float fog = HazeAt(depth, u_fog);
     fragDiffuse = diffuse * (1.0 - fog);
     fragAdded = added * (1.0 - fog) + u_fogColor * fog;
