@@ -215,6 +215,12 @@ internal static class DrawnBenchmark
                 File = "dotnet",
                 Arguments = [Path.Combine(Path.GetFullPath(other), "Bettascape.Bench.dll"), .. scene.Arguments.Skip(prefix.Length)],
             };
+            var half = Scene("scene-scale0.5-other", 60, 0.5);
+            subjects["scene-scale0.5-other"] = half with
+            {
+                File = "dotnet",
+                Arguments = [Path.Combine(Path.GetFullPath(other), "Bettascape.Bench.dll"), .. half.Arguments.Skip(prefix.Length)],
+            };
             // The other build's own command (built next to its bench), as a desktop wallpaper.
             string otherApp = Path.Combine(Path.GetFullPath(other), "bettascape");
             subjects["desktop-other"] = Desktop("desktop-other") with { File = otherApp };

@@ -117,6 +117,15 @@ internal static class SceneProgram
             var cpuPresenter = renderer.CpuPresenter;
             if (cpuPresenter is not null) Shot().SavePng(Path.Combine(shots, "present-cpu.png"));
             if (renderer.LastFullSizeRect is { } fish) Console.WriteLine(FormattableString.Invariant($"scene: the fish drawn at full size in {fish.X},{fish.Y},{fish.Width},{fish.Height}"));
+            Console.WriteLine(FormattableString.Invariant($"scene: {renderer.LastOutlined} renderers outlined in the half-size frame"));
+            if (cpuPresenter is not null)
+            {
+                // The same frame with every thin part outlined, as before outlines were chosen by width.
+                renderer.OutlineEveryThinPart = true;
+                Shot().SavePng(Path.Combine(shots, "present-cpu-every-outline.png"));
+                Console.WriteLine(FormattableString.Invariant($"scene: {renderer.LastOutlined} renderers outlined with every thin part outlined"));
+                renderer.OutlineEveryThinPart = false;
+            }
             renderer.CpuPresenter = null;
             Shot().SavePng(Path.Combine(shots, "present-gl.png"));
             var reduced = world.Display.Resolution;

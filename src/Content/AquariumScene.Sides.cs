@@ -52,12 +52,15 @@ public static partial class AquariumScene
         {
             var (at, count, minH, maxH, mat) = clumps[c];
             var blades = new SwayingClump.Blade[count];
+            float narrowest = float.MaxValue;
             for (int k = 0; k < count; k++)
             {
                 float h = minH + (maxH - minH) * (float)rnd.NextDouble();
                 var offset = new Vector3((float)rnd.NextDouble() - 0.5f, 0f, (float)rnd.NextDouble() - 0.5f) * 0.6f;
                 var turn = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
-                var shape = Shapes.Blade(h, 0.06f + 0.04f * (float)rnd.NextDouble(), 0.25f + 0.5f * (float)rnd.NextDouble(), 1.5f, 200 + c * 16 + k);
+                float width = 0.06f + 0.04f * (float)rnd.NextDouble();
+                narrowest = MathF.Min(narrowest, width);
+                var shape = Shapes.Blade(h, width, 0.25f + 0.5f * (float)rnd.NextDouble(), 1.5f, 200 + c * 16 + k);
                 blades[k] = new SwayingClump.Blade(shape, offset, turn, h,
                     Amplitude: 0.1f + 0.08f * (float)rnd.NextDouble(),
                     Frequency: 0.22f + 0.12f * (float)rnd.NextDouble(),
@@ -69,7 +72,7 @@ public static partial class AquariumScene
             r.Mesh = sway.Mesh;
             r.SharedMaterial = mat;
             clump.AddComponent(sway);
-            clump.AddComponent<ThinParts>();
+            clump.AddComponent<ThinParts>().Width = narrowest * Shapes.BladeTipShare;
         }
 
         var rosette = Child(world, "Side rosette", sides, new Vector3(-3.0f, FloorY, -0.4f));

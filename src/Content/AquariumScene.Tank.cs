@@ -194,12 +194,14 @@ public static partial class AquariumScene
             var (at, count, minH, maxH, mat) = clumps[c];
             var blades = new SwayingClump.Blade[count];
             var coarse = BladeDetail.Select(_ => new Mesh[count]).ToArray();
+            float narrowest = float.MaxValue;
             for (int k = 0; k < count; k++)
             {
                 float h = minH + (maxH - minH) * (float)rnd.NextDouble();
                 var offset = new Vector3((float)rnd.NextDouble() - 0.5f, 0f, (float)rnd.NextDouble() - 0.5f) * 0.6f;
                 var turn = Euler.ToQuaternion(0f, (float)rnd.NextDouble() * 360f, 0f);
                 float width = 0.06f + 0.04f * (float)rnd.NextDouble(), lean = 0.25f + 0.5f * (float)rnd.NextDouble();
+                narrowest = MathF.Min(narrowest, width);
                 var shape = Shapes.Blade(h, width, lean, 1.5f, n);
                 for (int l = 0; l < BladeDetail.Length; l++) coarse[l][k] = Shapes.Blade(h, width, lean, 1.5f, n, BladeDetail[l].Rows);
                 n++;
@@ -215,7 +217,7 @@ public static partial class AquariumScene
             r.Coarser = [.. sway.CoarserMeshes.Select((m, l) => new DetailLevel(m, BladeDetail[l].MaxPixels))];
             r.SharedMaterial = mat;
             clump.AddComponent(sway);
-            clump.AddComponent<ThinParts>();
+            clump.AddComponent<ThinParts>().Width = narrowest * Shapes.BladeTipShare;
         }
 
         // Broad-leaved rosettes among the grass, each a shade of its own.

@@ -28,6 +28,9 @@ internal struct DrawItem
     /// <summary>The renderer lies wholly in the haze: its <see cref="MeshDrawer.HazedMesh"/> is drawn.</summary>
     public bool Hazed;
 
+    /// <summary>The renderer's thin parts (<see cref="ThinParts"/>) come out narrow enough on this target to want their outlines.</summary>
+    public bool Thin;
+
     /// <summary>A light-adding particle cloud: drawn after everything alpha-blended.</summary>
     public bool AddsLight;
 }

@@ -44,8 +44,10 @@ internal sealed class DrawList
     /// <summary>
     /// Collects and sorts what <paramref name="camera"/> sees of <paramref name="world"/> for a
     /// target of <paramref name="aspect"/>; with <paramref name="crop"/>, of that part of the view only.
+    /// With <paramref name="outlineHeight"/> above 0 (a target that many pixels high, drawn below the
+    /// window's size), items whose <see cref="ThinParts"/> come out too narrow there (with <paramref name="outlineEvery"/>, all of them) are marked <see cref="DrawItem.Thin"/>.
     /// </summary>
-    public void Build(World world, Camera camera, float aspect, Matrix4x4? crop = null)
+    public void Build(World world, Camera camera, float aspect, Matrix4x4? crop = null, int outlineHeight = 0, bool outlineEvery = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(camera);
@@ -96,6 +98,9 @@ internal sealed class DrawList
                 Hazed = hazed,
                 Nearest = range.Nearest,
                 Farthest = range.Farthest,
+                // The far side of the bounds: the parts there come out narrowest.
+                Thin = outlineHeight > 0 && r.SceneObject.GetComponent<ThinParts>() is { Enabled: true } thin
+                    && (outlineEvery || thin.NeedsOutline(camera, range.Farthest, outlineHeight, LargestScale(r.Transform.LocalToWorld))),
             };
             if (IsTranslucent(mat.Shader)) Add(ref _translucent, ref _translucentCount, item);
             else Add(ref _opaque, ref _opaqueCount, item);
@@ -178,6 +183,9 @@ internal sealed class DrawList
     /// The view depths the box lies between, grown as for culling: swaying meshes keep the
     /// bounds of their rest shape.
     /// </summary>
+    private static float LargestScale(in Matrix4x4 m) => MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+
     internal static (float Nearest, float Farthest) DepthRange(in Engine.Mathematics.Bounds bounds, Vector3 viewPos, Vector3 viewForward)
     {
         var e = bounds.Extents;

@@ -102,6 +102,7 @@ public sealed unsafe partial class SceneRenderer
         if (!presenter.Begin(windowWidth, windowHeight)) return false;
         LastDrawCalls = 0;
         LastBuffersSent = 0;
+        LastOutlined = 0;
         LastCulled = 0;
 
         // The half-size picture, without the fish's edge smoothing: the full-size pass replaces it.

@@ -23,7 +23,7 @@ public sealed unsafe partial class SceneRenderer
         var view = cam.ViewMatrix;
         var proj = CameraMatrices.Projection(cam, aspect);
         var drawProj = _crop is { } cropped ? proj * cropped.Matrix : proj;
-        _drawList.Build(world, cam, aspect, _crop?.Matrix);
+        _drawList.Build(world, cam, aspect, _crop?.Matrix, _outlineThinParts ? height : 0, OutlineEveryThinPart);
         LastCulled = _drawList.Culled;
 
         Rlgl.DrawRenderBatchActive();
@@ -168,8 +168,7 @@ public sealed unsafe partial class SceneRenderer
             Raylib.DrawMesh(gpu[c], rlMat, model);
             LastDrawCalls++;
         }
-        // Looked up only below the window's size, the one place the outlines are drawn.
-        if (_outlineThinParts && item.Renderer?.SceneObject.GetComponent<ThinParts>() is { Enabled: true }) DrawOutlines(gpu, rlMat, model);
+        if (item.Thin && _outlineThinParts) DrawOutlines(gpu, rlMat, model);
     }
 
     /// <summary>The GPU copy of a renderer's mesh, uploaded or brought up to date as needed.</summary>
@@ -227,6 +226,7 @@ public sealed unsafe partial class SceneRenderer
     private void DrawOutlines(GpuMesh gpu, RlMaterial rlMat, Matrix4x4 model)
     {
         if (!_polygonModeWorks) return;
+        LastOutlined++;
         Rlgl.DrawRenderBatchActive();
         try { glPolygonMode(GlFrontAndBack, GlLine); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

@@ -89,6 +89,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Vertex attribute buffers of meshes already on the GPU sent again in the last frame.</summary>
     public int LastBuffersSent { get; private set; }
+    /// <summary>Below the window's size, outlines every renderer with thin parts however wide they come out (for pictures side by side).</summary>
+    public bool OutlineEveryThinPart { get; set; }
+
+    /// <summary>Renderers the last frame drew a second time as outlines (their thin parts came out too narrow).</summary>
+    public int LastOutlined { get; private set; }
 
     /// <summary>Renderers the last frame left out because they lay wholly outside the view.</summary>
     public int LastCulled { get; private set; }
@@ -184,6 +189,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         ClearFrame(GlColors.ToRl(bg.WithAlpha(1f)));
         LastDrawCalls = 0;
         LastBuffersSent = 0;
+        LastOutlined = 0;
         LastCulled = 0;
         if (cam is not null)
         {

@@ -390,4 +390,19 @@ public sealed class AquariumSceneTests : IDisposable
             Assert.Contains(withLevels, r => r.Transform.Parent!.SceneObject.Name == "Stones" && r.DrawnLevel < 0);
         }
     }
+
+    [Fact]
+    public void Every_clump_of_eelgrass_is_marked_thin_with_the_width_of_its_narrowest_blade_tip()
+    {
+        var (world, _) = Scene();
+        var clumps = world.Objects.Where(o => o.Name.Contains("eelgrass", StringComparison.OrdinalIgnoreCase) && o.GetComponent<MeshDrawer>() is not null).ToList();
+        Assert.Equal(8, clumps.Count);
+        foreach (var clump in clumps)
+        {
+            var thin = clump.GetComponent<ThinParts>();
+            Assert.NotNull(thin);
+            // Blades are 0.06 to 0.1 wide at the foot and keep a quarter of it at the tip.
+            Assert.InRange(thin.Width, 0.06f * Bettascape.Content.Tank.Shapes.BladeTipShare, 0.1f * Bettascape.Content.Tank.Shapes.BladeTipShare);
+        }
+    }
 }

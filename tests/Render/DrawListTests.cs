@@ -58,6 +58,49 @@ public sealed class DrawListTests
         return names;
     }
 
+    // The default camera sees 60 degrees up and down: at depth d a target h pixels high shows
+    // h / (1.155 d) pixels a world unit.
+    public static TheoryData<string, float, float, int, float, bool> ThinCases => new()
+    {
+        { "2.1 px at depth 10 on a 360-pixel target", 0.07f, 5f, 360, 1f, true },
+        { "3.1 px there: wide enough", 0.1f, 5f, 360, 1f, false },
+        { "the same parts on a target twice as high: 4.2 px", 0.07f, 5f, 720, 1f, false },
+        { "twice as far on that target: 2.1 px", 0.07f, 15f, 720, 1f, true },
+        { "scaled up twice by its object: 4.2 px", 0.07f, 5f, 360, 2f, false },
+        { "width not known: outlined even near", 0f, -3f, 720, 1f, true },
+        { "the target drawn at the window's size", 0f, 5f, 0, 1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThinCases))]
+    public void Thin_parts_are_outlined_only_where_they_come_out_too_narrow(string what, float width, float z, int height, float scale, bool outlined)
+    {
+        var r = Mesh(what, ShaderKind.Lit, new Vector3(0f, 0f, z), mesh: Primitives.Sphere(0.05f, 8, 4));
+        r.Transform.LocalScale = new Vector3(scale);
+        r.SceneObject.AddComponent<ThinParts>().Width = width;
+        _world.Step(0.01f);
+        _list.Build(_world, _camera, Aspect, outlineHeight: height);
+        Assert.Equal(outlined, Assert.Single(_list.Opaque.ToArray()).Thin);
+    }
+
+    [Fact]
+    public void Only_the_clumps_that_come_out_too_narrow_are_outlined_and_a_switched_off_marker_never()
+    {
+        foreach (var (name, z) in new[] { ("near", 0f), ("far", 25f), ("far, marker off", 25f), ("far, no marker", 25f) })
+        {
+            var r = Mesh(name, ShaderKind.Lit, new Vector3(0f, 0f, z), mesh: Primitives.Sphere(0.05f, 8, 4));
+            if (name == "far, no marker") continue;
+            var thin = r.SceneObject.AddComponent<ThinParts>();
+            thin.Width = 0.07f;
+            thin.Enabled = name != "far, marker off";
+        }
+        _world.Step(0.01f);
+        // 0.07 at depth 5 on 360 rows: 4.4 px; at depth 30: 0.7 px.
+        _list.Build(_world, _camera, Aspect, outlineHeight: 360);
+        var outlined = _list.Opaque.ToArray().Where(i => i.Thin).Select(i => i.Material.Name);
+        Assert.Equal(["far"], outlined);
+    }
+
     [Fact]
     public void Opaque_meshes_come_nearest_first_whatever_order_they_were_made_in()
     {

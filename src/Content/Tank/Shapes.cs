@@ -275,6 +275,9 @@ public static partial class Shapes
         return result;
     }
 
+    /// <summary>What share of its width a <see cref="Blade"/> keeps at its tip.</summary>
+    public const float BladeTipShare = 0.25f;
+
     /// <summary>A ribbon-like blade of eelgrass rising from the origin, curling over with height; both sides, drawn opaque.</summary>
     public static Mesh Blade(float height, float width, float lean, float twist, int seed, int rows = 22)
     {
@@ -290,7 +293,7 @@ public static partial class Shapes
             var centre = new Vector3(bend * 0.6f, height * t * (1f - 0.15f * t * t), bend);
             float ang = twist * t + seed;
             var across = new Vector3(MathF.Cos(ang), 0f, MathF.Sin(ang));
-            float w = width * (1f - 0.75f * t * t) * 0.5f;
+            float w = width * (1f - (1f - BladeTipShare) * t * t) * 0.5f;
             float tint = 0.55f + 0.45f * t;
             for (int c = 0; c < 2; c++)
             {
