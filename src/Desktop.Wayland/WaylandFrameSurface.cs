@@ -114,14 +114,8 @@ public sealed class WaylandFrameSurface : IFrameSurface
     public void BeginDraw()
     {
         _surface.BeginDraw();
-        // What a window's begin-drawing sets up: the viewport and a pixel projection with the origin top left.
-        int width = _surface.PixelWidth, height = _surface.PixelHeight;
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        // What a window's begin-drawing sets up.
+        PixelView.Set(_surface.PixelWidth, _surface.PixelHeight);
     }
 
     /// <summary>Shows the frame another way when it returns true (a frame composed on the CPU); the swap is skipped then.</summary>

@@ -265,12 +265,7 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.UpdateTexture(target.Texture.Id, 0, 0, rect.Width, rect.Height, PixelFormat.UncompressedR8G8B8A8, _fishPixels);
         var (matrix, _) = CropFor(rect, windowWidth, windowHeight);
         Raylib.BeginTextureMode(target);
-        Rlgl.Viewport(0, 0, rect.Width, rect.Height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, rect.Width, rect.Height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        PixelView.Set(rect.Width, rect.Height);
         ClearDepth(rect.Width, rect.Height);
         _crop = (matrix, windowWidth, windowHeight);
         _pass = CpuPass.Fish;

@@ -220,12 +220,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         int width = _windowWidth, height = _windowHeight;
         if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) return;
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        PixelView.Set(width, height);
     }
 
     /// <summary>
