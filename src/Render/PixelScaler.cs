@@ -160,6 +160,17 @@ public static unsafe class PixelScaler
     private static void SwizzleRow(byte* src, byte* dst, int pixels)
     {
         int i = 0;
+        if (Avx2.IsSupported)
+        {
+            // The shuffle works within each 16-byte half, so the same mask serves both.
+            var mask = Vector256.Create((byte)2, 1, 0, 0x80, 6, 5, 4, 0x80, 10, 9, 8, 0x80, 14, 13, 12, 0x80, 2, 1, 0, 0x80, 6, 5, 4, 0x80, 10, 9, 8, 0x80, 14, 13, 12, 0x80);
+            var opaque = Vector256.Create(0xFF000000u).AsByte();
+            for (; i + 8 <= pixels; i += 8)
+            {
+                var v = Avx2.Shuffle(Avx.LoadVector256(src + i * 4), mask);
+                Avx.Store(dst + i * 4, Avx2.Or(v, opaque));
+            }
+        }
         if (Ssse3.IsSupported)
         {
             var mask = Vector128.Create((byte)2, 1, 0, 0x80, 6, 5, 4, 0x80, 10, 9, 8, 0x80, 14, 13, 12, 0x80);
@@ -193,6 +204,22 @@ public static unsafe class PixelScaler
         byte* row = scratch + 4;
         int half = Math.Min(sw, (tw + 1) >> 1);
         int i = 0;
+        if (Avx2.IsSupported)
+        {
+            for (; i + 8 <= half && (i + 8) * 2 <= tw; i += 8)
+            {
+                var a = Avx.LoadVector256(row + i * 4);
+                var left = Avx.LoadVector256(row + (i - 1) * 4);
+                var right = Avx.LoadVector256(row + (i + 1) * 4);
+                var even = Avx2.Average(a, Avx2.Average(a, left)).AsUInt32();
+                var odd = Avx2.Average(a, Avx2.Average(a, right)).AsUInt32();
+                // The unpacks interleave within each 16-byte half; the permutes put the halves in order.
+                var low = Avx2.UnpackLow(even, odd);
+                var high = Avx2.UnpackHigh(even, odd);
+                Avx.Store((uint*)(dst + i * 8), Avx2.Permute2x128(low, high, 0x20));
+                Avx.Store((uint*)(dst + i * 8 + 32), Avx2.Permute2x128(low, high, 0x31));
+            }
+        }
         if (Sse2.IsSupported)
         {
             for (; i + 4 <= half && (i + 4) * 2 <= tw; i += 4)
@@ -219,6 +246,15 @@ public static unsafe class PixelScaler
     private static void Blend3To1(byte* near, byte* far, byte* dst, int bytes)
     {
         int i = 0;
+        if (Avx2.IsSupported)
+        {
+            for (; i + 32 <= bytes; i += 32)
+            {
+                var a = Avx.LoadVector256(near + i);
+                var b = Avx.LoadVector256(far + i);
+                Avx.Store(dst + i, Avx2.Average(a, Avx2.Average(a, b)));
+            }
+        }
         if (Sse2.IsSupported)
         {
             for (; i + 16 <= bytes; i += 16)

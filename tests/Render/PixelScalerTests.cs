@@ -88,6 +88,46 @@ public unsafe class PixelScalerTests
             }
     }
 
+    // The doubling's own rounding, one pixel at a time: three parts of the nearer to one of the
+    // other as two rounding averages, across and then down. Every vector width must give it exactly.
+    private static int Avg(int a, int b) => (a + b + 1) >> 1;
+
+    private static int Across(byte[] src, int sw, int sh, int x, int sy, int channel)
+    {
+        int n = Math.Min(x >> 1, sw - 1);
+        int m = Math.Clamp((x & 1) == 0 ? n - 1 : n + 1, 0, sw - 1);
+        int At(int sx) => channel == 3 ? 255 : src[((sh - 1 - sy) * sw + sx) * 4 + channel];
+        return Avg(At(n), Avg(At(n), At(m)));
+    }
+
+    [Theory]
+    [InlineData(640, 5)]   // a window's half width: every vector step
+    [InlineData(45, 7)]    // the wide steps' tails and the narrow ones'
+    [InlineData(3, 2)]     // under one step
+    public void Doubling_rounds_every_pixel_alike_whatever_the_vector_width(int sw, int sh)
+    {
+        var src = Source(sw, sh);
+        int tw = sw * 2, th = sh * 2, stride = tw * 4;
+        var dst = new byte[stride * th];
+        fixed (byte* s = src)
+        fixed (byte* d = dst)
+            PixelScaler.Double(s, sw, sh, d, tw, th, stride);
+        for (int y = 0; y < th; y++)
+        {
+            int near = Math.Min(y >> 1, sh - 1);
+            int far = Math.Clamp((y & 1) == 0 ? near - 1 : near + 1, 0, sh - 1);
+            for (int x = 0; x < tw; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    // BGRX: blue first, then green, red and the opaque fourth byte.
+                    int channel = c == 3 ? 3 : 2 - c;
+                    int across = Across(src, sw, sh, x, near, channel);
+                    int want = Avg(across, Avg(across, Across(src, sw, sh, x, far, channel)));
+                    if (dst[y * stride + x * 4 + c] != want) Assert.Fail($"pixel {x},{y} byte {c}: {dst[y * stride + x * 4 + c]}, not {want}");
+                }
+        }
+    }
+
     // The source pixels of a part (from the top left), rows from the bottom, as a read-back of it gives them.
     private static byte[] Part(byte[] src, int sw, int sh, (int X, int Y, int Width, int Height) part)
     {
