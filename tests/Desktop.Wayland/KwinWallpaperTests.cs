@@ -172,14 +172,6 @@ public sealed class KwinWallpaperTests
         return count;
     }
 
-    private static ClientProcess Start(CompositorSession kwin)
-    {
-        // A light water, so the panel's dark shows against it.
-        WaylandWallpaperTests.Prefs(kwin, "set", "BackgroundColor_key", "a0c0e0");
-        var wallpaper = kwin.Bettascape("--wallpaper", "--sensor", "none");
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup),
-            string.Join('\n', wallpaper.Lines.TakeLast(20)));
-        Assert.True(Wait.Until(() => WaylandWallpaperTests.ShowsFarWater(kwin.KwinScreenshot(), 0xa0c0e0), Startup), "the scene did not show");
-        return wallpaper;
-    }
+    private static ClientProcess Start(CompositorSession kwin) =>
+        WaylandWallpaperTests.StartOnLightWater(kwin, kwin.KwinScreenshot, Startup);
 }

@@ -34,11 +34,7 @@ public sealed class WaylandPanelTests
     public void With_the_panel_open_it_takes_the_keyboard_and_Escape_closes_it()
     {
         using var sway = CompositorSession.StartSway();
-        // A virtual keyboard that stays for the whole test, so the seat has a keyboard from before
-        // the wallpaper starts; each wtype below adds its own for the moment it types.
-        using var keyboard = sway.Client("wtype", ["-s", "600000"]);
-        Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_seats").Contains("\"capabilities\": 2", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
-            "the seat has no keyboard");
+        using var keyboard = SeatKeyboard(sway);
         using var wallpaper = Start(sway);
         using var pointer = new VirtualPointer(sway, Width, Height);
         HoverGear(sway, pointer); // the wallpaper has the pointer now
@@ -66,9 +62,7 @@ public sealed class WaylandPanelTests
     public void Escape_right_after_a_click_on_the_gear_closes_the_panel()
     {
         using var sway = CompositorSession.StartSway();
-        using var keyboard = sway.Client("wtype", ["-s", "600000"]);
-        Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_seats").Contains("\"capabilities\": 2", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
-            "the seat has no keyboard");
+        using var keyboard = SeatKeyboard(sway);
         using var wallpaper = Start(sway);
         using var pointer = new VirtualPointer(sway, Width, Height);
         HoverGear(sway, pointer);
@@ -83,9 +77,7 @@ public sealed class WaylandPanelTests
     {
         using var sway = CompositorSession.StartSway(
             "default_border none\nfor_window [app_id=\"foot\"] floating enable, resize set 400 300, move position 100 100\n");
-        using var keyboard = sway.Client("wtype", ["-s", "600000"]);
-        Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_seats").Contains("\"capabilities\": 2", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
-            "the seat has no keyboard");
+        using var keyboard = SeatKeyboard(sway);
         string typed = Path.Combine(sway.Root, "typed.txt");
         using var terminal = sway.Client("foot", ["sh", "-c", $"cat > {typed}"]);
         Assert.True(Wait.Until(() => sway.SwayMessage("-t", "get_tree").Contains("\"app_id\": \"foot\"", StringComparison.Ordinal), TimeSpan.FromSeconds(20)));
@@ -186,16 +178,21 @@ public sealed class WaylandPanelTests
         Assert.True(lit, $"the gear did not light up under the pointer: {sway.Screenshot().At(GearX, GearY)}");
     }
 
-    private static ClientProcess Start(CompositorSession sway)
+    // A virtual keyboard that stays for the whole test, so the seat has a keyboard from before
+    // the wallpaper starts; each wtype a test runs adds its own for the moment it types.
+    private static ClientProcess SeatKeyboard(CompositorSession sway)
     {
-        // A light water, so the panel's dark shows against it.
-        WaylandWallpaperTests.Prefs(sway, "set", "BackgroundColor_key", "a0c0e0");
-        var wallpaper = sway.Bettascape("--wallpaper", "--sensor", "none");
-        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), Startup),
-            string.Join('\n', wallpaper.Lines.TakeLast(20)));
-        Assert.True(Wait.Until(() => WaylandWallpaperTests.ShowsFarWater(sway.Screenshot(), 0xa0c0e0), Startup), "the scene did not show");
-        return wallpaper;
+        var keyboard = sway.Client("wtype", ["-s", "600000"]);
+        if (!Wait.Until(() => sway.SwayMessage("-t", "get_seats").Contains("\"capabilities\": 2", StringComparison.Ordinal), TimeSpan.FromSeconds(10)))
+        {
+            keyboard.Dispose();
+            Assert.Fail("the seat has no keyboard");
+        }
+        return keyboard;
     }
+
+    private static ClientProcess Start(CompositorSession sway) =>
+        WaylandWallpaperTests.StartOnLightWater(sway, () => sway.Screenshot(), Startup);
 
     // The share of samples in the panel's place that have the panel's dark blue-grey.
     internal static double PanelShare(Pixels shot) => PanelShare(shot, PanelLeft, PanelRight);

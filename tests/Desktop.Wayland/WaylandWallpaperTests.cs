@@ -210,6 +210,17 @@ public sealed class WaylandWallpaperTests
         Assert.Contains(run.Lines, l => l.Contains("0: HEADLESS-1 1280x720", StringComparison.Ordinal));
     }
 
+    /// <summary>Starts the wallpaper over a light water, so a panel's dark shows against it, and waits for the scene in <paramref name="screenshot"/>.</summary>
+    internal static ClientProcess StartOnLightWater(CompositorSession session, Func<Pixels> screenshot, TimeSpan startup)
+    {
+        Prefs(session, "set", "BackgroundColor_key", "a0c0e0");
+        var wallpaper = session.Bettascape("--wallpaper", "--sensor", "none");
+        Assert.True(wallpaper.WaitForLine(l => l.Contains("Wayland layer surface", StringComparison.Ordinal), startup),
+            string.Join('\n', wallpaper.Lines.TakeLast(20)));
+        Assert.True(Wait.Until(() => ShowsFarWater(screenshot(), 0xa0c0e0), startup), "the scene did not show");
+        return wallpaper;
+    }
+
     internal static void Prefs(CompositorSession session, params string[] arguments)
     {
         using var run = session.Bettascape(["prefs", .. arguments]);
