@@ -46,11 +46,8 @@ internal static class Measure
         var log = new Log(LogLevel.Warning);
         log.AddSink(new StandardErrorSink());
         using var window = RenderWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false });
-        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = seed });
-        using var sensors = SensorProviders.Attach(world, SensorSource.None);
-        AquariumScene.Build(world);
-        using var renderer = new SceneRenderer(log);
-        var loop = new FrameLoop(window, renderer, world);
+        using var scene = new ShotScene(window, log, seed);
+        var (world, renderer, loop) = (scene.World, scene.Renderer, scene.Loop);
         loop.RunFixed(2, captureLast: false);
         if (a.TryGetValue("distance", out var d)) Manager.ins!.SetFishDistance(int.Parse(d, CultureInfo.InvariantCulture));
         if (a.TryGetValue("background", out var bg))
@@ -125,11 +122,8 @@ internal static class Measure
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (int path in paths)
         {
-            var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = seed });
-            using var sensors = SensorProviders.Attach(world, SensorSource.None);
-            AquariumScene.Build(world);
-            using var renderer = new SceneRenderer(log);
-            var loop = new FrameLoop(window, renderer, world);
+            using var scene = new ShotScene(window, log, seed);
+            var (world, renderer, loop) = (scene.World, scene.Renderer, scene.Loop);
             loop.RunFixed(2, captureLast: false);
             Manager.ins!.SetTargetPath(path);
             var fish = world.Find(AquariumScene.FishName)!;

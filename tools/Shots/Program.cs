@@ -35,17 +35,16 @@ internal static class Program
         var log = new Log(LogLevel.Warning);
         log.AddSink(new StandardErrorSink());
         using var window = RenderWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false });
-        var world = new World(new WorldOptions { Log = log, Display = new DisplaySettings(window.SurfaceWidth, window.SurfaceHeight), Seed = Int(a, "seed", 7) });
-        using var sensors = SensorProviders.Attach(world, SensorSource.None);
-        AquariumScene.Build(world);
-        using var renderer = new SceneRenderer(log) { SmoothEdges = a.GetValueOrDefault("smooth") != "off" };
+        using var scene = new ShotScene(window, log, Int(a, "seed", 7));
+        var (world, renderer) = (scene.World, scene.Renderer);
+        renderer.SmoothEdges = a.GetValueOrDefault("smooth") != "off";
         Vector2? touch = null;
         if (a.TryGetValue("touch", out var t))
         {
             var p = t.Split(',');
             touch = new Vector2(float.Parse(p[0], CultureInfo.InvariantCulture), float.Parse(p[1], CultureInfo.InvariantCulture));
         }
-        var loop = new FrameLoop(window, renderer, world);
+        var loop = scene.Loop;
         loop.Add(new Script(a, touch, frames, h));
         // A sequence: the frames before the last, each captured and saved as it is drawn.
         int sequence = Math.Clamp(Int(a, "sequence", 0), 0, Math.Max(0, frames - 1));
