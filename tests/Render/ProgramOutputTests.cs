@@ -33,14 +33,26 @@ public sealed class ProgramOutputTests
         string marker = Path.Combine(Path.GetTempPath(), $"bettascape-output-{Guid.NewGuid():N}");
         try
         {
-            Assert.Null(ProgramOutput.Read("sh", ["-c", $"echo started; sleep 2; touch {marker}"], TimeSpan.FromMilliseconds(200)));
-            // Killed, it never gets to leave its mark.
-            Thread.Sleep(2500);
+            Assert.Null(ProgramOutput.Read("sh", ["-c", $"echo $$ > {marker}.pid; echo started; sleep 2; touch {marker}"], TimeSpan.FromMilliseconds(200)));
+            // Gone (or only waiting to be reaped) well before its sleep ends, it never leaves its mark.
+            // (Killed before it even wrote its number, it cannot touch the mark either.)
+            int pid = 0;
+            if (Bettascape.Tests.Desktop.Wayland.Wait.Until(() => int.TryParse(ReadOrEmpty(marker + ".pid"), out pid), TimeSpan.FromSeconds(0.5)))
+                Assert.True(Bettascape.Tests.Desktop.Wayland.Wait.Until(() => Ended(pid), TimeSpan.FromSeconds(1.5)), "the program outlived its time");
             Assert.False(File.Exists(marker));
         }
         finally
         {
             File.Delete(marker);
+            File.Delete(marker + ".pid");
         }
+    }
+
+    private static string ReadOrEmpty(string path) => File.Exists(path) ? File.ReadAllText(path).Trim() : "";
+
+    private static bool Ended(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/stat").Split(')')[^1].TrimStart().StartsWith('Z'); }
+        catch (IOException) { return true; }
     }
 }
