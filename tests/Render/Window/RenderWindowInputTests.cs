@@ -47,14 +47,7 @@ public class RenderWindowInputTests
         var source = new QueuedButtons();
         var (inside, position) = _fx.Run((window, _) =>
         {
-            var at = Raylib_cs.Raylib.GetWindowPosition();
-            Bettascape.Tests.Desktop.X11.TestWindowFactory.MovePointer(connection, (int)at.X + 20, (int)at.Y + 20);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!Raylib_cs.Raylib.IsCursorOnScreen() && clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                window.PollEvents();
-                Thread.Sleep(10);
-            }
+            PointerIntoWindow(window, connection);
             window.ButtonEvents = source;
             window.PointerOverSurface = () => new System.Numerics.Vector2(150, 90);
             try
@@ -84,14 +77,7 @@ public class RenderWindowInputTests
         var source = new QueuedButtons();
         var (libraryInside, elsewhere, over, at, presses) = _fx.Run((window, _) =>
         {
-            var corner = Raylib_cs.Raylib.GetWindowPosition();
-            Bettascape.Tests.Desktop.X11.TestWindowFactory.MovePointer(connection, (int)corner.X + 20, (int)corner.Y + 20);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!Raylib_cs.Raylib.IsCursorOnScreen() && clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                window.PollEvents();
-                Thread.Sleep(10);
-            }
+            PointerIntoWindow(window, connection);
             System.Numerics.Vector2? hook = null;
             window.ButtonEvents = source;
             window.PointerOverSurface = () => hook;
@@ -137,6 +123,19 @@ public class RenderWindowInputTests
 
         public void Dispose()
         {
+        }
+    }
+
+    // The pointer moved 20 pixels into the window, waited for until the window library has seen it enter.
+    private static void PointerIntoWindow(RenderWindow window, Bettascape.Desktop.X11.XConnection connection)
+    {
+        var corner = Raylib_cs.Raylib.GetWindowPosition();
+        Bettascape.Tests.Desktop.X11.TestWindowFactory.MovePointer(connection, (int)corner.X + 20, (int)corner.Y + 20);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Raylib_cs.Raylib.IsCursorOnScreen() && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            window.PollEvents();
+            Thread.Sleep(10);
         }
     }
 }
