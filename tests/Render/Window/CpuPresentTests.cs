@@ -127,6 +127,51 @@ public class CpuPresentTests(RenderWindowFixture fixture)
     }
 
     [WindowFact]
+    public void A_composed_frame_allocates_nothing_once_warm()
+    {
+        var world = Scene(half: true);
+        // Particles too: composed frames split their clouds at the fish's depth.
+        var ps = world.CreateObject("Bubbles").AddComponent<Bettascape.Engine.Particles.ParticleSystem>();
+        ps.Emission.RateOverTime = 100f;
+        world.Display.VSyncCount = 0;
+        world.Display.TargetFrameRate = 240;
+        using var presenter = new MemoryPresenter();
+        var (deltas, composed) = fixture.Run((window, r) =>
+        {
+            r.CpuPresenter = presenter;
+            r.ComposeOnCpu = true;
+            try
+            {
+                var loop = new FrameLoop(window, r, world);
+                var marks = new long[90];
+                loop.Add(new Marks(marks));
+                loop.Run(maxFrames: marks.Length);
+                return (marks.Skip(1).Zip(marks, (next, prev) => next - prev).Skip(45).ToArray(), r.LastFrameComposedOnCpu);
+            }
+            finally
+            {
+                r.CpuPresenter = null;
+                r.ComposeOnCpu = null;
+            }
+        });
+        Assert.True(composed, "the frames went through GL");
+        Assert.All(deltas, d => Assert.Equal(0, d));
+    }
+
+    // The bytes this thread has allocated, at the start of each frame.
+    private sealed class Marks(long[] marks) : IFrameParticipant
+    {
+        private int _frame;
+
+        public void HostFrame(FrameInput input, World world)
+        {
+            if (_frame < marks.Length) marks[_frame++] = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void PausedTick(World world) { }
+    }
+
+    [WindowFact]
     public void The_composed_frame_is_the_stretched_frame_with_the_fish_at_full_size()
     {
         var stretched = fixture.Render(Scene(half: true));
